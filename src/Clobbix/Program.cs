@@ -1,0 +1,36 @@
+using Clobbix;
+using Clobbix.Game;
+using Clobbix.Platform;
+
+var cl = CommandLine.Parse(args);
+if (cl.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (cl.Error != null)
+{
+    Console.Error.WriteLine(cl.Error);
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+var host = cl.Host;
+if (string.IsNullOrEmpty(host.DataDir)) host.DataDir = CommandLine.DefaultDataDir();
+host.DataDir = Path.GetFullPath(host.DataDir);
+Application.persistentDataPath = host.DataDir;
+DataFolder.Open(host.DataDir);
+
+var app = new ClobbixApp(cl.Game);
+int code;
+if (host.Headless)
+{
+    code = new HeadlessHost().Run(app, host);
+}
+else
+{
+    code = Clobbix.Window.WindowHost.Run(app, host);
+}
+DataFolder.Close();
+return code;

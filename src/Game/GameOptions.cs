@@ -1,0 +1,19 @@
+namespace Clobbix.Game;
+
+/// <summary>What the command line asks of the game itself (the host's own options live in HostOptions).</summary>
+public sealed class GameOptions
+{
+    public static GameOptions Current { get; set; } = new();
+
+    public bool Autoplay;
+    public bool UntilResult;
+    public bool TestGame;
+    public int? Level;
+    public string? LevelsFile;
+    public string? ConfigFile;
+    public string? ServerUrl;
+    public string? BundleUrl;
+    public int? Seed;
+    /// <summary>Start in the engine demo scene instead of the game.</summary>
+    public bool Demo;
+}

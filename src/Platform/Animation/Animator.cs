@@ -1,0 +1,115 @@
+namespace Clobbix.Platform;
+
+/// <summary>A named animation state: poses the animator's object tree for a time into the state.</summary>
+public interface IAnimationClip
+{
+    float length { get; }
+    bool loop { get; }
+    /// <summary>Poses the tree at <paramref name="time"/> seconds into the clip; <paramref name="weight"/> 0..1 blends from the previous pose.</summary>
+    void Sample(Animator animator, float time, float weight);
+}
+
+/// <summary>A clip whose pose is computed by a function (all of the game's animation is procedural).</summary>
+public sealed class ProceduralClip : IAnimationClip
+{
+    private readonly Action<Animator, float, float> _sample;
+
+    public ProceduralClip(float length, bool loop, Action<Animator, float, float> sample)
+    {
+        this.length = length; this.loop = loop; _sample = sample;
+    }
+
+    public float length { get; }
+    public bool loop { get; }
+    public void Sample(Animator animator, float time, float weight) => _sample(animator, time, weight);
+}
+
+/// <summary>
+/// Plays one named state at a time at a settable speed. Clips are registered per state name; playing
+/// an unknown state logs once and keeps the current one.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, IAnimationClip> _states = new();
+    private readonly HashSet<string> _warned = new();
+    private IAnimationClip? _clip;
+    private float _blend = 1f;
+
+    public float speed = 1f;
+    /// <summary>Seconds a change of state blends over.</summary>
+    public float crossFade = 0.12f;
+    public string currentState { get; private set; } = "";
+    public float stateTime { get; private set; }
+    /// <summary>Time into the state divided by its length (may exceed 1 for looping states).</summary>
+    public float normalizedTime => _clip == null || _clip.length <= 0 ? 0 : stateTime / _clip.length;
+    /// <summary>Game objects the clips move, found by name once (bones).</summary>
+    public Dictionary<string, Transform> bones { get; } = new();
+    /// <summary>Called with the state name when a non-looping state reaches its end.</summary>
+    public event Action<string>? StateFinished;
+
+    public void AddState(string name, IAnimationClip clip) => _states[name] = clip;
+    public bool HasState(string name) => _states.ContainsKey(name);
+
+    public void Play(string state, float normalizedStart = 0f)
+    {
+        if (!_states.TryGetValue(state, out var clip))
+        {
+            if (_warned.Add(state)) Log.Warn($"Animator on '{gameObject.name}' has no state '{state}'.");
+            return;
+        }
+        bool changed = clip != _clip;
+        _clip = clip;
+        currentState = state;
+        stateTime = normalizedStart * clip.length;
+        _finished = false;
+        if (changed) _blend = crossFade > 0 ? 0f : 1f;
+        clip.Sample(this, stateTime, _blend);
+    }
+
+    public bool IsInState(string state) => currentState == state;
+
+    public Transform? Bone(string name)
+    {
+        if (bones.TryGetValue(name, out var t)) return t;
+        t = FindDeep(transform, name);
+        if (t != null) bones[name] = t;
+        return t;
+    }
+
+    private static Transform? FindDeep(Transform root, string name)
+    {
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var c = root.GetChild(i);
+            if (c.name == name) return c;
+            var r = FindDeep(c, name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    private bool _finished;
+
+    internal override void OnLiveChanged(bool live) => gameObject.World?.Animators.Set(this, live);
+
+    internal void Tick(float dt)
+    {
+        if (_clip == null) return;
+        stateTime += dt * speed;
+        if (_blend < 1f) _blend = crossFade > 0 ? MathF.Min(1f, _blend + dt / crossFade) : 1f;
+        float t = stateTime;
+        if (_clip.loop && _clip.length > 0) t %= _clip.length;
+        else if (t >= _clip.length)
+        {
+            t = _clip.length;
+            if (!_finished)
+            {
+                _finished = true;
+                _clip.Sample(this, t, _blend);
+                StateFinished?.Invoke(currentState);
+                return;
+            }
+        }
+        _clip.Sample(this, t, _blend);
+    }
+}

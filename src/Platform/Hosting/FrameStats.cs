@@ -1,0 +1,36 @@
+namespace Clobbix.Platform;
+
+/// <summary>Frame times of a run, kept in a fixed ring so long runs cost no memory.</summary>
+public sealed class FrameStats
+{
+    private readonly double[] _ms = new double[1 << 16];
+    private long _count;
+    private double _sum, _max;
+
+    public long Count => _count;
+
+    public void Add(double ms)
+    {
+        _ms[_count % _ms.Length] = ms;
+        _count++;
+        _sum += ms;
+        if (ms > _max) _max = ms;
+    }
+
+    public Dictionary<string, object?> Summary()
+    {
+        int n = (int)Math.Min(_count, _ms.Length);
+        var copy = new double[n];
+        Array.Copy(_ms, copy, n);
+        Array.Sort(copy);
+        double Pct(double p) => n == 0 ? 0 : copy[Math.Min(n - 1, (int)(p * n))];
+        return new Dictionary<string, object?>
+        {
+            ["medianMs"] = Math.Round(Pct(0.5), 4),
+            ["p95Ms"] = Math.Round(Pct(0.95), 4),
+            ["p99Ms"] = Math.Round(Pct(0.99), 4),
+            ["maxMs"] = Math.Round(_max, 4),
+            ["meanMs"] = _count == 0 ? 0 : Math.Round(_sum / _count, 4),
+        };
+    }
+}

@@ -1,0 +1,33 @@
+namespace Clobbix.Platform;
+
+/// <summary>What every host understands, whatever the game.</summary>
+public sealed class HostOptions
+{
+    public bool Headless;
+    /// <summary>Stop after this many frames (null: run until the game or the player quits).</summary>
+    public int? Frames;
+    public int? Seed;
+    public string DataDir = "";
+    public string? ScreenshotPath;
+    public int ScreenshotFrame = 60;
+    public string? ReportPath;
+    public int WindowWidth = 540;
+    public int WindowHeight = 960;
+    public string Title = "Clobbix";
+}
+
+/// <summary>The game as a host sees it.</summary>
+public interface IGameApp
+{
+    /// <summary>Registers the scenes and builds the first one in <paramref name="world"/>.</summary>
+    void Start(World world);
+
+    /// <summary>Called after every frame; true ends the run (for example a match result when asked to stop there).</summary>
+    bool Finished { get; }
+
+    /// <summary>Adds the game's own figures to the run report.</summary>
+    void WriteReport(IDictionary<string, object?> report);
+
+    /// <summary>Called once when the host stops.</summary>
+    void Stop();
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Clobbix.Platform;
+
+/// <summary>
+/// Triangles in local space, built once in code. Hosts upload a mesh the first time they draw it
+/// and again only when <see cref="version"/> changes.
+/// </summary>
+public sealed class Mesh
+{
+    public string name = "mesh";
+    public Vector3[] vertices = [];
+    public Vector3[] normals = [];
+    /// <summary>Per-vertex colours multiplied with the material colour; empty means white.</summary>
+    public Color[] colors = [];
+    public int[] triangles = [];
+    public int version;
+
+    /// <summary>Call after changing the arrays so hosts upload again.</summary>
+    public void MarkChanged() => version++;
+}
+
+/// <summary>Surface look: a base colour lit by the scene light, optional glow, optional no lighting.</summary>
+public sealed class Material
+{
+    public Material() { }
+    public Material(Color color) { this.color = color; }
+
+    public string name = "material";
+    public Color color = Color.White;
+    /// <summary>Added after lighting; makes things glow a little.</summary>
+    public Color emission = Color.Black;
+    public bool unlit;
+}
+
+/// <summary>The scene light: ambient plus one directional light, and the clear colour.</summary>
+public static class RenderSettings
+{
+    public static Color ambient = new(0.55f, 0.58f, 0.65f);
+    public static Color lightColor = new(1f, 0.97f, 0.9f);
+    /// <summary>Direction the light travels, in world space.</summary>
+    public static Vector3 lightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+    public static Color backgroundColor = new(0.36f, 0.62f, 0.86f);
+}
+
+/// <summary>Base of everything the window host draws in 3D. Disabled or inactive renderers are not drawn.</summary>
+public abstract class Renderer : Component
+{
+    /// <summary>Culling layer bits this renderer belongs to are the object's layer.</summary>
+    public int renderOrder;
+
+    internal override void OnLiveChanged(bool live) => gameObject.World?.Renderers.Set(this, live);
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? mesh;
+    public Material material = new();
+}
+
+/// <summary>A soft dark disc on the ground under the object (at world height <see cref="groundY"/>).</summary>
+public sealed class BlobShadow : Renderer
+{
+    public float radius = 0.5f;
+    public float opacity = 0.35f;
+    public float groundY = 0.02f;
+}
+
+public enum GroundShapeKind { Rectangle, Circle, Sector, Triangle, Ring }
+
+/// <summary>
+/// A flat shape drawn on the ground in the object's local X/Z, e.g. a weapon's reach. Size and angle
+/// may change at any time; the object's scale applies.
+/// </summary>
+public sealed class GroundShape : Renderer
+{
+    public GroundShapeKind kind = GroundShapeKind.Circle;
+    /// <summary>Rectangle: width (X) and length (Z, forward from the origin). Circle/Ring/Sector/Triangle: radius or length in X.</summary>
+    public Vector2 size = Vector2.One;
+    /// <summary>Opening in degrees for sectors and triangles.</summary>
+    public float angle = 90f;
+    public Color color = new(1, 1, 1, 0.35f);
+    public float height = 0.03f;
+}
+
+/// <summary>A text of a given colour hanging in the world, facing the camera (name tags, score pop-ups).</summary>
+public sealed class WorldText : Renderer
+{
+    public string text = "";
+    public float size = 0.5f;
+    public Color color = Color.White;
+    public Color outline = new(0, 0, 0, 0.8f);
+}

@@ -1,0 +1,110 @@
+namespace Clobbix.Platform;
+
+/// <summary>
+/// An unordered set of live components with O(1) add and remove (swap with the last).
+/// Iterate by index; removal during iteration may skip the swapped-in element for that pass only.
+/// </summary>
+public sealed class LiveList<T> where T : Component
+{
+    private readonly List<T> _items = new();
+    private readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _items.Count;
+    public T this[int i] => _items[i];
+
+    public void Set(T item, bool live)
+    {
+        if (live) Add(item); else Remove(item);
+    }
+
+    public void Add(T item)
+    {
+        if (_index.ContainsKey(item)) return;
+        _index[item] = _items.Count;
+        _items.Add(item);
+    }
+
+    public void Remove(T item)
+    {
+        if (!_index.Remove(item, out int i)) return;
+        int last = _items.Count - 1;
+        if (i != last)
+        {
+            var moved = _items[last];
+            _items[i] = moved;
+            _index[moved] = i;
+        }
+        _items.RemoveAt(last);
+    }
+
+    public bool Contains(T item) => _index.ContainsKey(item);
+
+    public void Clear()
+    {
+        _items.Clear();
+        _index.Clear();
+    }
+}
+
+/// <summary>
+/// An ordered list of behaviours for one per-frame pass. Removal leaves a hole that is
+/// compacted after the pass, so iteration by index stays valid while callbacks run.
+/// </summary>
+internal sealed class BehaviourPass
+{
+    public enum Kind { Update, Late, Fixed }
+
+    private readonly Kind _kind;
+    public BehaviourPass(Kind kind) { _kind = kind; }
+
+    private Behaviour?[] _items = new Behaviour?[256];
+    private int _count;
+    private int _holes;
+
+    public int Count => _count;
+    public Behaviour? this[int i] => _items[i];
+
+    public int Add(Behaviour b)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count] = b;
+        return _count++;
+    }
+
+    public void RemoveAt(int slot)
+    {
+        if (slot < 0 || slot >= _count) return;
+        _items[slot] = null;
+        _holes++;
+    }
+
+    /// <summary>Closes holes and tells each behaviour its new slot.</summary>
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var b = _items[r];
+            if (b == null) continue;
+            _items[w] = b;
+            switch (_kind)
+            {
+                case Kind.Update: b.UpdateSlot = w; break;
+                case Kind.Late: b.LateSlot = w; break;
+                default: b.FixedSlot = w; break;
+            }
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _holes = 0;
+    }
+}

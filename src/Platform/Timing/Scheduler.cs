@@ -1,0 +1,213 @@
+using System.Collections;
+
+namespace Clobbix.Platform;
+
+/// <summary>A cancellable reference to a delayed call or routine. Default is "nothing".</summary>
+public readonly struct ScheduleHandle : IEquatable<ScheduleHandle>
+{
+    internal readonly Scheduler? Owner;
+    internal readonly long Id;
+    internal ScheduleHandle(Scheduler owner, long id) { Owner = owner; Id = id; }
+
+    public bool IsRunning => Owner != null && Owner.IsRunning(Id);
+    public void Cancel() => Owner?.Cancel(Id);
+
+    public bool Equals(ScheduleHandle other) => Id == other.Id && Owner == other.Owner;
+    public override bool Equals(object? obj) => obj is ScheduleHandle h && Equals(h);
+    public override int GetHashCode() => Id.GetHashCode();
+    public static bool operator ==(ScheduleHandle a, ScheduleHandle b) => a.Equals(b);
+    public static bool operator !=(ScheduleHandle a, ScheduleHandle b) => !a.Equals(b);
+}
+
+/// <summary>
+/// Delayed calls and routines of one world, each owned by a behaviour and dropped with it.
+/// Entries live in a reused list; nothing is allocated per frame for waiting entries.
+/// </summary>
+public sealed class Scheduler
+{
+    private sealed class Entry
+    {
+        public long Id;
+        public Behaviour? Owner;
+        public Action? Action;
+        public readonly Stack<IEnumerator> Stack = new();
+        public float DueGame = -1, DueReal = -1;
+        public Func<bool>? Until;
+        public long WaitFor;
+        public bool WaitFixed;
+        public bool Done;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _added = new();
+    private readonly Stack<Entry> _pool = new();
+    private readonly Dictionary<long, Entry> _byId = new();
+    private long _nextId = 1;
+    private bool _ticking;
+
+    public int Count => _byId.Count;
+
+    public ScheduleHandle Delay(Behaviour owner, Action action, float delay, bool unscaled = false)
+    {
+        var e = Rent(owner);
+        e.Action = action;
+        if (unscaled) e.DueReal = Time.unscaledTime + MathF.Max(0, delay);
+        else e.DueGame = Time.time + MathF.Max(0, delay);
+        return Add(e);
+    }
+
+    public ScheduleHandle Start(Behaviour owner, IEnumerator routine)
+    {
+        var e = Rent(owner);
+        e.Stack.Push(routine);
+        var h = Add(e);
+        // Like the engines we know, a routine runs up to its first yield at once.
+        Advance(e, fixedStep: false);
+        return h;
+    }
+
+    private Entry Rent(Behaviour owner)
+    {
+        var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
+        e.Id = _nextId++;
+        e.Owner = owner;
+        e.Action = null;
+        e.Stack.Clear();
+        e.DueGame = e.DueReal = -1;
+        e.Until = null;
+        e.WaitFor = 0;
+        e.WaitFixed = false;
+        e.Done = false;
+        return e;
+    }
+
+    private ScheduleHandle Add(Entry e)
+    {
+        _byId[e.Id] = e;
+        if (_ticking) _added.Add(e); else _entries.Add(e);
+        return new ScheduleHandle(this, e.Id);
+    }
+
+    internal bool IsRunning(long id) => _byId.TryGetValue(id, out var e) && !e.Done;
+
+    internal void Cancel(long id)
+    {
+        if (_byId.TryGetValue(id, out var e)) Finish(e);
+    }
+
+    public void CancelOwned(Behaviour owner)
+    {
+        // Linear, but only on destruction and deactivation.
+        for (int i = 0; i < _entries.Count; i++) if (_entries[i].Owner == owner) Finish(_entries[i]);
+        for (int i = 0; i < _added.Count; i++) if (_added[i].Owner == owner) Finish(_added[i]);
+    }
+
+    private void Finish(Entry e)
+    {
+        if (e.Done) return;
+        e.Done = true;
+        _byId.Remove(e.Id);
+        e.Action = null;
+        e.Stack.Clear();
+        e.Until = null;
+    }
+
+    /// <summary>Runs what is due. Called once per frame after the per-frame step, and after each physics step for routines waiting on it.</summary>
+    internal void Tick(bool fixedStep)
+    {
+        _ticking = true;
+        try
+        {
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (e.Done) continue;
+                var o = e.Owner;
+                if (o == null || o.IsDestroyed || o.PendingDestroy || o.gameObject.PendingDestroy || !o.gameObject.activeInHierarchy)
+                {
+                    Finish(e);
+                    continue;
+                }
+                if (fixedStep != e.WaitFixed) continue;
+                if (!IsDue(e)) continue;
+                if (e.Action != null)
+                {
+                    var a = e.Action;
+                    Finish(e);
+                    try { a(); }
+                    catch (Exception ex) { Log.Error($"Delayed call of {o} failed: {ex}"); }
+                }
+                else Advance(e, fixedStep);
+            }
+        }
+        finally
+        {
+            _ticking = false;
+        }
+        // Compact finished entries and take in the ones added meanwhile.
+        int w = 0;
+        for (int r = 0; r < _entries.Count; r++)
+        {
+            var e = _entries[r];
+            if (e.Done) { e.Owner = null; _pool.Push(e); }
+            else _entries[w++] = e;
+        }
+        _entries.RemoveRange(w, _entries.Count - w);
+        if (_added.Count > 0)
+        {
+            _entries.AddRange(_added);
+            _added.Clear();
+        }
+    }
+
+    private bool IsDue(Entry e)
+    {
+        if (e.DueGame >= 0 && Time.time + 1e-5f < e.DueGame) return false;
+        if (e.DueReal >= 0 && Time.unscaledTime + 1e-5f < e.DueReal) return false;
+        if (e.Until != null && !e.Until()) return false;
+        if (e.WaitFor != 0 && IsRunning(e.WaitFor)) return false;
+        return true;
+    }
+
+    private void Advance(Entry e, bool fixedStep)
+    {
+        _ = fixedStep;
+        e.DueGame = e.DueReal = -1;
+        e.Until = null;
+        e.WaitFor = 0;
+        e.WaitFixed = false;
+        while (e.Stack.Count > 0 && !e.Done)
+        {
+            var top = e.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Error($"Routine of {e.Owner} failed: {ex}");
+                Finish(e);
+                return;
+            }
+            if (!more) { e.Stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null: return;
+                case WaitForSeconds w: e.DueGame = Time.time + w.Seconds; return;
+                case WaitForSecondsRealtime w: e.DueReal = Time.unscaledTime + w.Seconds; return;
+                case WaitUntil u: e.Until = u.Condition; if (!u.Condition()) return; e.Until = null; continue;
+                case WaitForFixedUpdate: e.WaitFixed = true; return;
+                case ScheduleHandle h: e.WaitFor = h.Id; if (h.IsRunning) return; e.WaitFor = 0; continue;
+                case IEnumerator inner: e.Stack.Push(inner); continue;
+                default: return; // anything else waits one frame
+            }
+        }
+        if (e.Stack.Count == 0) Finish(e);
+    }
+
+    internal void Clear()
+    {
+        foreach (var e in _entries) Finish(e);
+        foreach (var e in _added) Finish(e);
+        _entries.Clear();
+        _added.Clear();
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Clobbix.Platform;
+
+/// <summary>
+/// Root of a 2D layout drawn over the 3D view. Layouts are designed for <see cref="referenceResolution"/>
+/// (portrait 720 x 1280) and scaled to the window; canvas space has its origin at the centre, y up.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution = new(720, 1280);
+    /// <summary>0 scales by width, 1 by height, between blends (in log space, like the engines we know).</summary>
+    public float matchWidthOrHeight = 0.5f;
+    /// <summary>Higher orders draw on top and get the pointer first.</summary>
+    public int sortingOrder;
+
+    internal override void OnLiveChanged(bool live) => gameObject.World?.Canvases.Set(this, live);
+
+    /// <summary>Pixels per canvas unit at the current window size.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            float lw = MathF.Log2(Screen.width / referenceResolution.X);
+            float lh = MathF.Log2(Screen.height / referenceResolution.Y);
+            return MathF.Pow(2, lw + (lh - lw) * matchWidthOrHeight);
+        }
+    }
+
+    /// <summary>Size of the canvas in canvas units at the current window size.</summary>
+    public Vector2 size => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
+
+    /// <summary>Screen pixels (from the bottom left) to canvas units (from the centre, y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        float s = scaleFactor;
+        return new Vector2((screen.X - Screen.width / 2f) / s, (screen.Y - Screen.height / 2f) / s);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        float s = scaleFactor;
+        return new Vector2(canvas.X * s + Screen.width / 2f, canvas.Y * s + Screen.height / 2f);
+    }
+}
+
+/// <summary>Switches a whole subtree's opacity and pointer handling at once.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+}
+
+/// <summary>
+/// Placement of a 2D element inside its parent's rectangle: anchors (0..1 of the parent), pivot (0..1
+/// of itself), a position of the pivot relative to the anchor point, and a size added to the anchors' span.
+/// Scale and the Z rotation come from the object's transform.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>Stretches over the whole parent.</summary>
+    public void Stretch()
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Anchors at a point of the parent (0..1) with the pivot at the same point.</summary>
+    public void AnchorAt(Vector2 point)
+    {
+        anchorMin = anchorMax = pivot = point;
+    }
+}
+
+/// <summary>A 2D rectangle: position of the lower left corner and size.</summary>
+public readonly record struct UIRect(float x, float y, float width, float height)
+{
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+}

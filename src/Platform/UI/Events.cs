@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Clobbix.Platform;
+
+/// <summary>One pointer event: positions in screen pixels from the bottom left and in canvas units.</summary>
+public sealed class PointerEventData
+{
+    public int pointerId;
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public Vector2 delta;
+    /// <summary>Pointer position in canvas units of the canvas the element belongs to (origin at the centre, y up).</summary>
+    public Vector2 canvasPosition;
+    /// <summary>The element under the pointer when this event was made.</summary>
+    public GameObject? pointerEnter;
+    /// <summary>The element that got the press.</summary>
+    public GameObject? pointerPress;
+    public bool dragging;
+    public bool used;
+    public void Use() => used = true;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>Listeners of a button's click.</summary>
+public sealed class ClickEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int Count => _listeners.Count;
+
+    public void Invoke()
+    {
+        // Copy, so a listener may change the list (a dialog closing itself).
+        var copy = _listeners.ToArray();
+        foreach (var a in copy)
+        {
+            try { a(); }
+            catch (Exception ex) { Log.Error($"Click listener failed: {ex}"); }
+        }
+    }
+}
+
+/// <summary>A clickable element: a click (press and release on it) calls the listeners while interactable.</summary>
+public sealed class Button : Behaviour, IPointerClickHandler
+{
+    public ClickEvent onClick { get; } = new();
+    public bool interactable = true;
+    /// <summary>Multiplied into the target graphic's colour when not interactable.</summary>
+    public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.8f);
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!interactable || !isActiveAndEnabled) return;
+        onClick.Invoke();
+    }
+}
