@@ -1,0 +1,92 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Clobbix.Platform.Services;
+
+/// <summary>
+/// Stand-in for the analytics, remote-configuration and messaging SDK: a dependency check that
+/// reports available, events appended as JSON lines to a file, a messaging token per
+/// installation, and remote values from a URL or a file.
+/// </summary>
+public sealed class AnalyticsSdk
+{
+    public const int DependencyAvailable = 0;
+
+    private readonly object _lock = new();
+    private readonly string? _eventsPath;
+    private readonly Func<string?> _tokenSource;
+    private EventHandler<string>? _tokenReceived;
+
+    public AnalyticsSdk(string? eventsPath, IRemoteValueSource remote, Func<string?> tokenSource, int dependencyStatus = DependencyAvailable)
+    {
+        _eventsPath = eventsPath;
+        Remote = remote;
+        _tokenSource = tokenSource;
+        DependencyStatus = dependencyStatus;
+    }
+
+    /// <summary>What the dependency check reports: 0 available, anything else a failure code.</summary>
+    public int DependencyStatus { get; set; }
+    public IRemoteValueSource Remote { get; }
+    public int EventsWritten { get; private set; }
+
+    public static string StatusName(int status) => status switch
+    {
+        0 => "Available",
+        1 => "UnavailableDisabled",
+        2 => "UnavailableInvalid",
+        3 => "UnavilableMissing",
+        4 => "UnavailablePermission",
+        5 => "UnavailableUpdaterequired",
+        6 => "UnavailableUpdating",
+        _ => "UnavailableOther",
+    };
+
+    /// <summary>Completes on a worker thread with the dependency status.</summary>
+    public Task<int> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    {
+        await Task.Delay(10).ConfigureAwait(false);
+        return DependencyStatus;
+    });
+
+    /// <summary>Subscribing hands the installation's token to the handler soon after, on a worker thread.</summary>
+    public event EventHandler<string> TokenReceived
+    {
+        add
+        {
+            lock (_lock) _tokenReceived += value;
+            _ = Task.Run(() =>
+            {
+                var token = _tokenSource();
+                if (token != null) value(this, token);
+            });
+        }
+        remove { lock (_lock) _tokenReceived -= value; }
+    }
+
+    private static readonly JsonSerializerOptions _json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Appends one line {"event", "params", "time"}; a file that cannot be written only loses the event.</summary>
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> parameters)
+    {
+        var p = new Dictionary<string, object?>();
+        foreach (var kv in parameters) p[kv.Key] = kv.Value;
+        var line = JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["event"] = name,
+            ["params"] = p,
+            ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        }, _json);
+        lock (_lock)
+        {
+            EventsWritten++;
+            if (_eventsPath == null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_eventsPath)!);
+                File.AppendAllText(_eventsPath, line + "\n");
+            }
+            catch (Exception ex) { Log.Warn($"Analytics event '{name}' not written: {ex.Message}"); }
+        }
+    }
+}
