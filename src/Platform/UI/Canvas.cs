@@ -14,21 +14,24 @@ public sealed class Canvas : Component
     /// <summary>Higher orders draw on top and get the pointer first.</summary>
     public int sortingOrder;
 
+    // Ties in sorting order go by creation, so the draw and pointer order never flickers.
+    private static long _nextSeq;
+    internal readonly long Seq = Interlocked.Increment(ref _nextSeq);
+
     internal override void OnLiveChanged(bool live) => gameObject.World?.Canvases.Set(this, live);
 
     /// <summary>Pixels per canvas unit at the current window size.</summary>
-    public float scaleFactor
-    {
-        get
-        {
-            float lw = MathF.Log2(Screen.width / referenceResolution.X);
-            float lh = MathF.Log2(Screen.height / referenceResolution.Y);
-            return MathF.Pow(2, lw + (lh - lw) * matchWidthOrHeight);
-        }
-    }
+    public float scaleFactor => ScaleFor(referenceResolution, matchWidthOrHeight);
 
     /// <summary>Size of the canvas in canvas units at the current window size.</summary>
     public Vector2 size => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
+
+    internal static float ScaleFor(Vector2 reference, float match)
+    {
+        float lw = MathF.Log2(Math.Max(1, Screen.width) / reference.X);
+        float lh = MathF.Log2(Math.Max(1, Screen.height) / reference.Y);
+        return MathF.Pow(2, lw + (lh - lw) * match);
+    }
 
     /// <summary>Screen pixels (from the bottom left) to canvas units (from the centre, y up).</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
@@ -65,6 +68,33 @@ public sealed class RectTransform : Component
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
 
+    /// <summary>Lower left corner relative to the lower left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var d = value - offsetMin;
+            sizeDelta -= d;
+            anchoredPosition += d * (Vector2.One - pivot);
+        }
+    }
+
+    /// <summary>Upper right corner relative to the upper right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var d = value - offsetMax;
+            sizeDelta += d;
+            anchoredPosition += d * pivot;
+        }
+    }
+
+    /// <summary>The element's own rectangle, relative to its pivot, before scale and rotation.</summary>
+    public UIRect rect => UISystem.LocalRectOf(gameObject);
+
     /// <summary>Stretches over the whole parent.</summary>
     public void Stretch()
     {
@@ -82,5 +112,8 @@ public sealed class RectTransform : Component
 public readonly record struct UIRect(float x, float y, float width, float height)
 {
     public Vector2 center => new(x + width / 2, y + height / 2);
+    public Vector2 size => new(width, height);
+    public Vector2 min => new(x, y);
+    public Vector2 max => new(x + width, y + height);
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
 }

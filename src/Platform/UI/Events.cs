@@ -15,7 +15,11 @@ public sealed class PointerEventData
     public GameObject? pointerEnter;
     /// <summary>The element that got the press.</summary>
     public GameObject? pointerPress;
+    /// <summary>The element that takes the drag of this press.</summary>
+    public GameObject? pointerDrag;
     public bool dragging;
+    /// <summary>Cleared when the press is handed over to a drag elsewhere; a release then clicks nothing.</summary>
+    public bool eligibleForClick;
     public bool used;
     public void Use() => used = true;
 }
