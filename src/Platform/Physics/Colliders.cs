@@ -17,6 +17,10 @@ public sealed class Rigidbody : Component
     public bool freezeRotation;
     public bool freezePositionY;
 
+    internal int PhysicsSlot = -1;
+    /// <summary>Index in the current step's body table, -1 when the body takes no part in it.</summary>
+    internal int StepIndex = -1;
+
     public Vector3 position { get => transform.position; set => transform.position = value; }
 
     /// <summary>Moves to a position during the next step, pushing through contacts as a kinematic body would.</summary>
@@ -36,6 +40,8 @@ public abstract class Collider : Component
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
 
     internal int PhysicsSlot = -1;
+    /// <summary>Changes each time the collider joins the physics, so pairs remembered from before it left never match it again.</summary>
+    internal int PhysicsId;
 
     internal override void OnLiveChanged(bool live) => gameObject.World?.Physics.SetCollider(this, live);
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Clobbix.Platform;
+
+/// <summary>Two colliders that overlap or touch, as remembered from one step to the next.</summary>
+internal struct ColliderPair
+{
+    public Collider A, B;
+    public int IdA, IdB;
+    public Vector3 Point, Normal;
+
+    public static long Key(int idA, int idB) =>
+        idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
+}
+
+internal enum PhysicsEventKind : byte { TriggerEnter, TriggerExit, CollisionEnter }
+
+internal struct PhysicsEvent
+{
+    public PhysicsEventKind Kind;
+    public ColliderPair Pair;
+}
+
+// Enter and exit reports come from comparing this step's pairs with the last step's.
+public sealed partial class PhysicsWorld
+{
+    private HashSet<long> _triggerNow = new(), _triggerPrev = new();
+    private List<ColliderPair> _triggerNowList = new(), _triggerPrevList = new();
+    private HashSet<long> _contactNow = new(), _contactPrev = new();
+    private List<ColliderPair> _contactNowList = new(), _contactPrevList = new();
+    private readonly List<PhysicsEvent> _events = new();
+
+    private void NoteTrigger(in Shape a, in Shape b)
+    {
+        if (!_triggerNow.Add(ColliderPair.Key(a.Id, b.Id))) return;
+        _triggerNowList.Add(new ColliderPair { A = a.Collider, B = b.Collider, IdA = a.Id, IdB = b.Id });
+    }
+
+    private void NoteContact(in Shape a, in Shape b, Vector3 point, Vector3 normal)
+    {
+        if (!_contactNow.Add(ColliderPair.Key(a.Id, b.Id))) return;
+        _contactNowList.Add(new ColliderPair { A = a.Collider, B = b.Collider, IdA = a.Id, IdB = b.Id, Point = point, Normal = normal });
+    }
+
+    /// <summary>Still in the physics as the same collider, and not on its way out.</summary>
+    private static bool Present(Collider c, int id) =>
+        c.PhysicsSlot >= 0 && c.PhysicsId == id && !c.PendingDestroy && !c.gameObject.PendingDestroy;
+
+    private void Report()
+    {
+        _events.Clear();
+        for (int i = 0; i < _triggerPrevList.Count; i++)
+        {
+            var p = _triggerPrevList[i];
+            if (!_triggerNow.Contains(ColliderPair.Key(p.IdA, p.IdB)))
+                _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.TriggerExit, Pair = p });
+        }
+        for (int i = 0; i < _triggerNowList.Count; i++)
+        {
+            var p = _triggerNowList[i];
+            if (!_triggerPrev.Contains(ColliderPair.Key(p.IdA, p.IdB)))
+                _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.TriggerEnter, Pair = p });
+        }
+        for (int i = 0; i < _contactNowList.Count; i++)
+        {
+            var p = _contactNowList[i];
+            if (!_contactPrev.Contains(ColliderPair.Key(p.IdA, p.IdB)))
+                _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.CollisionEnter, Pair = p });
+        }
+        (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
+        (_triggerPrevList, _triggerNowList) = (_triggerNowList, _triggerPrevList);
+        (_contactPrev, _contactNow) = (_contactNow, _contactPrev);
+        (_contactPrevList, _contactNowList) = (_contactNowList, _contactPrevList);
+
+        // Callbacks may destroy, disable or add colliders; every event checks its parties first.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            var p = e.Pair;
+            if (!Present(p.A, p.IdA) || !Present(p.B, p.IdB)) continue;
+            Deliver(e.Kind, p.A, p.B, p.Point, p.Normal);
+            // The other party hears of it too, unless the first one's callback took it out of the physics.
+            if (Present(p.B, p.IdB)) Deliver(e.Kind, p.B, p.A, p.Point, -p.Normal);
+        }
+        _events.Clear();
+    }
+
+    private static void Deliver(PhysicsEventKind kind, Collider receiver, Collider other, Vector3 point, Vector3 normal)
+    {
+        var list = receiver.gameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            // Like the engine the game was written for, behaviours hear contacts even while disabled.
+            if (list[i] is not Behaviour b || !b.Awoken || b.IsDestroyed || b.PendingDestroy) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PhysicsEventKind.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case PhysicsEventKind.TriggerExit: b.OnTriggerExit(other); break;
+                    default: b.OnCollisionEnter(new Collision(other, point, normal)); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{b.GetType().Name} on '{b.gameObject.name}' failed in a physics callback: {ex}");
+            }
+        }
+    }
+}
