@@ -18,13 +18,35 @@ public sealed class ClobbixApp : IGameApp
     public void Start(World world)
     {
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
-        world.RegisterScene("SPLASH", () => new GameObject("Splash"));
-        world.BuildScene("SPLASH");
+        AppUtils.SeedRandom(_options.Seed);
+        RegisterScenes(world);
+        SoundBank.Create();
+        // Test runs and the autoplayer go straight to the match.
+        world.BuildScene(_options.TestGame || _options.Autoplay ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
+    }
+
+    public static void RegisterScenes(World world)
+    {
+        world.RegisterScene(EScene.SPLASH.SceneName(), SplashScene.Build);
+        world.RegisterScene(EScene.HOME.SceneName(), HomeScene.Build);
+        // The gear and arena scenes have no content of their own; they open the survival arena.
+        world.RegisterScene(EScene.GAME_GEAR.SceneName(), ArenaScene.Build);
+        world.RegisterScene(EScene.GAME_GEAR2.SceneName(), ArenaScene.Build);
+        world.RegisterScene(EScene.GAME_ARENA.SceneName(), ArenaScene.Build);
+        world.RegisterScene(EScene.GAME_SURVIAL.SceneName(), ArenaScene.Build);
     }
 
     public void WriteReport(IDictionary<string, object?> report)
     {
         report["scene"] = World.Current?.ActiveScene;
+        var d = GameManager.data;
+        if (d != null)
+        {
+            report["level"] = d.levelPlay;
+            report["coins"] = d.coin;
+            report["playerId"] = d.playerId;
+        }
+        report["dayLogin"] = AntiCheatPref.GetInt(MyBaseScene.PREF_NUM_DAY_LOGIN, 1);
     }
 
     public void Stop() { }

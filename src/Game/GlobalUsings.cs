@@ -1,0 +1,3 @@
+// The nested weapon enumerations are named everywhere; keep them short.
+global using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
+global using WeaponDataShapeType = Clobbix.Game.WeaponData.WeaponDataShapeType;

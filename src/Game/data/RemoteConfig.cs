@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// Every tuning value, with its built-in default; the remote-configuration service may override them
+/// (<see cref="LoadConfigFromFirebaseRemote()"/>). Reached everywhere as <see cref="CONFIG"/>.
+/// </summary>
+public sealed class RemoteConfig
+{
+    public static RemoteConfig CONFIG = new();
+
+    public bool enableLogServer = true;
+    public bool enableRewardInter = true;
+    public SurvialCharacterType characterDef = SurvialCharacterType.BOY1;
+    public WeaponDataType weaponDef = WeaponDataType.UNKNOWN;
+    public int showInterMode = 0;
+    public int minLevelToShowBanner = 4;
+    public int minLevelToShowInter = 4;
+    public int minLevelToSelectWeapon = 5;
+    public int timeBetweenShowInterSecond = 30;
+    public int maxLevelToFreeRevive = 3;
+    public int minLevelToRate = 3;
+    public int minRewardCoinWin = 20;
+    public int timeBetweenShowRateSecond = 28800;
+    public string serverUrl = GameOptions.Current.ServerUrl ?? "http://" + DeployerSettings.ServerHost + ":6689/socket.io/";
+    public string[] bundleArr = ["leveldata"];
+    public string bundleUrl = GameOptions.Current.BundleUrl ?? "https://" + DeployerSettings.BundleHost + "/bundles/zorvanti/Android/";
+    public string storeUrl = "market://details?id=kestro.casual.zorvanti.clobbix";
+    public WeaponConfig weaponConfig = new();
+    public MaxConfig maxConfig = new();
+    public ShopConfig shopConfig = new();
+    public BonusConfig bonusConfig = new();
+
+    public static void Init() => CONFIG = new RemoteConfig();
+
+    /// <summary>Applies the service's values through its getters.</summary>
+    public static void LoadConfigFromFirebaseRemote() =>
+        LoadConfigFromFirebaseRemote(FirebaseManager.GetStringValueConfig, FirebaseManager.GetIntValueConfig);
+
+    /// <summary>
+    /// Applies remote values read through the two getters, in the service's order. A value that is malformed,
+    /// of the wrong type, or that would break a later step (see <see cref="RemoteGuards"/>) is logged and the
+    /// previous value is kept.
+    /// </summary>
+    public static void LoadConfigFromFirebaseRemote(Func<string, string, string> getString, Func<string, int, int> getInt)
+    {
+        var c = CONFIG;
+        try
+        {
+            c.enableLogServer = getInt("enable_log_server", c.enableLogServer ? 1 : 0) == 1;
+            c.enableRewardInter = getInt("enable_reward_inter", c.enableRewardInter ? 1 : 0) == 1;
+            c.characterDef = RemoteGuards.Character("character_def", getInt("character_def", (int)c.characterDef), c.characterDef);
+            c.weaponDef = RemoteGuards.Weapon("weapon_def", getInt("weapon_def", (int)c.weaponDef), c.weaponDef);
+            c.showInterMode = getInt("show_inter_mode", c.showInterMode);
+            c.minLevelToShowBanner = RemoteGuards.NotNegative("min_level_to_show_banner", getInt("min_level_to_show_banner", c.minLevelToShowBanner), c.minLevelToShowBanner);
+            c.minLevelToShowInter = RemoteGuards.NotNegative("min_level_to_show_inter", getInt("min_level_to_show_inter", c.minLevelToShowInter), c.minLevelToShowInter);
+            c.timeBetweenShowInterSecond = RemoteGuards.NotNegative("time_between_show_inter", getInt("time_between_show_inter", c.timeBetweenShowInterSecond), c.timeBetweenShowInterSecond);
+            c.minLevelToSelectWeapon = RemoteGuards.NotNegative("min_level_to_select_weapon", getInt("min_level_to_select_weapon", c.minLevelToSelectWeapon), c.minLevelToSelectWeapon);
+            c.maxLevelToFreeRevive = RemoteGuards.NotNegative("max_level_to_free_revive", getInt("max_level_to_free_revive", c.maxLevelToFreeRevive), c.maxLevelToFreeRevive);
+            c.minLevelToRate = RemoteGuards.NotNegative("min_level_to_rate", getInt("min_level_to_rate", c.minLevelToRate), c.minLevelToRate);
+            c.timeBetweenShowRateSecond = RemoteGuards.NotNegative("time_between_show_rate", getInt("time_between_show_rate", c.timeBetweenShowRateSecond), c.timeBetweenShowRateSecond);
+
+            c.serverUrl = RemoteGuards.Address("server_url", getString("server_url", c.serverUrl), c.serverUrl, "http", "https", "ws", "wss");
+            c.bundleUrl = RemoteGuards.BundleFolder(getString("bundle_url", c.bundleUrl), c.bundleUrl);
+            c.storeUrl = RemoteGuards.Address("store_url", getString("store_url", c.storeUrl), c.storeUrl, "http", "https", "market");
+
+            var arr = getString("bundle_arr", "[\"leveldata\"]");
+            if (!string.IsNullOrEmpty(arr))
+            {
+                try { c.bundleArr = RemoteGuards.BundleNames(JsonSerializer.Deserialize<string[]>(arr, GameJson.Options)); }
+                catch (Exception ex) when (ex is JsonException or RemoteValueException) { Log.Error("bundle_arr: " + ex.Message); }
+            }
+
+            c.weaponConfig = ParseCatalogue("weapon_config", getString("weapon_config", ""), c.weaponConfig, RemoteGuards.Check);
+            c.maxConfig = ParseCatalogue("max_config", getString("max_config", ""), c.maxConfig, RemoteGuards.Check);
+            c.shopConfig = ParseCatalogue("shop_config", getString("shop_config", ""), c.shopConfig, RemoteGuards.Check);
+            c.bonusConfig = ParseCatalogue("bonus_config", getString("bonus_config", ""), c.bonusConfig, RemoteGuards.Check);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("LoadConfigFromFirebaseRemote: " + ex.Message);
+        }
+    }
+
+    /// <summary>A catalogue from its JSON text, built over a fresh built-in record; the previous one when the text is unusable.</summary>
+    private static T ParseCatalogue<T>(string remoteKey, string? text, T previous, Action<T> check) where T : class
+    {
+        if (string.IsNullOrEmpty(text)) return previous;
+        try
+        {
+            var parsed = GameJson.FromJson<T>(text);
+            check(parsed);
+            return parsed;
+        }
+        catch (Exception ex) when (ex is JsonException or RemoteValueException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error(remoteKey + ": " + ex.Message);
+            return previous;
+        }
+    }
+
+    internal static void Reset() => CONFIG = new RemoteConfig();
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>The title screen: brings the game up, shows start-up and download progress, then opens the arena.</summary>
+public static class SplashScene
+{
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera");
+        cam.AddComponent<Camera>().backgroundColor = Color.Hex("#2B3A67");
+        var canvas = SceneUi.Canvas("SplashCanvas");
+        var t = canvas.transform;
+        SceneUi.Panel("Background", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 3000), Color.Hex("#2B3A67"));
+        SceneUi.Label("Title", t, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(640, 200), "Clobbix", 120, Color.Hex("#FFD23F")).outlineWidth = 4;
+        SceneUi.Panel("ProgressBack", t, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(480, 36), Color.Hex("#1A2340"), 18);
+        var fill = SceneUi.Panel("ProgressFill", t, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(472, 28), Color.Hex("#4ECDC4"), 14);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0;
+        var status = SceneUi.Label("Status", t, new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(600, 60), "", 30, Color.White);
+
+        var root = new GameObject("SplashController");
+        var c = root.AddComponent<SplashController>();
+        c.progressFill = fill;
+        c.statusText = status;
+    }
+}
+
+/// <summary>Root controller of the splash: the start-up runs at its creation; after a short while it goes on.</summary>
+public sealed class SplashController : MyBaseScene
+{
+    public const float SHOW_TIME = 1.5f;
+
+    public Image? progressFill;
+    public Text? statusText;
+    private float _downloadProgress = -1;
+    private float _elapsed;
+    private bool _leaving;
+
+    protected override void Start()
+    {
+        base.Start();
+        downloadChallengeProgress = (p, _) => _downloadProgress = p;
+        if (statusText != null) statusText.text = "Loading...";
+    }
+
+    protected override void Update()
+    {
+        _elapsed += Time.unscaledDeltaTime;
+        float startup = Math.Clamp(_elapsed / SHOW_TIME, 0, 1);
+        float shown = _downloadProgress >= 0 ? Math.Max(startup * 0.5f, 0.5f + 0.5f * _downloadProgress) : startup;
+        if (progressFill != null) progressFill.fillAmount = Math.Clamp(shown, 0, 1);
+        if (_leaving || _elapsed < SHOW_TIME) return;
+        _leaving = true;
+        MySceneManager.Instance?.ChangeScene(EScene.GAME_SURVIAL);
+    }
+
+    protected override void OnDestroy()
+    {
+        downloadChallengeProgress = null;
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,40 @@
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// Base of the game's own components. At creation it puts the handlers its class declares
+/// (<see cref="HandlesEventAttribute"/>, base classes' included) on the event bus; at destruction it takes
+/// them off again. Derived classes that override <see cref="Awake"/> or <see cref="OnDestroy"/> call the base.
+/// </summary>
+public abstract class BaseBehaviour : Behaviour
+{
+    /// <summary>Event name to the handler this component registered for it.</summary>
+    public readonly Dictionary<string, EventHandlerFunc> eventDicInThis = new();
+
+    protected override void Awake()
+    {
+        var table = EventManager.HandlerTable(GetType());
+        for (int i = 0; i < table.Length; i++)
+        {
+            var d = table[i];
+            var handler = d.bind(this);
+            EventManager.AddEvent(d.name, this, handler);
+            eventDicInThis[d.name] = handler;
+        }
+    }
+
+    protected override void Start() { }
+
+    protected override void OnDestroy()
+    {
+        foreach (var name in eventDicInThis.Keys) EventManager.RemoveEvent(name, this);
+        eventDicInThis.Clear();
+    }
+
+    /// <summary>Runs the callback once after <paramref name="delay"/> seconds of game time; dropped if this
+    /// component is destroyed or deactivated first.</summary>
+    public ScheduleHandle DelayToCallFunc(float delay, Action callback) => Invoke(callback, delay);
+
+    public void PushEvent(BaseEvent e) => EventManager.PushEvent(e);
+}

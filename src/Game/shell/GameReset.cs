@@ -1,0 +1,23 @@
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>Puts every static of the shell and the data layer back to its start value, with an empty store (tests).</summary>
+internal static class GameReset
+{
+    public static void All(int? seed = 1234)
+    {
+        Preferences.Store = new MemoryPreferenceStore();
+        Constant.Reset();
+        EventManager.Reset();
+        SingletonRegistry.ResetAll();
+        AntiCheatPref.Reset();
+        AppUtils.Reset(seed);
+        GenId.Reset();
+        RemoteConfig.Reset();
+        WeaponConfig.ResetLog();
+        GameManager.Reset_ForTests();
+        MyBaseScene.Reset();
+        SoundManager.Reset();
+    }
+}

@@ -1,0 +1,123 @@
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// Base of every scene's root controller. The first one created in the process brings every subsystem up, in a
+/// fixed order; later ones return at once. It also hosts the callbacks of the level-data download.
+/// </summary>
+public abstract class MyBaseScene : BaseBehaviour
+{
+    public const string PREF_NUM_DAY_LOGIN = "pref_num_day_login";
+    public const string PREF_LAST_DAY_LOGIN = "pref_last_day_login";
+    /// <summary>When the game was first started, seconds since 1970 (our own key).</summary>
+    public const string PREF_TIME_INSTALL = "pref_time_install";
+
+    public static bool initAll;
+    /// <summary>Seconds; the interstitial pacing keeps ads away this long after the first start.</summary>
+    public static int timeInstall;
+    public static Action? downloadChallengeFinish;
+    public static Action? downloadChallengeError;
+    public static Action<float, int>? downloadChallengeProgress;
+
+    /// <summary>Tests watch the start-up steps go by here.</summary>
+    internal static Action<string>? onStartupStep;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        InitGame();
+    }
+
+    protected void InitGame()
+    {
+        if (initAll) return;
+        initAll = true;
+
+        Step("frameRate");
+        Application.targetFrameRate = 60;
+        Step("RemoteConfig");
+        RemoteConfig.Init();
+        Step("EventManager");
+        EventManager.InitEvent();
+        Step("SoundManager");
+        SoundManager.InitSound();
+        Step("GameManager");
+        GameManager.Init();
+        Step("SocialManager");
+        SocialManager.Instance?.InitSocial();
+        Step("AdsManager");
+        AdsManager.Init();
+        Step("ConnectionManager");
+        ConnectionManager.InitConnection();
+        Step("AssetBundle");
+        CheckAndDownloadAssetBundle(null, null, null);
+        Step("DayLogin");
+        CountDayLogin();
+        Step("TimeInstall");
+        timeInstall = ReadTimeInstall();
+    }
+
+    private static void Step(string name) => onStartupStep?.Invoke(name);
+
+    /// <summary>Counts the calendar days on which the game was started; nothing is stored on the very first one.</summary>
+    internal static void CountDayLogin()
+    {
+        int today = AppUtils.CurrentDateInt();
+        int n = AntiCheatPref.GetInt(PREF_NUM_DAY_LOGIN, 1);
+        int last = AntiCheatPref.GetInt(PREF_LAST_DAY_LOGIN, today);
+        if (last < today)
+        {
+            AntiCheatPref.SetInt(PREF_LAST_DAY_LOGIN, today);
+            AntiCheatPref.SetInt(PREF_NUM_DAY_LOGIN, n + 1);
+        }
+    }
+
+    /// <summary>The time of the very first start: stored then, read back at every later start.</summary>
+    internal static int ReadTimeInstall()
+    {
+        int t = AntiCheatPref.GetInt(PREF_TIME_INSTALL, 0);
+        if (t > 0) return t;
+        t = AppUtils.CurrentTimeSeconds();
+        AntiCheatPref.SetInt(PREF_TIME_INSTALL, t);
+        return t;
+    }
+
+    public static void CheckAndDownloadAssetBundle(Action? downloadFinish, Action? downloadError, Action<float, int>? downloadProgress)
+    {
+        AppUtils.Log("Download AssetBundle: " + RemoteConfig.CONFIG.bundleUrl);
+        if (!Constant.UPDATE_ASSET_BUNDLE) return;
+        downloadChallengeFinish = downloadFinish;
+        downloadChallengeError = downloadError;
+        downloadChallengeProgress = downloadProgress;
+        AssetBundleManager.Initialize(RemoteConfig.CONFIG.bundleUrl, 1);
+        AssetBundleManager.DownloadAssetBundle(RemoteConfig.CONFIG.bundleArr, OnDownloading);
+    }
+
+    public static void OnDownloading(float progress, int fileIndex, bool isComplete, string? error)
+    {
+        AppUtils.Log("OnDownloading: " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        downloadChallengeProgress?.Invoke(progress, fileIndex);
+        if (isComplete)
+        {
+            downloadChallengeFinish?.Invoke();
+            GameManager.LoadAllLevel();
+            AppUtils.Log("Download Complete");
+        }
+        if (error != null)
+        {
+            downloadChallengeError?.Invoke();
+            AppUtils.Log("Download Error: " + error);
+        }
+    }
+
+    internal static void Reset()
+    {
+        initAll = false;
+        timeInstall = 0;
+        downloadChallengeFinish = null;
+        downloadChallengeError = null;
+        downloadChallengeProgress = null;
+        onStartupStep = null;
+    }
+}

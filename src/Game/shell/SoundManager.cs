@@ -1,0 +1,116 @@
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// Plays effects and music by id, and keeps the sound and music switches in the scrambled store. Music goes
+/// through <see cref="PlaySound"/>, so it is heard only while both switches are on.
+/// </summary>
+public sealed class SoundManager : BaseBehaviour
+{
+    public const string PREF_ON_SOUND = "pref_on_sound";
+    public const string PREF_ON_MUSIC = "pref_on_music";
+
+    public Sound[] sounds = [];
+    public readonly Dictionary<ESound, Sound> audioMap = new();
+
+    public static SoundManager? INSTANCE;
+    public static bool onSound = true;
+    public static bool onMusic = true;
+    public static ESound currentMusicPlaying = ESound.NON;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        INSTANCE = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        BuildMap();
+    }
+
+    private void BuildMap()
+    {
+        if (audioMap.Count > 0) return;
+        for (int i = 0; i < sounds.Length; i++) audioMap.Add(sounds[i].sound, sounds[i]);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (INSTANCE == this) INSTANCE = null;
+        base.OnDestroy();
+    }
+
+    private static AudioSource? Source(ESound id)
+    {
+        var m = INSTANCE;
+        if (!m.Alive()) return null;
+        // Asked for before the manager's first frame: the list is already complete.
+        if (m!.audioMap.Count == 0) m.BuildMap();
+        return m.audioMap.TryGetValue(id, out var s) ? s.audio : null;
+    }
+
+    public static void InitSound()
+    {
+        onSound = AntiCheatPref.GetInt(PREF_ON_SOUND, 1) == 1;
+        onMusic = AntiCheatPref.GetInt(PREF_ON_MUSIC, 1) == 1;
+    }
+
+    /// <summary>(Re)starts the id's sound from the beginning; looping is the source's own setting.</summary>
+    public static void PlaySound(ESound id, bool loop = false)
+    {
+        if (!onSound) return;
+        Source(id)?.Play();
+    }
+
+    public static void StopSound(ESound id)
+    {
+        var s = Source(id);
+        if (s != null && s.isPlaying) s.Stop();
+    }
+
+    public static bool IsPlaySound(ESound id) => Source(id)?.isPlaying ?? false;
+
+    public static void PlayMusic(ESound id)
+    {
+        StopMusic();
+        currentMusicPlaying = id;
+        if (onMusic) PlaySound(id);
+    }
+
+    public static void StopMusic(bool descreaseVolumn = false)
+    {
+        if (currentMusicPlaying == ESound.NON) return;
+        var s = Source(currentMusicPlaying);
+        if (s != null && s.isPlaying) s.Stop();
+    }
+
+    public static bool IsOnMusic() => onMusic;
+
+    public static bool IsOnSound() => onSound;
+
+    public static void SetOnMusic(bool on)
+    {
+        onMusic = on;
+        AntiCheatPref.SetInt(PREF_ON_MUSIC, on ? 1 : 0);
+        if (on) PlayMusic(currentMusicPlaying);
+        else StopMusic();
+    }
+
+    public static void SetOnSound(bool on)
+    {
+        onSound = on;
+        AntiCheatPref.SetInt(PREF_ON_SOUND, on ? 1 : 0);
+    }
+
+    internal static void Reset()
+    {
+        INSTANCE = null;
+        onSound = true;
+        onMusic = true;
+        currentMusicPlaying = ESound.NON;
+    }
+}
