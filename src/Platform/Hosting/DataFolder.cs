@@ -21,7 +21,7 @@ public static class DataFolder
             Log.Warn($"The data folder {dir} cannot be written ({ex.Message}); progress will not be kept after this run.");
         }
         if (Writable) Log.OpenFile(Path.Combine(dir, "logs", "clobbix.log"));
-        Preferences.Store = Writable ? PreferenceStores.OpenOrMemory(Path.Combine(dir, "prefs.db")) : new MemoryPreferenceStore();
+        Preferences.Store = Writable ? PreferenceStores.OpenOrMemory(Path.Combine(dir, "prefs.db")) : new MemoryPreferenceStore { Healthy = false };
     }
 
     public static void Close()

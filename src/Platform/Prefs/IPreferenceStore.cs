@@ -29,5 +29,6 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }
     public void DeleteKey(string key) { lock (_lock) _values.Remove(key); }
     public void DeleteAll() { lock (_lock) _values.Clear(); }
-    public bool Healthy => true;
+    /// <summary>False when this store stands in for a file that could not be opened: nothing will be kept.</summary>
+    public bool Healthy { get; init; } = true;
 }
