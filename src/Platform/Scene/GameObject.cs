@@ -171,11 +171,11 @@ public sealed class GameObject
     public static T Instantiate<T>(Template template, Transform? parent = null) where T : class =>
         Instantiate(template, parent).GetComponent<T>() ?? throw new InvalidOperationException($"Template has no {typeof(T).Name}.");
 
-    /// <summary>Keeps the object (a root) alive when another scene is loaded.</summary>
+    /// <summary>Keeps a root object alive when another scene is loaded. Like the engines we know, it does
+    /// nothing for an object under a parent: that one lives and dies with its parent.</summary>
     public static void DontDestroyOnLoad(GameObject obj)
     {
-        var r = obj.transform.root.gameObject;
-        r.SurvivesSceneChange = true;
+        if (obj.transform.parent == null) obj.SurvivesSceneChange = true;
     }
 
     /// <summary>The first active object with this name anywhere in the world.</summary>
