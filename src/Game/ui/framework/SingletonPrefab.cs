@@ -1,0 +1,74 @@
+using System.Reflection;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// One live view of a kind, built from its layout on first use and placed on the main canvas.
+/// A destroyed view is built afresh on the next request.
+/// </summary>
+public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPrefab<T>
+{
+    private static T? _instance;
+    private static readonly object _lock = new();
+
+    public static bool IsAwake => _instance.Alive();
+
+    public static T Instance
+    {
+        get
+        {
+            lock (_lock)
+            {
+                if (_instance.Alive()) return _instance!;
+                string n = typeof(T).Name;
+                var go = GameObject.Find(n);
+                if (go == null)
+                {
+                    var attr = typeof(T).GetCustomAttribute<PrefabAttribute>();
+                    if (attr != null)
+                    {
+                        try
+                        {
+                            string path = string.IsNullOrEmpty(attr.name) ? n : attr.name;
+                            if (!UILayouts.TryGet(path, out var layout)) throw new InvalidOperationException($"No layout named '{path}'.");
+                            go = GameObject.Instantiate(layout);
+                            var parent = GameObject.Find("MainCanvas") ?? GameObject.Find("Canvas");
+                            if (parent != null)
+                            {
+                                go.transform.SetParent(parent.transform, false);
+                                go.transform.localScale = System.Numerics.Vector3.One;
+                                go.transform.localPosition = System.Numerics.Vector3.Zero;
+                                go.transform.SetSiblingIndex(attr.siblingIndex);
+                            }
+                        }
+                        catch (Exception ex)
+                        {
+                            AppUtils.LogError(ex.Message);
+                        }
+                    }
+                }
+                go ??= new GameObject(n);
+                GameObject.DontDestroyOnLoad(go);
+                go.name = n;
+                _instance = go.GetComponent<T>() ?? go.AddComponent<T>();
+                return _instance;
+            }
+        }
+    }
+
+    public void Load(GameObject? parentObj) => SetParent(parentObj);
+
+    public virtual void Reset() { }
+
+    public void SetParent(GameObject? parentGO)
+    {
+        if (parentGO != null) transform.SetParent(parentGO.transform, false);
+    }
+
+    /// <summary>Forgets the instance (tests start each case afresh).</summary>
+    internal static void ResetInstance()
+    {
+        lock (_lock) _instance = null;
+    }
+}
