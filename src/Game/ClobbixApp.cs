@@ -20,6 +20,7 @@ public sealed class ClobbixApp : IGameApp
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         AppUtils.SeedRandom(_options.Seed);
         RegisterScenes(world);
+        GameLayouts.RegisterAll();
         SoundBank.Create();
         // Test runs and the autoplayer go straight to the match.
         world.BuildScene(_options.TestGame || _options.Autoplay ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());

@@ -69,7 +69,7 @@ public sealed class DialogConfirmPrefab : BaseDialog<DialogConfirm, DialogConfir
         Close();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (BackKey()) OnCancelClick();
     }

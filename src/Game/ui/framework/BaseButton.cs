@@ -34,7 +34,7 @@ public class BaseButton : BaseBehaviour, IPointerDownHandler, IPointerUpHandler,
     public bool down, up, press;
     public bool isEnable = true;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         button = GetComponent<Button>();

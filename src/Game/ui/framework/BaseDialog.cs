@@ -23,7 +23,7 @@ public abstract class BaseDialog<TData, TView> : SingletonPrefab<TView>, IDialog
 
     public abstract void Init();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         btnFade?.onClick.AddListener(OnCloseClick);

@@ -16,14 +16,14 @@ public sealed class DialogService : Singleton<DialogService>
     {
         if (dialog.IsShowAlway())
         {
-            while (MySceneManager.isChangeScene) yield return null;
+            while (MySceneManager.Instance?.isChangeScene == true) yield return null;
             dialog.ShowDialog();
             dialog.OnDestroy = () => { };
         }
         else
         {
             listDialog.Add(dialog);
-            while (MySceneManager.isChangeScene) yield return null;
+            while (MySceneManager.Instance?.isChangeScene == true) yield return null;
             CheckAndShow();
         }
     }

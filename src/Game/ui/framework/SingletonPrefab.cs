@@ -12,7 +12,10 @@ public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPref
     private static T? _instance;
     private static readonly object _lock = new();
 
-    public static bool IsAwake => _instance.Alive();
+    public static bool IsAwake => Live(_instance);
+
+    // An instance of a world that is gone (tests make a new one each) no longer counts.
+    private static bool Live(T? t) => t.Alive() && t!.gameObject.World == World.Current;
 
     public static T Instance
     {
@@ -20,7 +23,7 @@ public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPref
         {
             lock (_lock)
             {
-                if (_instance.Alive()) return _instance!;
+                if (Live(_instance)) return _instance!;
                 string n = typeof(T).Name;
                 var go = GameObject.Find(n);
                 if (go == null)
@@ -51,7 +54,7 @@ public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPref
                 go ??= new GameObject(n);
                 GameObject.DontDestroyOnLoad(go);
                 go.name = n;
-                _instance = go.GetComponent<T>() ?? go.AddComponent<T>();
+                _instance = go.GetComponent<T>() ?? (T)go.AddComponent(typeof(T));
                 return _instance;
             }
         }

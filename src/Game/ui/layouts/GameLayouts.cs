@@ -1,0 +1,15 @@
+namespace Clobbix.Game;
+
+/// <summary>Registers every screen layout of the game under its resource name.</summary>
+public static class GameLayouts
+{
+    private static bool _done;
+
+    public static void RegisterAll()
+    {
+        if (_done) return;
+        _done = true;
+        ToastLayout.Register();
+        DialogConfirmLayout.Register();
+    }
+}
