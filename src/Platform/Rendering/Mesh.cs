@@ -66,7 +66,17 @@ public sealed class BlobShadow : Renderer
     public float groundY = 0.02f;
 }
 
-public enum GroundShapeKind { Rectangle, Circle, Sector, Triangle, Ring }
+public enum GroundShapeKind
+{
+    Rectangle,
+    Circle,
+    Sector,
+    Triangle,
+    Ring,
+    /// <summary>A fan from the origin opening forward by <see cref="GroundShape.angle"/>, stretched to <see cref="GroundShape.size"/>:
+    /// X the width at its widest, Y the length (reach). Weapon reach shapes use it.</summary>
+    Fan,
+}
 
 /// <summary>
 /// A flat shape drawn on the ground in the object's local X/Z, e.g. a weapon's reach. Size and angle
@@ -81,6 +91,21 @@ public sealed class GroundShape : Renderer
     public float angle = 90f;
     public Color color = new(1, 1, 1, 0.35f);
     public float height = 0.03f;
+
+    /// <summary>The outline of a <see cref="GroundShapeKind.Fan"/> in local X/Z (origin first, then the arc), as the
+    /// game's flat colliders use it; hosts may draw it as a triangle fan.</summary>
+    public static void FanOutline(List<Vector2> into, float width, float length, float angleDegrees, int segments = 12)
+    {
+        into.Clear();
+        into.Add(Vector2.Zero);
+        float half = Math.Clamp(angleDegrees, 1f, 180f) * MathX.Deg2Rad / 2;
+        float sinHalf = MathF.Sin(half);
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = -half + i * 2 * half / segments;
+            into.Add(new Vector2(width / 2 * MathF.Sin(a) / sinHalf, length * MathF.Cos(a)));
+        }
+    }
 }
 
 /// <summary>A text of a given colour hanging in the world, facing the camera (name tags, score pop-ups).</summary>

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// Templates of the fighters and the pieces around them: the player, the bots, the arena camera, the stick
+/// and the layer of off-screen arrows. The values set here are the scene's.
+/// </summary>
+public static class FighterTemplates
+{
+    /// <summary>Coins a bot bursts into.</summary>
+    public const int BOT_COINS = 3;
+    /// <summary>Radius of a bot's sensing volume; wider than every weapon's reach at scale 1.</summary>
+    public const float BOT_SENSE_RADIUS = 6.5f;
+    /// <summary>Damping of a character that is no longer steered, per second.</summary>
+    public const float CHARACTER_DRAG = 5f;
+
+    // The playing view: high behind the player, looking down at about 55 degrees; framed for a portrait window.
+    public static readonly Vector3 CameraOffset = new(0, 19f, -13f);
+    // The close-up of the ready screen: in front of the player's face, a little above.
+    public static readonly Vector3 CameraOffsetIn = new(0, 4.2f, -6.5f);
+
+    public static Template Player() => () => Character<SurvialPlayer>("Player", Tags.PLAYER, isPlayer: true, null);
+
+    /// <summary>A bot that bursts into copies of <paramref name="coin"/> when it dies.</summary>
+    public static Template Bot(Template? coin) => () => Character<SurvialBot>("Bot", Tags.BOT, isPlayer: false, coin);
+
+    private static readonly ESound[] StrikeSounds =
+    [
+        ESound.HAMMER, ESound.STICK, ESound.AXE, ESound.HAND, ESound.PISTOL,
+        ESound.HAMMER_THOR, ESound.RIFLE, ESound.SPRAY_BOTTLE, ESound.MORTA,
+    ];
+
+    private static GameObject Character<T>(string name, string tag, bool isPlayer, Template? coin) where T : SurvialCharacter, new()
+    {
+        ArenaLayers.Define();
+        var root = new GameObject(name) { tag = tag, layer = ArenaLayers.CHARACTER };
+        var rb = root.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        rb.drag = CHARACTER_DRAG;
+        var cap = root.AddComponent<CapsuleCollider>();
+        cap.radius = 0.5f;
+        cap.height = 1f;
+        cap.center = new Vector3(0, 0.5f, 0);
+
+        var bodyGo = new GameObject("Body", root.transform);
+        var body = bodyGo.AddComponent<SurvialCharacterBody>();
+        var shadow = bodyGo.AddComponent<BlobShadow>();
+        shadow.radius = 0.5f;
+        shadow.opacity = 0.38f;
+        for (int i = 0; i < CharacterArt.SkinCount; i++) body.listBody.Add(Skin(bodyGo.transform, i));
+
+        var weapon = Weapon(root.transform, isPlayer);
+
+        var fxRun = FxArt.Effect("FxRun", root.transform, new Vector3(0, 0.08f, -0.25f), FxArt.RunDust);
+        var fxFast = FxArt.Effect("FxRunUpSpeed", root.transform, new Vector3(0, 0.1f, -0.25f), FxArt.RunDustFast);
+        var fxDead = FxArt.Effect("FxDead", root.transform, new Vector3(0, 0.6f, 0), FxArt.DeathBurst(Color.Hex("#FFD23F")));
+        var fxShield = FxArt.Shield(bodyGo.transform);
+        var weaponFx = WeaponFx(bodyGo.transform);
+
+        var c = root.AddComponent<T>();
+        c.rigidbody = rb;
+        c.collider = cap;
+        c.weapon = weapon;
+        c.characterBody = body;
+        c.body = bodyGo;
+        c.fxRun = fxRun;
+        c.fxRunUpSpeed = fxFast;
+        c.fxDead = fxDead;
+        c.fxShield = fxShield;
+        c.weaponFx = weaponFx;
+
+        if (c is SurvialBot bot)
+        {
+            bot.numCoin = BOT_COINS;
+            bot.coinPrefab = coin;
+            bot.ignoreMove = ArenaLayers.BlockMoveMask;
+            var sense = new GameObject("Sense", root.transform) { layer = ArenaLayers.SENSOR };
+            var sphere = sense.AddComponent<SphereCollider>();
+            sphere.isTrigger = true;
+            sphere.radius = BOT_SENSE_RADIUS;
+            sphere.center = new Vector3(0, 0.5f, 0);
+            sense.AddComponent<SurvialBotDetect>().bot = bot;
+        }
+        return root;
+    }
+
+    private static SurvialCharacterBodyItem Skin(Transform body, int skin)
+    {
+        var go = new GameObject("Skin_" + CharacterArt.SkinName(skin), body);
+        var item = go.AddComponent<SurvialCharacterBodyItem>();
+        var anim = go.AddComponent<Animator>();
+        CharacterAnimations.AddStates(anim);
+        item.animator = anim;
+        item.build = it =>
+        {
+            var hand = CharacterArt.BuildRig(it.transform, skin);
+            var holder = new GameObject("Weapons", hand);
+            var wb = holder.AddComponent<SurvialWeaponBody>();
+            for (int w = 0; w < (int)WeaponDataType.NUM; w++)
+            {
+                var wgo = new GameObject("Weapon_" + (WeaponDataType)w, holder.transform);
+                var wi = wgo.AddComponent<SurvialWeaponItem>();
+                wi.animIdle = CharacterAnimations.IdleOf(w);
+                wi.animRun = CharacterAnimations.RunOf(w);
+                wi.animAttack = CharacterAnimations.AttackOf(w);
+                wi.animDie = CharacterAnimations.DIE;
+                wi.animWin = CharacterAnimations.WIN;
+                int type = w;
+                wi.build = x => WeaponArt.Create(type, x.transform);
+                wgo.SetActive(false);
+                wb.listWeapon.Add(wi);
+            }
+            it.weaponBody = wb;
+        };
+        go.SetActive(false);
+        return item;
+    }
+
+    /// <summary>The unit reach shape of a shape type, two units across, in local X/Z.</summary>
+    public static Vector2[] AreaPoints(WeaponDataShapeType shape)
+    {
+        switch (shape)
+        {
+            case WeaponDataShapeType.CIRCLE: return FlatShapeCollider.Circle(1f, 20);
+            case WeaponDataShapeType.RECTANGLE: return FlatShapeCollider.Rectangle(2f, 2f);
+            case WeaponDataShapeType.TRIANGLE: return [Vector2.Zero, new(1f, 2f), new(-1f, 2f)];
+            default:
+                var l = new List<Vector2>();
+                GroundShape.FanOutline(l, 2f, 2f, FanAngle(shape), 10);
+                return l.ToArray();
+        }
+    }
+
+    public static float FanAngle(WeaponDataShapeType shape) => shape switch
+    {
+        WeaponDataShapeType.TRIANGLE_20 => 20f,
+        WeaponDataShapeType.TRIANGLE_30 => 30f,
+        WeaponDataShapeType.TRIANGLE_45 => 45f,
+        WeaponDataShapeType.TRIANGLE_60 => 60f,
+        WeaponDataShapeType.TRIANGLE_90 => 90f,
+        _ => 60f,
+    };
+
+    private static SurvialWeapon Weapon(Transform root, bool isPlayer)
+    {
+        var go = new GameObject("Weapon", root);
+        var weapon = go.AddComponent<SurvialWeapon>();
+        var attackGo = new GameObject("Strike", go.transform);
+        var attack = attackGo.AddComponent<SurvialWeaponAttack>();
+        attack.weapon = weapon;
+        attack.sounds = (ESound[])StrikeSounds.Clone();
+        weapon.weaponAttack = attack;
+
+        var flash = isPlayer ? new Color(1f, 1f, 1f) : new Color(1f, 0.32f, 0.28f);
+        float rest = isPlayer ? 0.2f : 0f;
+        var hitClip = FxArt.HitBoxClip(flash, rest);
+        var restClip = FxArt.RestClip(flash, rest);
+        for (int k = 0; k < SurvialWeapon.SHAPE_COUNT; k++)
+        {
+            var shape = (WeaponDataShapeType)k;
+            var points = AreaPoints(shape);
+
+            var reach = new GameObject("Reach_" + shape, go.transform) { layer = ArenaLayers.SENSOR };
+            var rc = reach.AddComponent<FlatShapeCollider>();
+            rc.isTrigger = true;
+            rc.points = points;
+            reach.AddComponent<WeaponCollider>().weapon = weapon;
+            reach.SetActive(false);
+            weapon.colliders[k] = reach.GetComponent<WeaponCollider>()!;
+
+            var drawGo = new GameObject("Shape_" + shape, attackGo.transform);
+            var g = drawGo.AddComponent<GroundShape>();
+            g.kind = shape switch
+            {
+                WeaponDataShapeType.CIRCLE => GroundShapeKind.Circle,
+                WeaponDataShapeType.RECTANGLE => GroundShapeKind.Rectangle,
+                WeaponDataShapeType.TRIANGLE => GroundShapeKind.Triangle,
+                _ => GroundShapeKind.Fan,
+            };
+            g.angle = FanAngle(shape);
+            g.height = 0.04f;
+            g.color = flash.WithAlpha(rest);
+            var anim = drawGo.AddComponent<Animator>();
+            anim.crossFade = 0;
+            anim.AddState(FxArt.HIT_BOX, hitClip);
+            anim.AddState(FxArt.REST, restClip);
+            anim.Play(FxArt.REST);
+            drawGo.SetActive(false);
+            attack.shapes[k] = g;
+
+            var hit = new GameObject("Hit_" + shape, attackGo.transform) { layer = ArenaLayers.SENSOR };
+            var hc = hit.AddComponent<FlatShapeCollider>();
+            hc.isTrigger = true;
+            hc.points = points;
+            hit.AddComponent<WeaponAttackCollider>().weaponAttack = attack;
+            hit.SetActive(false);
+            attack.colliders[k] = hit.GetComponent<WeaponAttackCollider>()!;
+        }
+        return weapon;
+    }
+
+    private static SurvialWeaponFx WeaponFx(Transform body)
+    {
+        var go = new GameObject("WeaponFx", body);
+        var fx = go.AddComponent<SurvialWeaponFx>();
+        var t = go.transform;
+        fx.fxHammerAttack = FxArt.Effect("FxHammer", t, new Vector3(0, 0.08f, 1.3f), FxArt.HammerHit);
+        fx.fxBaseballAttack = FxArt.Effect("FxBaseball", t, new Vector3(0.3f, 0.7f, 0.9f), FxArt.BatSwoosh);
+        fx.fxThorAttack = FxArt.Effect("FxThor", t, new Vector3(0, 0.2f, 1.6f), FxArt.ThorBolt);
+        fx.fxPistolAttack = FxArt.Effect("FxPistol", t, new Vector3(0.25f, 0.62f, 0.75f), FxArt.PistolFlash);
+        fx.fxRifleAttack = FxArt.Effect("FxRifle", t, new Vector3(0.25f, 0.62f, 1.05f), FxArt.RifleFlash);
+        fx.fxPrayAttack = FxArt.Effect("FxSpray", t, new Vector3(0.25f, 0.78f, 0.7f), FxArt.SprayMist);
+        fx.fxBazokaAttack = FxArt.Effect("FxBazoka", t, new Vector3(0.25f, 0.7f, 1.1f), FxArt.BazokaBlast);
+        return fx;
+    }
+
+    /// <summary>The arena camera, framed for a portrait window.</summary>
+    public static GameObject ArenaCamera()
+    {
+        var go = new GameObject("Main Camera");
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.farClipPlane = 400f;
+        var follow = go.AddComponent<SurvialCameraFollow>();
+        follow.offset = CameraOffset;
+        follow.offsetIn = CameraOffsetIn;
+        // Looks along the playing view's line of sight, so the zoom-in starts where play will be seen from.
+        follow.direct = Vector3.Normalize(-CameraOffset + Vector3.UnitY);
+        go.transform.position = CameraOffset;
+        go.transform.rotation = MathX.LookRotation(follow.direct, Vector3.UnitY);
+        return go;
+    }
+
+    /// <summary>The stick over the whole play area of <paramref name="parent"/> (a canvas or a full-screen layer).</summary>
+    public static TouchToMoveView Stick(Transform parent)
+    {
+        var go = new GameObject("TouchToMove", parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.Stretch();
+        var area = go.AddComponent<Image>();
+        area.color = new Color(1, 1, 1, 0);
+        var view = go.AddComponent<TouchToMoveView>();
+        view.maxDistanceToDot = 85f;
+
+        var plateGo = new GameObject("Plate", go.transform);
+        var prt = plateGo.AddComponent<RectTransform>();
+        prt.sizeDelta = new Vector2(230, 230);
+        var plate = plateGo.AddComponent<Image>();
+        plate.color = new Color(1, 1, 1, 0.22f);
+        plate.cornerRadius = 115;
+        plate.outlineWidth = 6;
+        plate.outlineColor = new Color(1, 1, 1, 0.75f);
+        plate.raycastTarget = false;
+        plateGo.SetActive(false);
+
+        var dotGo = new GameObject("Dot", go.transform);
+        var drt = dotGo.AddComponent<RectTransform>();
+        drt.sizeDelta = new Vector2(104, 104);
+        var dot = dotGo.AddComponent<Image>();
+        dot.color = new Color(1, 1, 1, 0.92f);
+        dot.cornerRadius = 52;
+        dot.shadowOffset = new Vector2(0, -5);
+        dot.raycastTarget = false;
+        dotGo.SetActive(false);
+
+        view.plate = prt;
+        view.dot = drt;
+        return view;
+    }
+
+    /// <summary>The off-screen arrow layer on <paramref name="canvas"/>, centred on it.</summary>
+    public static ViewRada Radar(Canvas canvas, Transform? parent = null)
+    {
+        var go = new GameObject("ViewRada", parent ?? canvas.transform);
+        var rt = go.AddComponent<RectTransform>();
+        rt.Stretch();
+        var rada = go.AddComponent<ViewRada>();
+        rada.canvas = canvas;
+        rada.arrowPrefab = RadaArt.Arrow;
+        return rada;
+    }
+}

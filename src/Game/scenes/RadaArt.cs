@@ -1,0 +1,79 @@
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>The off-screen arrow: a bright chevron pointing along +X, turned by its arrow.</summary>
+internal static class RadaArt
+{
+    private static Sprite? _sprite;
+    private static readonly object _lock = new();
+
+    public static Sprite ArrowSprite()
+    {
+        lock (_lock)
+        {
+            return _sprite ??= MakeSprite(64);
+        }
+    }
+
+    // An arrow head with a soft white rim, drawn with a little anti-aliasing.
+    private static Sprite MakeSprite(int n)
+    {
+        var px = new byte[n * n * 4];
+        var a = new Vector2(n * 0.92f, n * 0.5f);
+        var b = new Vector2(n * 0.12f, n * 0.1f);
+        var c = new Vector2(n * 0.12f, n * 0.9f);
+        var notch = new Vector2(n * 0.34f, n * 0.5f);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = MathF.Max(SignedDist(p, a, b, notch), SignedDist(p, notch, c, a));
+                d = MathF.Min(d, MathF.Max(SignedDist(p, a, b, c), -SignedDist(p, b, notch, c)));
+                float inside = MathX.Clamp01(0.5f - d);
+                float core = MathX.Clamp01(-2.5f - d);
+                int i = (y * n + x) * 4;
+                var col = Color.Lerp(new Color(1, 1, 1), new Color(1f, 0.28f, 0.22f), core);
+                px[i] = (byte)(col.r * 255);
+                px[i + 1] = (byte)(col.g * 255);
+                px[i + 2] = (byte)(col.b * 255);
+                px[i + 3] = (byte)(inside * 255);
+            }
+        }
+        return new Sprite("rada_arrow", n, n, px);
+    }
+
+    // Positive outside the triangle (a, b, c), in pixels (roughly).
+    private static float SignedDist(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float e0 = Edge(p, a, b), e1 = Edge(p, b, c), e2 = Edge(p, c, a);
+        float s = Edge(c, a, b) > 0 ? 1 : -1;
+        return MathF.Max(MathF.Max(-e0 * s, -e1 * s), -e2 * s);
+    }
+
+    private static float Edge(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var e = b - a;
+        float len = e.Length();
+        return (e.X * (p.Y - a.Y) - e.Y * (p.X - a.X)) / MathF.Max(len, 1e-5f);
+    }
+
+    public static GameObject Arrow()
+    {
+        var go = new GameObject("RadaArrow");
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(56, 56);
+        var arrow = go.AddComponent<RadaArrow>();
+        var body = new GameObject("Body", go.transform);
+        var brt = body.AddComponent<RectTransform>();
+        brt.sizeDelta = new Vector2(56, 56);
+        var img = body.AddComponent<Image>();
+        img.sprite = ArrowSprite();
+        img.raycastTarget = false;
+        body.SetActive(false);
+        arrow.body = body;
+        return go;
+    }
+}
