@@ -383,7 +383,11 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat ring facing up between <paramref name="innerRadius"/> and <paramref name="outerRadius"/>.</summary>
-    public MeshBuilder Ring(Vector3 center, float innerRadius, float outerRadius, int segments, Color color)
+    public MeshBuilder Ring(Vector3 center, float innerRadius, float outerRadius, int segments, Color color) =>
+        Ring(center, innerRadius, outerRadius, segments, color, color);
+
+    /// <summary>A flat ring facing up whose colour blends from the inner to the outer edge (soft rims, halos).</summary>
+    public MeshBuilder Ring(Vector3 center, float innerRadius, float outerRadius, int segments, Color innerColor, Color outerColor)
     {
         segments = Math.Max(3, segments);
         int s = _pos.Count;
@@ -391,8 +395,8 @@ public sealed class MeshBuilder
         {
             float a = i * MathF.Tau / segments;
             var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            Vertex(center + d * innerRadius, Vector3.UnitY, color);
-            Vertex(center + d * outerRadius, Vector3.UnitY, color);
+            Vertex(center + d * innerRadius, Vector3.UnitY, innerColor);
+            Vertex(center + d * outerRadius, Vector3.UnitY, outerColor);
         }
         for (int i = 0; i < segments; i++)
         {

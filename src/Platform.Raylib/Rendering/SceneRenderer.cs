@@ -1,0 +1,218 @@
+using System.Numerics;
+using Clobbix.Platform;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using EngineMaterial = Clobbix.Platform.Material;
+using EngineMesh = Clobbix.Platform.Mesh;
+
+namespace Clobbix.Window;
+
+/// <summary>
+/// Draws the world's renderers for each camera: offscreen cameras into their render textures first,
+/// then the main camera to the window. Opaque meshes first, then shadows, ground shapes and
+/// see-through meshes far to near with depth writes off, then particles; world texts last, flat over
+/// the 3D view. Meshes are uploaded once; the draw loop allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer
+{
+    private readonly LitShader _shader;
+    private RlMaterial _material;
+    private readonly MeshCache _meshes = new();
+    private readonly GroundShapeMeshes _groundShapes = new();
+    private readonly ParticleDrawer _particles = new();
+    private readonly WorldTextDrawer _texts = new();
+    private readonly EngineMesh _shadowMesh = BuildShadowMesh();
+    private readonly List<Overlay> _overlays = new();
+    private readonly OverlayOrder _overlayOrder = new();
+    private Vector3 _eye;
+
+    /// <summary>Draw calls made last frame (for the benchmark and checks).</summary>
+    public int DrawCalls { get; private set; }
+
+    private struct Overlay
+    {
+        public Renderer renderer;
+        public int order;
+        public float distance;
+    }
+
+    // Render order first, then far to near.
+    private sealed class OverlayOrder : IComparer<Overlay>
+    {
+        public int Compare(Overlay a, Overlay b)
+        {
+            if (a.order != b.order) return a.order.CompareTo(b.order);
+            return b.distance.CompareTo(a.distance);
+        }
+    }
+
+    public SceneRenderer()
+    {
+        _shader = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        if (_shader.Valid) _material.Shader = _shader.Shader;
+    }
+
+    public void Render(World world)
+    {
+        DrawCalls = 0;
+        for (int i = 0; i < world.Cameras.Count; i++)
+        {
+            var cam = world.Cameras[i];
+            if (cam.targetTexture == null) continue;
+            var target = TextureRegistry.Acquire(cam.targetTexture);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(cam.clearColor ? cam.backgroundColor.ToRaylib() : new Raylib_cs.Color(0, 0, 0, 0));
+            DrawCamera(world, cam, cam.targetTexture.width, cam.targetTexture.height);
+            Raylib.EndTextureMode();
+        }
+
+        var main = MainCamera(world);
+        Raylib.ClearBackground((main?.backgroundColor ?? RenderSettings.backgroundColor).ToRaylib());
+        if (main != null)
+        {
+            DrawCamera(world, main, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _texts.Draw(world, main);
+        }
+        _meshes.EndFrame();
+        _groundShapes.EndFrame();
+    }
+
+    private static Camera? MainCamera(World world)
+    {
+        Camera? best = null;
+        for (int i = 0; i < world.Cameras.Count; i++)
+        {
+            var c = world.Cameras[i];
+            if (c.targetTexture != null) continue;
+            if (best == null || c.depth < best.depth) best = c;
+        }
+        return best;
+    }
+
+    private void DrawCamera(World world, Camera cam, int width, int height)
+    {
+        _ = width; _ = height; // BeginMode3D takes the aspect from the current target
+        var t = cam.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        _eye = pos;
+        var view = new Camera3D
+        {
+            Position = Mirror.Point(pos),
+            Target = Mirror.Point(pos + Vector3.Transform(Vector3.UnitZ, rot)),
+            Up = Mirror.Point(Vector3.Transform(Vector3.UnitY, rot)),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.1f, cam.farClipPlane));
+        Raylib.BeginMode3D(view);
+
+        var light = RenderSettings.lightDirection;
+        light = light.LengthSquared() > 1e-8f ? Vector3.Normalize(light) : -Vector3.UnitY;
+        var lc = RenderSettings.lightColor;
+        var am = RenderSettings.ambient;
+        _shader.SetLight(Mirror.Point(light), new Vector3(lc.r, lc.g, lc.b), new Vector3(am.r, am.g, am.b));
+
+        int mask = cam.cullingMask;
+        _overlays.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    if (mr.mesh == null) break;
+                    if (mr.material.color.a < 0.999f) AddOverlay(r);
+                    else DrawMesh(mr.mesh, mr.material.color, mr.material, mr.transform.localToWorldMatrix);
+                    break;
+                case BlobShadow or GroundShape:
+                    AddOverlay(r);
+                    break;
+            }
+        }
+
+        if (_overlays.Count > 0)
+        {
+            _overlays.Sort(_overlayOrder);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _overlays.Count; i++) DrawOverlay(_overlays[i].renderer);
+            Rlgl.EnableDepthMask();
+        }
+
+        _particles.Draw(world, mask);
+        Raylib.EndMode3D();
+    }
+
+    private void AddOverlay(Renderer r)
+    {
+        // Shadows and ground shapes lie under everything standing on them.
+        int order = r.renderOrder + (r is BlobShadow ? -2000 : r is GroundShape ? -1000 : 0);
+        _overlays.Add(new Overlay { renderer = r, order = order, distance = Vector3.DistanceSquared(r.transform.position, _eye) });
+    }
+
+    private void DrawOverlay(Renderer r)
+    {
+        switch (r)
+        {
+            case BlobShadow s:
+            {
+                var p = s.transform.position;
+                float rad = s.radius * MathF.Max(0.01f, MathF.Abs(s.transform.lossyScale.X));
+                var world = Matrix4x4.CreateScale(rad, 1, rad) * Matrix4x4.CreateTranslation(p.X, s.groundY, p.Z);
+                DrawMesh(_shadowMesh, new Platform.Color(0, 0, 0, s.opacity), null, world, unlit: true);
+                break;
+            }
+            case GroundShape g:
+            {
+                var mesh = _groundShapes.Get(g, out var scale);
+                var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(0, g.height, 0) * g.transform.localToWorldMatrix;
+                DrawMesh(mesh, g.color, null, world, unlit: true);
+                break;
+            }
+            case MeshRenderer mr when mr.mesh != null:
+                DrawMesh(mr.mesh, mr.material.color, mr.material, mr.transform.localToWorldMatrix);
+                break;
+        }
+    }
+
+    private void DrawMesh(EngineMesh mesh, Platform.Color color, EngineMaterial? material, in Matrix4x4 world, bool unlit = false)
+    {
+        var parts = _meshes.Get(mesh);
+        if (parts.Length == 0) return;
+        _material.Maps[0].Color = color.ToRaylib();
+        var e = material?.emission ?? Platform.Color.Black;
+        _shader.SetSurface(new Vector4(e.r, e.g, e.b, 0), unlit || (material?.unlit ?? false));
+        var model = Mirror.Model(world);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Raylib.DrawMesh(parts[i], _material, model);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>A disc of radius 1, dark in the middle and fading out to the rim.</summary>
+    private static EngineMesh BuildShadowMesh()
+    {
+        var b = new MeshBuilder();
+        var solid = Platform.Color.White;
+        var mid = new Platform.Color(1, 1, 1, 0.75f);
+        var clear = new Platform.Color(1, 1, 1, 0f);
+        b.Disc(Vector3.Zero, 0.45f, 24, solid, mid);
+        b.Ring(Vector3.Zero, 0.45f, 1f, 24, mid, clear);
+        return b.Build("BlobShadow");
+    }
+
+    public void Unload()
+    {
+        _meshes.UnloadAll();
+        Raylib.UnloadMaterial(_material); // also frees the shader
+    }
+
+    internal MeshCache Meshes => _meshes;
+}
