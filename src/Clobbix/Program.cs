@@ -22,7 +22,7 @@ host.DataDir = Path.GetFullPath(host.DataDir);
 Application.persistentDataPath = host.DataDir;
 DataFolder.Open(host.DataDir);
 
-var app = new ClobbixApp(cl.Game);
+IGameApp app = cl.Game.Demo ? new Clobbix.Demo.DemoApp(cl.Game.Seed) : new ClobbixApp(cl.Game);
 int code;
 if (host.Headless)
 {

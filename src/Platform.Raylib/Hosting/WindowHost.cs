@@ -71,6 +71,7 @@ public static class WindowHost
             app.Start(world);
 
             int frames = 0;
+            bool hadFocus = false;
             var sw = new Stopwatch();
             while (!Application.quitRequested && !Raylib.WindowShouldClose())
             {
@@ -81,7 +82,10 @@ public static class WindowHost
                     Raylib.SetTargetFPS(fps);
                 }
                 UpdateScreen();
-                Application.SetFocus(world, Raylib.IsWindowFocused());
+                // Without a window manager (Xvfb) the window never gets focus; only a focus that was had can be lost.
+                bool focused = Raylib.IsWindowFocused();
+                hadFocus |= focused;
+                if (hadFocus) Application.SetFocus(world, focused);
                 input.Poll(Screen.height);
 
                 sw.Restart();

@@ -201,10 +201,10 @@ internal sealed unsafe class SceneRenderer
     {
         var b = new MeshBuilder();
         var solid = Platform.Color.White;
-        var mid = new Platform.Color(1, 1, 1, 0.75f);
+        var mid = new Platform.Color(1, 1, 1, 0.85f);
         var clear = new Platform.Color(1, 1, 1, 0f);
-        b.Disc(Vector3.Zero, 0.45f, 24, solid, mid);
-        b.Ring(Vector3.Zero, 0.45f, 1f, 24, mid, clear);
+        b.Disc(Vector3.Zero, 0.6f, 24, solid, mid);
+        b.Ring(Vector3.Zero, 0.6f, 1f, 24, mid, clear);
         return b.Build("BlobShadow");
     }
 

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Clobbix.Tests.Window;
+
+/// <summary>Runs the built game executable (Clobbix.dll through dotnet) and collects what it printed.</summary>
+internal static class ClobbixProcess
+{
+    public sealed record Result(int ExitCode, string Out, string Err);
+
+    /// <summary>The Clobbix.dll next to the tests, or else the one in src/Clobbix/bin.</summary>
+    public static string FindDll()
+    {
+        var here = Path.Combine(AppContext.BaseDirectory, "Clobbix.dll");
+        if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Clobbix.runtimeconfig.json"))) return here;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var bin = Path.Combine(dir.FullName, "src", "Clobbix", "bin");
+            if (!Directory.Exists(bin)) continue;
+            string? newest = null;
+            foreach (var f in Directory.EnumerateFiles(bin, "Clobbix.dll", SearchOption.AllDirectories))
+                if (newest == null || File.GetLastWriteTimeUtc(f) > File.GetLastWriteTimeUtc(newest)) newest = f;
+            if (newest != null) return newest;
+        }
+        throw new FileNotFoundException("Clobbix.dll was not built; run dotnet build Clobbix.slnx first.");
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static Result Run(IEnumerable<string> args, string workDir, bool withDisplay = true, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workDir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(FindDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Clobbix {string.Join(' ', args)} did not finish in {timeoutMs / 1000} s.");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, outp.Result, err.Result);
+    }
+}
+
+/// <summary>A test that needs a display; skipped with the reason when DISPLAY is not set.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!ClobbixProcess.HasDisplay) Skip = "No DISPLAY: window tests need an X server (./test.sh starts Xvfb).";
+    }
+}
