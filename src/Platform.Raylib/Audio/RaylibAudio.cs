@@ -1,5 +1,6 @@
 using Clobbix.Platform;
 using Raylib_cs;
+using Wave = Raylib_cs.Wave;
 
 namespace Clobbix.Window;
 
