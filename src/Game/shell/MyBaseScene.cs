@@ -60,10 +60,19 @@ public abstract class MyBaseScene : BaseBehaviour
 
     private static void Step(string name) => onStartupStep?.Invoke(name);
 
-    /// <summary>Counts the calendar days on which the game was started; nothing is stored on the very first one.</summary>
+    /// <summary>
+    /// Counts the calendar days on which the game was started: 1 on the first day, one more on each later day.
+    /// The first start stores its date; with nothing stored, every later day would look like the first one
+    /// and the count would never rise.
+    /// </summary>
     internal static void CountDayLogin()
     {
         int today = AppUtils.CurrentDateInt();
+        if (!AntiCheatPref.HasKey(PREF_LAST_DAY_LOGIN))
+        {
+            AntiCheatPref.SetInt(PREF_LAST_DAY_LOGIN, today);
+            return;
+        }
         int n = AntiCheatPref.GetInt(PREF_NUM_DAY_LOGIN, 1);
         int last = AntiCheatPref.GetInt(PREF_LAST_DAY_LOGIN, today);
         if (last < today)

@@ -1,0 +1,50 @@
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Tests.Shell;
+
+/// <summary>A clock that says what the test tells it.</summary>
+internal sealed class FakeClock : TimeProvider
+{
+    public DateTimeOffset Now;
+
+    public FakeClock(int year, int month, int day, int hour = 12) => Now = new DateTimeOffset(year, month, day, hour, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>Fresh statics, an empty store, a new world, and the log lines written during the test.</summary>
+public abstract class ShellFixture : IDisposable
+{
+    protected readonly World world;
+    protected readonly List<(LogLevel level, string text)> logs = new();
+
+    protected ShellFixture()
+    {
+        GameReset.All();
+        world = new World();
+        Log.Written += OnLog;
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        lock (logs) logs.Add((level, text));
+    }
+
+    protected bool Logged(string part)
+    {
+        lock (logs) return logs.Exists(l => l.text.Contains(part, StringComparison.Ordinal));
+    }
+
+    protected void Frames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) world.Step(dt);
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        GameReset.All();
+        GC.SuppressFinalize(this);
+    }
+}
