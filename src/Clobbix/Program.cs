@@ -21,6 +21,8 @@ if (string.IsNullOrEmpty(host.DataDir)) host.DataDir = CommandLine.DefaultDataDi
 host.DataDir = Path.GetFullPath(host.DataDir);
 Application.persistentDataPath = host.DataDir;
 DataFolder.Open(host.DataDir);
+Clobbix.Platform.Services.ServiceHub.Configure(host.DataDir, host.Headless, cl.Game.ConfigFile,
+    Environment.GetEnvironmentVariable("CLOBBIX_REMOTE_CONFIG_URL"), Environment.GetEnvironmentVariable("CLOBBIX_AD_FILL"));
 
 IGameApp app = cl.Game.Demo ? new Clobbix.Demo.DemoApp(cl.Game.Seed) : new ClobbixApp(cl.Game);
 int code;

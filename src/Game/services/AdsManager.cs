@@ -1,20 +1,70 @@
-using Clobbix.Platform;
-
 namespace Clobbix.Game;
 
-// Stand-in until the ads service lands; that service replaces this file.
+/// <summary>
+/// What the screens call for ads: the banner, paced interstitials and rewarded videos. The pacing
+/// rules and remote switches live here; <see cref="AdmobManager"/> owns the ad objects.
+/// </summary>
 public static class AdsManager
 {
+    /// <summary>Seconds since the epoch of the last interstitial request that passed the pacing rules.</summary>
     public static int lastTimeShowInter;
 
-    public static void Init() => Log.Info("AdsManager Init (no ads service yet)");
+    public static void Init()
+    {
+        AppUtils.Log("AdsManager Init");
+        AdmobManager.Instance?.InitAdmob();
+    }
 
-    public static void ShowBanner() { }
+    public static void ShowBanner()
+    {
+        AppUtils.Log("ShowBanner");
+        if (Constant.FREE_ADS) return;
+        AdmobManager.Instance?.ShowBanner(AdmobManager.BannerPosition.Bottom);
+    }
 
-    public static void ShowInterstitial(string where) { }
+    public static void ShowInterstitial(string where)
+    {
+        if (Constant.FREE_ADS) return;
+        var data = GameManager.data;
+        if (data == null || data.levelPlay <= RemoteConfig.CONFIG.minLevelToShowInter) return;
+        int now = AppUtils.CurrentTimeSeconds();
+        if (now - lastTimeShowInter < RemoteConfig.CONFIG.timeBetweenShowInterSecond) return;
+        lastTimeShowInter = now;
+        GameLog.LogInterAds(LogAdsType.ELIGIBLE, where);
+        AppUtils.Log("ShowInterstitial");
+        AdmobManager.Instance?.ShowInterstitial(null, null);
+    }
 
-    /// <summary>Answers false at once: no ad can be shown yet.</summary>
-    public static void ShowRewarded(Action<bool>? callback, string where) => callback?.Invoke(false);
+    /// <summary>Asks for a rewarded video; <paramref name="callback"/> gets true once the reward is earned, false otherwise.</summary>
+    public static void ShowRewarded(Action<bool>? callback, string where)
+    {
+        if (Constant.FREE_ADS)
+        {
+            callback?.Invoke(true);
+            return;
+        }
+        AppUtils.Log("ShowRewarded");
+        GameLog.LogRewardAds(LogAdsType.ELIGIBLE, where);
+        var admob = AdmobManager.Instance;
+        if (admob == null)
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        if (RemoteConfig.CONFIG.enableRewardInter)
+        {
+            if (admob.CheckCanShowVideoReward(false)) admob.ShowVideoReward(r => callback?.Invoke(r));
+            else if (admob.CheckCanShowInterstitial()) admob.ShowInterstitialReward(_ => callback?.Invoke(true));
+            else callback?.Invoke(false);
+        }
+        else
+        {
+            if (admob.CheckCanShowVideoReward(false)) admob.ShowVideoReward(r => callback?.Invoke(r));
+            else callback?.Invoke(false);
+        }
+    }
 
     public static bool CheckRewardedAvaiable() => true;
+
+    internal static void Reset() => lastTimeShowInter = 0;
 }

@@ -1,15 +1,140 @@
+using Clobbix.Platform;
+using Clobbix.Platform.Services;
+
 namespace Clobbix.Game;
 
-// Stand-in until the analytics and remote-configuration service lands; that service replaces this file.
+/// <summary>
+/// Front of the analytics, remote-configuration and messaging SDK: the bootstrap, analytics
+/// events, and the two getters remote configuration reads its values through.
+/// </summary>
 public static class FirebaseManager
 {
-    public static bool firebaseInitialized;
+    public const string PREF_PUSH_NOTIFICATION_TOKEN = "pref_push_notification_token";
 
-    public static void InitFirebase() { }
+    /// <summary>Set on the SDK's completion thread, read on the game thread; a plain flag is enough.</summary>
+    public static volatile bool firebaseInitialized;
+    public static readonly Dictionary<string, object> defaultConfig = new();
+    private static int _started;
 
-    public static void LogEvent(string eventName) { }
+    private static AnalyticsSdk Sdk => ServiceHub.Analytics;
 
-    public static string GetStringValueConfig(string key, string def) => def;
+    /// <summary>Starts the bootstrap once; the rest happens when the dependency check completes.</summary>
+    public static void InitFirebase()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 1) return;
+        Say("InitFirebase");
+        try
+        {
+            Sdk.CheckAndFixDependenciesAsync().ContinueWith(t =>
+            {
+                int status = t.IsCompletedSuccessfully ? t.Result : -1;
+                string name = AnalyticsSdk.StatusName(status);
+                Say("InitFirebase Success: " + name);
+                if (status != AnalyticsSdk.DependencyAvailable)
+                {
+                    firebaseInitialized = false;
+                    Say("Could not resolve all Firebase dependencies: " + name);
+                    return;
+                }
+                firebaseInitialized = true;
+                Sdk.TokenReceived += OnTokenReceived;
+                EventLogin();
+                InitRemoteConfig();
+            }, TaskScheduler.Default);
+        }
+        catch (Exception ex)
+        {
+            Platform.Log.Error("InitFirebase failed: " + ex.Message);
+        }
+    }
 
-    public static int GetIntValueConfig(string key, int def) => def;
+    public static void EventLogin()
+    {
+        if (Constant.LOG_FIREBASE) Log("login", Array.Empty<KeyValuePair<string, object?>>());
+    }
+
+    public static void InitRemoteConfig()
+    {
+        if (!Constant.LOAD_REMOTE_CONFIG) return;
+        Say("InitRemoteConfig");
+        FetchDataAsync();
+    }
+
+    public static Task FetchDataAsync()
+    {
+        Say("Firebase Fetching Data...");
+        var task = Sdk.Remote.FetchAsync(TimeSpan.Zero);
+        // The record is shared with the whole game: apply it on the game thread, whatever the fetch did.
+        task.ContinueWith(_ => MainThreadDispatcher.Enqueue(RemoteConfig.LoadConfigFromFirebaseRemote), TaskScheduler.Default);
+        return task;
+    }
+
+    public static string GetStringValueConfig(string key, string def)
+    {
+        try
+        {
+            var v = Sdk.Remote.GetString(key);
+            return string.IsNullOrEmpty(v) ? def : v;
+        }
+        catch (Exception)
+        {
+            try
+            {
+                return defaultConfig.TryGetValue(key, out var d) ? Convert.ToString(d, System.Globalization.CultureInfo.InvariantCulture) ?? def : def;
+            }
+            catch (Exception ex)
+            {
+                Platform.Log.Error(ex.Message);
+                return def;
+            }
+        }
+    }
+
+    public static int GetIntValueConfig(string key, int def)
+    {
+        try
+        {
+            return unchecked((int)Sdk.Remote.GetLong(key));
+        }
+        catch (Exception)
+        {
+            try
+            {
+                return defaultConfig.TryGetValue(key, out var d) ? Convert.ToInt32(d, System.Globalization.CultureInfo.InvariantCulture) : def;
+            }
+            catch (Exception ex)
+            {
+                Platform.Log.Error(ex.Message);
+                return def;
+            }
+        }
+    }
+
+    public static void OnTokenReceived(object? sender, string token)
+    {
+        _ = sender;
+        Platform.Log.Info("Received Registration Token: ");
+        var old = AntiCheatPref.GetString(PREF_PUSH_NOTIFICATION_TOKEN, "");
+        if (string.IsNullOrEmpty(old) || old != token) AntiCheatPref.SetString(PREF_PUSH_NOTIFICATION_TOKEN, token);
+    }
+
+    /// <summary>An analytics event with its parameters (values are 64-bit integers or strings).</summary>
+    public static void Log(string eventName, params KeyValuePair<string, object?>[] parameters)
+    {
+        if (!Constant.LOG_FIREBASE || !firebaseInitialized) return;
+        try { Sdk.LogEvent(eventName, parameters); }
+        catch (Exception ex) { Platform.Log.Warn("Analytics event failed: " + ex.Message); }
+        AppUtils.Log("Firebase Log: " + eventName);
+    }
+
+    public static void LogEvent(string eventName) => Log(eventName, Array.Empty<KeyValuePair<string, object?>>());
+
+    private static void Say(string line) => Platform.Log.Info(line);
+
+    internal static void Reset()
+    {
+        firebaseInitialized = false;
+        _started = 0;
+        defaultConfig.Clear();
+    }
 }

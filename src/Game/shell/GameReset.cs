@@ -19,5 +19,8 @@ internal static class GameReset
         GameManager.Reset_ForTests();
         MyBaseScene.Reset();
         SoundManager.Reset();
+        AdsManager.Reset();
+        FirebaseManager.Reset();
+        DialogManager.Reset();
     }
 }

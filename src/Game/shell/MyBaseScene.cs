@@ -56,6 +56,8 @@ public abstract class MyBaseScene : BaseBehaviour
         CountDayLogin();
         Step("TimeInstall");
         timeInstall = ReadTimeInstall();
+        // Analytics and remote values start right after the sequence, so fetched values really apply.
+        FirebaseManager.InitFirebase();
     }
 
     private static void Step(string name) => onStartupStep?.Invoke(name);
