@@ -40,7 +40,11 @@ public sealed class Image : Graphic
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>0..1; for horizontal fills, 0 origin is the left edge.</summary>
     public float fillAmount = 1f;
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int fillOrigin;
+    public bool fillClockwise = true;
+    /// <summary>Sliced borders are sprite pixels divided by this, in canvas units.</summary>
+    public float pixelsPerUnitMultiplier = 1f;
     public bool preserveAspect;
     /// <summary>Corner radius in canvas units for images without a sprite.</summary>
     public float cornerRadius;
@@ -50,6 +54,8 @@ public sealed class Image : Graphic
     /// <summary>A soft drop shadow offset in canvas units (zero for none).</summary>
     public System.Numerics.Vector2 shadowOffset;
     public Color shadowColor = new(0, 0, 0, 0.25f);
+    /// <summary>How far the shadow's edge fades, in canvas units (0 picks one from the offset).</summary>
+    public float shadowBlur;
 }
 
 /// <summary>Shows a camera's render texture (live 3D previews in menus).</summary>
@@ -84,6 +90,9 @@ public sealed class Text : Graphic
     public bool bestFit = true;
     public float outlineWidth;
     public Color outlineColor = new(0, 0, 0, 0.6f);
+    /// <summary>A drop shadow offset in canvas units (zero for none).</summary>
+    public System.Numerics.Vector2 shadowOffset;
+    public Color shadowColor = new(0, 0, 0, 0.35f);
     public int version;
 
     public Text() { raycastTarget = false; }

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Clobbix.Window;
+
+/// <summary>
+/// Emits canvas geometry through rlgl's batch: everything is triangles in element space, moved to the
+/// screen on the CPU by the element's matrix, so scale and rotation need no extra draw calls.
+/// Edges are anti-aliased with a one-pixel alpha fringe (no MSAA needed), shadows with a wide one.
+/// </summary>
+internal sealed class UIPainter
+{
+    /// <summary>An offset of the shape's outline (element units, outward positive) and the alpha there.</summary>
+    public readonly record struct Stop(float offset, float alpha);
+
+    private Matrix3x2 _m = Matrix3x2.Identity;
+    private float _px = 1f;
+    private uint _white;
+
+    /// <summary>Screen pixels per element unit under the current matrix.</summary>
+    public float PixelsPerUnit => _px;
+    /// <summary>Half a screen pixel in element units: the half-width of an anti-aliased edge.</summary>
+    public float HalfPixel => 0.5f / _px;
+
+    public void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling(); // a scale of -1 flips winding; the canvas does not care which way shapes turn
+        Rlgl.DisableDepthTest();
+        _white = Rlgl.GetTextureIdDefault();
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void SetTransform(in Matrix3x2 elementToScreen)
+    {
+        _m = elementToScreen;
+        _px = MathF.Sqrt(MathF.Abs(elementToScreen.GetDeterminant()));
+        if (_px < 1e-6f) _px = 1e-6f;
+    }
+
+    // Everything goes out as quads (a triangle repeats its last corner), as raylib's own shapes do:
+    // a new draw call starts in quad mode, and switching mode after setting a texture would drop it.
+    private void Open(int vertices, uint texture)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(texture == 0 ? _white : texture);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private void V(Vector2 p, RColor c, float u = 0, float v = 0)
+    {
+        var s = Vector2.Transform(p, _m);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(s.X, s.Y);
+    }
+
+    private static RColor A(RColor c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0, 255));
+
+    // ---------------- rounded shapes ----------------
+
+    /// <summary>A rounded rectangle with an anti-aliased edge.</summary>
+    public void FillRounded(Vector2 min, Vector2 size, float radius, RColor c)
+    {
+        float h = HalfPixel;
+        Span<Stop> stops = [new(-h, 1), new(h, 0)];
+        Band(min, size, radius, stops, c, fillInside: true);
+    }
+
+    /// <summary>A line of <paramref name="width"/> just inside the rounded edge.</summary>
+    public void OutlineRounded(Vector2 min, Vector2 size, float radius, float width, RColor c)
+    {
+        float h = HalfPixel;
+        width = MathF.Max(width, 2 * h);
+        Span<Stop> stops = [new(-width - h, 0), new(-width + h, 1), new(-h, 1), new(h, 0)];
+        Band(min, size, radius, stops, c, fillInside: false);
+    }
+
+    /// <summary>A soft shadow: the shape blurred over <paramref name="blur"/> element units, with an eased falloff.</summary>
+    public void ShadowRounded(Vector2 min, Vector2 size, float radius, float blur, RColor c)
+    {
+        float b = MathF.Max(blur, 2 * HalfPixel);
+        Span<Stop> stops = [new(-b / 2, 1), new(-b / 4, 0.85f), new(0, 0.5f), new(b / 4, 0.15f), new(b / 2, 0)];
+        Band(min, size, radius, stops, c, fillInside: true);
+    }
+
+    /// <summary>
+    /// Rings between offset copies of a rounded rectangle, alpha interpolated between stops; the innermost
+    /// ring is filled with a fan when asked. Every copy has the same number of points, so rings pair up.
+    /// </summary>
+    public void Band(Vector2 min, Vector2 size, float radius, ReadOnlySpan<Stop> stops, RColor c, bool fillInside)
+    {
+        radius = Math.Clamp(radius, 0, MathF.Min(size.X, size.Y) / 2);
+        float maxR = 0;
+        for (int i = 0; i < stops.Length; i++) maxR = MathF.Max(maxR, radius + stops[i].offset);
+        float maxPx = maxR * _px;
+        int n = maxPx < 0.75f ? 0 : Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(maxPx) * 2.2f), 2, 24);
+        int per = 4 * (n + 1);
+        Span<Vector2> pts = stackalloc Vector2[per * stops.Length];
+        for (int s = 0; s < stops.Length; s++) Perimeter(min, size, radius, stops[s].offset, n, pts.Slice(s * per, per));
+
+        int quads = (stops.Length - 1) * per + (fillInside ? per : 0);
+        Open(quads * 4, 0);
+        if (fillInside)
+        {
+            var ring = pts[..per];
+            var center = min + size / 2;
+            var ci = A(c, stops[0].alpha);
+            for (int i = 0; i < per; i++)
+            {
+                var b = ring[(i + 1) % per];
+                V(center, ci); V(ring[i], ci); V(b, ci); V(b, ci);
+            }
+        }
+        for (int s = 0; s + 1 < stops.Length; s++)
+        {
+            var inner = pts.Slice(s * per, per);
+            var outer = pts.Slice((s + 1) * per, per);
+            var ca = A(c, stops[s].alpha);
+            var cb = A(c, stops[s + 1].alpha);
+            if (ca.A == 0 && cb.A == 0) continue;
+            for (int i = 0; i < per; i++)
+            {
+                int j = (i + 1) % per;
+                V(inner[i], ca); V(outer[i], cb); V(outer[j], cb); V(inner[j], ca);
+            }
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Points of the rounded rectangle grown by <paramref name="grow"/>, counter-clockwise from the right edge's top.</summary>
+    private static void Perimeter(Vector2 min, Vector2 size, float radius, float grow, int n, Span<Vector2> dst)
+    {
+        var lo = min - new Vector2(grow);
+        var hi = min + size + new Vector2(grow);
+        // A shape shrunk past nothing collapses onto its centre line instead of turning inside out.
+        if (hi.X < lo.X) lo.X = hi.X = min.X + size.X / 2;
+        if (hi.Y < lo.Y) lo.Y = hi.Y = min.Y + size.Y / 2;
+        float r = MathF.Max(0, radius + grow);
+        r = n == 0 ? 0 : MathF.Min(r, MathF.Min(hi.X - lo.X, hi.Y - lo.Y) / 2);
+        int k = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var c = corner switch
+            {
+                0 => new Vector2(hi.X - r, hi.Y - r),
+                1 => new Vector2(lo.X + r, hi.Y - r),
+                2 => new Vector2(lo.X + r, lo.Y + r),
+                _ => new Vector2(hi.X - r, lo.Y + r),
+            };
+            float a0 = corner * MathF.PI / 2;
+            for (int j = 0; j <= n; j++)
+            {
+                float a = n == 0 ? a0 : a0 + j * (MathF.PI / 2) / n;
+                dst[k++] = c + r * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+        }
+    }
+
+    // ---------------- textured quads ----------------
+
+    /// <summary>A textured rectangle; uv (u0, v0) is the top left of the texture area, (u1, v1) the bottom right.</summary>
+    public void Quad(Vector2 min, Vector2 size, float u0, float v0, float u1, float v1, RColor c, uint texture)
+    {
+        Open(4, texture);
+        AddQuad(min, size, u0, v0, u1, v1, c);
+        Rlgl.End();
+    }
+
+    /// <summary>Several quads of one texture in one batch call (text glyphs).</summary>
+    public void BeginQuads(int count, uint texture) => Open(count * 4, texture);
+
+    public void AddQuad(Vector2 min, Vector2 size, float u0, float v0, float u1, float v1, RColor c)
+    {
+        var max = min + size;
+        V(new(min.X, max.Y), c, u0, v0); V(new(min.X, min.Y), c, u0, v1); V(new(max.X, min.Y), c, u1, v1); V(new(max.X, max.Y), c, u1, v0);
+    }
+
+    public static void EndQuads() => Rlgl.End();
+
+    /// <summary>
+    /// A fan from <paramref name="center"/> over a closed polygon; texture coordinates map the rectangle
+    /// (min, size) to (u0, v0)-(u1, v1). For radial fills.
+    /// </summary>
+    public void Fan(Vector2 center, ReadOnlySpan<Vector2> ring, bool closed, Vector2 min, Vector2 size,
+        float u0, float v0, float u1, float v1, RColor c, uint texture)
+    {
+        int count = closed ? ring.Length : ring.Length - 1;
+        if (count <= 0) return;
+        Open(count * 4, texture);
+        for (int i = 0; i < count; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % ring.Length];
+            VT(center); VT(a); VT(b); VT(b);
+        }
+        Rlgl.End();
+
+        void VT(Vector2 p)
+        {
+            float tx = size.X != 0 ? (p.X - min.X) / size.X : 0;
+            float ty = size.Y != 0 ? (p.Y - min.Y) / size.Y : 0;
+            V(p, c, u0 + (u1 - u0) * tx, v1 + (v0 - v1) * ty);
+        }
+    }
+}

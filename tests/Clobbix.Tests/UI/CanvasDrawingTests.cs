@@ -1,0 +1,231 @@
+using System.Numerics;
+using Clobbix.Platform;
+using Clobbix.Window;
+using Raylib_cs;
+using EColor = Clobbix.Platform.Color;
+using EImage = Clobbix.Platform.Image;
+using Transform = Clobbix.Platform.Transform;
+
+namespace Clobbix.Tests.UI;
+
+/// <summary>Draws a small menu in a real window (under Xvfb in CI) and reads the pixels back.</summary>
+public sealed class CanvasDrawingTests
+{
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    [Fact]
+    public void Menu_draws_rounded_shapes_icons_and_legible_text()
+    {
+        if (!HasDisplay) return; // window tests run under Xvfb from test.sh
+        int w0 = Screen.width, h0 = Screen.height;
+        Screen.width = 540; Screen.height = 960;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Screen.width, Screen.height, "ui test");
+        var renderer = new CanvasRenderer();
+        try
+        {
+            var world = new World();
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var ui = Showcase.Build(canvas.transform);
+            var path = Environment.GetEnvironmentVariable("CLOBBIX_UI_SHOT") ?? Path.Combine(Path.GetTempPath(), $"clobbix-ui-{Environment.ProcessId}.png");
+            Raylib_cs.Image shot = default;
+            for (int f = 0; f < 3; f++)
+            {
+                world.Step(1 / 60f);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 110, 255));
+                renderer.Draw(world);
+                Raylib.EndDrawing();
+                if (f == 1) shot = Raylib.LoadImageFromScreen();
+            }
+            Raylib.ExportImage(shot, path);
+
+            // The button label: white letters on green, a good share of each, and several separate letters.
+            var label = Box(world, ui.playLabel, shot);
+            int white = 0, green = 0, letters = 0; bool inLetter = false;
+            for (int x = label.x0; x < label.x1; x++)
+            {
+                bool col = false;
+                for (int y = label.y0; y < label.y1; y++)
+                {
+                    var p = Raylib.GetImageColor(shot, x, y);
+                    if (p.R > 220 && p.G > 220 && p.B > 220) { white++; col = true; }
+                    else if (p.G > p.R + 40 && p.G > p.B + 20) green++;
+                }
+                if (col && !inLetter) letters++;
+                inLetter = col;
+            }
+            int area = (label.x1 - label.x0) * (label.y1 - label.y0);
+            Assert.InRange(white, area / 25, area / 2);
+            Assert.True(green > area / 5, $"green {green} of {area}");
+            Assert.InRange(letters, 4, 6); // "PLAY"; joined letters would count fewer
+
+            // Rounded corners: the very corner of the button shows the panel, a little inside it is button.
+            var button = Box(world, ui.play, shot);
+            var corner = Raylib.GetImageColor(shot, button.x0 + 1, button.y0 + 1);
+            Assert.True(corner.R > 200 && corner.B > 180, $"corner {corner.R},{corner.G},{corner.B}");
+            var inside = Raylib.GetImageColor(shot, (button.x0 + button.x1) / 2, button.y0 + 6);
+            Assert.True(inside.G > 150, $"inside {inside.R},{inside.G},{inside.B}");
+            // Anti-aliased edge: stepping across the left edge meets an in-between shade.
+            int midY = (button.y0 + button.y1) / 2;
+            bool blended = false;
+            for (int x = button.x0 - 2; x <= button.x0 + 2; x++)
+            {
+                var p = Raylib.GetImageColor(shot, x, midY);
+                if (p.G > 100 && p.G < 170) blended = true;
+            }
+            Assert.True(blended);
+
+            // The horizontal fill bar stops at 60 % of its track.
+            var bar = Box(world, ui.barTrack, shot);
+            int by = (bar.y0 + bar.y1) / 2;
+            var filled = Raylib.GetImageColor(shot, bar.x0 + (int)((bar.x1 - bar.x0) * 0.4f), by);
+            var empty = Raylib.GetImageColor(shot, bar.x0 + (int)((bar.x1 - bar.x0) * 0.8f), by);
+            Assert.True(filled.R > 200 && filled.G > 150 && filled.B < 120, $"filled {filled.R},{filled.G},{filled.B}");
+            Assert.True(empty.R < 120, $"empty {empty.R},{empty.G},{empty.B}");
+
+            // The coin sprite shows gold at its centre.
+            var coin = Box(world, ui.coin, shot);
+            var gold = Raylib.GetImageColor(shot, (coin.x0 + coin.x1) / 2 + (coin.x1 - coin.x0) / 3, (coin.y0 + coin.y1) / 2);
+            Assert.True(gold.R > 200 && gold.G > 130 && gold.B < 110, $"gold {gold.R},{gold.G},{gold.B}");
+            Raylib.UnloadImage(shot);
+        }
+        finally
+        {
+            renderer.Unload();
+            Raylib.CloseWindow();
+            Screen.width = w0; Screen.height = h0;
+        }
+    }
+
+    private static (int x0, int y0, int x1, int y1) Box(World world, GameObject go, Raylib_cs.Image shot)
+    {
+        var r = world.UI.RectOf(go);
+        var c = UISystem.CanvasOf(go)!;
+        var a = c.CanvasToScreen(new Vector2(r.x, r.y + r.height));
+        var b = c.CanvasToScreen(new Vector2(r.x + r.width, r.y));
+        // Screen y from the bottom; image rows from the top.
+        return ((int)a.X, shot.Height - (int)a.Y, (int)b.X, shot.Height - (int)b.Y);
+    }
+}
+
+/// <summary>A little menu using every kind of element the canvas renderer draws.</summary>
+internal static class Showcase
+{
+    public sealed record Parts(GameObject play, GameObject playLabel, GameObject barTrack, GameObject coin);
+
+    public static Parts Build(Transform canvas)
+    {
+        var panel = Elem("Panel", canvas, new(0, 60), new(620, 900));
+        var pi = panel.AddComponent<EImage>();
+        pi.color = EColor.Hex("#FFF6E8");
+        pi.cornerRadius = 40;
+        pi.shadowOffset = new(0, -10);
+        pi.shadowColor = new(0, 0, 0, 0.35f);
+        pi.outlineWidth = 6;
+        pi.outlineColor = EColor.Hex("#E8C9A0");
+
+        var title = Elem("Title", panel.transform, new(0, 370), new(560, 110));
+        var tt = title.AddComponent<Text>();
+        tt.text = "Clobbix Arena";
+        tt.fontSize = 72;
+        tt.color = EColor.Hex("#FF7A2F");
+        tt.outlineWidth = 4;
+        tt.outlineColor = EColor.Hex("#7A2E00");
+        tt.shadowOffset = new(0, -5);
+
+        var play = Elem("Play", panel.transform, new(0, 210), new(380, 120));
+        var img = play.AddComponent<EImage>();
+        img.color = EColor.Hex("#3CC85A");
+        img.cornerRadius = 36;
+        img.outlineWidth = 5;
+        img.outlineColor = EColor.Hex("#1E7A32");
+        img.shadowOffset = new(0, -8);
+        play.AddComponent<Button>();
+        var label = Elem("Label", play.transform, Vector2.Zero, new(240, 80));
+        var lt = label.AddComponent<Text>();
+        lt.text = "PLAY";
+        lt.fontSize = 64;
+        lt.color = EColor.White;
+
+        var track = Elem("Track", panel.transform, new(0, 70), new(480, 44));
+        var ti = track.AddComponent<EImage>();
+        ti.color = EColor.Hex("#3A2A55");
+        ti.cornerRadius = 22;
+        var fill = Elem("Fill", track.transform, Vector2.Zero, Vector2.Zero);
+        fill.GetComponent<RectTransform>()!.Stretch();
+        var fi = fill.AddComponent<EImage>();
+        fi.color = EColor.Hex("#FFC83D");
+        fi.cornerRadius = 22;
+        fi.type = ImageType.Filled;
+        fi.fillAmount = 0.6f;
+
+        GameObject? coin = null;
+        Sprite[] icons =
+        [
+            SpriteFactory.Coin(96), SpriteFactory.Star(96, EColor.Hex("#FFD23F")), SpriteFactory.Heart(96, EColor.Hex("#FF4D6D")),
+            SpriteFactory.Shield(96, EColor.Hex("#4DA3FF")), SpriteFactory.Lightning(96, EColor.Hex("#FFE14D")),
+            SpriteFactory.Check(96, EColor.Hex("#3CC85A")),
+        ];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var ic = Elem("Icon" + i, panel.transform, new(-250 + i * 100, -60), new(84, 84));
+            ic.AddComponent<EImage>().sprite = icons[i];
+            coin ??= ic;
+        }
+        Sprite[] more =
+        [
+            SpriteFactory.Lock(96, EColor.Hex("#FFB02E"), EColor.Hex("#B8C2CC")), SpriteFactory.Gift(96, EColor.Hex("#9B5DE5"), EColor.Hex("#FFD23F")),
+            SpriteFactory.Arrow(96, EColor.Hex("#FF7A2F")), SpriteFactory.Triangle(96, EColor.Hex("#5A5A7A"), 180),
+            SpriteFactory.Circle(96, EColor.Hex("#00C2A8"), EColor.Hex("#007A6A"), 6),
+        ];
+        for (int i = 0; i < more.Length; i++)
+        {
+            var ic = Elem("More" + i, panel.transform, new(-200 + i * 100, -170), new(84, 84));
+            ic.AddComponent<EImage>().sprite = more[i];
+        }
+
+        // A radial timer, a sliced sprite button turned a little, and a wrapped paragraph.
+        var timer = Elem("Timer", panel.transform, new(-200, -300), new(110, 110));
+        var tb = timer.AddComponent<EImage>();
+        tb.color = EColor.Hex("#3A2A55");
+        tb.cornerRadius = 55;
+        var pie = Elem("Pie", timer.transform, Vector2.Zero, new(94, 94));
+        var pim = pie.AddComponent<EImage>();
+        pim.color = EColor.Hex("#FF4D6D");
+        pim.cornerRadius = 47;
+        pim.type = ImageType.Filled;
+        pim.fillMethod = FillMethod.Radial360;
+        pim.fillOrigin = 2;
+        pim.fillAmount = 0.7f;
+
+        var sliced = Elem("Sliced", panel.transform, new(60, -300), new(220, 90));
+        sliced.transform.localRotation = MathX.Euler(0, 0, 8);
+        var si = sliced.AddComponent<EImage>();
+        si.sprite = SpriteFactory.RoundedRect(64, 64, 20, EColor.Hex("#4DA3FF"), EColor.Hex("#1F5FA8"), 5);
+        si.type = ImageType.Sliced;
+        var st = Elem("SlicedText", sliced.transform, Vector2.Zero, new(200, 70)).AddComponent<Text>();
+        st.text = "SHOP";
+        st.fontSize = 44;
+        st.outlineWidth = 3;
+        st.outlineColor = EColor.Hex("#1F3F78");
+
+        var para = Elem("Para", panel.transform, new(0, -400), new(560, 60));
+        var pt = para.AddComponent<Text>();
+        pt.text = "Knock every rival out of the arena before time runs out to win stars and coins!";
+        pt.fontSize = 30;
+        pt.wrap = true;
+        pt.color = EColor.Hex("#5A4A6A");
+        return new Parts(play, label, track, coin!);
+    }
+
+    private static GameObject Elem(string name, Transform parent, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return go;
+    }
+}
