@@ -46,9 +46,15 @@ public sealed class ClobbixApp : IGameApp
             report["level"] = d.levelPlay;
             report["coins"] = d.coin;
             report["playerId"] = d.playerId;
+            report["ownedCharacters"] = d.listCharacter.ConvertAll(c => (int)c.type);
+            report["ownedWeapons"] = d.listWeapon.ConvertAll(w => (int)w.type);
         }
         report["dayLogin"] = AntiCheatPref.GetInt(MyBaseScene.PREF_NUM_DAY_LOGIN, 1);
     }
 
-    public void Stop() { }
+    /// <summary>Keeps what was earned since the last save (coins are credited without saving).</summary>
+    public void Stop()
+    {
+        if (GameManager.data != null) DataSave.Save();
+    }
 }
