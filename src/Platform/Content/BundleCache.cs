@@ -1,0 +1,199 @@
+using System.Globalization;
+
+namespace Clobbix.Platform;
+
+/// <summary>
+/// Downloaded bundles kept on disk between runs, one folder per bundle name and one file per version:
+/// <c>&lt;folder&gt;/&lt;name&gt;/&lt;version&gt;-&lt;crc as 8 hex digits&gt;.bundle</c>. The CRC in the file name is
+/// checked before a file is served, so a damaged file is discarded and fetched again; a requested CRC
+/// (the manifest's) is checked before a bundle is served or stored. Files are written to a temporary name
+/// and renamed, so a crash never leaves half a bundle under a real name. Only whole bundle files are ever
+/// written, only inside the cache folder: nothing in a bundle chooses a path.
+/// </summary>
+public sealed class BundleCache
+{
+    private static BundleCache? _shared;
+    private readonly object _files = new();
+
+    public BundleCache(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            Writable = true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Bundle cache: cannot create {Folder} ({ex.Message}); bundles will be downloaded on every start.");
+        }
+    }
+
+    /// <summary>The cache in the data folder ("bundles"), made on first use.</summary>
+    public static BundleCache Shared
+    {
+        get => _shared ??= new BundleCache(Path.Combine(Application.persistentDataPath, "bundles"));
+        set => _shared = value;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>False when the folder could not be made: bundles are still served, but not kept.</summary>
+    public bool Writable { get; }
+
+    /// <summary>Always true once made; kept for the routines that wait for the cache.</summary>
+    public bool ready => true;
+
+    /// <summary>
+    /// The bundle <paramref name="name"/> at <paramref name="version"/>: from the cache when it holds a good copy,
+    /// else from <paramref name="url"/>. A non-zero <paramref name="crc"/> must match the bundle file's CRC-32.
+    /// </summary>
+    public BundleRequest GetAssetBundle(string url, string name, uint version, uint crc)
+    {
+        var r = new BundleRequest(url, name);
+        if (!BundleNames.IsSafeBundleName(name))
+        {
+            r.Start(_ => throw new BundleTransferException($"'{name}' is not a valid bundle name"));
+            return r;
+        }
+        r.Start(async ct =>
+        {
+            var cached = TakeFromCache(name, version, crc);
+            if (cached != null)
+            {
+                r.SetBundle(cached);
+                r.MarkFromCache();
+                return;
+            }
+            var bytes = await r.DownloadAsync(ct).ConfigureAwait(false);
+            uint actual = Crc32.Compute(bytes);
+            if (crc != 0 && actual != crc)
+                throw new BundleTransferException($"the CRC of {name} is {actual}, the manifest says {crc}");
+            var bundle = Bundle.LoadFromMemory(bytes, name); // only a bundle that opens is kept
+            ct.ThrowIfCancellationRequested();
+            Store(name, version, actual, bytes);
+            r.SetBundle(bundle);
+        });
+        return r;
+    }
+
+    /// <summary>Removes every cached version of a bundle; false when some file could not be removed.</summary>
+    public bool ClearAllCachedVersions(string name)
+    {
+        if (!BundleNames.IsSafeBundleName(name)) return false;
+        lock (_files)
+        {
+            var dir = Path.Combine(Folder, name);
+            try
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"Bundle cache: cannot clear {dir} ({ex.Message}).");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Whether a file for that name and version is on disk (not checked).</summary>
+    public bool IsVersionCached(string name, uint version)
+    {
+        if (!BundleNames.IsSafeBundleName(name)) return false;
+        lock (_files) return FindFiles(name, version).Count > 0;
+    }
+
+    private Bundle? TakeFromCache(string name, uint version, uint crc)
+    {
+        lock (_files)
+        {
+            foreach (var (path, fileCrc) in FindFiles(name, version))
+            {
+                string? problem = null;
+                Bundle? bundle = null;
+                try
+                {
+                    var info = new FileInfo(path);
+                    if (info.Length > BundleLimits.MaxFileBytes) problem = "it is over the size limit";
+                    else
+                    {
+                        var bytes = File.ReadAllBytes(path);
+                        uint actual = Crc32.Compute(bytes);
+                        if (actual != fileCrc) problem = $"its CRC is {actual}, it was stored with {fileCrc}";
+                        else if (crc != 0 && actual != crc) problem = $"its CRC {actual} is not the expected {crc}";
+                        else if (!Bundle.TryLoadFromMemory(bytes, name, out bundle, out var why)) problem = why;
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    problem = ex.Message;
+                }
+                if (problem == null) return bundle;
+                Log.Warn($"Bundle cache: discarded {path} ({problem}); it will be fetched again.");
+                TryDelete(path);
+            }
+            return null;
+        }
+    }
+
+    private void Store(string name, uint version, uint crc, byte[] bytes)
+    {
+        if (!Writable) return;
+        lock (_files)
+        {
+            var dir = Path.Combine(Folder, name);
+            string final = Path.Combine(dir, FileName(version, crc));
+            string temp = Path.Combine(dir, $".part-{Guid.NewGuid():N}");
+            try
+            {
+                Directory.CreateDirectory(dir);
+                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                // Another CRC of the same version is stale now.
+                foreach (var (old, _) in FindFiles(name, version)) TryDelete(old);
+                File.Move(temp, final, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"Bundle cache: cannot store {name} in {dir} ({ex.Message}); it will be downloaded again next time.");
+                TryDelete(temp);
+            }
+        }
+    }
+
+    private List<(string Path, uint Crc)> FindFiles(string name, uint version)
+    {
+        var found = new List<(string, uint)>();
+        var dir = Path.Combine(Folder, name);
+        if (!Directory.Exists(dir)) return found;
+        string prefix = version.ToString(CultureInfo.InvariantCulture) + "-";
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(dir, prefix + "*.bundle"))
+            {
+                var file = Path.GetFileNameWithoutExtension(path);
+                if (file.Length == prefix.Length + 8 && uint.TryParse(file.AsSpan(prefix.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint crc))
+                    found.Add((path, crc));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Bundle cache: cannot read {dir} ({ex.Message}).");
+        }
+        return found;
+    }
+
+    private static string FileName(uint version, uint crc) =>
+        version.ToString(CultureInfo.InvariantCulture) + "-" + crc.ToString("x8", CultureInfo.InvariantCulture) + ".bundle";
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    internal static void Reset() => _shared = null;
+}
