@@ -2,19 +2,255 @@ using Clobbix.Platform;
 
 namespace Clobbix.Game;
 
-// Stand-in until the arena controller lands; the arena replaces this file.
+/// <summary>
+/// The arena's one controller: takes a level through ready, play, win, over and revive, rebuilds the
+/// arena for each level, counts the enemies left and the coins the player took, switches the arena's
+/// screens, and announces every change of match state on the event bus. Screens that are not in the
+/// scene are skipped.
+/// </summary>
 public class SurvialController : MyBaseScene
 {
+    /// <summary>Match state. PAUSE is never entered; it is only the old state reported on a revive.</summary>
+    public enum GameState
+    {
+        NON = 0,
+        READY = 1,
+        PLAY = 2,
+        PAUSE = 3,
+        OVER = 4,
+        WIN = 5,
+    }
+
+    public const string PREF_COUNT_FAIL_LEVEL = "pref_count_fail_level_";
+    public const float DELAY_SHOW_RESULT = 2.0f;
+    public const float BANNER_INSET = 120f;
+
     public SurvialMap map = null!;
     public bool testGame;
-    public SurvialCameraFollow camera = null!;
+    public SurvialCameraFollow? camera;
+    public ViewCommon? viewCommon;
+    public ViewReady? viewReady;
     public ViewInGame? viewInGame;
+    public ViewWin? viewGameWin;
+    public ViewGameOver? viewGameOver;
     public ViewRada? viewRada;
+    public GameObject? viewBanner;
+    public SurvialPickItemManager pickItemManager = null!;
     public GameState state = GameState.NON;
+    public List<SurvialCoin> listCoin = new();
+    public bool noHandler;
+    public float timeStartLevel;
+    public int countFail;
     public int numCoinCollected;
 
-    public virtual void GameReady() { }
-    public virtual void KillOneEnemy() { }
-    public virtual void GameOver() { }
+    /// <summary>Opens the weapon offer before a match (list of two weapons, callback with the choice or -1); unset means no offer.</summary>
+    public Action<List<WeaponDataType>, Action<WeaponDataType>>? showWeaponOffer;
+
+    private Action? _showWin, _showOver;
+
+    protected internal override void Awake()
+    {
+        GameManager.game = this;
+        _showWin = HandlerViewGameWin;
+        _showOver = HandlerViewGameOver;
+        base.Awake();
+    }
+
+    protected internal override void Start()
+    {
+        base.Start();
+        if (testGame) GamePlay();
+        else GameReady();
+    }
+
+    protected internal override void Update()
+    {
+        if (state == GameState.PLAY) timeStartLevel += Time.deltaTime;
+    }
+
+    private void ChangeState(GameState newState, GameState reportedOld)
+    {
+        state = newState;
+        PushEvent(new GameStateChangeEvent(reportedOld, newState));
+    }
+
+    public virtual void GameReady()
+    {
+        ChangeState(GameState.READY, state);
+
+        viewCommon?.Reload();
+        viewReady?.gameObject.SetActive(false);
+        viewGameWin?.gameObject.SetActive(false);
+        viewGameOver?.gameObject.SetActive(false);
+        viewInGame?.gameObject.SetActive(false);
+        viewRada?.Reset();
+
+        var weapon = GameManager.data.weaponEquiped;
+        if ((int)weapon == -1) weapon = GameManager.GetWeaponRandom();
+        GameManager.weaponSelected = weapon;
+
+        ReloadLevel(GameManager.data.levelPlay);
+
+        numCoinCollected = 0;
+        pickItemManager?.Clear();
+        listCoin.Clear();
+        noHandler = true;
+        SoundManager.StopMusic();
+        camera?.SetFar(0);
+        if (camera != null) camera.ZoomIn(OnZoomInFinish);
+        else OnZoomInFinish();
+
+        if (GameManager.data.levelPlay < RemoteConfig.CONFIG.minLevelToShowBanner || !AppUtils.InternetAvaiable())
+        {
+            viewBanner?.SetActive(false);
+            viewReady?.SetBottomInset(0);
+        }
+        else
+        {
+            AdsManager.ShowBanner();
+            viewBanner?.SetActive(true);
+            viewReady?.SetBottomInset(BANNER_INSET);
+        }
+    }
+
+    private void OnZoomInFinish()
+    {
+        noHandler = false;
+        if (viewReady == null) return;
+        viewReady.gameObject.SetActive(true);
+        viewReady.ShowView();
+        SoundManager.PlayMusic(ESound.MUSIC_LOBBY);
+    }
+
+    public virtual void ReloadLevel(int level)
+    {
+        map?.LoadMap(GameManager.GetData(level), "Level " + level);
+    }
+
+    public virtual void TapToStartClick()
+    {
+        if (noHandler) return;
+        noHandler = true;
+        viewReady?.HideView();
+
+        if (GameManager.data.levelPlay >= RemoteConfig.CONFIG.minLevelToSelectWeapon
+            && AdsManager.CheckRewardedAvaiable()
+            && showWeaponOffer != null
+            && GameManager.GetListWeaponSelect() is { } offer)
+        {
+            showWeaponOffer(offer, OnWeaponOfferDone);
+            return;
+        }
+        ChangeToGamePlay();
+    }
+
+    private void OnWeaponOfferDone(WeaponDataType type)
+    {
+        if ((int)type != -1)
+        {
+            GameManager.weaponSelected = type;
+            var player = GameManager.player;
+            if (player.Alive()) player!.InitWeapon((int)type);
+        }
+        ChangeToGamePlay();
+    }
+
+    public virtual void ChangeToGamePlay()
+    {
+        if (camera != null) camera.ZoomOut(OnZoomOutFinish);
+        else OnZoomOutFinish();
+    }
+
+    private void OnZoomOutFinish()
+    {
+        noHandler = false;
+        GamePlay();
+    }
+
+    public virtual void GamePlay()
+    {
+        ChangeState(GameState.PLAY, state);
+
+        viewReady?.gameObject.SetActive(false);
+        if (viewInGame != null)
+        {
+            viewInGame.gameObject.SetActive(true);
+            viewInGame.UpdateNumEnemy(map.numEnemy, map.totalEnemy);
+            viewInGame.ShowViewInGame();
+        }
+        SoundManager.PlayMusic(ESound.MUSIC_GAME);
+        pickItemManager?.Reset(map != null && map.mapData != null ? map.mapData.pickItem.maxItem : 0);
+        timeStartLevel = 0;
+        countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + GameManager.data.levelPlay, 0);
+        GameLog.LogLevelStart(GameManager.data.levelPlay, GameManager.data.coin);
+    }
+
+    public virtual void KillOneEnemy()
+    {
+        map.numEnemy--;
+        if (map.numEnemy == 0) GameWin();
+        viewInGame?.UpdateNumEnemy(map.numEnemy, map.totalEnemy);
+    }
+
+    public virtual void GameWin()
+    {
+        if (state != GameState.PLAY) return;
+        state = GameState.WIN;
+        SoundManager.StopMusic();
+        SoundManager.PlaySound(ESound.WIN);
+        PushEvent(new GameStateChangeEvent(GameState.PLAY, GameState.WIN));
+        Invoke(_showWin!, DELAY_SHOW_RESULT);
+        pickItemManager?.Stop();
+        GameLog.LogLevelComplete(GameManager.data.levelPlay, (int)timeStartLevel);
+        var player = GameManager.player;
+        if (player.Alive()) player!.PlayerWin();
+        for (int i = 0; i < listCoin.Count; i++)
+        {
+            var coin = listCoin[i];
+            if (coin.Alive()) coin.MoveToPlayer();
+        }
+        listCoin.Clear();
+        GameManager.data.Save();
+        GameManager.data.UpLevel();
+    }
+
+    public virtual void HandlerViewGameWin()
+    {
+        viewGameWin?.Show(numCoinCollected, numCoinCollected * 5);
+        viewInGame?.gameObject.SetActive(false);
+    }
+
+    public virtual void GameOver()
+    {
+        if (state != GameState.PLAY) return;
+        state = GameState.OVER;
+        SoundManager.StopMusic();
+        SoundManager.PlaySound(ESound.LOSE);
+        PushEvent(new GameStateChangeEvent(GameState.PLAY, GameState.OVER));
+        Invoke(_showOver!, DELAY_SHOW_RESULT);
+        pickItemManager?.Stop();
+        int level = GameManager.data.levelPlay;
+        countFail += 1;
+        AntiCheatPref.SetInt(PREF_COUNT_FAIL_LEVEL + level, countFail);
+        countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + level, 0);
+        GameLog.LogLevelFail(level, countFail);
+        GameManager.data.Save();
+    }
+
+    public virtual void HandlerViewGameOver()
+    {
+        viewGameOver?.Show();
+        viewInGame?.gameObject.SetActive(false);
+    }
+
+    public virtual void GameRevive()
+    {
+        ChangeState(GameState.PLAY, GameState.PAUSE);
+        map?.Revive();
+        viewGameOver?.gameObject.SetActive(false);
+        viewInGame?.gameObject.SetActive(true);
+        SoundManager.PlayMusic(ESound.MUSIC_GAME);
+    }
+
     public virtual void CollectCoin(int dCoin) => numCoinCollected += dCoin;
 }

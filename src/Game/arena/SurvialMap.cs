@@ -1,13 +1,165 @@
+using System.Diagnostics;
 using System.Numerics;
 using Clobbix.Platform;
 
 namespace Clobbix.Game;
 
-/// <summary>Builds the arena from a level line (skeleton: the match side fills it in).</summary>
+/// <summary>
+/// Builds the arena of a level from its line of level text: tiles, their target points, the player and
+/// the bots; then serves random and start positions to bots, pick-ups and stars.
+/// </summary>
 public class SurvialMap : BaseBehaviour
 {
     public const int CELL_SIZE = 4;
+    /// <summary>Draws of a bot position before we settle for the farthest one seen (a cramped level would loop forever).</summary>
+    public const int MAX_BOT_PLACEMENT_DRAWS = 200;
+    /// <summary>Bots start farther than this from the player.</summary>
+    public const float MIN_BOT_DISTANCE = 6.0f;
+
+    public Template? playerPrefab;
+    public Template? botPrefab;
+    public Template? landPrefab;
+    public Template? virtualWallPrefab;
+
+    public List<GameObject> listTarget = new();
+    public List<SurvialLand> listLand = new();
+    public int freeLandIndex;
+    public int numEnemy;
+    public int totalEnemy;
     public MapData? mapData;
 
-    public Vector3 GetPosInMap() => Vector3.Zero;
+    /// <summary>Milliseconds the last successful load took (also logged as "Time load map").</summary>
+    public double lastLoadMs;
+
+    private readonly List<GameObject> _targets = new();
+    private readonly List<SurvialLand> _starts = new();
+
+    /// <summary>A cell can be a start tile unless its row or column is a multiple of the decoration step (remainders in floating point, so a step of 0 makes every cell one).</summary>
+    public static bool IsStartCell(int r, int c, float decorStep) => r % decorStep != 0 && c % decorStep != 0;
+
+    /// <summary>Only cells whose row and column are both multiples of the step may be decorated.</summary>
+    public static bool IsDecorCell(int r, int c, float decorStep) => r % decorStep == 0 && c % decorStep == 0;
+
+    /// <summary>Builds the level from one line of level text; <paramref name="levelName"/> names it in the log.</summary>
+    public virtual void LoadMap(string? data, string? levelName = null)
+    {
+        AppUtils.Log("data=" + data);
+        if (string.IsNullOrEmpty(data)) return;
+        var sw = Stopwatch.StartNew();
+
+        // A line we cannot play leaves the previous arena standing, as an empty line does.
+        if (!MapDataReader.TryRead(data, out var parsed, out var error))
+        {
+            Log.Error($"{levelName ?? "Level"} cannot be played, keeping the arena as it was: {error}");
+            return;
+        }
+
+        AppUtils.RemoveAllChild(gameObject);
+        mapData = parsed;
+
+        _targets.Clear();
+        _starts.Clear();
+        var grid = parsed.platform;
+        int columns = parsed.Columns;
+        for (int r = 0; r < grid.Length; r++)
+        {
+            var row = grid[r];
+            for (int c = 0; c < columns; c++)
+            {
+                int k = row[c];
+                if (k < 1 || k > SurvialLand.LAND_NUM) continue;
+                bool addDecor = AppUtils.Prob(parsed.probAddDecor) && IsDecorCell(r, c, parsed.decorStep);
+                if (landPrefab == null) continue;
+                var go = Instantiate(landPrefab, transform);
+                go.transform.localPosition = new Vector3(r * CELL_SIZE, 0, c * CELL_SIZE);
+                go.transform.localRotation = Quaternion.Identity;
+                var land = go.GetComponent<SurvialLand>();
+                if (land == null) continue;
+                land.SetLandId(k, r + c, addDecor);
+                _targets.AddRange(land.targets);
+                if (IsStartCell(r, c, parsed.decorStep)) _starts.Add(land);
+            }
+        }
+
+        var targets = _targets.ToArray();
+        AppUtils.Shuffle(targets);
+        listTarget = new List<GameObject>(targets);
+        freeLandIndex = 0;
+        var starts = _starts.ToArray();
+        AppUtils.Shuffle(starts);
+        listLand = new List<SurvialLand>(starts);
+
+        numEnemy = totalEnemy = 0;
+        if (listTarget.Count > 0)
+        {
+            var p = GetStartPosInMap();
+            if (playerPrefab != null) Spawn(playerPrefab, p);
+            numEnemy = totalEnemy = parsed.enemy.num;
+            for (int i = 0; i < parsed.enemy.num; i++)
+            {
+                var q = BotStartPos(p);
+                if (botPrefab == null) continue;
+                var bot = Spawn(botPrefab, q).GetComponent<SurvialBot>();
+                bot?.Init(parsed.enemy);
+            }
+        }
+        lastLoadMs = sw.Elapsed.TotalMilliseconds;
+        AppUtils.Log("Time load map: " + (long)lastLoadMs);
+    }
+
+    /// <summary>
+    /// A start position farther than <see cref="MIN_BOT_DISTANCE"/> from the player. Levels where no such
+    /// tile exists would retry forever, so after <see cref="MAX_BOT_PLACEMENT_DRAWS"/> draws we take the
+    /// farthest position seen.
+    /// </summary>
+    protected Vector3 BotStartPos(Vector3 player)
+    {
+        Vector3 best = Vector3.Zero;
+        float bestDistance = -1;
+        for (int n = 0; n < MAX_BOT_PLACEMENT_DRAWS; n++)
+        {
+            var q = GetStartPosInMap();
+            float d = Vector3.Distance(q, player);
+            if (d > MIN_BOT_DISTANCE) return q;
+            if (d > bestDistance) { bestDistance = d; best = q; }
+        }
+        return best;
+    }
+
+    private GameObject Spawn(Template prefab, Vector3 worldPos)
+    {
+        var go = Instantiate(prefab, transform);
+        go.transform.position = worldPos;
+        return go;
+    }
+
+    public virtual SurvialLand? GetFreeLandInMap()
+    {
+        if (listLand == null || listLand.Count == 0) return null;
+        if (freeLandIndex >= listLand.Count) freeLandIndex = 0;
+        return listLand[freeLandIndex++];
+    }
+
+    public virtual Vector3 GetStartPosInMap()
+    {
+        var land = GetFreeLandInMap();
+        return land.Alive() ? land!.transform.position + new Vector3(0, 0, 0) : Vector3.Zero;
+    }
+
+    public virtual Vector3 GetPosInMap()
+    {
+        if (listTarget.Count == 0) return Vector3.Zero;
+        var t = listTarget[AppUtils.RandomInt(0, listTarget.Count - 1)];
+        return t.Alive() ? t.transform.position : Vector3.Zero;
+    }
+
+    public virtual void Revive()
+    {
+        if (playerPrefab == null) return;
+        var go = Spawn(playerPrefab, GameManager.diePos);
+        var player = go.GetComponent<SurvialPlayer>();
+        if (player == null) return;
+        player.SetPoint(GameManager.diePoint);
+        player.Revive();
+    }
 }

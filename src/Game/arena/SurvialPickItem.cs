@@ -1,10 +1,77 @@
+using System.Numerics;
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
-public enum SurvialPickItemType { WEAPON = 0, SHIELD = 1, UP_SPEED = 2, HEART = 3, CHEST = 4, NUM = 5 }
-
-/// <summary>A pick-up lying in the arena (skeleton: the match side fills it in).</summary>
+/// <summary>A pick-up lying in the arena: a weapon, a shield, a speed-up, a heart or a chest of coins.</summary>
 public class SurvialPickItem : BaseBehaviour
 {
     public SurvialPickItemType type;
     public int weaponType;
+    /// <summary>Model per pick-up kind, in <see cref="SurvialPickItemType"/> order.</summary>
+    public GameObject?[] listBody = new GameObject?[(int)SurvialPickItemType.NUM];
+    /// <summary>Weapon model per weapon type.</summary>
+    public GameObject?[] listWeaponBody = new GameObject?[9];
+    public float[] probShows = [70, 10, 10, 10, 10];
+    public GameObject? fxItem;
+    public ParticleEffect? fxCollect;
+    public Template? coinPrefab;
+    public AppRangeFloat rangeChestCoin = new(5, 8);
+    public bool collected;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        var mapData = GameManager.game.Alive() && GameManager.game!.map != null ? GameManager.game.map.mapData : null;
+        if (mapData != null)
+        {
+            probShows = mapData.pickItem.probShow;
+            rangeChestCoin = new AppRangeFloat(mapData.pickItem.rangeChestCoin.min, mapData.pickItem.rangeChestCoin.max);
+        }
+        int t = AppUtils.Probs(probShows);
+        type = t < (int)SurvialPickItemType.NUM ? (SurvialPickItemType)t : SurvialPickItemType.WEAPON;
+        if (type == SurvialPickItemType.WEAPON)
+        {
+            weaponType = AppUtils.RandomInt(1, 8);
+            listWeaponBody[weaponType]?.SetActive(true);
+        }
+        listBody[(int)type]?.SetActive(true);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (collected) return;
+        var go = other.gameObject;
+        if (go.tag != "Bot" && go.tag != "Player") return;
+        var character = go.GetComponentInParent<SurvialCharacter>();
+        if (character == null) return;
+        collected = true;
+        if (character.isPlayer) SoundManager.PlaySound(ESound.COLLECT_ITEM);
+        character.PickItem(this);
+        var manager = GameManager.game.Alive() ? GameManager.game!.pickItemManager : null;
+        if (manager != null) manager.numItemInMap -= 1;
+        for (int i = 0; i < listBody.Length; i++) listBody[i]?.SetActive(false);
+        fxItem?.SetActive(false);
+        if (fxCollect != null)
+        {
+            fxCollect.gameObject.SetActive(true);
+            fxCollect.Play();
+        }
+        if (type == SurvialPickItemType.CHEST) BurstCoins();
+        Destroy(gameObject, 3.0f);
+    }
+
+    /// <summary>A chest always holds 5 to 8 coins; the level's range is carried but does not decide it.</summary>
+    protected virtual void BurstCoins()
+    {
+        if (coinPrefab == null) return;
+        int n = AppUtils.RandomInt(5, 8);
+        var at = transform.position + new Vector3(0, 1, 0);
+        for (int i = 0; i < n; i++)
+        {
+            var go = Instantiate(coinPrefab, transform.parent);
+            go.transform.position = at;
+            go.GetComponent<SurvialCoin>()?.Explosive();
+        }
+    }
 }

@@ -1,0 +1,163 @@
+using System.Text.Json;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// Reads one level line into a <see cref="MapData"/>. Members left out keep their defaults and unknown
+/// members are ignored; a line that could not be played (not JSON, no grid, ragged or huge grid, a
+/// member of the wrong type, a silly bot count) is refused with a reason instead of half-read.
+/// </summary>
+public static class MapDataReader
+{
+    /// <summary>Largest grid side we accept; the biggest shipped level is far below it.</summary>
+    public const int MAX_GRID_SIZE = 200;
+    /// <summary>Most bots one level may ask for; more would not fit any arena we build.</summary>
+    public const int MAX_ENEMY = 200;
+
+    public static bool TryRead(string text, out MapData data, out string error)
+    {
+        data = new MapData();
+        error = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return ReadLevel(doc.RootElement, data, out error);
+        }
+        catch (JsonException ex)
+        {
+            error = "not JSON (" + FirstLine(ex.Message) + ")";
+            return false;
+        }
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return (i < 0 ? s : s[..i]).Trim();
+    }
+
+    private static bool ReadLevel(JsonElement root, MapData data, out string error)
+    {
+        error = "";
+        if (root.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
+        if (!root.TryGetProperty("platform", out var platform)) { error = "no \"platform\" grid"; return false; }
+        if (!ReadGrid(platform, data, out error)) return false;
+
+        if (root.TryGetProperty("enemy", out var enemy) && !ReadEnemy(enemy, data.enemy, out error)) return false;
+        if (root.TryGetProperty("pickItem", out var pick) && !ReadPickItem(pick, data.pickItem, out error)) return false;
+        return Number(root, "decorStep", ref data.decorStep, out error)
+            && Number(root, "probAddDecor", ref data.probAddDecor, out error);
+    }
+
+    private static bool ReadGrid(JsonElement platform, MapData data, out string error)
+    {
+        error = "";
+        if (platform.ValueKind != JsonValueKind.Array) { error = "\"platform\" is not a list of rows"; return false; }
+        int rows = platform.GetArrayLength();
+        if (rows > MAX_GRID_SIZE) { error = $"the grid has {rows} rows, more than {MAX_GRID_SIZE}"; return false; }
+        var grid = new int[rows][];
+        int columns = -1;
+        int r = 0;
+        foreach (var row in platform.EnumerateArray())
+        {
+            if (row.ValueKind != JsonValueKind.Array) { error = $"row {r} is not a list of numbers"; return false; }
+            int n = row.GetArrayLength();
+            if (columns < 0)
+            {
+                columns = n;
+                if (columns > MAX_GRID_SIZE) { error = $"the grid has {columns} columns, more than {MAX_GRID_SIZE}"; return false; }
+            }
+            else if (n < columns) { error = $"row {r} has {n} cells, fewer than the first row's {columns}"; return false; }
+            var cells = new int[n];
+            int c = 0;
+            foreach (var cell in row.EnumerateArray())
+            {
+                if (cell.ValueKind != JsonValueKind.Number || !cell.TryGetInt32(out int k))
+                {
+                    error = $"row {r}, cell {c} is not a whole number";
+                    return false;
+                }
+                cells[c++] = k;
+            }
+            grid[r++] = cells;
+        }
+        data.platform = grid;
+        return true;
+    }
+
+    private static bool ReadEnemy(JsonElement e, MapEnemy enemy, out string error)
+    {
+        error = "";
+        if (e.ValueKind != JsonValueKind.Object) { error = "\"enemy\" is not an object"; return false; }
+        if (e.TryGetProperty("num", out var num))
+        {
+            if (num.ValueKind != JsonValueKind.Number || !num.TryGetDouble(out double d) || d != Math.Floor(d))
+            {
+                error = "enemy \"num\" is not a whole number";
+                return false;
+            }
+            if (d < 0) { error = $"enemy \"num\" is negative ({d})"; return false; }
+            if (d > MAX_ENEMY) { error = $"enemy \"num\" is {d}, more than the {MAX_ENEMY} bots a level may have"; return false; }
+            enemy.num = (int)d;
+        }
+        return Number(e, "probKillEnemy", ref enemy.probKillEnemy, out error)
+            && Number(e, "probKillPlayer", ref enemy.probKillPlayer, out error)
+            && Number(e, "probMoveToEnemy", ref enemy.probMoveToEnemy, out error)
+            && Number(e, "probMoveToPlayer", ref enemy.probMoveToPlayer, out error)
+            && Number(e, "probMoveToPickItem", ref enemy.probMoveToPickItem, out error)
+            && Number(e, "minDelayToAttack", ref enemy.minDelayToAttack, out error)
+            && Number(e, "maxDelayToAttack", ref enemy.maxDelayToAttack, out error)
+            && Number(e, "minSpeed", ref enemy.minSpeed, out error)
+            && Number(e, "maxSpeed", ref enemy.maxSpeed, out error);
+    }
+
+    private static bool ReadPickItem(JsonElement p, MapPickItem item, out string error)
+    {
+        error = "";
+        if (p.ValueKind != JsonValueKind.Object) { error = "\"pickItem\" is not an object"; return false; }
+        if (p.TryGetProperty("probShow", out var ps))
+        {
+            if (ps.ValueKind != JsonValueKind.Array) { error = "pickItem \"probShow\" is not a list of numbers"; return false; }
+            var w = new float[ps.GetArrayLength()];
+            int i = 0;
+            foreach (var v in ps.EnumerateArray())
+            {
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+                {
+                    error = "pickItem \"probShow\" is not a list of numbers";
+                    return false;
+                }
+                w[i++] = f;
+            }
+            item.probShow = w;
+        }
+        if (p.TryGetProperty("rangeChestCoin", out var range))
+        {
+            if (range.ValueKind != JsonValueKind.Object) { error = "pickItem \"rangeChestCoin\" is not an object"; return false; }
+            float min = item.rangeChestCoin.min, max = item.rangeChestCoin.max;
+            if (!Number(range, "min", ref min, out error) || !Number(range, "max", ref max, out error)) return false;
+            item.rangeChestCoin.min = min;
+            item.rangeChestCoin.max = max;
+        }
+        if (p.TryGetProperty("maxItem", out var mi))
+        {
+            if (mi.ValueKind != JsonValueKind.Number || !mi.TryGetInt32(out int m)) { error = "pickItem \"maxItem\" is not a whole number"; return false; }
+            item.maxItem = m;
+        }
+        return true;
+    }
+
+    /// <summary>Reads an optional number member of <paramref name="owner"/>; absent keeps the value.</summary>
+    private static bool Number(JsonElement owner, string name, ref float value, out string error)
+    {
+        error = "";
+        if (!owner.TryGetProperty(name, out var v)) return true;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+        {
+            error = $"\"{name}\" is not a number";
+            return false;
+        }
+        value = f;
+        return true;
+    }
+}

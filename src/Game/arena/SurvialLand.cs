@@ -1,0 +1,90 @@
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// One land tile. The template holds every piece hidden; <see cref="SetLandId"/> shows one ground
+/// variant and the border pieces of the tile's kind. Kinds are named after those pieces:
+/// E = edge along a side, D = small diagonal corner, T/R/B/L = top/right/bottom/left.
+/// </summary>
+public class SurvialLand : BaseBehaviour
+{
+    public const int LAND_ALL = 1;
+    public const int LAND_ET = 2;
+    public const int LAND_ER = 3;
+    public const int LAND_EB = 4;
+    public const int LAND_EL = 5;
+    public const int LAND_ETL = 6;
+    public const int LAND_ETR = 7;
+    public const int LAND_EBR = 8;
+    public const int LAND_EBL = 9;
+    public const int LAND_ETB = 10;
+    public const int LAND_ELR = 11;
+    public const int LAND_E3T = 12;
+    public const int LAND_E3R = 13;
+    public const int LAND_E3B = 14;
+    public const int LAND_E3L = 15;
+    public const int LAND_DTL = 16;
+    public const int LAND_DTR = 17;
+    public const int LAND_DBR = 18;
+    public const int LAND_DBL = 19;
+    public const int LAND_D2T = 20;
+    public const int LAND_D2R = 21;
+    public const int LAND_D2B = 22;
+    public const int LAND_D2L = 23;
+    public const int LAND_D3TL = 24;
+    public const int LAND_D3TR = 25;
+    public const int LAND_D3BR = 26;
+    public const int LAND_D3BL = 27;
+    public const int LAND_D4 = 28;
+    public const int LAND_EB_DTL = 29;
+    public const int LAND_EB_DTR = 30;
+    public const int LAND_ET_DBL = 31;
+    public const int LAND_ET_DBR = 32;
+    public const int LAND_EL_DTR = 33;
+    public const int LAND_EL_DBR = 34;
+    public const int LAND_ER_DTL = 35;
+    public const int LAND_ER_DBL = 36;
+    public const int LAND_ET_D2 = 37;
+    public const int LAND_ER_D2 = 38;
+    public const int LAND_EB_D2 = 39;
+    public const int LAND_EL_D2 = 40;
+    public const int LAND_ETL_DBR = 41;
+    public const int LAND_ETR_DBL = 42;
+    public const int LAND_EBR_DTL = 43;
+    public const int LAND_EBL_DTR = 44;
+    public const int LAND_D2TLBR = 45;
+    public const int LAND_D2TRBL = 46;
+    public const int LAND_NUM = 46;
+
+    public int landId;
+    public List<GameObject> lands = new();
+    public List<GameObject> targets = new();
+    public List<GameObject> grounds = new();
+    /// <summary>Edge pieces: 0 top, 1 right, 2 bottom, 3 left.</summary>
+    public GameObject?[] sides = new GameObject?[4];
+    /// <summary>Outer corners: 0 top-left, 1 top-right, 2 bottom-left, 3 bottom-right.</summary>
+    public GameObject?[] corners = new GameObject?[4];
+    /// <summary>Diagonal corners: 0 top-left, 1 top-right, 2 bottom-left, 3 bottom-right.</summary>
+    public GameObject?[] corner2s = new GameObject?[4];
+    public SurvialLandDecor? landDecor;
+
+    public virtual void SetLandId(int landId, int groundType, bool addDecor)
+    {
+        this.landId = landId;
+        if (addDecor && landDecor != null) landDecor.AddDecor();
+        if (grounds.Count > 0)
+        {
+            int g = groundType % grounds.Count;
+            if (g < 0) g += grounds.Count;
+            for (int i = 0; i < grounds.Count; i++) grounds[i].SetActive(i == g);
+        }
+        var (s, c, d) = LandShape.Pieces(landId);
+        for (int i = 0; i < 4; i++)
+        {
+            sides[i]?.SetActive((s & (1 << i)) != 0);
+            corners[i]?.SetActive((c & (1 << i)) != 0);
+            corner2s[i]?.SetActive((d & (1 << i)) != 0);
+        }
+    }
+}

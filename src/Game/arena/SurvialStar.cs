@@ -1,0 +1,50 @@
+using System.Collections;
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>A star lure: shows up on a free tile after a while, draws the bots, and moves on when touched.</summary>
+public class SurvialStar : BaseBehaviour
+{
+    public GameObject? body;
+    public Collider? collider;
+    public AppRangeFloat timeToAddStar = new(8, 15);
+    public bool eatAble;
+
+    private ScheduleHandle _cycle;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        StartCycle();
+    }
+
+    protected virtual void StartCycle()
+    {
+        eatAble = false;
+        body?.SetActive(false);
+        if (collider != null) collider.enabled = false;
+        _cycle.Cancel();
+        _cycle = StartCoroutine(Cycle());
+    }
+
+    private IEnumerator Cycle()
+    {
+        yield return new WaitForSeconds(timeToAddStar.Random());
+        var map = GameManager.game.Alive() ? GameManager.game!.map : null;
+        var p = map != null ? map.GetStartPosInMap() : Vector3.Zero;
+        transform.position = new Vector3(p.X, transform.position.Y, p.Z);
+        eatAble = true;
+        body?.SetActive(true);
+        if (collider != null) collider.enabled = true;
+        PushEvent(new StarDisplayEvent());
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (!eatAble) return;
+        var tag = other.gameObject.tag;
+        if (tag == "Player" || tag == "Bot") StartCycle();
+    }
+}
