@@ -1,0 +1,111 @@
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// The land tile: a 4 x 4 grass slab on an earth block (two shades of grass alternate like a chessboard),
+/// low stone walls along the sides, posts on the outer corners, small stones in the inner corners, two
+/// target points and a decoration slot. Every piece starts hidden; the map shows what the kind needs.
+/// </summary>
+public static class LandTemplate
+{
+    private const float HALF = SurvialMap.CELL_SIZE / 2f;
+    private const float WALL_THICK = 0.5f;
+    private const float WALL_HEIGHT = 0.75f;
+
+    // Corner order: top-left, top-right, bottom-left, bottom-right (top = +Z, right = +X).
+    private static readonly Vector2[] _cornerDir = [new(-1, 1), new(1, 1), new(-1, -1), new(1, -1)];
+
+    private static Mesh Ground(Color grass) => ArenaArt.Cached("ground" + grass, b =>
+    {
+        b.Box(new Vector3(0, -0.12f, 0), new Vector3(4f, 0.24f, 4f), grass);
+        b.Box(new Vector3(0, -0.9f, 0), new Vector3(3.999f, 1.32f, 3.999f), ArenaArt.Earth);
+        b.Box(new Vector3(0, -1.9f, 0), new Vector3(3.998f, 0.7f, 3.998f), ArenaArt.EarthDark);
+    });
+
+    // A wall along the top side, reaching the tile's full width so neighbouring walls join up.
+    private static Mesh Wall() => ArenaArt.Cached("wall", b =>
+    {
+        float z = HALF - WALL_THICK / 2;
+        b.RoundedBox(new Vector3(0, WALL_HEIGHT / 2, z), new Vector3(4f, WALL_HEIGHT, WALL_THICK), 0.08f, ArenaArt.Stone, 2);
+        b.Box(new Vector3(0, 0.06f, z - 0.02f), new Vector3(4.02f, 0.12f, WALL_THICK + 0.04f), ArenaArt.StoneShade);
+    });
+
+    private static Mesh Post() => ArenaArt.Cached("post", b =>
+    {
+        b.RoundedBox(new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1.0f, 0.8f), 0.12f, ArenaArt.Stone, 2);
+        b.RoundedBox(new Vector3(0, 1.06f, 0), new Vector3(0.62f, 0.16f, 0.62f), 0.06f, ArenaArt.Gold, 1);
+    });
+
+    private static Mesh InnerCorner() => ArenaArt.Cached("innerCorner", b =>
+    {
+        b.RoundedBox(new Vector3(0, 0.4f, 0), new Vector3(0.55f, 0.8f, 0.55f), 0.1f, ArenaArt.Stone, 2);
+    });
+
+    public static GameObject Build()
+    {
+        var root = new GameObject("Land") { tag = Tags.PLATFORM, layer = GameLayers.GROUND };
+        var land = root.AddComponent<SurvialLand>();
+        var groundCollider = root.AddComponent<BoxCollider>();
+        groundCollider.center = new Vector3(0, -1f, 0);
+        groundCollider.size = new Vector3(4f, 2f, 4f);
+
+        var ga = ArenaArt.Piece("GroundA", Ground(ArenaArt.GrassA), root.transform);
+        var gb = ArenaArt.Piece("GroundB", Ground(ArenaArt.GrassB), root.transform);
+        ga.SetActive(false);
+        gb.SetActive(false);
+        land.grounds.Add(ga);
+        land.grounds.Add(gb);
+
+        var wall = Wall();
+        for (int i = 0; i < 4; i++)
+        {
+            // 0 top, 1 right, 2 bottom, 3 left: the top wall turned clockwise seen from above.
+            var side = ArenaArt.Piece("Side" + i, wall, root.transform);
+            side.transform.localRotation = MathX.Euler(0, 90 * i, 0);
+            WallCollider(side, new Vector3(0, WALL_HEIGHT, HALF - WALL_THICK / 2), new Vector3(4f, WALL_HEIGHT * 2, WALL_THICK));
+            side.SetActive(false);
+            land.sides[i] = side;
+        }
+        var post = Post();
+        var inner = InnerCorner();
+        for (int i = 0; i < 4; i++)
+        {
+            var d = _cornerDir[i];
+            var c = ArenaArt.Piece("Corner" + i, post, root.transform);
+            c.transform.localPosition = new Vector3(d.X * (HALF - 0.35f), 0, d.Y * (HALF - 0.35f));
+            WallCollider(c, new Vector3(0, 0.6f, 0), new Vector3(0.8f, 1.2f, 0.8f));
+            c.SetActive(false);
+            land.corners[i] = c;
+
+            var c2 = ArenaArt.Piece("Corner2_" + i, inner, root.transform);
+            c2.transform.localPosition = new Vector3(d.X * (HALF - 0.27f), 0, d.Y * (HALF - 0.27f));
+            WallCollider(c2, new Vector3(0, 0.5f, 0), new Vector3(0.55f, 1f, 0.55f));
+            c2.SetActive(false);
+            land.corner2s[i] = c2;
+        }
+
+        // Targets off the centre, so a pick-up never lands inside the tile's tree.
+        for (int i = 0; i < 2; i++)
+        {
+            var t = new GameObject("Target" + i, root.transform);
+            t.transform.localPosition = i == 0 ? new Vector3(-1.1f, 0, 1.1f) : new Vector3(1.1f, 0, -1.1f);
+            land.targets.Add(t);
+        }
+
+        var decor = new GameObject("Decor", root.transform);
+        land.landDecor = decor.AddComponent<SurvialLandDecor>();
+        DecorTemplates.AddAll(land.landDecor);
+        return root;
+    }
+
+    private static void WallCollider(GameObject on, Vector3 center, Vector3 size)
+    {
+        on.tag = Tags.WALL;
+        on.layer = GameLayers.WALL;
+        var box = on.AddComponent<BoxCollider>();
+        box.center = center;
+        box.size = size;
+    }
+}
