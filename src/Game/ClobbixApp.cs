@@ -13,7 +13,9 @@ public sealed class ClobbixApp : IGameApp
         GameOptions.Current = options;
     }
 
-    public bool Finished => false;
+    /// <summary>With --until-result the run ends once the match is won or lost.</summary>
+    public bool Finished => _options.UntilResult && GameManager.game.Alive()
+        && GameManager.game!.state is GameState.WIN or GameState.OVER;
 
     public void Start(World world)
     {
@@ -50,6 +52,15 @@ public sealed class ClobbixApp : IGameApp
             report["ownedWeapons"] = d.listWeapon.ConvertAll(w => (int)w.type);
         }
         report["dayLogin"] = AntiCheatPref.GetInt(MyBaseScene.PREF_NUM_DAY_LOGIN, 1);
+        var game = GameManager.game;
+        if (game.Alive())
+        {
+            report["matchState"] = game!.state.ToString();
+            report["matchLevel"] = game.levelPrepared;
+            report["kills"] = game.map != null ? game.map.totalEnemy - game.map.numEnemy : 0;
+            report["coinsCollected"] = game.numCoinCollected;
+            report["timePlayed"] = Math.Round(game.timeStartLevel, 2);
+        }
     }
 
     /// <summary>Keeps what was earned since the last save (coins are credited without saving).</summary>

@@ -26,7 +26,7 @@ public class SurvialCoin : BaseBehaviour
     private bool _collected;
     private Action? _becomeCollectable;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (collider != null) collider.isTrigger = true;
@@ -42,19 +42,19 @@ public class SurvialCoin : BaseBehaviour
         Invoke(_becomeCollectable!, 0.3f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var go = other.gameObject;
         switch (go.tag)
         {
-            case "Bot":
-            case "Player":
+            case Tags.BOT:
+            case Tags.PLAYER:
                 if (collectAble) Collect(go.GetComponentInParent<SurvialCharacter>());
                 break;
-            case "Wall":
+            case Tags.WALL:
                 if (rigidbody != null) rigidbody.velocity = new Vector3(0, rigidbody.velocity.Y, 0);
                 break;
-            case "Platform":
+            case Tags.PLATFORM:
                 // The coin's shape reaches down to the ground from its hover height, so it overlaps the
                 // ground right where it is thrown from; only a falling coin lands.
                 if (moveToPlayer || _collected || (rigidbody != null && (rigidbody.isKinematic || rigidbody.velocity.Y > 0))) break;
@@ -70,10 +70,10 @@ public class SurvialCoin : BaseBehaviour
         }
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         var go = collision.gameObject;
-        if (collectAble && (go.tag == "Bot" || go.tag == "Player")) Collect(go.GetComponentInParent<SurvialCharacter>());
+        if (collectAble && (go.tag == Tags.BOT || go.tag == Tags.PLAYER)) Collect(go.GetComponentInParent<SurvialCharacter>());
     }
 
     /// <summary>Taken by a character: the player's gets the coins, a bot's touch only removes the coin.</summary>
@@ -103,7 +103,7 @@ public class SurvialCoin : BaseBehaviour
         moveToPlayer = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!moveToPlayer) return;
         var player = GameManager.player;

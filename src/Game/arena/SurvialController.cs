@@ -48,7 +48,7 @@ public class SurvialController : MyBaseScene
 
     private Action? _showWin, _showOver;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         GameManager.game = this;
         _showWin = HandlerViewGameWin;
@@ -56,14 +56,41 @@ public class SurvialController : MyBaseScene
         base.Awake();
     }
 
-    protected internal override void Start()
+    /// <summary>The level the arena was last prepared for (the saved level moves on at a win).</summary>
+    public int levelPrepared;
+
+    // --level applies to the first level of the run only; after that the saved progress leads.
+    private static bool _levelOptionApplied;
+
+    internal static void ResetStatics() => _levelOptionApplied = false;
+
+    protected override void Start()
     {
         base.Start();
-        if (testGame) GamePlay();
-        else GameReady();
+        ApplyLevelOption();
+        GameReady();
+        // A test game skips the ready screen, but the arena still has to be built and the characters
+        // must see the change from READY to PLAY to take up their weapons.
+        if (testGame) DelayToCallFunc(0f, StartTestGame);
     }
 
-    protected internal override void Update()
+    private void StartTestGame()
+    {
+        noHandler = false;
+        viewReady?.gameObject.SetActive(false);
+        camera?.ZoomOut(null);
+        GamePlay();
+    }
+
+    private static void ApplyLevelOption()
+    {
+        if (_levelOptionApplied) return;
+        _levelOptionApplied = true;
+        if (GameOptions.Current.Level is not int n || GameManager.data == null) return;
+        GameManager.data.levelPlay = Math.Clamp(n, 1, Math.Max(1, GameManager.GetMaxLevel()));
+    }
+
+    protected override void Update()
     {
         if (state == GameState.PLAY) timeStartLevel += Time.deltaTime;
     }
@@ -124,6 +151,7 @@ public class SurvialController : MyBaseScene
 
     public virtual void ReloadLevel(int level)
     {
+        levelPrepared = level;
         map?.LoadMap(GameManager.GetData(level), "Level " + level);
     }
 
@@ -210,7 +238,7 @@ public class SurvialController : MyBaseScene
             if (coin.Alive()) coin.MoveToPlayer();
         }
         listCoin.Clear();
-        GameManager.data.Save();
+        DataSave.Save();
         GameManager.data.UpLevel();
     }
 
@@ -234,7 +262,7 @@ public class SurvialController : MyBaseScene
         AntiCheatPref.SetInt(PREF_COUNT_FAIL_LEVEL + level, countFail);
         countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + level, 0);
         GameLog.LogLevelFail(level, countFail);
-        GameManager.data.Save();
+        DataSave.Save();
     }
 
     public virtual void HandlerViewGameOver()

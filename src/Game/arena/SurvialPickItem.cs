@@ -19,7 +19,7 @@ public class SurvialPickItem : BaseBehaviour
     public AppRangeFloat rangeChestCoin = new(5, 8);
     public bool collected;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         var mapData = GameManager.game.Alive() && GameManager.game!.map != null ? GameManager.game.map.mapData : null;
@@ -38,11 +38,11 @@ public class SurvialPickItem : BaseBehaviour
         listBody[(int)type]?.SetActive(true);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (collected) return;
         var go = other.gameObject;
-        if (go.tag != "Bot" && go.tag != "Player") return;
+        if (go.tag != Tags.BOT && go.tag != Tags.PLAYER) return;
         var character = go.GetComponentInParent<SurvialCharacter>();
         if (character == null) return;
         collected = true;

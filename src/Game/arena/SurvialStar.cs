@@ -14,7 +14,7 @@ public class SurvialStar : BaseBehaviour
 
     private ScheduleHandle _cycle;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         StartCycle();
@@ -41,10 +41,10 @@ public class SurvialStar : BaseBehaviour
         PushEvent(new StarDisplayEvent());
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!eatAble) return;
         var tag = other.gameObject.tag;
-        if (tag == "Player" || tag == "Bot") StartCycle();
+        if (tag == Tags.PLAYER || tag == Tags.BOT) StartCycle();
     }
 }

@@ -47,7 +47,7 @@ public static class ArenaArt
     }
 
     /// <summary>A child object drawing a shared mesh.</summary>
-    public static GameObject Piece(string name, Mesh mesh, Transform parent, Material? material = null)
+    public static GameObject Piece(string name, Mesh mesh, Transform? parent, Material? material = null)
     {
         var go = new GameObject(name, parent);
         var r = go.AddComponent<MeshRenderer>();

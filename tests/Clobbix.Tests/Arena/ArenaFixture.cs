@@ -1,0 +1,113 @@
+using GameState = Clobbix.Game.SurvialController.GameState;
+using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
+using System.Numerics;
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Tests.Arena;
+
+/// <summary>
+/// A headless arena: the real scene builder with its tiles and pick-ups, over a level text of the
+/// test's own. Step it frame by frame; reads and helpers for what the tests look at.
+/// </summary>
+internal sealed class ArenaFixture
+{
+    public const float Frame = 1f / 60f;
+
+    public readonly World World;
+    public readonly List<GameStateChangeEvent> Events = new();
+    public readonly List<string> Logs = new();
+    public SurvialController Game => GameManager.game!;
+    public SurvialMap Map => Game.map;
+
+    private ArenaFixture(World world) { World = world; }
+
+    /// <summary>A rectangle of plain land (borders computed like the level tool does).</summary>
+    public static string Rect(int rows, int cols, int bots = 0, string extra = "")
+    {
+        var land = new bool[rows, cols];
+        for (int r = 0; r < rows; r++) for (int c = 0; c < cols; c++) land[r, c] = true;
+        return Level(land, bots, extra);
+    }
+
+    public static string Level(bool[,] land, int bots, string extra = "")
+    {
+        var rows = new List<string>();
+        for (int r = 0; r < land.GetLength(0); r++)
+        {
+            var cells = new List<string>();
+            for (int c = 0; c < land.GetLength(1); c++) cells.Add(land[r, c] ? LandShape.KindAt(land, r, c).ToString() : "0");
+            rows.Add("[" + string.Join(",", cells) + "]");
+        }
+        return "{\"enemy\":{\"num\":" + bots + ",\"minSpeed\":3,\"maxSpeed\":4},\"platform\":[" + string.Join(",", rows) + "]" + extra + "}";
+    }
+
+    /// <summary>Starts an arena over <paramref name="levels"/> (one level per line) at <paramref name="level"/>.</summary>
+    public static ArenaFixture Start(string levels, int level = 1, bool testGame = false, int seed = 7,
+        Template? player = null, Template? bot = null, bool step = true)
+    {
+        GameReset.All(seed);
+        SurvialController.ResetStatics();
+        PhysicsWorld.ResetStatics();
+        Constant.UPDATE_ASSET_BUNDLE = false;
+        GameOptions.Current = new GameOptions { TestGame = testGame, Level = level };
+        GameManager.builtInLevelText = () => levels;
+        var world = new World();
+        var f = new ArenaFixture(world);
+        Log.Written += f.OnLog;
+        world.RegisterScene("arena", ArenaScene.Build);
+        world.BuildScene("arena");
+        EventManager.AddEvent(EventConstant.GAME_STATE_CHANGE, f, d => f.Events.Add((GameStateChangeEvent)d[0]!));
+        f.Map.playerPrefab = player ?? TestCharacters.Player;
+        f.Map.botPrefab = bot ?? TestCharacters.Bot;
+        if (step) f.Step();
+        return f;
+    }
+
+    private void OnLog(LogLevel level, string text) => Logs.Add(text);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Taps to play and waits for the camera to let the match start.</summary>
+    public void Play()
+    {
+        for (int i = 0; i < 600 && Game.noHandler; i++) Step();
+        Game.TapToStartClick();
+        for (int i = 0; i < 600 && Game.state != GameState.PLAY; i++) Step();
+        Assert.Equal(GameState.PLAY, Game.state);
+    }
+
+    public List<T> All<T>() where T : class
+    {
+        var all = World.FindAll<T>();
+        all.RemoveAll(x => x is Component c && !c.Alive());
+        return all;
+    }
+
+    public void Detach() => Log.Written -= OnLog;
+}
+
+/// <summary>Bare characters for arena tests: a capsule on a body, tagged like the real ones.</summary>
+internal static class TestCharacters
+{
+    public static GameObject Player()
+    {
+        var go = new GameObject("TestPlayer") { tag = Tags.PLAYER };
+        go.AddComponent<SurvialPlayer>();
+        return go;
+    }
+
+    public static GameObject Bot()
+    {
+        var go = new GameObject("TestBot") { tag = Tags.BOT };
+        go.AddComponent<SurvialBot>();
+        return go;
+    }
+
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
