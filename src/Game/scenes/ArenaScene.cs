@@ -9,41 +9,22 @@ namespace Clobbix.Game;
 /// </summary>
 public static class ArenaScene
 {
-    /// <summary>Camera set-up: the playing view looks down at the player from behind; the close-up is low and near.</summary>
-    public static readonly Vector3 CAMERA_OFFSET = new(0, 21f, -13.5f);
-    public static readonly Vector3 CAMERA_OFFSET_IN = new(0, 4.2f, -7.2f);
-    public const float CAMERA_FOV = 52f;
-
-    /// <summary>Templates of the characters; the character art sets them.</summary>
-    public static Template? playerTemplate;
-    public static Template? botTemplate;
-
     /// <summary>Called once the scene's objects exist, for the screens and controls built elsewhere.</summary>
     public static event Action<SurvialController>? Built;
 
     public static void Build()
     {
-        GameLayers.Define();
+        ArenaLayers.Define();
         RenderSettings.ambient = new Color(0.62f, 0.64f, 0.7f);
         RenderSettings.lightColor = new Color(1f, 0.96f, 0.88f);
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f));
         RenderSettings.backgroundColor = ArenaArt.Water;
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = CAMERA_FOV;
+        var camGo = FighterTemplates.ArenaCamera();
+        camGo.tag = "MainCamera";
+        var cam = camGo.GetComponent<Camera>()!;
         cam.backgroundColor = ArenaArt.Water;
-        cam.farClipPlane = 400f;
-        camGo.transform.position = CAMERA_OFFSET;
-        camGo.transform.rotation = MathX.LookRotation(-CAMERA_OFFSET);
-        var follow = camGo.AddComponent<SurvialCameraFollow>();
-        follow.offset = CAMERA_OFFSET;
-        follow.offsetIn = CAMERA_OFFSET_IN;
-        follow.direct = Vector3.Normalize(-CAMERA_OFFSET);
-        follow.speedMoveCamera = 6f;
-        follow.speedJumpIn = 3.5f;
-        follow.speedJumpOut = 4.5f;
-        follow.maxFar = 30f;
+        var follow = camGo.GetComponent<SurvialCameraFollow>()!;
 
         Sea();
 
@@ -55,8 +36,8 @@ public static class ArenaScene
         var mapGo = new GameObject("Map", root.transform);
         var map = mapGo.AddComponent<SurvialMap>();
         map.landPrefab = LandTemplate.Build;
-        map.playerPrefab = playerTemplate;
-        map.botPrefab = botTemplate;
+        map.playerPrefab = FighterTemplates.Player();
+        map.botPrefab = FighterTemplates.Bot(CoinTemplate.Build);
         controller.map = map;
 
         var pickGo = new GameObject("PickItemManager", root.transform);
@@ -66,6 +47,13 @@ public static class ArenaScene
 
         var star = StarTemplate.Build();
         star.transform.SetParent(root.transform, false);
+
+        // Screen layer: the stick over the play area and the off-screen arrows above it.
+        var canvasGo = new GameObject("ArenaCanvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<RectTransform>().Stretch();
+        FighterTemplates.Stick(canvasGo.transform);
+        controller.viewRada = FighterTemplates.Radar(canvas);
 
         Built?.Invoke(controller);
     }

@@ -92,7 +92,7 @@ public static class DecorTemplates
     {
         var go = ArenaArt.Piece(name, mesh, parent);
         go.tag = Tags.WALL;
-        go.layer = GameLayers.WALL;
+        go.layer = ArenaLayers.WALL;
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0, 1f, 0);
         box.size = new Vector3(radius * 2, 2f, radius * 2);
@@ -103,7 +103,7 @@ public static class DecorTemplates
 
     private static GameObject Obstacle(string name, Mesh mesh, Transform parent, Vector3 size)
     {
-        var go = new GameObject(name, parent) { tag = Tags.OBSTACLE, layer = GameLayers.OBSTACLE };
+        var go = new GameObject(name, parent) { tag = Tags.OBSTACLE, layer = ArenaLayers.OBSTACLE };
         var obstacle = go.AddComponent<SurvialObstacle>();
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0, size.Y / 2, 0);

@@ -45,7 +45,7 @@ public static class LandTemplate
 
     public static GameObject Build()
     {
-        var root = new GameObject("Land") { tag = Tags.PLATFORM, layer = GameLayers.GROUND };
+        var root = new GameObject("Land") { tag = Tags.PLATFORM };
         var land = root.AddComponent<SurvialLand>();
         var groundCollider = root.AddComponent<BoxCollider>();
         groundCollider.center = new Vector3(0, -1f, 0);
@@ -103,7 +103,7 @@ public static class LandTemplate
     private static void WallCollider(GameObject on, Vector3 center, Vector3 size)
     {
         on.tag = Tags.WALL;
-        on.layer = GameLayers.WALL;
+        on.layer = ArenaLayers.WALL;
         var box = on.AddComponent<BoxCollider>();
         box.center = center;
         box.size = size;

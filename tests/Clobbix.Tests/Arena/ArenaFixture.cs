@@ -58,8 +58,8 @@ internal sealed class ArenaFixture
         world.RegisterScene("arena", ArenaScene.Build);
         world.BuildScene("arena");
         EventManager.AddEvent(EventConstant.GAME_STATE_CHANGE, f, d => f.Events.Add((GameStateChangeEvent)d[0]!));
-        f.Map.playerPrefab = player ?? TestCharacters.Player;
-        f.Map.botPrefab = bot ?? TestCharacters.Bot;
+        if (player != null) f.Map.playerPrefab = player;
+        if (bot != null) f.Map.botPrefab = bot;
         if (step) f.Step();
         return f;
     }
@@ -90,24 +90,4 @@ internal sealed class ArenaFixture
     }
 
     public void Detach() => Log.Written -= OnLog;
-}
-
-/// <summary>Bare characters for arena tests: a capsule on a body, tagged like the real ones.</summary>
-internal static class TestCharacters
-{
-    public static GameObject Player()
-    {
-        var go = new GameObject("TestPlayer") { tag = Tags.PLAYER };
-        go.AddComponent<SurvialPlayer>();
-        return go;
-    }
-
-    public static GameObject Bot()
-    {
-        var go = new GameObject("TestBot") { tag = Tags.BOT };
-        go.AddComponent<SurvialBot>();
-        return go;
-    }
-
-    public static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

@@ -1,3 +1,4 @@
+using GameState = Clobbix.Game.SurvialController.GameState;
 using Clobbix.Game;
 using Clobbix.Platform;
 
