@@ -114,7 +114,10 @@ internal sealed class CanvasRenderer
         else DrawSprite(img, img.sprite, min, size, color, alpha, hasShadow);
     }
 
-    private float ShadowBlur(EImage img) => img.shadowBlur > 0 ? img.shadowBlur : 2f + img.shadowOffset.Length() * 1.5f;
+    private float ShadowBlur(EImage img) =>
+        img.shadowBlur > 0 ? img.shadowBlur
+        : img.shadowColor.a >= 0.95f ? 2 * _p.HalfPixel
+        : 2f + img.shadowOffset.Length() * 1.5f;
 
     private void DrawPlain(EImage img, Vector2 min, Vector2 size, RColor color, float alpha, bool hasShadow)
     {

@@ -54,7 +54,8 @@ public sealed class Image : Graphic
     /// <summary>A soft drop shadow offset in canvas units (zero for none).</summary>
     public System.Numerics.Vector2 shadowOffset;
     public Color shadowColor = new(0, 0, 0, 0.25f);
-    /// <summary>How far the shadow's edge fades, in canvas units (0 picks one from the offset).</summary>
+    /// <summary>How far the shadow's edge fades, in canvas units. 0 picks: an opaque shadow colour stays crisp
+    /// (a chunky button's lower edge), a see-through one fades with the offset (a soft drop shadow).</summary>
     public float shadowBlur;
 }
 

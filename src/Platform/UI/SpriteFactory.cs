@@ -50,7 +50,7 @@ public static class SpriteFactory
     public static Sprite Lightning(int size, Color fill, Color? outline = null, float outlineWidth = 0)
     {
         Vector2[] pts = [new(0.22f, 0.98f), new(-0.58f, -0.08f), new(-0.06f, -0.08f), new(-0.24f, -0.98f), new(0.58f, 0.14f), new(0.06f, 0.14f)];
-        return Shape("lightning", size, size, p => Polygon(p, pts) - 0.02f, fill, outline ?? Dark(fill), outlineWidth > 0 ? outlineWidth : size * 0.045f);
+        return Shape("lightning", size, size, p => Polygon(p, pts) - 0.02f, fill, outline ?? Dark(fill), outlineWidth > 0 ? outlineWidth : size * 0.03f);
     }
 
     /// <summary>A solid triangle pointing up, turned counter-clockwise by <paramref name="degrees"/> (90 points left).</summary>
@@ -73,7 +73,42 @@ public static class SpriteFactory
         return Shape("check", size, size, p => MathF.Min(Segment(p, a, b), Segment(p, b, c)) - 0.17f, fill, outline, outlineWidth);
     }
 
+    /// <summary>A close cross.</summary>
+    public static Sprite Cross(int size, Color fill, Color? outline = null, float outlineWidth = 0)
+    {
+        var a = new Vector2(-0.62f, -0.62f); var b = new Vector2(0.62f, 0.62f);
+        var c = new Vector2(-0.62f, 0.62f); var d = new Vector2(0.62f, -0.62f);
+        return Shape("cross", size, size, p => MathF.Min(Segment(p, a, b), Segment(p, c, d)) - 0.17f, fill, outline, outlineWidth);
+    }
+
+    /// <summary>A settings gear with eight teeth.</summary>
+    public static Sprite Gear(int size, Color fill, Color? outline = null, float outlineWidth = 0)
+    {
+        const float sector = MathF.PI * 2 / 8;
+        return Shape("gear", size, size, p =>
+        {
+            float a = MathF.Atan2(p.Y, p.X);
+            a -= MathF.Round(a / sector) * sector;
+            var q = p.Length() * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float tooth = RoundedBox(q - new Vector2(0.78f, 0), new Vector2(0.2f, 0.15f), 0.06f);
+            float body = MathF.Min(p.Length() - 0.66f, tooth);
+            return MathF.Max(body, -(p.Length() - 0.27f));
+        }, fill, outline, outlineWidth);
+    }
+
     // ---------------- composite icons ----------------
+
+    /// <summary>A film camera with a play mark: "watch a video".</summary>
+    public static Sprite Video(int size, Color body, Color mark)
+    {
+        var c = new PixelCanvas(size, size);
+        Vector2[] lens = [new(0.42f, 0), new(0.95f, 0.4f), new(0.95f, -0.4f)];
+        c.Fill(p => Polygon(p, lens) - 0.05f, body);
+        c.Fill(p => RoundedBox(p - new Vector2(-0.2f, 0), new Vector2(0.72f, 0.52f), 0.16f), body);
+        Vector2[] play = [new(0.12f, 0), new(-0.32f, 0.27f), new(-0.32f, -0.27f)];
+        c.Fill(p => Polygon(p, play) - 0.04f, mark, null, 0, shade: 0);
+        return c.ToSprite("video");
+    }
 
     /// <summary>A gold coin: darker rim, lighter face, an engraved ring and a star.</summary>
     public static Sprite Coin(int size) => Coin(size, Gold, GoldDark);

@@ -178,11 +178,12 @@ internal static class Showcase
         [
             SpriteFactory.Lock(96, EColor.Hex("#FFB02E"), EColor.Hex("#B8C2CC")), SpriteFactory.Gift(96, EColor.Hex("#9B5DE5"), EColor.Hex("#FFD23F")),
             SpriteFactory.Arrow(96, EColor.Hex("#FF7A2F")), SpriteFactory.Triangle(96, EColor.Hex("#5A5A7A"), 180),
-            SpriteFactory.Circle(96, EColor.Hex("#00C2A8"), EColor.Hex("#007A6A"), 6),
+            SpriteFactory.Circle(96, EColor.Hex("#00C2A8"), EColor.Hex("#007A6A"), 6), SpriteFactory.Cross(96, EColor.Hex("#FF4D6D")),
+            SpriteFactory.Gear(96, EColor.Hex("#8A94A6")), SpriteFactory.Video(96, EColor.Hex("#4DA3FF"), EColor.White),
         ];
         for (int i = 0; i < more.Length; i++)
         {
-            var ic = Elem("More" + i, panel.transform, new(-200 + i * 100, -170), new(84, 84));
+            var ic = Elem("More" + i, panel.transform, new(-266 + i * 76, -170), new(66, 66));
             ic.AddComponent<EImage>().sprite = more[i];
         }
 
