@@ -7,13 +7,14 @@ namespace Clobbix.Game;
 /// (<see cref="HandlesEventAttribute"/>, base classes' included) on the event bus; at destruction it takes
 /// them off again. Derived classes that override <see cref="Awake"/> or <see cref="OnDestroy"/> call the base.
 /// </summary>
-public abstract class BaseBehaviour : Behaviour
+public abstract class BaseBehaviour : NetworkBehaviour
 {
     /// <summary>Event name to the handler this component registered for it.</summary>
-    public readonly Dictionary<string, EventHandlerFunc> eventDicInThis = new();
+    public new readonly Dictionary<string, EventHandlerFunc> eventDicInThis = new();
 
     protected override void Awake()
     {
+        base.Awake();
         var table = EventManager.HandlerTable(GetType());
         for (int i = 0; i < table.Length; i++)
         {
@@ -28,6 +29,7 @@ public abstract class BaseBehaviour : Behaviour
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         foreach (var name in eventDicInThis.Keys) EventManager.RemoveEvent(name, this);
         eventDicInThis.Clear();
     }

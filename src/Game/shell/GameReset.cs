@@ -22,5 +22,6 @@ internal static class GameReset
         AdsManager.Reset();
         FirebaseManager.Reset();
         DialogManager.Reset();
+        ConnectionManager.Reset();
     }
 }

@@ -158,6 +158,9 @@ public sealed class SocketIoConnection : ISocketClient
         _wake.Release();
         // The client cannot be disposed before it was ever connected (it throws).
         if (!opened) return;
+        // A disconnect still in flight would reconnect after the dispose, inside an async void of the
+        // client, where the failure takes the whole process down. With reconnection off it stops instead.
+        _io.Options.Reconnection = false;
         _ = Task.Run(async () =>
         {
             try { await _io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }

@@ -1,0 +1,76 @@
+using System.Reflection;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// A component that can take server messages: each public method marked with a
+/// <see cref="MessageAttribute"/> (inherited ones included) is put on the event bus under that
+/// message name at creation and taken off at destruction. Handlers get the decoded message, on
+/// the main thread.
+/// </summary>
+public abstract class NetworkBehaviour : Behaviour
+{
+    private sealed record Declared(string name, Func<object, EventHandlerFunc> bind);
+
+    private static readonly Dictionary<Type, Declared[]> _tables = new();
+
+    /// <summary>Message name to the handler this component registered for it.</summary>
+    public readonly Dictionary<string, EventHandlerFunc> eventDicInThis = new();
+
+    protected override void Awake() => LoadMessageEvents();
+
+    protected override void OnDestroy() => ClearMessageEvents();
+
+    public void LoadMessageEvents()
+    {
+        var table = TableOf(GetType());
+        for (int i = 0; i < table.Length; i++)
+        {
+            var handler = table[i].bind(this);
+            EventManager.AddEvent(table[i].name, this, handler);
+            eventDicInThis[table[i].name] = handler;
+        }
+    }
+
+    public void ClearMessageEvents()
+    {
+        foreach (var name in eventDicInThis.Keys) EventManager.RemoveEvent(name, this);
+        eventDicInThis.Clear();
+    }
+
+    public void SendMessage(MessageOut messageOut) => ConnectionManager.SendMessage(messageOut);
+
+    private static Declared[] TableOf(Type type)
+    {
+        lock (_tables)
+        {
+            if (_tables.TryGetValue(type, out var table)) return table;
+            var list = new List<Declared>();
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                var attr = m.GetCustomAttribute<MessageAttribute>(inherit: true);
+                if (attr == null) continue;
+                var ps = m.GetParameters();
+                if (m.ReturnType != typeof(void) || ps.Length != 1)
+                    throw new InvalidOperationException($"Message handler {type.Name}.{m.Name} must return nothing and take the message.");
+                var bind = typeof(NetworkBehaviour).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(ps[0].ParameterType);
+                var method = m;
+                list.Add(new Declared(attr.messageName, receiver => (EventHandlerFunc)bind.Invoke(null, [receiver, method])!));
+            }
+            table = list.ToArray();
+            _tables[type] = table;
+            return table;
+        }
+    }
+
+    private static EventHandlerFunc Bind<T>(object receiver, MethodInfo m)
+    {
+        var a = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), receiver, m);
+        return data =>
+        {
+            if (data.Length > 0 && data[0] is T message) a(message);
+        };
+    }
+}

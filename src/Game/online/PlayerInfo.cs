@@ -1,0 +1,31 @@
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>How the server sees the player; built fresh for every send.</summary>
+public sealed class PlayerInfo
+{
+    public string? playerId;
+    public string? name;
+    public string? avatar;
+    public int appVersion;
+    public int platform;
+    public string? operatingSystem;
+    public string? deviceModel;
+    public string? pack;
+}
+
+public sealed partial class DataSave
+{
+    public PlayerInfo GetPlayerInfo() => new()
+    {
+        playerId = playerId,
+        name = null,
+        avatar = null,
+        appVersion = AppUtils.GetAppVersion(),
+        platform = Constant.PLATFORM,
+        operatingSystem = Application.operatingSystem,
+        deviceModel = Application.deviceModel,
+        pack = Application.identifier,
+    };
+}
