@@ -73,6 +73,7 @@ public class SurvialBot : SurvialCharacter
 
     protected override void Update()
     {
+        DampUnsteered(Time.deltaTime);
         var s = MatchState;
         if (s != GameState.PLAY && s != GameState.OVER) return;
         rigidbody.angularVelocity = Vector3.Zero;

@@ -79,10 +79,24 @@ public class SurvialCharacter : BaseBehaviour
 
     protected override void Update()
     {
+        DampUnsteered(Time.deltaTime);
         if (MatchState != GameState.PLAY) return;
         rigidbody.angularVelocity = Vector3.Zero;
         if (moveDirect != Vector3.Zero) Rotate(moveDirect);
         if (transform.position.Y < FALL_DEATH_HEIGHT) HitByWeapon(false);
+    }
+
+    /// <summary>Horizontal damping per second of a character nobody steers (falls are not slowed).</summary>
+    public float slideDamping = 6f;
+
+    /// <summary>A character that is not running glides to a stop; running renews the velocity every frame.</summary>
+    protected void DampUnsteered(float dt)
+    {
+        if (state == SurvialCharacterState.RUN || rigidbody.isKinematic) return;
+        var v = rigidbody.velocity;
+        if (v.X == 0 && v.Z == 0) return;
+        float k = MathF.Exp(-slideDamping * dt);
+        rigidbody.velocity = new Vector3(v.X * k, v.Y, v.Z * k);
     }
 
     public virtual void EatCoin(int dCoin) { }

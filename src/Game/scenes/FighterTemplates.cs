@@ -13,8 +13,6 @@ public static class FighterTemplates
     public const int BOT_COINS = 3;
     /// <summary>Radius of a bot's sensing volume; wider than every weapon's reach at scale 1.</summary>
     public const float BOT_SENSE_RADIUS = 6.5f;
-    /// <summary>Damping of a character that is no longer steered, per second.</summary>
-    public const float CHARACTER_DRAG = 5f;
 
     // The playing view: high behind the player, looking down at about 55 degrees; framed for a portrait window.
     public static readonly Vector3 CameraOffset = new(0, 19f, -13f);
@@ -38,7 +36,6 @@ public static class FighterTemplates
         var root = new GameObject(name) { tag = tag, layer = ArenaLayers.CHARACTER };
         var rb = root.AddComponent<Rigidbody>();
         rb.freezeRotation = true;
-        rb.drag = CHARACTER_DRAG;
         var cap = root.AddComponent<CapsuleCollider>();
         cap.radius = 0.5f;
         cap.height = 1f;
