@@ -1,0 +1,130 @@
+using System.Numerics;
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Tests.Arena;
+
+public sealed class CameraAndRadarTests : FighterFixture
+{
+    [Fact]
+    public void Zoom_in_arrives_at_the_close_up_once_and_zoom_out_at_the_playing_view()
+    {
+        var p = Player(new Vector3(4, 0, 8));
+        Camera.SetFar(0);
+        int inDone = 0, outDone = 0;
+        Camera.ZoomIn(() => inDone++);
+        Assert.Equal(p.transform.position + Camera.offset, Camera.transform.position);
+        Assert.False(Camera.following);
+        Seconds(4f);
+        Assert.Equal(1, inDone);
+        Assert.True(Vector3.Distance(Camera.transform.position, p.transform.position + Camera.offsetIn) < SurvialCameraFollow.ARRIVE_DISTANCE);
+        // It holds still until the zoom-out.
+        var held = Camera.transform.position;
+        Seconds(0.5f);
+        Assert.Equal(held, Camera.transform.position);
+
+        Camera.ZoomOut(() => outDone++);
+        Seconds(3f);
+        Assert.Equal(1, outDone);
+        Assert.True(Camera.following);
+        Assert.Equal(p.transform.position + Camera.offset, Camera.transform.position);
+        // The camera looks at the player from above and behind.
+        Assert.True(Camera.transform.forward.Y < -0.5f && Camera.transform.forward.Z > 0.3f);
+    }
+
+    [Fact]
+    public void Pull_back_follows_the_points_up_to_the_cap_and_ends_rigid()
+    {
+        var p = Player(Vector3.Zero);
+        var offset = Camera.offset;
+        Camera.SetFar(0);
+        Assert.False(Camera.changeFarCamera);
+        Camera.SetFar(12);
+        Assert.Equal(offset + new Vector3(0, 12, -12), Camera.curretOffset);
+        Assert.True(Camera.changeFarCamera);
+        Seconds(2f);
+        Assert.False(Camera.changeFarCamera);
+        Assert.Equal(p.transform.position + Camera.curretOffset, Camera.transform.position);
+
+        Camera.SetFar(45);
+        Assert.Equal(offset + new Vector3(0, 30, -30), Camera.curretOffset);
+        Camera.SetFar(99);
+        Assert.Equal(offset + new Vector3(0, 30, -30), Camera.curretOffset);
+    }
+
+    [Fact]
+    public void The_camera_holds_still_while_the_player_is_dead_and_nothing_happens_without_one()
+    {
+        var p = Player(Vector3.Zero);
+        StartStill(p);
+        Step(2);
+        p.HitByWeapon(false);
+        var at = Camera.transform.position;
+        Seconds(1f);
+        Assert.Equal(at, Camera.transform.position);
+        Seconds(2.5f);
+        Assert.False(p.Alive());
+        int done = 0;
+        Camera.ZoomIn(() => done++);
+        Seconds(3f);
+        Assert.Equal(0, done);
+    }
+
+    private const float W = 720, H = 1280;
+
+    [Theory]
+    // Straight up and down: the top or bottom edge, 15 in, at the player's x minus the inset.
+    [InlineData(0f, 0f, 0f, 2000f, -15f, 625f, 90f)]
+    [InlineData(0f, 0f, 0f, -2000f, -15f, -625f, -90f)]
+    // Straight sideways: the side edge at the player's height.
+    [InlineData(0f, 100f, 3000f, 100f, 345f, 85f, 0f)]
+    [InlineData(0f, -100f, -3000f, -100f, -345f, -115f, 180f)]
+    // Diagonal from an off-centre player: meets the side edge first.
+    [InlineData(100f, 0f, 1100f, 1000f, 345f, 245f, 45f)]
+    // Steep: meets the top first.
+    [InlineData(0f, 0f, 100f, 1000f, 49f, 625f, 84.2894f)]
+    public void Arrows_sit_inside_the_edge_on_the_line_to_the_target(float qx, float qy, float tx, float ty, float ax, float ay, float angle)
+    {
+        var (pos, deg) = RadaArrow.Place(new Vector3(qx, qy, 0), new Vector3(tx, ty, 0), W, H);
+        Assert.Equal(ax, pos.X, 1);
+        Assert.Equal(ay, pos.Y, 1);
+        Assert.Equal(angle, deg, 2);
+    }
+
+    [Theory]
+    [InlineData(379f, 0f, true)]
+    [InlineData(380f, 0f, false)]
+    [InlineData(0f, -659.5f, true)]
+    [InlineData(0f, -660f, false)]
+    [InlineData(-200f, 300f, true)]
+    public void A_target_within_twenty_units_of_the_edge_counts_as_on_screen(float x, float y, bool inside) =>
+        Assert.Equal(inside, RadaArrow.IsInside(new Vector3(x, y, 0), W, H));
+
+    [Fact]
+    public void An_off_screen_bot_gets_an_arrow_that_goes_when_it_dies()
+    {
+        var p = Player(Vector3.Zero);
+        Camera.SetFar(0);
+        Step(2);
+        var near = Bot(new Vector3(2, 0, 3));
+        var far = Bot(new Vector3(60, 0, 0));
+        Step(2);
+        var arrows = Game.viewRada!.GetComponentsInChildren<RadaArrow>(includeInactive: true);
+        Assert.Equal(2, arrows.Length);
+        var farArrow = Array.Find(arrows, a => a.target == far)!;
+        var nearArrow = Array.Find(arrows, a => a.target == near)!;
+        Assert.False(nearArrow.body.activeSelf);
+        Assert.True(farArrow.body.activeSelf);
+        var rt = farArrow.GetComponent<RectTransform>()!;
+        Assert.Equal(farArrow.canvasWidth / 2 - RadaArrow.INSET, rt.anchoredPosition.X, 1);
+
+        StartStill(far);
+        far.HitByWeapon(true);
+        Step(2);
+        Assert.False(farArrow.Alive());
+        Game.viewRada.Reset();
+        Step(1);
+        Assert.Empty(Game.viewRada.GetComponentsInChildren<RadaArrow>(includeInactive: true));
+        _ = p;
+    }
+}
