@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clobbix.Game;
 using Clobbix.Platform;
+using GameState = Clobbix.Game.SurvialController.GameState;
 
 namespace Clobbix.Tests.Arena;
 
