@@ -179,7 +179,9 @@ public static class DemoScene
         r.mesh = mesh;
         // Vertex colours carry the eyes; the material tints the body.
         r.material = new Material(BodyColors[i % BodyColors.Length]);
-        go.AddComponent<BlobShadow>().radius = 0.6f;
+        var shadow = go.AddComponent<BlobShadow>();
+        shadow.radius = 0.6f;
+        shadow.opacity = 0.45f;
         var body = go.AddComponent<Rigidbody>();
         body.freezeRotation = true;
         body.useGravity = false;

@@ -9,6 +9,8 @@ namespace Clobbix.Window;
 /// </summary>
 internal sealed class LitShader
 {
+    // Lit per vertex: the art is low-poly with one directional light and no highlights, so this looks
+    // the same as per-pixel lighting and keeps the fragment work as small as raylib's own shader.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -16,33 +18,19 @@ internal sealed class LitShader
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec4 fragColor;
-        in vec3 fragNormal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec4 emission;
         uniform int unlit;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            if (unlit == 1) { finalColor = vec4(base.rgb + emission.rgb, base.a); return; }
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            vec4 base = colDiffuse * vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (unlit == 1) { fragColor = vec4(base.rgb + emission.rgb, base.a); return; }
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float diffuse = max(dot(n, -lightDir), 0.0);
             // a touch of sky from above keeps faces turned from the light readable
             float sky = 0.85 + 0.15 * n.y;
@@ -50,8 +38,15 @@ internal sealed class LitShader
             // soft shoulder instead of a hard clip where sun and ambient add up past white
             vec3 over = max(lit - 0.85, 0.0);
             lit = min(lit, 0.85) + over / (1.0 + over * 2.5);
-            finalColor = vec4(lit + emission.rgb, base.a);
+            fragColor = vec4(lit + emission.rgb, base.a);
         }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     public Shader Shader { get; }

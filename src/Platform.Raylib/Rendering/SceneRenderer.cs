@@ -24,7 +24,6 @@ internal sealed unsafe class SceneRenderer
     private readonly WorldTextDrawer _texts = new();
     private readonly EngineMesh _shadowMesh = BuildShadowMesh();
     private readonly List<Overlay> _overlays = new();
-    private readonly OverlayOrder _overlayOrder = new();
     private Vector3 _eye;
 
     /// <summary>Draw calls made last frame (for the benchmark and checks).</summary>
@@ -38,12 +37,22 @@ internal sealed unsafe class SceneRenderer
     }
 
     // Render order first, then far to near.
-    private sealed class OverlayOrder : IComparer<Overlay>
+    private static bool DrawsBefore(in Overlay a, in Overlay b) =>
+        a.order != b.order ? a.order < b.order : a.distance > b.distance;
+
+    // Insertion sort: a few dozen items and no allocation (List.Sort with a comparer makes a delegate each call).
+    private void SortOverlays()
     {
-        public int Compare(Overlay a, Overlay b)
+        for (int i = 1; i < _overlays.Count; i++)
         {
-            if (a.order != b.order) return a.order.CompareTo(b.order);
-            return b.distance.CompareTo(a.distance);
+            var item = _overlays[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsBefore(item, _overlays[j]))
+            {
+                _overlays[j + 1] = _overlays[j];
+                j--;
+            }
+            _overlays[j + 1] = item;
         }
     }
 
@@ -138,7 +147,7 @@ internal sealed unsafe class SceneRenderer
 
         if (_overlays.Count > 0)
         {
-            _overlays.Sort(_overlayOrder);
+            SortOverlays();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _overlays.Count; i++) DrawOverlay(_overlays[i].renderer);
