@@ -1,7 +1,117 @@
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
-/// <summary>The overlay common to every arena screen (skeleton: the screens fill it in).</summary>
+/// <summary>
+/// The overlay that stays around the arena: level and coins, the settings button, and a developer
+/// panel that the third tap on the level badge reveals.
+/// </summary>
 public class ViewCommon : BaseBehaviour
 {
-    public virtual void Reload() { }
+    public Text? textLevel, textCoin;
+    public Button? btnSetting, btnTest;
+    public GameObject? viewTest;
+    public Button? btnResetAll, btnNextLevel, btnPrevLevel, btnNext10Level, btnPrev10Level, btnMusic, btnPrevWeapon, btnNextWeapon,
+        btnZoomIn, btnZoomOut, btnBanner, btnInterstitial, btnRewarded, btnNextChar, btnHideView, btnFreeAds;
+    public GameObject? parentView;
+    public int numTest;
+    public bool hideView;
+
+    protected override void Start()
+    {
+        base.Start();
+        Reload();
+        Bind(btnSetting, () => new DialogSetting().Show());
+        Bind(btnTest, OnTestClick);
+        Bind(btnResetAll, GameManager.Reset);
+        Bind(btnMusic, () => SoundManager.SetOnMusic(!SoundManager.onMusic));
+        Bind(btnZoomIn, () => Zoom(-1));
+        Bind(btnZoomOut, () => Zoom(1));
+        Bind(btnPrevWeapon, () => StepWeapon(-1));
+        Bind(btnNextWeapon, () => StepWeapon(1));
+        Bind(btnNextChar, NextCharacter);
+        Bind(btnNextLevel, () => ChangeLevel(1));
+        Bind(btnPrevLevel, () => ChangeLevel(-1));
+        Bind(btnNext10Level, () => ChangeLevel(10));
+        Bind(btnPrev10Level, () => ChangeLevel(-10));
+        Bind(btnBanner, AdsManager.ShowBanner);
+        Bind(btnInterstitial, () => AdsManager.ShowInterstitial("other"));
+        Bind(btnRewarded, () => AdsManager.ShowRewarded(ok => AppUtils.Log(ok ? "Reward success" : "Reward fail"), ""));
+        Bind(btnHideView, HideViews);
+        Bind(btnFreeAds, () => Constant.FREE_ADS = true);
+    }
+
+    private static void Bind(Button? b, Action a) => b?.onClick.AddListener(a);
+
+    public virtual void Reload()
+    {
+        var d = GameManager.data;
+        if (d == null) return;
+        if (textCoin != null) textCoin.text = AppUtils.FormatSortNumber(d.coin);
+        if (textLevel != null) textLevel.text = "Level " + AppUtils.FormatNumber(d.levelPlay);
+    }
+
+    [HandlesEvent(EventConstant.UPDATE_COIN)]
+    public void OnUpdateCoin(UpdateCoinEvent e)
+    {
+        _ = e;
+        var d = GameManager.data;
+        if (d != null && textCoin != null) textCoin.text = AppUtils.FormatSortNumber(d.coin);
+    }
+
+    public void OnTestClick()
+    {
+        numTest++;
+        if (numTest >= 3 && viewTest != null) viewTest.SetActive(!viewTest.activeSelf);
+    }
+
+    private static void Zoom(int dir)
+    {
+        var cam = GameManager.game.Alive() ? GameManager.game!.camera : null;
+        if (cam == null) return;
+        cam.offset = new System.Numerics.Vector3(cam.offset.X, cam.offset.Y + dir, cam.offset.Z - dir);
+        AppUtils.Log("zoom: " + cam.offset);
+    }
+
+    private static void StepWeapon(int dir)
+    {
+        var d = GameManager.data;
+        if (d == null) return;
+        int w = ((int)d.weaponEquiped + dir + 9) % 9;
+        if (w < 0) w += 9;
+        var type = (WeaponDataType)w;
+        d.SetWeaponEquiped(type);
+        if (GameManager.player.Alive()) GameManager.player!.InitWeapon(w);
+        GameManager.weaponSelected = type;
+    }
+
+    private static void NextCharacter()
+    {
+        var d = GameManager.data;
+        if (d == null) return;
+        int c = ((int)d.characterEquiped + 1) % 7;
+        if (c < 0) c = 0;
+        d.SetCharacterEquiped((SurvialCharacterType)c);
+        if (GameManager.player.Alive()) GameManager.player!.InitBody(c);
+    }
+
+    private static void ChangeLevel(int steps)
+    {
+        var d = GameManager.data;
+        if (d == null) return;
+        for (int i = 0; i < Math.Abs(steps); i++)
+        {
+            if (steps > 0) d.UpLevel(); else d.DownLevel();
+        }
+        if (GameManager.game.Alive()) GameManager.game!.GameReady();
+    }
+
+    private void HideViews()
+    {
+        hideView = !hideView;
+        if (parentView == null) return;
+        var white = new Color(1, 1, 1, hideView ? 0 : 1);
+        foreach (var img in parentView.GetComponentsInChildren<Image>(true)) img.color = white;
+        foreach (var t in parentView.GetComponentsInChildren<Text>(true)) t.color = white;
+    }
 }

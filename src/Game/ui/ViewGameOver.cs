@@ -1,7 +1,73 @@
+using System.Numerics;
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
-/// <summary>The game-over screen with the revive offer (skeleton: the screens fill it in).</summary>
+/// <summary>The game-over screen: a revive (free on early levels, for a video later), then a give-up button.</summary>
 public class ViewGameOver : BaseBehaviour
 {
-    public virtual void Show() { }
+    public GameObject? title;
+    public Button? btnRevive, btnFreeRevive, btnNothank;
+    private ScheduleHandle _delayed;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        btnRevive?.onClick.AddListener(OnReviveClick);
+        btnFreeRevive?.onClick.AddListener(OnFreeReviveClick);
+        btnNothank?.onClick.AddListener(OnNoThankClick);
+    }
+
+    public virtual void Show()
+    {
+        var d = GameManager.data;
+        bool free = d != null && d.levelPlay <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
+        btnFreeRevive?.gameObject.SetActive(free);
+        btnRevive?.gameObject.SetActive(!free);
+        var tw = gameObject.World!.Tweens;
+        if (title != null)
+        {
+            title.transform.localScale = Vector3.Zero;
+            tw.ScaleTo(title.transform, Vector3.One, 0.3f, Ease.OutBack);
+        }
+        btnNothank?.gameObject.SetActive(false);
+        gameObject.SetActive(true);
+        _delayed.Cancel();
+        _delayed = DelayToCallFunc(1.5f, () =>
+        {
+            if (btnNothank == null) return;
+            btnNothank.transform.localScale = Vector3.Zero;
+            btnNothank.gameObject.SetActive(true);
+            tw.ScaleTo(btnNothank.transform, Vector3.One, 0.5f, Ease.OutBack);
+        });
+        if (RemoteConfig.CONFIG.showInterMode == 1) AdsManager.ShowInterstitial("Display_DialogGameOver");
+    }
+
+    public void OnReviveClick()
+    {
+        AdsManager.ShowRewarded(ok =>
+        {
+            if (ok)
+            {
+                if (GameManager.game.Alive()) GameManager.game!.GameRevive();
+            }
+            else
+            {
+                AppUtils.Log("Revive fail");
+                new Toast("Get rewarded fail", 0).Show();
+            }
+        }, "BtnRevive_DialogGameOver");
+    }
+
+    public void OnFreeReviveClick()
+    {
+        if (GameManager.game.Alive()) GameManager.game!.GameRevive();
+        if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnFreeRevive_DialogGameOver");
+    }
+
+    public void OnNoThankClick()
+    {
+        if (GameManager.game.Alive()) GameManager.game!.GameReady();
+        if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnNoThank_DialogGameOver");
+    }
 }

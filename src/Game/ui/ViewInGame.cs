@@ -1,10 +1,76 @@
+using System.Numerics;
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
-/// <summary>The in-match overlay (skeleton: the screens fill it in).</summary>
+/// <summary>The overlay of a running match: the move hint, enemies left, and a cheer when the player kills.</summary>
 public class ViewInGame : BaseBehaviour
 {
-    public virtual void ShowViewInGame() { }
-    public virtual void HideMoveTip() { }
-    public virtual void UpdateNumEnemy(int num, int total) { }
-    public virtual void PlayerKillEnemy(int numKill) { }
+    public enum CheersEnum { GOOD = 0, GREAT = 1, PERFECT = 2, DOUBLE = 3, MULTI = 4, ULTRA = 5 }
+
+    public GameObject[] cheerObs = [];
+    public ESound[] cheerSounds = [];
+    public GameObject? moveTip;
+    public Image? progressNumEnemy;
+    public Text? textNumEnemy;
+    public bool playCheer;
+    private int _shownEnemies = int.MinValue;
+
+    public virtual void ShowViewInGame() => moveTip?.SetActive(true);
+
+    public virtual void HideMoveTip()
+    {
+        if (moveTip != null && moveTip.activeSelf) moveTip.SetActive(false);
+    }
+
+    public virtual void UpdateNumEnemy(int num, int total)
+    {
+        if (progressNumEnemy != null) progressNumEnemy.fillAmount = total == 0 ? 0f : num / (float)total;
+        if (textNumEnemy != null && num != _shownEnemies)
+        {
+            _shownEnemies = num;
+            textNumEnemy.text = num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public virtual void PlayerKillEnemy(int numKill)
+    {
+        if (numKill <= 0) return;
+        var cheer = numKill switch
+        {
+            1 => (CheersEnum)AppUtils.RandomInt(0, 2),
+            2 => CheersEnum.DOUBLE,
+            3 => CheersEnum.MULTI,
+            _ => CheersEnum.ULTRA,
+        };
+        PlayCheers(cheer);
+    }
+
+    public virtual void PlayCheers(CheersEnum cheers)
+    {
+        int i = (int)cheers;
+        if (i < 0 || i >= cheerObs.Length || i >= cheerSounds.Length) return;
+        SoundManager.PlaySound(cheerSounds[i]);
+        if (playCheer) return;
+        playCheer = true;
+        var ob = cheerObs[i];
+        ob.SetActive(true);
+        var tw = gameObject.World!.Tweens;
+        tw.ScaleTo(ob.transform, new Vector3(1.1f), 0.15f, Ease.Linear, () =>
+            tw.ScaleTo(ob.transform, Vector3.One, 0.05f, Ease.Linear, () =>
+                tw.ScaleTo(ob.transform, Vector3.One, 0.5f, Ease.Linear, () =>
+                {
+                    ob.SetActive(false);
+                    playCheer = false;
+                })));
+    }
+
+    protected override void OnDisable()
+    {
+        // A cheer cut short by the view hiding must not block the next one.
+        base.OnDisable();
+        if (!playCheer) return;
+        playCheer = false;
+        foreach (var ob in cheerObs) if (ob.Alive()) ob.SetActive(false);
+    }
 }

@@ -1,10 +1,69 @@
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
-/// <summary>The screen between matches with the start control (skeleton: the screens fill it in).</summary>
+/// <summary>
+/// The screen between matches: shop, skin and bonus buttons and the big tap-to-play area. Opens
+/// the daily bonus by itself once a bonus waits, from the second level on.
+/// </summary>
 public class ViewReady : BaseBehaviour
 {
-    public virtual void ShowView() { }
-    public virtual void HideView() { }
+    public Button? btnShop, btnRank, btnSkin, btnBonus, btnTapToPlay;
+    public Animator? animator;
+    public GameObject? warningBonus;
+    public bool clickBonus;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        btnShop?.onClick.AddListener(() => OpenShop(ShopTabViewType.COIN, "BtnShop_ViewRewady"));
+        btnSkin?.onClick.AddListener(() => OpenShop(ShopTabViewType.SKIN, "BtnSkin_ViewRewady"));
+        btnBonus?.onClick.AddListener(OnBonusClick);
+        // The rank button has no action: the layout shows it greyed out as "coming soon".
+        btnTapToPlay?.onClick.AddListener(() =>
+        {
+            if (GameManager.game.Alive()) GameManager.game!.TapToStartClick();
+        });
+    }
+
+    private static void OpenShop(ShopTabViewType tab, string placement)
+    {
+        var common = GameManager.game.Alive() ? GameManager.game!.viewCommon : null;
+        common?.btnSetting?.gameObject.SetActive(false);
+        new DialogShop((int)tab, _ => { if (common.Alive()) common!.btnSetting?.gameObject.SetActive(true); }).Show();
+        if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial(placement);
+    }
+
+    private void OnBonusClick()
+    {
+        clickBonus = true;
+        warningBonus?.SetActive(false);
+        new DialogBonus().Show();
+        if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnBonus_ViewRewady");
+    }
+
+    public virtual void ShowView()
+    {
+        bool able = DialogBonusPrefab.GetBonusAble();
+        warningBonus?.SetActive(!clickBonus && able);
+        animator?.Play("ShowViewReady");
+        var d = GameManager.data;
+        if (d != null && d.levelPlay >= 2 && able && !clickBonus)
+        {
+            clickBonus = true;
+            warningBonus?.SetActive(false);
+            DelayToCallFunc(0.5f, () => new DialogBonus().Show());
+        }
+    }
+
+    public virtual void HideView() => animator?.Play("HideViewReady");
+
     /// <summary>Room left at the bottom for a banner advert, in canvas units.</summary>
-    public virtual void SetBottomInset(float inset) { }
+    public virtual void SetBottomInset(float inset)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        var o = rt.offsetMin;
+        rt.offsetMin = new System.Numerics.Vector2(o.X, inset);
+    }
 }

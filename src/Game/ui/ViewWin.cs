@@ -1,7 +1,90 @@
+using System.Numerics;
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
-/// <summary>The win screen (skeleton: the screens fill it in).</summary>
+/// <summary>The win screen: coins picked up, a multiplied reward for a video, then the go-on button.</summary>
 public class ViewWin : BaseBehaviour
 {
-    public virtual void Show(int collectCoin, int rewardCoin) { }
+    public GameObject? title;
+    public Text? textCoinRewad, textCoinCollect;
+    public Button? btnReward, btnCollect;
+    public int rewardCoin;
+    private ScheduleHandle _delayed;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        btnReward?.onClick.AddListener(OnRewardClick);
+        btnCollect?.onClick.AddListener(OnCollectClick);
+    }
+
+    private BaseButton? RewardFeedback => btnReward != null ? btnReward.GetComponent<BaseButton>() : null;
+
+    public virtual void Show(int collectCoin, int rewardCoin)
+    {
+        SetRewardCoin(rewardCoin);
+        if (textCoinRewad != null) textCoinRewad.text = "+" + AppUtils.FormatNumber(rewardCoin);
+        if (textCoinCollect != null) textCoinCollect.text = AppUtils.FormatNumber(collectCoin);
+        RewardFeedback?.SetEnable(true);
+        btnCollect?.gameObject.SetActive(false);
+        gameObject.SetActive(true);
+        var tw = gameObject.World!.Tweens;
+        if (title != null)
+        {
+            title.transform.localScale = Vector3.Zero;
+            tw.ScaleTo(title.transform, Vector3.One, 0.3f, Ease.OutBack);
+        }
+        _delayed.Cancel();
+        _delayed = DelayToCallFunc(1.5f, () =>
+        {
+            if (btnCollect == null) return;
+            btnCollect.transform.localScale = Vector3.Zero;
+            btnCollect.gameObject.SetActive(true);
+            tw.ScaleTo(btnCollect.transform, Vector3.One, 0.5f, Ease.OutBack);
+        });
+        if (RemoteConfig.CONFIG.showInterMode == 1) AdsManager.ShowInterstitial("Display_DialogWin");
+    }
+
+    public void SetRewardCoin(int reward) => rewardCoin = Math.Max(reward, RemoteConfig.CONFIG.minRewardCoinWin);
+
+    public void OnRewardClick()
+    {
+        RewardFeedback?.SetEnable(false);
+        AdsManager.ShowRewarded(ok =>
+        {
+            if (ok)
+            {
+                GameManager.data?.UpdateCoin(rewardCoin);
+                new GetReward(GoToGameReady, null).SetTypeCoin(rewardCoin).Show();
+            }
+            else
+            {
+                RewardFeedback?.SetEnable(true);
+                AppUtils.Log("Reward fail");
+                new Toast("Get rewarded fail", 0).Show();
+            }
+        }, "BtnReward_DialogWin");
+    }
+
+    public void OnCollectClick()
+    {
+        if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnCollect_DialogWin");
+        GoToGameReady();
+    }
+
+    public void GoToGameReady()
+    {
+        if (AppUtils.NeedShowRate())
+        {
+            new DialogRate(_ => Ready()).Show();
+            return;
+        }
+        Ready();
+    }
+
+    private static void Ready()
+    {
+        if (GameManager.game.Alive()) GameManager.game!.GameReady();
+    }
 }
