@@ -31,7 +31,8 @@ public static class UiKit
         return go;
     }
 
-    /// <summary>An empty element under <paramref name="parent"/>.</summary>
+    /// <summary>An empty element under <paramref name="parent"/>; <paramref name="pos"/> places its centre
+    /// (or the given pivot) relative to the anchor point.</summary>
     public static GameObject Node(Transform? parent, string name, Vector2 size, Vector2 pos, Vector2? anchor = null, Vector2? pivot = null)
     {
         var go = new GameObject(name, parent);
@@ -39,7 +40,7 @@ public static class UiKit
         var rt = go.AddComponent<RectTransform>();
         var a = anchor ?? Center;
         rt.anchorMin = rt.anchorMax = a;
-        rt.pivot = pivot ?? a;
+        rt.pivot = pivot ?? Center;
         rt.anchoredPosition = pos;
         rt.sizeDelta = size;
         return go;

@@ -88,9 +88,8 @@ public static class ArenaHudLayout
         view.btnTapToPlay = tap.AddComponent<Button>();
 
         var content = UiKit.Fill(go.transform, "Content");
-        var hint = UiKit.Node(content.transform, "TapHint", new Vector2(600, 180), new Vector2(0, 300), UiKit.Bottom);
-        UiKit.Icon(hint.transform, "Play", Icons.Play, new Vector2(90, 90), new Vector2(0, 50), Color.White);
-        UiKit.Title(hint.transform, "Text", "TAP TO PLAY", 64, new Vector2(600, 90), new Vector2(0, -40));
+        var hint = UiKit.Node(content.transform, "TapHint", new Vector2(600, 100), new Vector2(0, 250), UiKit.Bottom);
+        UiKit.Title(hint.transform, "Text", "TAP TO PLAY", 68, new Vector2(600, 100), Vector2.Zero);
 
         view.btnShop = SideButton(content.transform, "BtnShop", "SHOP", Icons.Coin, ButtonStyle.Orange, new Vector2(92, 120), UiKit.Left);
         view.btnSkin = SideButton(content.transform, "BtnSkin", "SKINS", Icons.Star, ButtonStyle.Purple, new Vector2(92, -60), UiKit.Left);
@@ -219,14 +218,14 @@ public static class ArenaHudLayout
         var view = go.AddComponent<ViewCommon>();
         view.parentView = canvas;
 
-        view.btnSetting = UiKit.RoundButton(go.transform, "BtnSetting", Icons.Gear, ButtonStyle.Blue, 92, new Vector2(70, -76), UiKit.TopLeft);
-        var level = UiKit.Panel(go.transform, "LevelBadge", UiTheme.Header, new Vector2(250, 80), new Vector2(0, -76), 40, UiKit.Top);
+        view.btnSetting = UiKit.RoundButton(go.transform, "BtnSetting", Icons.Gear, ButtonStyle.Blue, 92, new Vector2(72, -72), UiKit.TopLeft);
+        var level = UiKit.Panel(go.transform, "LevelBadge", UiTheme.Header, new Vector2(220, 80), new Vector2(0, -72), 40, UiKit.Top);
         level.shadowOffset = new Vector2(0, -6);
         level.shadowColor = UiTheme.HeaderEdge;
         // Three taps on the level badge open the developer panel.
         view.btnTest = level.gameObject.AddComponent<Button>();
-        view.textLevel = UiKit.Title(level.transform, "Text", "Level 1", 42, new Vector2(240, 70), new Vector2(0, 2));
-        view.textCoin = UiKit.CoinCounter(go.transform, "Coins", new Vector2(-140, -76), UiKit.TopRight, 240);
+        view.textLevel = UiKit.Title(level.transform, "Text", "Level 1", 40, new Vector2(206, 70), new Vector2(0, 2));
+        view.textCoin = UiKit.CoinCounter(go.transform, "Coins", new Vector2(-122, -72), UiKit.TopRight, 200);
 
         view.viewTest = BuildTestPanel(go.transform, view);
         view.viewTest.SetActive(false);

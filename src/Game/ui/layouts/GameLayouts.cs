@@ -9,6 +9,7 @@ public static class GameLayouts
     {
         if (_done) return;
         _done = true;
+        ArenaScene.Built += c => ArenaHudLayout.Build(c);
         ToastLayout.Register();
         DialogConfirmLayout.Register();
     }
