@@ -105,14 +105,14 @@ internal sealed class TextLayout
         int start = 0;
         float width = 0;
         int lastSpace = -1;
-        float widthAtSpace = 0;
+        float widthAtSpace = 0, inked = 0; // inked: width up to the last letter, without trailing spaces
         for (int i = 0; i < _cpCount; i++)
         {
             int cp = _cps[i];
             if (cp == '\n')
             {
-                AddLine(start, i, width);
-                start = i + 1; width = 0; lastSpace = -1;
+                AddLine(start, i, inked);
+                start = i + 1; width = 0; inked = 0; lastSpace = -1;
                 continue;
             }
             float adv = m.Advance(cp) * size;
@@ -140,8 +140,9 @@ internal sealed class TextLayout
                 lastSpace = -1;
             }
             width += adv;
+            inked = width;
         }
-        AddLine(start, _cpCount, width);
+        AddLine(start, _cpCount, inked);
     }
 
     private float Measure(int from, int to, float size, IGlyphMetrics m)
@@ -153,7 +154,6 @@ internal sealed class TextLayout
 
     private void AddLine(int start, int end, float width)
     {
-        // Trailing spaces do not count for alignment.
         if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
         _lines[_lineCount++] = (start, end, width);
     }

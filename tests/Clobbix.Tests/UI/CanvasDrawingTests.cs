@@ -28,6 +28,19 @@ public sealed class CanvasDrawingTests
             var world = new World();
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
             var ui = Showcase.Build(canvas.transform);
+
+            // A live preview: a render texture red on top, blue below, shown by a RawImage in the corner.
+            var preview = new RenderTexture(64, 64);
+            var target = TextureRegistry.Acquire(preview);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+            Raylib.DrawRectangle(0, 0, 64, 32, new Raylib_cs.Color(255, 0, 0, 255));
+            Raylib.EndTextureMode();
+            var rawGo = new GameObject("Preview", canvas.transform);
+            var rawRt = rawGo.AddComponent<RectTransform>();
+            rawRt.AnchorAt(new Vector2(0, 0));
+            rawRt.sizeDelta = new Vector2(100, 100);
+            rawGo.AddComponent<RawImage>().texture = preview;
             var path = Environment.GetEnvironmentVariable("CLOBBIX_UI_SHOT") ?? Path.Combine(Path.GetTempPath(), $"clobbix-ui-{Environment.ProcessId}.png");
             Raylib_cs.Image shot = default;
             for (int f = 0; f < 3; f++)
@@ -89,11 +102,18 @@ public sealed class CanvasDrawingTests
             var coin = Box(world, ui.coin, shot);
             var gold = Raylib.GetImageColor(shot, (coin.x0 + coin.x1) / 2 + (coin.x1 - coin.x0) / 3, (coin.y0 + coin.y1) / 2);
             Assert.True(gold.R > 200 && gold.G > 130 && gold.B < 110, $"gold {gold.R},{gold.G},{gold.B}");
+            // The preview is upright: red at its top, blue at its bottom.
+            var raw = Box(world, rawGo, shot);
+            var top = Raylib.GetImageColor(shot, (raw.x0 + raw.x1) / 2, raw.y0 + 5);
+            var bottom = Raylib.GetImageColor(shot, (raw.x0 + raw.x1) / 2, raw.y1 - 5);
+            Assert.True(top.R > 200 && top.B < 60, $"top {top.R},{top.G},{top.B}");
+            Assert.True(bottom.B > 200 && bottom.R < 60, $"bottom {bottom.R},{bottom.G},{bottom.B}");
             Raylib.UnloadImage(shot);
         }
         finally
         {
             renderer.Unload();
+            TextureRegistry.UnloadAll();
             Raylib.CloseWindow();
             Screen.width = w0; Screen.height = h0;
         }
