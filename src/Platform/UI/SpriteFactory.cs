@@ -153,22 +153,6 @@ public static class SpriteFactory
 
     // ---------------- shared machinery ----------------
 
-    /// <summary>A thick X, for close buttons.</summary>
-    public static Sprite Cross(int size, Color fill, Color? outline = null, float outlineWidth = 0) =>
-        Shape("cross", size, size, p => MathF.Min(Segment(p, new(-0.62f, -0.62f), new(0.62f, 0.62f)), Segment(p, new(-0.62f, 0.62f), new(0.62f, -0.62f))) - 0.2f,
-            fill, outline, outlineWidth);
-
-    /// <summary>A cog wheel with eight teeth and a hole, for settings.</summary>
-    public static Sprite Gear(int size, Color fill, Color? outline = null, float outlineWidth = 0) =>
-        Shape("gear", size, size, p =>
-        {
-            float a = MathF.Atan2(p.Y, p.X);
-            float teeth = MathF.Max(0, MathF.Cos(a * 8)) > 0.35f ? 0.98f : 0.78f;
-            float ring = p.Length() - teeth;
-            float hole = 0.32f - p.Length();
-            return MathF.Max(ring, hole);
-        }, fill, outline, outlineWidth);
-
     /// <summary>Any shape given as a signed distance in the unit square (-1..1, y up).</summary>
     public static Sprite Custom(string name, int size, Func<Vector2, float> sdf, Color fill, Color? outline = null, float outlineWidth = 0) =>
         Shape(name, size, size, sdf, fill, outline, outlineWidth);
