@@ -24,9 +24,13 @@ public sealed class ClobbixApp : IGameApp
         RegisterScenes(world);
         GameLayouts.RegisterAll();
         SoundBank.Create();
+        ArenaScene.Built -= AttachAutoPlay;
+        if (_options.Autoplay) ArenaScene.Built += AttachAutoPlay;
         // Test runs and the autoplayer go straight to the match.
         world.BuildScene(_options.TestGame || _options.Autoplay ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
     }
+
+    private static void AttachAutoPlay(SurvialController controller) => ArenaAutoPlay.Attach(controller);
 
     public static void RegisterScenes(World world)
     {

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// A simple player for unattended runs (--autoplay): it taps to play on the ready screen, declines the
+/// weapon offer, and steers the player's character through the same calls as the stick (TouchDrag and
+/// TouchStop) toward the nearest bot or pick-up, releasing when the bot is within reach. After a result
+/// it goes on to the next level (or retries) as a person would who turns every offer down.
+/// </summary>
+public sealed class ArenaAutoPlay : Behaviour
+{
+    /// <summary>A person needs a moment to read the ready screen and the result.</summary>
+    public const float THINK_TIME = 0.6f;
+    public const float RESULT_TIME = 3f;
+    /// <summary>Release when the target is this much of the weapon's reach away (centre to centre).</summary>
+    public const float REACH_FRACTION = 0.8f;
+
+    public SurvialController game = null!;
+
+    private float _stateTime;
+    private GameState _lastState = GameState.NON;
+    private Vector3 _lastPos;
+    private float _stuckTime, _dodgeTime;
+    private Vector3 _dodge;
+
+    /// <summary>Puts the autoplayer on the arena's controller.</summary>
+    public static ArenaAutoPlay Attach(SurvialController controller)
+    {
+        var a = controller.gameObject.AddComponent<ArenaAutoPlay>();
+        a.game = controller;
+        // A person who does not want to watch a video turns the weapon offer down.
+        controller.showWeaponOffer = (_, done) => done((WeaponDataType)(-1));
+        return a;
+    }
+
+    protected override void Update()
+    {
+        if (!game.Alive()) return;
+        var s = game.state;
+        if (s != _lastState)
+        {
+            _lastState = s;
+            _stateTime = 0;
+        }
+        _stateTime += Time.deltaTime;
+        switch (s)
+        {
+            case GameState.READY:
+                if (!game.noHandler && _stateTime > THINK_TIME) game.TapToStartClick();
+                break;
+            case GameState.PLAY:
+                Fight(Time.deltaTime);
+                break;
+            case GameState.WIN:
+            case GameState.OVER:
+                if (_stateTime > RESULT_TIME)
+                {
+                    _stateTime = -1000f;
+                    game.GameReady();
+                }
+                break;
+        }
+    }
+
+    private void Fight(float dt)
+    {
+        var p = GameManager.player;
+        if (!p.Alive() || p!.state == SurvialCharacterState.DIE) return;
+        if (p.state != SurvialCharacterState.IDLE && p.state != SurvialCharacterState.RUN) return;
+        var pos = p.transform.position;
+
+        var bot = NearestBot(pos, out float botDist);
+        var item = NearestItem(pos, out float itemDist);
+        float reach = p.weapon.data != null ? MathF.Min(p.weapon.data.shapeHeight, 4f) * p.GetScale() : 2f;
+
+        if (bot != null && botDist < reach * REACH_FRACTION + bot.GetScale() * 0.5f)
+        {
+            var to = Flat(bot.transform.position - pos);
+            // Turn to it first; the release strikes the way the character faces.
+            if (Vector3.Dot(Vector3.Normalize(to), p.transform.forward) > 0.9f)
+            {
+                p.TouchStop();
+                return;
+            }
+            p.TouchDrag(to);
+            return;
+        }
+
+        Vector3 goal;
+        if (item != null && (bot == null || itemDist < botDist)) goal = item.transform.position;
+        else if (bot != null) goal = bot.transform.position;
+        else return;
+
+        // Slide along walls and round obstacles: if the steering gets nowhere, try sideways for a moment.
+        if (_dodgeTime > 0)
+        {
+            _dodgeTime -= dt;
+            p.TouchDrag(_dodge);
+            return;
+        }
+        var moved = Flat(pos - _lastPos).Length();
+        _lastPos = pos;
+        if (p.state == SurvialCharacterState.RUN && moved < p.GetSpeed() * dt * 0.2f) _stuckTime += dt;
+        else _stuckTime = 0;
+        var dir = Flat(goal - pos);
+        if (_stuckTime > 0.3f)
+        {
+            _stuckTime = 0;
+            _dodgeTime = 0.5f;
+            float side = AppUtils.RandomInt(0, 1) == 0 ? -1f : 1f;
+            _dodge = new Vector3(-dir.Z * side, 0, dir.X * side);
+            p.TouchDrag(_dodge);
+            return;
+        }
+        p.TouchDrag(dir);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private SurvialBot? NearestBot(Vector3 from, out float best)
+    {
+        best = float.MaxValue;
+        SurvialBot? found = null;
+        var map = game.map;
+        if (!map.Alive()) return null;
+        var t = map.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var b = t.GetChild(i).gameObject.GetComponent<SurvialBot>();
+            if (b == null || b.state == SurvialCharacterState.DIE) continue;
+            float d = Flat(b.transform.position - from).Length();
+            if (d < best) { best = d; found = b; }
+        }
+        return found;
+    }
+
+    private SurvialPickItem? NearestItem(Vector3 from, out float best)
+    {
+        best = float.MaxValue;
+        SurvialPickItem? found = null;
+        var m = game.pickItemManager;
+        if (!m.Alive()) return null;
+        var t = m.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var it = t.GetChild(i).gameObject.GetComponent<SurvialPickItem>();
+            if (it == null || it.collected || !it.gameObject.activeInHierarchy) continue;
+            float d = Flat(it.transform.position - from).Length();
+            if (d < best) { best = d; found = it; }
+        }
+        return found;
+    }
+}
