@@ -18,6 +18,7 @@ internal static class GameReset
         WeaponConfig.ResetLog();
         GameManager.Reset_ForTests();
         MyBaseScene.Reset();
+        AssetBundleManager.Reset();
         SoundManager.Reset();
         AdsManager.Reset();
         FirebaseManager.Reset();

@@ -17,6 +17,8 @@ internal sealed class BundleServer : IDisposable
     public ConcurrentQueue<string> Requests { get; } = new();
     /// <summary>Paths that answer with headers and then never send the body.</summary>
     public ConcurrentDictionary<string, bool> Stall { get; } = new();
+    /// <summary>Called with each request's path and query before it is answered.</summary>
+    public Action<string>? OnRequest { get; set; }
 
     public BundleServer(string root)
     {
@@ -34,7 +36,8 @@ internal sealed class BundleServer : IDisposable
         _loop = Task.Run(Serve);
     }
 
-    public int Count(string fileName) => Requests.Count(r => r.StartsWith("/" + fileName + "?", StringComparison.Ordinal) || r == "/" + fileName);
+    public int Count(string fileName) => Requests.Count(r => r.StartsWith("/" + fileName + "?", StringComparison.Ordinal) || r == "/" + fileName
+        || r.StartsWith("/?file=" + fileName + "&", StringComparison.Ordinal));
 
     private static int FreePort()
     {
@@ -61,7 +64,10 @@ internal sealed class BundleServer : IDisposable
         try
         {
             var path = ctx.Request.Url!.AbsolutePath;
+            OnRequest?.Invoke(ctx.Request.Url.PathAndQuery);
             Requests.Enqueue(ctx.Request.Url.PathAndQuery);
+            // A script-like address, "/?file=NAME", serves NAME too.
+            if (path == "/" && ctx.Request.QueryString["file"] is { } named) path = "/" + named;
             var file = Path.Combine(Root, Uri.UnescapeDataString(path.TrimStart('/')));
             if (!File.Exists(file))
             {
