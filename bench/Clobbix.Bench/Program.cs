@@ -1,4 +1,9 @@
 // Benchmarks: dotnet run -c Release --project bench/Clobbix.Bench -- [name ...]
 if (args.Length > 0 && args[0] == Clobbix.Bench.Benchmarks.RenderDemoBenchmark.Name) return Clobbix.Bench.Benchmarks.RenderDemoBenchmark.Run(args[1..]);
-Console.WriteLine("No benchmarks yet.");
+if (args.Length > 0 && args[0] == "shell")
+{
+    Clobbix.Bench.ShellBench.Run();
+    return 0;
+}
+Console.WriteLine("Benchmarks: " + Clobbix.Bench.Benchmarks.RenderDemoBenchmark.Name + ", shell");
 return 0;
