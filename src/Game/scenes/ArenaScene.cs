@@ -25,6 +25,11 @@ public static class ArenaScene
         var cam = camGo.GetComponent<Camera>()!;
         cam.backgroundColor = ArenaArt.Water;
         var follow = camGo.GetComponent<SurvialCameraFollow>()!;
+        // The rotation only turns while a zoom runs and stops when the position arrives, so it must ease
+        // faster than the zoom-out moves, or play starts looking over the player's head.
+        follow.speedJumpIn = 6f;
+        follow.speedJumpOut = 2.5f;
+        follow.speedMoveCamera = 6f;
 
         Sea();
 

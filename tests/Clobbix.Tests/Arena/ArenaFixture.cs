@@ -22,6 +22,12 @@ internal sealed class ArenaFixture
 
     private ArenaFixture(World world) { World = world; }
 
+    public static string BuiltInLevels()
+    {
+        BuiltInResources.Register(typeof(ClobbixApp).Assembly);
+        return BuiltInResources.LoadText("level") ?? throw new InvalidOperationException("no built-in level list");
+    }
+
     /// <summary>A rectangle of plain land (borders computed like the level tool does).</summary>
     public static string Rect(int rows, int cols, int bots = 0, string extra = "")
     {
@@ -46,6 +52,7 @@ internal sealed class ArenaFixture
     public static ArenaFixture Start(string levels, int level = 1, bool testGame = false, int seed = 7,
         Template? player = null, Template? bot = null, bool step = true)
     {
+        BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         GameReset.All(seed);
         SurvialController.ResetStatics();
         PhysicsWorld.ResetStatics();

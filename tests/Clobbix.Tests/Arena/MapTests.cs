@@ -1,0 +1,205 @@
+using System.Numerics;
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Tests.Arena;
+
+[Collection("Arena")]
+public sealed class MapTests
+{
+    private static List<SurvialLand> Tiles(ArenaFixture f) => f.All<SurvialLand>();
+
+    private static (int r, int c) Cell(SurvialLand land)
+    {
+        var p = land.transform.localPosition;
+        return ((int)MathF.Round(p.X / SurvialMap.CELL_SIZE), (int)MathF.Round(p.Z / SurvialMap.CELL_SIZE));
+    }
+
+    private static bool Decorated(SurvialLand land) => land.landDecor!.decos.Any(d => d.activeSelf);
+
+    [Theory]
+    [InlineData(3f, 101f)]
+    [InlineData(3f, 0f)]
+    [InlineData(0f, 101f)]
+    public void Decorations_and_start_tiles_follow_the_decoration_step(float step, float prob)
+    {
+        var level = ArenaFixture.Rect(7, 8, bots: 0, extra: $",\"decorStep\":{step},\"probAddDecor\":{prob}");
+        var f = ArenaFixture.Start(level);
+        var tiles = Tiles(f);
+        Assert.Equal(56, tiles.Count);
+        foreach (var t in tiles)
+        {
+            var (r, c) = Cell(t);
+            bool decorCell = step != 0 && r % 3 == 0 && c % 3 == 0;
+            Assert.Equal(decorCell && prob > 100, Decorated(t));
+            bool start = step == 0 || (r % 3 != 0 && c % 3 != 0);
+            Assert.Equal(start, f.Map.listLand.Contains(t));
+        }
+        f.Detach();
+    }
+
+    [Fact]
+    public void Cells_outside_1_to_46_are_water_and_ground_variants_alternate_like_a_chessboard()
+    {
+        const string level = "{\"enemy\":{\"num\":0},\"platform\":[[1,1,47],[1,-1,1],[0,1,1]],\"decorStep\":0}";
+        var f = ArenaFixture.Start(level);
+        var tiles = Tiles(f);
+        var cells = tiles.Select(Cell).OrderBy(x => x).ToList();
+        Assert.Equal([(0, 0), (0, 1), (1, 0), (1, 2), (2, 1), (2, 2)], cells);
+        foreach (var t in tiles)
+        {
+            var (r, c) = Cell(t);
+            int shown = t.grounds.FindIndex(g => g.activeSelf);
+            Assert.Equal((r + c) % 2, shown);
+            Assert.Single(t.grounds, g => g.activeSelf);
+        }
+        f.Detach();
+    }
+
+    [Theory]
+    [InlineData(SurvialLand.LAND_ALL, 0, 0, 0)]
+    [InlineData(SurvialLand.LAND_ETL, 0b1001, 0b0001, 0)]
+    [InlineData(SurvialLand.LAND_E3R, 0b0111, 0b1010, 0)]
+    [InlineData(SurvialLand.LAND_D3BR, 0, 0, 0b1110)]
+    [InlineData(SurvialLand.LAND_ER_D2, 0b0010, 0, 0b0101)]
+    [InlineData(SurvialLand.LAND_EBL_DTR, 0b1100, 0b0100, 0b0010)]
+    [InlineData(SurvialLand.LAND_D2TRBL, 0, 0, 0b0110)]
+    [InlineData(47, 0, 0, 0)]
+    public void A_tile_shows_the_pieces_of_its_kind(int kind, int sides, int corners, int diagonals)
+    {
+        var w = new World();
+        var land = w.Instantiate(LandTemplate.Build, null).GetComponent<SurvialLand>()!;
+        land.SetLandId(kind, 0, false);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal((sides >> i & 1) == 1, land.sides[i]!.activeSelf);
+            Assert.Equal((corners >> i & 1) == 1, land.corners[i]!.activeSelf);
+            Assert.Equal((diagonals >> i & 1) == 1, land.corner2s[i]!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void Every_kind_is_what_some_neighbourhood_calls_for()
+    {
+        var kinds = new HashSet<int>();
+        for (int m = 0; m < 256; m++)
+        {
+            bool B(int i) => (m >> i & 1) == 1;
+            kinds.Add(LandShape.KindFor(B(0), B(1), B(2), B(3), B(4), B(5), B(6), B(7)));
+        }
+        kinds.Remove(0); // a tile alone in the water
+        Assert.Equal(Enumerable.Range(1, SurvialLand.LAND_NUM), kinds.Order());
+    }
+
+    [Fact]
+    public void A_level_with_no_bots_places_the_player_only()
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(5, 5, bots: 0));
+        f.Step();
+        Assert.Equal(0, f.Map.numEnemy);
+        Assert.Equal(0, f.Map.totalEnemy);
+        Assert.Empty(f.All<SurvialBot>());
+        Assert.Single(f.All<SurvialPlayer>());
+        f.Detach();
+    }
+
+    [Fact]
+    public void Bots_start_away_from_the_player_and_a_cramped_level_still_loads()
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(8, 8, bots: 6));
+        f.Step();
+        var p = GameManager.player!.transform.position;
+        var bots = f.All<SurvialBot>();
+        Assert.Equal(6, bots.Count);
+        Assert.All(bots, b => Assert.True(Vector3.Distance(b.transform.position, p) > SurvialMap.MIN_BOT_DISTANCE));
+        f.Detach();
+
+        // Two start tiles side by side: no tile is more than 6 from the other, the placement gives up and takes the farthest.
+        var cramped = ArenaFixture.Start("{\"enemy\":{\"num\":3},\"platform\":[[5],[3]],\"decorStep\":0}");
+        f.Step();
+        Assert.Equal(3, cramped.All<SurvialBot>().Count);
+        Assert.Equal(3, cramped.Map.numEnemy);
+        cramped.Detach();
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"enemy\":{\"num\":2}}")]
+    [InlineData("{\"platform\":[[1,1],\"x\"]}")]
+    [InlineData("{\"platform\":[[1,1,1],[1,1]]}")]
+    [InlineData("{\"platform\":[[1,1.5]]}")]
+    [InlineData("{\"platform\":[[1,1]],\"enemy\":{\"num\":-1}}")]
+    [InlineData("{\"platform\":[[1,1]],\"enemy\":{\"num\":100000}}")]
+    [InlineData("{\"platform\":[[1,1]],\"enemy\":7}")]
+    [InlineData("{\"platform\":[[1,1]],\"pickItem\":{\"probShow\":[1,\"a\"]}}")]
+    public void A_bad_level_line_is_reported_once_and_the_arena_stays_as_it_was(string bad)
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(5, 6, bots: 2) + "\n" + bad);
+        var tiles = Tiles(f).Count;
+        var player = GameManager.player;
+        f.Logs.Clear();
+        f.Game.ReloadLevel(2);
+        f.Step();
+        Assert.Equal(tiles, Tiles(f).Count);
+        Assert.Same(player, GameManager.player);
+        Assert.Equal(2, f.Map.numEnemy);
+        Assert.Single(f.Logs, l => l.Contains("Level 2") && l.Contains("cannot be played"));
+        f.Detach();
+    }
+
+    [Fact]
+    public void A_huge_grid_is_refused()
+    {
+        var row = "[" + string.Join(",", Enumerable.Repeat("1", 201)) + "]";
+        Assert.False(MapDataReader.TryRead("{\"platform\":[" + row + "]}", out _, out var error));
+        Assert.Contains("201 columns", error);
+        var rows = string.Join(",", Enumerable.Repeat("[1]", 201));
+        Assert.False(MapDataReader.TryRead("{\"platform\":[" + rows + "]}", out _, out error));
+        Assert.Contains("201 rows", error);
+    }
+
+    [Fact]
+    public void Members_left_out_keep_their_defaults()
+    {
+        Assert.True(MapDataReader.TryRead("{\"platform\":[[1]],\"unknown\":3}", out var d, out _));
+        Assert.Equal([60f, 10, 10, 10, 10], d.pickItem.probShow);
+        Assert.Equal(0, d.pickItem.maxItem);
+        Assert.Equal((5f, 8f), (d.pickItem.rangeChestCoin.min, d.pickItem.rangeChestCoin.max));
+        Assert.Equal(3f, d.decorStep);
+        Assert.Equal(50f, d.probAddDecor);
+        Assert.Equal((0, 50f, 20f, 80f), (d.enemy.num, d.enemy.probKillEnemy, d.enemy.probKillPlayer, d.enemy.probMoveToPickItem));
+    }
+
+    [Fact]
+    public void Start_tiles_are_handed_out_in_turn_and_reused()
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(5, 5, bots: 0));
+        int n = f.Map.listLand.Count;
+        Assert.Equal(9, n); // rows and columns 1, 2 and 4
+        var handed = new List<SurvialLand>();
+        for (int i = 0; i < n; i++) handed.Add(f.Map.GetFreeLandInMap()!);
+        Assert.Equal(n, handed.Distinct().Count());
+        Assert.Same(handed[0], f.Map.GetFreeLandInMap());
+        f.Detach();
+    }
+
+    [Fact]
+    public void A_revived_player_comes_back_where_it_died_with_its_points()
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(6, 6, bots: 1));
+        f.Play();
+        GameManager.diePos = new Vector3(8, 0, 12);
+        GameManager.diePoint = 7;
+        var old = GameManager.player;
+        f.Game.GameRevive();
+        f.Step();
+        var p = GameManager.player!;
+        Assert.NotSame(old, p);
+        Assert.Equal(new Vector3(8, 0, 12), TestFlat(p.transform.position));
+        Assert.Equal(7, p.point);
+        Assert.True(p.inShield);
+        f.Detach();
+    }
+
+    private static Vector3 TestFlat(Vector3 v) => new(MathF.Round(v.X, 1), 0, MathF.Round(v.Z, 1));
+}
