@@ -70,6 +70,7 @@ public sealed class ClobbixApp : IGameApp
     /// <summary>Keeps what was earned since the last save (coins are credited without saving).</summary>
     public void Stop()
     {
+        ArenaScene.Built -= AttachAutoPlay;
         if (GameManager.data != null) DataSave.Save();
     }
 }
