@@ -187,9 +187,10 @@ public class AssetBundleManager : BaseBehaviour
             }
 
             var request = bundles.GetAssetBundle(url, name, ver, crc);
-            while (request.progress < 1f)
+            // Read once per frame: the transfer finishes on another thread.
+            for (float p = request.progress; p < 1f; p = request.progress)
             {
-                progress(request.progress > 0 ? request.progress : 0, fileIndex, false, request.error);
+                progress(p > 0 ? p : 0, fileIndex, false, request.error);
                 yield return null;
             }
 

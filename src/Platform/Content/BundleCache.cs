@@ -156,6 +156,7 @@ public sealed class BundleCache
                 // Another CRC of the same version is stale now.
                 foreach (var (old, _) in FindFiles(name, version)) TryDelete(old);
                 File.Move(temp, final, overwrite: true);
+                RemoveLeftovers(dir);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -163,6 +164,19 @@ public sealed class BundleCache
                 TryDelete(temp);
             }
         }
+    }
+
+    // Temporary files of a process killed while storing; an hour old means nobody is writing them.
+    private static void RemoveLeftovers(string dir)
+    {
+        try
+        {
+            foreach (var part in Directory.EnumerateFiles(dir, ".part-*"))
+            {
+                if (File.GetLastWriteTimeUtc(part) < DateTime.UtcNow.AddHours(-1)) TryDelete(part);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     private List<(string Path, uint Crc)> FindFiles(string name, uint version)
