@@ -5,5 +5,10 @@ if (args.Length > 0 && args[0] == "shell")
     Clobbix.Bench.ShellBench.Run();
     return 0;
 }
-Console.WriteLine("Benchmarks: " + Clobbix.Bench.Benchmarks.RenderDemoBenchmark.Name + ", shell");
+if (args.Length > 0 && args[0] == "persist")
+{
+    Clobbix.Bench.PersistBench.Run();
+    return 0;
+}
+Console.WriteLine("Benchmarks: " + Clobbix.Bench.Benchmarks.RenderDemoBenchmark.Name + ", shell, persist");
 return 0;
