@@ -75,6 +75,25 @@ internal static class Narrow
     {
         var centre = box.A + boxRel;
         var h = box.Half;
+        if (box.Aligned)
+        {
+            // Upright segment against a box on the world axes: the closest points come out directly.
+            var bmin = centre - h;
+            var bmax = centre + h;
+            var ps = new Vector3(p0.X, Math.Clamp(centre.Y, p0.Y, p1.Y), p0.Z);
+            var qs = Vector3.Clamp(ps, bmin, bmax);
+            var ds = ps - qs;
+            float d2 = ds.LengthSquared();
+            if (d2 > (r + skin) * (r + skin)) { c = default; return false; }
+            if (d2 > Eps * Eps)
+            {
+                float dist = MathF.Sqrt(d2);
+                c.Normal = ds / dist;
+                c.Depth = r - dist;
+                c.Point = qs;
+                return true;
+            }
+        }
         var l0 = ToLocal(p0 - centre, box);
         var l1 = ToLocal(p1 - centre, box);
         var seg = l1 - l0;

@@ -10,8 +10,9 @@ public sealed partial class PhysicsWorld
     private void EnsureQueryShapes()
     {
         if (!_queryStale) return;
-        BuildShapes(forStep: false);
-        _grid.Build(_shapes, _shapeCount, ContactSkin);
+        BuildShapes();
+        _grid.Build(_bounds, _stillCount, _shapeCount, ContactSkin, _stillGridDirty);
+        _stillGridDirty = false;
         _queryStale = false;
     }
 
@@ -62,11 +63,12 @@ public sealed partial class PhysicsWorld
         _grid.BeginVisit();
         _grid.Gather(center - e, center + e, ref _found, ref count);
         var probe = new Shape { Kind = ShapeKind.Sphere, A = center, B = center, Radius = radius, Min = center - e, Max = center + e };
+        var probeBounds = new ShapeBounds { Min = probe.Min, Max = probe.Max };
         int added = 0;
         for (int k = 0; k < count; k++)
         {
             ref readonly var s = ref _shapes[_found[k]];
-            if ((mask & (1 << s.Layer)) == 0 || !Usable(s) || !UniformGrid.Touch(probe, s, 0f)) continue;
+            if ((mask & (1 << s.Layer)) == 0 || !Usable(s) || !UniformGrid.Touch(probeBounds, _bounds[_found[k]], 0f)) continue;
             if (!Narrow.Overlap(probe, s, Vector3.Zero, _poly)) continue;
             results.Add(s.Collider);
             added++;

@@ -24,22 +24,18 @@ internal struct PhysicsEvent
 // Enter and exit reports come from comparing this step's pairs with the last step's.
 public sealed partial class PhysicsWorld
 {
-    private HashSet<long> _triggerNow = new(), _triggerPrev = new();
-    private List<ColliderPair> _triggerNowList = new(), _triggerPrevList = new();
-    private HashSet<long> _contactNow = new(), _contactPrev = new();
-    private List<ColliderPair> _contactNowList = new(), _contactPrevList = new();
+    private PairSet _triggerNow = new(), _triggerPrev = new();
+    private PairSet _contactNow = new(), _contactPrev = new();
     private readonly List<PhysicsEvent> _events = new();
 
     private void NoteTrigger(in Shape a, in Shape b)
     {
-        if (!_triggerNow.Add(ColliderPair.Key(a.Id, b.Id))) return;
-        _triggerNowList.Add(new ColliderPair { A = a.Collider, B = b.Collider, IdA = a.Id, IdB = b.Id });
+        _triggerNow.Add(ColliderPair.Key(a.Id, b.Id), new ColliderPair { A = a.Collider, B = b.Collider, IdA = a.Id, IdB = b.Id });
     }
 
     private void NoteContact(in Shape a, in Shape b, Vector3 point, Vector3 normal)
     {
-        if (!_contactNow.Add(ColliderPair.Key(a.Id, b.Id))) return;
-        _contactNowList.Add(new ColliderPair { A = a.Collider, B = b.Collider, IdA = a.Id, IdB = b.Id, Point = point, Normal = normal });
+        _contactNow.Add(ColliderPair.Key(a.Id, b.Id), new ColliderPair { A = a.Collider, B = b.Collider, IdA = a.Id, IdB = b.Id, Point = point, Normal = normal });
     }
 
     /// <summary>Still in the physics as the same collider, and not on its way out.</summary>
@@ -49,28 +45,26 @@ public sealed partial class PhysicsWorld
     private void Report()
     {
         _events.Clear();
-        for (int i = 0; i < _triggerPrevList.Count; i++)
+        for (int i = 0; i < _triggerPrev.Count; i++)
         {
-            var p = _triggerPrevList[i];
+            ref readonly var p = ref _triggerPrev[i];
             if (!_triggerNow.Contains(ColliderPair.Key(p.IdA, p.IdB)))
                 _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.TriggerExit, Pair = p });
         }
-        for (int i = 0; i < _triggerNowList.Count; i++)
+        for (int i = 0; i < _triggerNow.Count; i++)
         {
-            var p = _triggerNowList[i];
+            ref readonly var p = ref _triggerNow[i];
             if (!_triggerPrev.Contains(ColliderPair.Key(p.IdA, p.IdB)))
                 _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.TriggerEnter, Pair = p });
         }
-        for (int i = 0; i < _contactNowList.Count; i++)
+        for (int i = 0; i < _contactNow.Count; i++)
         {
-            var p = _contactNowList[i];
+            ref readonly var p = ref _contactNow[i];
             if (!_contactPrev.Contains(ColliderPair.Key(p.IdA, p.IdB)))
                 _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.CollisionEnter, Pair = p });
         }
         (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
-        (_triggerPrevList, _triggerNowList) = (_triggerNowList, _triggerPrevList);
         (_contactPrev, _contactNow) = (_contactNow, _contactPrev);
-        (_contactPrevList, _contactNowList) = (_contactNowList, _contactPrevList);
 
         // Callbacks may destroy, disable or add colliders; every event checks its parties first.
         for (int i = 0; i < _events.Count; i++)

@@ -23,15 +23,11 @@ public sealed partial class PhysicsWorld
     private int _nextId;
 
     // Step tables, reused from step to step.
-    private Shape[] _shapes = new Shape[64];
-    private int _shapeCount;
-    private Vector2[] _poly = new Vector2[64];
-    private int _polyCount;
     private Rigidbody[] _bodyTable = new Rigidbody[16];
     private Vector3[] _push = new Vector3[16];
     private int _bodyCount;
-    private ShapePair[] _pairs = new ShapePair[256];
-    private int _pairCount;
+    private readonly PairLists _pairs = new();
+    private int[] _touching = new int[256];
     private readonly UniformGrid _grid = new();
     private bool _queryStale = true;
 
@@ -73,6 +69,7 @@ public sealed partial class PhysicsWorld
             c.PhysicsId = ++_nextId;
             _colliders.Add(c);
             _queryStale = true;
+            _stillDirty = true;
         }
         else
         {
@@ -81,6 +78,7 @@ public sealed partial class PhysicsWorld
             if (i != last) { _colliders[i] = _colliders[last]; _colliders[i].PhysicsSlot = i; }
             _colliders.RemoveAt(last);
             c.PhysicsSlot = -1;
+            _stillDirty = true;
         }
     }
 
@@ -91,6 +89,7 @@ public sealed partial class PhysicsWorld
             if (b.PhysicsSlot >= 0) return;
             b.PhysicsSlot = _bodies.Count;
             _bodies.Add(b);
+            _stillDirty = true;
         }
         else
         {
@@ -100,11 +99,12 @@ public sealed partial class PhysicsWorld
             _bodies.RemoveAt(last);
             b.PhysicsSlot = -1;
             b.StepIndex = -1;
+            _stillDirty = true;
         }
     }
 
     /// <summary>True when the pair could produce a contact or a trigger report.</summary>
-    internal static bool MayInteract(in Shape a, in Shape b)
+    internal static bool MayInteract(in ShapeBounds a, in ShapeBounds b)
     {
         if (a.Body >= 0 && a.Body == b.Body) return false; // parts of one body
         if (a.Trigger || b.Trigger)
@@ -121,9 +121,10 @@ public sealed partial class PhysicsWorld
         _ = _world;
         TakeBodies();
         Integrate(dt);
-        BuildShapes(forStep: true);
-        _grid.Build(_shapes, _shapeCount, ContactSkin);
-        _grid.CollectPairs(_shapes, _shapeCount, ContactSkin, ref _pairs, ref _pairCount);
+        BuildShapes();
+        _grid.Build(_bounds, _stillCount, _shapeCount, ContactSkin, _stillGridDirty);
+        _stillGridDirty = false;
+        _grid.CollectPairs(_bounds, _shapeCount, ContactSkin, _pairs);
         Solve();
         ApplyPushes();
         FindOverlaps();
@@ -172,51 +173,36 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void BuildShapes(bool forStep)
-    {
-        int n = _colliders.Count;
-        if (_shapes.Length < n) _shapes = new Shape[Math.Max(_shapes.Length * 2, n)];
-        _shapeCount = 0;
-        _polyCount = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _colliders[i];
-            if (c.PendingDestroy || c.gameObject.PendingDestroy) continue;
-            ref var s = ref _shapes[_shapeCount];
-            if (!ShapeBuilder.Build(c, ref s, ref _poly, ref _polyCount)) continue;
-            var rb = c.attachedRigidbody;
-            if (forStep && rb != null && rb.PhysicsSlot >= 0 && rb.StepIndex >= 0)
-            {
-                s.Body = rb.StepIndex;
-                s.Dynamic = !rb.isKinematic;
-            }
-            else
-            {
-                s.Body = rb != null && rb.PhysicsSlot >= 0 ? int.MaxValue : -1;
-                s.Dynamic = false;
-            }
-            _shapeCount++;
-        }
-    }
-
     private Vector3 Offset(in Shape s) => s.Dynamic ? _push[s.Body] : Vector3.Zero;
 
     private void Solve()
     {
         _contactNow.Clear();
-        _contactNowList.Clear();
-        for (int iter = 0; iter < SolverIterations; iter++)
+        var pairs = _pairs.Solid;
+        int count = _pairs.SolidCount;
+        if (_touching.Length < count) _touching = new int[pairs.Length];
+        int touching = 0;
+        for (int k = 0; k < count; k++)
         {
-            for (int k = 0; k < _pairCount; k++)
+            ref readonly var a = ref _shapes[pairs[k].A];
+            ref readonly var b = ref _shapes[pairs[k].B];
+            var oa = Offset(a);
+            var ob = Offset(b);
+            if (!Narrow.Solid(a, b, ob - oa, ContactSkin, out var c)) continue;
+            _touching[touching++] = k;
+            if (a.Listens || b.Listens) NoteContact(a, b, c.Point + oa, c.Normal);
+            if (c.Depth > 0) Separate(a, b, c.Normal, c.Depth);
+        }
+        // Further passes only revisit the pairs that touched: pushes are small, new contacts wait a step.
+        for (int iter = 1; iter < SolverIterations; iter++)
+        {
+            for (int t = 0; t < touching; t++)
             {
-                ref readonly var a = ref _shapes[_pairs[k].A];
-                ref readonly var b = ref _shapes[_pairs[k].B];
-                if (a.Trigger || b.Trigger) continue;
+                int k = _touching[t];
+                ref readonly var a = ref _shapes[pairs[k].A];
+                ref readonly var b = ref _shapes[pairs[k].B];
                 var oa = Offset(a);
-                var ob = Offset(b);
-                if (!Narrow.Solid(a, b, ob - oa, ContactSkin, out var c)) continue;
-                if (iter == 0) NoteContact(a, b, c.Point + oa, c.Normal);
-                if (c.Depth > 0) Separate(a, b, c.Normal, c.Depth);
+                if (Narrow.Solid(a, b, Offset(b) - oa, 0f, out var c) && c.Depth > 0) Separate(a, b, c.Normal, c.Depth);
             }
         }
     }
@@ -272,20 +258,24 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _shapeCount; i++)
         {
             ref var s = ref _shapes[i];
-            if (s.Dynamic && _push[s.Body] != Vector3.Zero) s.Translate(_push[s.Body], _poly);
+            if (!s.Dynamic || _push[s.Body] == Vector3.Zero) continue;
+            s.Translate(_push[s.Body], _poly);
+            _bounds[i].Min = s.Min;
+            _bounds[i].Max = s.Max;
         }
     }
 
     private void FindOverlaps()
     {
         _triggerNow.Clear();
-        _triggerNowList.Clear();
-        for (int k = 0; k < _pairCount; k++)
+        var pairs = _pairs.Trigger;
+        for (int k = 0; k < _pairs.TriggerCount; k++)
         {
-            ref readonly var a = ref _shapes[_pairs[k].A];
-            ref readonly var b = ref _shapes[_pairs[k].B];
-            if (!a.Trigger && !b.Trigger) continue;
-            if (!UniformGrid.Touch(a, b, 0f) || !Narrow.Overlap(a, b, Vector3.Zero, _poly)) continue;
+            int ia = pairs[k].A, ib = pairs[k].B;
+            if (!UniformGrid.Touch(_bounds[ia], _bounds[ib], 0f)) continue;
+            ref readonly var a = ref _shapes[ia];
+            ref readonly var b = ref _shapes[ib];
+            if (!Narrow.Overlap(a, b, Vector3.Zero, _poly)) continue;
             NoteTrigger(a, b);
         }
     }

@@ -19,11 +19,15 @@ internal struct Shape
     public int Body;
     /// <summary>The attached body integrates and gets pushed (not kinematic).</summary>
     public bool Dynamic;
+    /// <summary>A behaviour on the collider's object wants contact reports; contacts of pairs nobody hears are not tracked.</summary>
+    public bool Listens;
     public Vector3 Min, Max;
     /// <summary>Capsule: bottom and top of the inner vertical segment. Sphere: both the centre. Box: A is the centre.</summary>
     public Vector3 A, B;
     public float Radius;
     public Vector3 AxisX, AxisY, AxisZ, Half;
+    /// <summary>A box whose axes are the world's (tiles and walls, mostly).</summary>
+    public bool Aligned;
     /// <summary>Flat shapes: counter-clockwise corners (world X/Z) in the step's polygon pool, and the height span.</summary>
     public int PolyStart, PolyCount;
     public float Bottom, Top;
@@ -92,6 +96,8 @@ internal static class ShapeBuilder
                 s.AxisY = Vector3.Transform(Vector3.UnitY, q);
                 s.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
                 s.Half = Vector3.Abs(box.size * sc) * 0.5f;
+                s.Aligned = s.AxisX.X > 0.99999f && s.AxisY.Y > 0.99999f && s.AxisZ.Z > 0.99999f;
+                if (s.Aligned) { s.AxisX = Vector3.UnitX; s.AxisY = Vector3.UnitY; s.AxisZ = Vector3.UnitZ; }
                 var ext = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
                 s.Min = s.A - ext;
                 s.Max = s.A + ext;

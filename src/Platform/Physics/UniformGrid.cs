@@ -7,16 +7,99 @@ internal struct ShapePair
     public int A, B;
 }
 
+/// <summary>Candidate pairs of a step, solid ones and those with a trigger kept apart.</summary>
+internal sealed class PairLists
+{
+    public ShapePair[] Solid = new ShapePair[256];
+    public ShapePair[] Trigger = new ShapePair[64];
+    public int SolidCount, TriggerCount;
+
+    public void Clear() { SolidCount = 0; TriggerCount = 0; }
+
+    public void Add(ShapeBounds[] shapes, int a, int b)
+    {
+        if (shapes[a].Trigger || shapes[b].Trigger)
+        {
+            if (TriggerCount == Trigger.Length) Array.Resize(ref Trigger, Trigger.Length * 2);
+            Trigger[TriggerCount++] = new ShapePair { A = a, B = b };
+        }
+        else
+        {
+            if (SolidCount == Solid.Length) Array.Resize(ref Solid, Solid.Length * 2);
+            Solid[SolidCount++] = new ShapePair { A = a, B = b };
+        }
+    }
+}
+
+/// <summary>What the broad phase needs of a shape, kept apart from the geometry so the pair search stays in cache.</summary>
+internal struct ShapeBounds
+{
+    public Vector3 Min, Max;
+    public int Body;
+    public int Layer;
+    public bool Trigger, Dynamic;
+}
+
 /// <summary>
 /// Broad phase: a uniform grid over the ground plane (X/Z), hashed into buckets and rebuilt each
-/// step with a counting sort, so it allocates nothing once its arrays have grown. Shapes spanning
-/// too many cells (a single big floor) go on a side list tested against everything.
+/// step with a counting sort, so it allocates nothing once its arrays have grown. Shapes without a
+/// rigid body (floors, walls, pick-ups) never meet each other, so they are kept in a second table
+/// that is only searched from the cells of shapes that have one. Shapes spanning too many cells
+/// (a single big floor) go on a side list.
 /// </summary>
 internal sealed class UniformGrid
 {
     private struct Entry
     {
-        public int Shape, X, Z;
+        public Vector3 Min, Max; // a copy of the shape's bounds, so a cell's candidates are tested from one run of memory
+        public int Shape, X, Z, Bucket;
+    }
+
+    /// <summary>Entries of one kind of shape, sorted by bucket.</summary>
+    private sealed class Table
+    {
+        public Entry[] Raw = new Entry[256];
+        public Entry[] Sorted = new Entry[256];
+        public int[] Start = new int[65];
+        public int Mask = 63;
+        public int Count;
+        public int[] Big = new int[16];
+        public int BigCount;
+
+        public void Clear() { Count = 0; BigCount = 0; }
+
+        public void AddBig(int shape)
+        {
+            if (BigCount == Big.Length) Array.Resize(ref Big, Big.Length * 2);
+            Big[BigCount++] = shape;
+        }
+
+        public void Reserve(int more)
+        {
+            if (Count + more <= Raw.Length) return;
+            int size = Math.Max(Raw.Length * 2, Count + more);
+            Array.Resize(ref Raw, size);
+            Sorted = new Entry[size];
+        }
+
+        public void Sort()
+        {
+            int buckets = 64;
+            while (buckets < Count * 2) buckets <<= 1;
+            int mask = Mask = buckets - 1;
+            if (Start.Length < buckets + 1) Start = new int[buckets + 1];
+            Array.Clear(Start, 0, buckets + 1);
+            for (int k = 0; k < Count; k++)
+            {
+                int b = Hash(Raw[k].X, Raw[k].Z) & mask;
+                Raw[k].Bucket = b;
+                Start[b]++;
+            }
+            int sum = 0;
+            for (int b = 0; b < buckets; b++) { sum += Start[b]; Start[b] = sum; }
+            Start[buckets] = sum;
+            for (int k = Count - 1; k >= 0; k--) Sorted[--Start[Raw[k].Bucket]] = Raw[k];
+        }
     }
 
     /// <summary>Shapes covering more cells than this are kept on the side list.</summary>
@@ -24,16 +107,9 @@ internal sealed class UniformGrid
     private const int Limit = 1 << 20; // keeps cell numbers of far-away shapes in range
 
     private float _cell = 2f, _inv = 0.5f;
-    private Entry[] _raw = new Entry[256];
-    private int[] _rawBucket = new int[256];
-    private Entry[] _sorted = new Entry[256];
-    private int[] _start = new int[65];
-    private int _mask = 63;
-    private int _count;
-    private int[] _big = new int[16];
-    private int _bigCount;
-    private bool[] _isBig = new bool[256];
+    private readonly Table _active = new(), _passive = new();
     private int[] _stamp = new int[256];
+    private bool[] _bigActive = new bool[256];
     private int _stampValue;
 
     public float CellSize
@@ -50,104 +126,112 @@ internal sealed class UniformGrid
 
     private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
 
-    public void Build(Shape[] shapes, int n, float margin)
+    /// <summary>
+    /// Files shapes [<paramref name="still"/>, <paramref name="n"/>) (those with a body) and, when
+    /// <paramref name="rebuildStill"/>, shapes [0, <paramref name="still"/>) (those without).
+    /// </summary>
+    public void Build(ShapeBounds[] shapes, int still, int n, float margin, bool rebuildStill)
     {
-        _count = 0;
-        _bigCount = 0;
-        if (_isBig.Length < n) { _isBig = new bool[shapes.Length]; _stamp = new int[shapes.Length]; }
-        for (int i = 0; i < n; i++)
+        if (_stamp.Length < n) { _stamp = new int[shapes.Length]; _bigActive = new bool[shapes.Length]; rebuildStill = true; }
+        if (rebuildStill)
         {
-            ref readonly var s = ref shapes[i];
-            int x0 = Cell(s.Min.X - margin), x1 = Cell(s.Max.X + margin);
-            int z0 = Cell(s.Min.Z - margin), z1 = Cell(s.Max.Z + margin);
-            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-            if (cells > MaxCellsPerShape)
-            {
-                _isBig[i] = true;
-                if (_bigCount == _big.Length) Array.Resize(ref _big, _big.Length * 2);
-                _big[_bigCount++] = i;
-                continue;
-            }
-            _isBig[i] = false;
-            if (_count + cells > _raw.Length)
-            {
-                int size = Math.Max(_raw.Length * 2, _count + (int)cells);
-                Array.Resize(ref _raw, size);
-                Array.Resize(ref _rawBucket, size);
-                _sorted = new Entry[size];
-            }
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                    _raw[_count++] = new Entry { Shape = i, X = x, Z = z };
+            _passive.Clear();
+            for (int i = 0; i < still; i++) File(_passive, shapes, i, margin);
+            _passive.Sort();
         }
+        _active.Clear();
+        for (int i = still; i < n; i++) File(_active, shapes, i, margin);
+        _active.Sort();
+    }
 
-        int buckets = 64;
-        while (buckets < _count * 2) buckets <<= 1;
-        if (_start.Length < buckets + 1) _start = new int[buckets + 1];
-        _mask = buckets - 1;
-        Array.Clear(_start, 0, buckets + 1);
-        for (int k = 0; k < _count; k++)
+    private void File(Table t, ShapeBounds[] shapes, int i, float margin)
+    {
+        ref readonly var s = ref shapes[i];
+        _bigActive[i] = false;
+        int x0 = Cell(s.Min.X - margin), x1 = Cell(s.Max.X + margin);
+        int z0 = Cell(s.Min.Z - margin), z1 = Cell(s.Max.Z + margin);
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > MaxCellsPerShape)
         {
-            int b = Hash(_raw[k].X, _raw[k].Z) & _mask;
-            _rawBucket[k] = b;
-            _start[b]++;
+            t.AddBig(i);
+            _bigActive[i] = t == _active;
+            return;
         }
-        int sum = 0;
-        for (int b = 0; b < buckets; b++) { sum += _start[b]; _start[b] = sum; }
-        _start[buckets] = sum;
-        for (int k = _count - 1; k >= 0; k--) _sorted[--_start[_rawBucket[k]]] = _raw[k];
+        t.Reserve((int)cells);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                t.Raw[t.Count++] = new Entry { Min = s.Min, Max = s.Max, Shape = i, X = x, Z = z };
     }
 
     /// <summary>Pairs whose bounds overlap (grown by <paramref name="margin"/>) and that <see cref="PhysicsWorld.MayInteract"/> lets through, each once.</summary>
-    public void CollectPairs(Shape[] shapes, int n, float margin, ref ShapePair[] pairs, ref int pairCount)
+    public void CollectPairs(ShapeBounds[] shapes, int n, float margin, PairLists pairs)
     {
-        pairCount = 0;
-        int buckets = _mask + 1;
-        for (int b = 0; b < buckets; b++)
+        pairs.Clear();
+        var act = _active.Sorted;
+        var pas = _passive.Sorted;
+        var pStart = _passive.Start;
+        var aStart = _active.Start;
+        for (int i = 0; i < _active.Count; i++)
         {
-            int s0 = _start[b], s1 = _start[b + 1];
-            for (int i = s0; i < s1; i++)
+            ref readonly var ei = ref act[i];
+            ref readonly var a = ref shapes[ei.Shape];
+            int end = aStart[ei.Bucket + 1];
+            for (int j = i + 1; j < end; j++)
             {
-                ref readonly var ei = ref _sorted[i];
-                ref readonly var a = ref shapes[ei.Shape];
-                for (int j = i + 1; j < s1; j++)
-                {
-                    ref readonly var ej = ref _sorted[j];
-                    if (ej.X != ei.X || ej.Z != ei.Z) continue; // another cell in the same bucket
-                    ref readonly var c = ref shapes[ej.Shape];
-                    if (!PhysicsWorld.MayInteract(a, c) || !Touch(a, c, margin)) continue;
-                    // Report the pair only from the cell holding the low corner of the overlap.
-                    int ox = Math.Max(Cell(a.Min.X - margin), Cell(c.Min.X - margin));
-                    int oz = Math.Max(Cell(a.Min.Z - margin), Cell(c.Min.Z - margin));
-                    if (ox != ei.X || oz != ei.Z) continue;
-                    Add(ref pairs, ref pairCount, ei.Shape, ej.Shape);
-                }
+                ref readonly var ej = ref act[j];
+                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej.Shape, margin, pairs);
+            }
+            int pb = Hash(ei.X, ei.Z) & _passive.Mask;
+            int p1 = pStart[pb + 1];
+            for (int j = pStart[pb]; j < p1; j++)
+            {
+                ref readonly var ej = ref pas[j];
+                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej.Shape, margin, pairs);
             }
         }
-        for (int k = 0; k < _bigCount; k++)
+        // Big shapes: a big one with a body meets everything; a big one without meets the shapes with one.
+        for (int k = 0; k < _active.BigCount; k++)
         {
-            int i = _big[k];
-            ref readonly var a = ref shapes[i];
+            int i = _active.Big[k];
             for (int j = 0; j < n; j++)
             {
-                if (j == i || (_isBig[j] && j < i)) continue;
-                ref readonly var c = ref shapes[j];
-                if (!PhysicsWorld.MayInteract(a, c) || !Touch(a, c, margin)) continue;
-                Add(ref pairs, ref pairCount, i, j);
+                if (j == i || (shapes[j].Body >= 0 && IsBigActive(j) && j < i)) continue;
+                if (PhysicsWorld.MayInteract(shapes[i], shapes[j]) && Touch(shapes[i], shapes[j], margin)) pairs.Add(shapes, i, j);
+            }
+        }
+        for (int k = 0; k < _passive.BigCount; k++)
+        {
+            int i = _passive.Big[k];
+            for (int j = 0; j < n; j++)
+            {
+                if (shapes[j].Body < 0 || IsBigActive(j)) continue; // passive pairs never meet; big active ones did above
+                if (PhysicsWorld.MayInteract(shapes[i], shapes[j]) && Touch(shapes[i], shapes[j], margin)) pairs.Add(shapes, i, j);
             }
         }
     }
 
-    private static void Add(ref ShapePair[] pairs, ref int count, int a, int b)
+    private bool IsBigActive(int shape) => _bigActive[shape];
+
+    private static bool TouchEntry(in Entry a, in Entry b, float margin) =>
+        a.Min.X <= b.Max.X + margin && b.Min.X <= a.Max.X + margin &&
+        a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin &&
+        a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin;
+
+    private void Consider(ShapeBounds[] shapes, in ShapeBounds a, in Entry ei, int other, float margin, PairLists pairs)
     {
-        if (count == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
-        pairs[count++] = new ShapePair { A = a, B = b };
+        ref readonly var c = ref shapes[other];
+        if (!PhysicsWorld.MayInteract(a, c)) return;
+        // Both sit in every cell their bounds share: report the pair only from the first of those.
+        int ox = Math.Max(Cell(a.Min.X - margin), Cell(c.Min.X - margin));
+        int oz = Math.Max(Cell(a.Min.Z - margin), Cell(c.Min.Z - margin));
+        if (ox != ei.X || oz != ei.Z) return;
+        pairs.Add(shapes, ei.Shape, other);
     }
 
-    public static bool Touch(in Shape a, in Shape b, float margin) =>
+    public static bool Touch(in ShapeBounds a, in ShapeBounds b, float margin) =>
         a.Min.X <= b.Max.X + margin && b.Min.X <= a.Max.X + margin &&
-        a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin &&
-        a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin;
+        a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin &&
+        a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin;
 
     // ---------------- queries ----------------
 
@@ -157,13 +241,6 @@ internal sealed class UniformGrid
         if (++_stampValue == int.MaxValue) { Array.Clear(_stamp); _stampValue = 1; }
     }
 
-    private bool FirstVisit(int shape)
-    {
-        if (_stamp[shape] == _stampValue) return false;
-        _stamp[shape] = _stampValue;
-        return true;
-    }
-
     /// <summary>Adds to <paramref name="found"/> the shapes of the cells under the bounds, and the big ones.</summary>
     public void Gather(Vector3 min, Vector3 max, ref int[] found, ref int count)
     {
@@ -171,34 +248,43 @@ internal sealed class UniformGrid
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096)
         {
             // A huge query: every shape is a candidate.
-            for (int k = 0; k < _count; k++) Push(_sorted[k].Shape, ref found, ref count);
+            for (int k = 0; k < _active.Count; k++) Push(_active.Sorted[k].Shape, ref found, ref count);
+            for (int k = 0; k < _passive.Count; k++) Push(_passive.Sorted[k].Shape, ref found, ref count);
         }
         else
         {
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) GatherCell(x, z, ref found, ref count);
         }
-        for (int k = 0; k < _bigCount; k++) Push(_big[k], ref found, ref count);
+        GatherBig(ref found, ref count);
     }
 
-    public void GatherCell(int x, int z, ref int[] found, ref int count)
+    private void GatherCell(int x, int z, ref int[] found, ref int count)
     {
-        int b = Hash(x, z) & _mask;
-        for (int k = _start[b]; k < _start[b + 1]; k++)
+        GatherCell(_active, x, z, ref found, ref count);
+        GatherCell(_passive, x, z, ref found, ref count);
+    }
+
+    private void GatherCell(Table t, int x, int z, ref int[] found, ref int count)
+    {
+        int b = Hash(x, z) & t.Mask;
+        for (int k = t.Start[b]; k < t.Start[b + 1]; k++)
         {
-            ref readonly var e = ref _sorted[k];
+            ref readonly var e = ref t.Sorted[k];
             if (e.X == x && e.Z == z) Push(e.Shape, ref found, ref count);
         }
     }
 
-    public void GatherBig(ref int[] found, ref int count)
+    private void GatherBig(ref int[] found, ref int count)
     {
-        for (int k = 0; k < _bigCount; k++) Push(_big[k], ref found, ref count);
+        for (int k = 0; k < _active.BigCount; k++) Push(_active.Big[k], ref found, ref count);
+        for (int k = 0; k < _passive.BigCount; k++) Push(_passive.Big[k], ref found, ref count);
     }
 
     private void Push(int shape, ref int[] found, ref int count)
     {
-        if (!FirstVisit(shape)) return;
+        if (_stamp[shape] == _stampValue) return;
+        _stamp[shape] = _stampValue;
         if (count == found.Length) Array.Resize(ref found, found.Length * 2);
         found[count++] = shape;
     }

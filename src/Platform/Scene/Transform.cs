@@ -17,6 +17,9 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
+    /// <summary>Grows whenever the world values may have changed since they were last read; the physics keeps still shapes while it stays put.</summary>
+    internal int Version { get; private set; }
+
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public GameObject gameObject { get; }
@@ -210,6 +213,7 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        Version++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -251,6 +251,39 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Changes_to_colliders_without_a_body_are_seen_at_the_next_step()
+    {
+        // Shapes without a body are kept from step to step; each kind of change must still show.
+        Physics.IgnoreLayerCollision(0, 9);
+        var zone = Box("zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        var box = zone.GetComponent<BoxCollider>()!;
+        box.isTrigger = true;
+        var log = zone.AddComponent<Recorder>();
+        Character("c", new Vector3(0, 0, 0), kinematic: true);
+        Run(2);
+        Assert.Equal(1, log.Enters);
+        zone.transform.position = new Vector3(5, 1, 0);   // moved away
+        Run(1);
+        Assert.Equal(1, log.Exits);
+        box.size = new Vector3(12, 2, 2);                  // grown back over it
+        Run(1);
+        Assert.Equal(2, log.Enters);
+        zone.layer = 9;                                    // moved to a layer that ignores it
+        Run(1);
+        Assert.Equal(2, log.Exits);
+        zone.layer = 0;
+        Run(1);
+        Assert.Equal(3, log.Enters);
+        var parent = new GameObject("parent");
+        zone.transform.SetParent(parent.transform, true);
+        Run(1);
+        Assert.Equal(3, log.Enters);
+        parent.transform.position = new Vector3(-20, 0, 0); // a parent's move carries it off
+        Run(1);
+        Assert.Equal(3, log.Exits);
+    }
+
+    [Fact]
     public void Ignored_layers_meet_in_nothing()
     {
         Physics.IgnoreLayerCollision(8, 9);

@@ -1,0 +1,20 @@
+using Clobbix.Bench.Harness;
+
+namespace Clobbix.Bench.Benchmarks;
+
+/// <summary>A named benchmark: timed by the harness (<see cref="Make"/>), or one that runs and reports itself (<see cref="Custom"/>, given the arguments after its name).</summary>
+public sealed record Entry(string Name, string About, Func<Benchmark>? Make = null, Func<string[], int>? Custom = null);
+
+/// <summary>Every benchmark by name. Add a file under Benchmarks/ and a line here.</summary>
+public static class Registry
+{
+    public static readonly Entry[] All =
+    [
+        new("engine-step", "one world frame with 1000 moving capsules on tiles and walls, 100 triggers", Make: () => new EngineStep()),
+        new(RenderDemoBenchmark.Name, "demo scene: engine renderer against a bare raylib loop (needs a display; arg: frames per block)", Custom: RenderDemoBenchmark.Run),
+        new("shell", "event bus, scrambled store, progress record, sound synthesis", Custom: _ => { ShellBench.Run(); return 0; }),
+        new("persist", "preference store and bundle cache persistence", Custom: _ => { PersistBench.Run(); return 0; }),
+    ];
+
+    public static Entry? Find(string name) => Array.Find(All, e => e.Name == name);
+}

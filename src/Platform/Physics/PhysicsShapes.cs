@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Clobbix.Platform;
+
+// The step's shape table. Colliders without a rigid body (floors, walls, obstacles) rarely move, so
+// their shapes are kept at the front of the table and rebuilt only when one of them changes: its
+// transform, its fields, or the set of colliders and bodies.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>What a still shape was built from; any difference means it must be built again.</summary>
+    private struct StillKey
+    {
+        public int Version, Layer;
+        public bool Trigger;
+        public Vector3 P, Q;
+        public float R, H;
+        public object? Points;
+
+        public static StillKey Of(Collider c)
+        {
+            var k = new StillKey { Version = c.transform.Version, Layer = c.gameObject.layer, Trigger = c.isTrigger };
+            switch (c)
+            {
+                case BoxCollider b: k.P = b.center; k.Q = b.size; break;
+                case SphereCollider s: k.P = s.center; k.R = s.radius; break;
+                case CapsuleCollider cap: k.P = cap.center; k.R = cap.radius; k.H = cap.height; break;
+                case FlatShapeCollider f: k.Points = f.points; k.R = f.bottom; k.H = f.top; break;
+            }
+            return k;
+        }
+
+        public readonly bool Same(in StillKey o) =>
+            Version == o.Version && Layer == o.Layer && Trigger == o.Trigger && P == o.P && Q == o.Q && R == o.R && H == o.H && ReferenceEquals(Points, o.Points);
+    }
+
+    private Shape[] _shapes = new Shape[64];
+    private ShapeBounds[] _bounds = new ShapeBounds[64];
+    private int _shapeCount;
+    private Vector2[] _poly = new Vector2[64];
+    private int _polyCount;
+
+    private readonly List<Collider> _still = new();      // colliders without a body, in table order...
+    private StillKey[] _stillKeys = new StillKey[64];    // ...and what each was built from
+    private readonly List<Collider> _moving = new();     // colliders with a body
+    private int _stillCount, _stillPolyCount;
+    private bool _stillDirty = true, _stillGridDirty = true;
+
+    private void BuildShapes()
+    {
+        if (_shapes.Length < _colliders.Count)
+        {
+            int size = Math.Max(_shapes.Length * 2, _colliders.Count);
+            Array.Resize(ref _shapes, size);
+            Array.Resize(ref _bounds, size);
+        }
+        if (_stillDirty || StillChanged() || !BuildMoving()) BuildAll();
+    }
+
+    private bool StillChanged()
+    {
+        for (int i = 0; i < _still.Count; i++)
+        {
+            var c = _still[i];
+            if (c.PendingDestroy || c.gameObject.PendingDestroy) return true;
+            var k = StillKey.Of(c);
+            if (!k.Same(_stillKeys[i])) return true;
+        }
+        return false;
+    }
+
+    private void BuildAll()
+    {
+        _still.Clear();
+        _moving.Clear();
+        _shapeCount = 0;
+        _polyCount = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.PendingDestroy || c.gameObject.PendingDestroy) continue;
+            var rb = Inspect(c, out _);
+            if (rb != null && rb.PhysicsSlot >= 0) { _moving.Add(c); continue; }
+            ref var s = ref _shapes[_shapeCount];
+            bool usable = ShapeBuilder.Build(c, ref s, ref _poly, ref _polyCount); // reads the transform, leaving it clean
+            if (_stillKeys.Length <= _still.Count) Array.Resize(ref _stillKeys, _stillKeys.Length * 2);
+            _stillKeys[_still.Count] = StillKey.Of(c);
+            _still.Add(c);
+            if (!usable) continue; // kept in the list so that growing from nothing is noticed
+            s.Body = -1;
+            s.Dynamic = false;
+            s.Listens = false;
+            _bounds[_shapeCount] = Bounds(s);
+            _shapeCount++;
+        }
+        _stillCount = _shapeCount;
+        _stillPolyCount = _polyCount;
+        _stillDirty = false;
+        _stillGridDirty = true;
+        BuildMoving(); // cannot fail: the moving list was made just now
+    }
+
+    /// <summary>Rebuilds the shapes of colliders with a body after the still ones; false when one has lost its body.</summary>
+    private bool BuildMoving()
+    {
+        _shapeCount = _stillCount;
+        _polyCount = _stillPolyCount;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var c = _moving[i];
+            if (c.PendingDestroy || c.gameObject.PendingDestroy) continue;
+            var rb = Inspect(c, out bool listens);
+            if (rb == null || rb.PhysicsSlot < 0) return false;
+            ref var s = ref _shapes[_shapeCount];
+            if (!ShapeBuilder.Build(c, ref s, ref _poly, ref _polyCount)) continue;
+            if (rb.StepIndex >= 0)
+            {
+                s.Body = rb.StepIndex;
+                s.Dynamic = !rb.isKinematic;
+            }
+            else
+            {
+                s.Body = int.MaxValue; // joined after the last step (a query between steps)
+                s.Dynamic = false;
+            }
+            s.Listens = listens;
+            _bounds[_shapeCount] = Bounds(s);
+            _shapeCount++;
+        }
+        return true;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _contactListener = new();
+
+    /// <summary>The collider's rigid body (on its object or above) and whether its object hears contacts, in one pass over its components.</summary>
+    private static Rigidbody? Inspect(Collider c, out bool listens)
+    {
+        Rigidbody? rb = null;
+        listens = false;
+        var list = c.gameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (comp.IsDestroyed) continue;
+            if (comp is Rigidbody r) { rb ??= r; continue; }
+            if (!listens && comp is Behaviour b) listens = HearsContacts(b.GetType());
+        }
+        for (var t = c.transform.parent; rb == null && t != null; t = t.parent) rb = t.gameObject.GetComponent<Rigidbody>();
+        return rb;
+    }
+
+    private static bool HearsContacts(Type t) => _contactListener.GetOrAdd(t, static type =>
+        type.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            [typeof(Collision)])?.DeclaringType != typeof(Behaviour));
+
+    private static ShapeBounds Bounds(in Shape s) =>
+        new() { Min = s.Min, Max = s.Max, Body = s.Body, Layer = s.Layer, Trigger = s.Trigger, Dynamic = s.Dynamic };
+}
