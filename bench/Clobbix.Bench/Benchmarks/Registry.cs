@@ -13,7 +13,7 @@ public static class Registry
         new("engine-step", "one world frame with 1000 moving capsules on tiles and walls, 100 triggers", Make: () => new EngineStep()),
         new(RenderDemoBenchmark.Name, "demo scene: engine renderer against a bare raylib loop (needs a display; arg: frames per block)", Custom: RenderDemoBenchmark.Run),
         new("shell", "event bus, scrambled store, progress record, sound synthesis", Custom: _ => { ShellBench.Run(); return 0; }),
-        new("persist", "preference store and bundle cache persistence", Custom: _ => { PersistBench.Run(); return 0; }),
+        new("persist", "preference store writes and reads, bundle opening, CRC and deciphering", Custom: _ => { PersistBench.Run(); return 0; }),
     ];
 
     public static Entry? Find(string name) => Array.Find(All, e => e.Name == name);
