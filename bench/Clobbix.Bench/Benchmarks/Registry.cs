@@ -13,6 +13,7 @@ public static class Registry
         new("engine-step", "one world frame with 1000 moving capsules on tiles and walls, 100 triggers", Make: () => new EngineStep()),
         new(RenderDemoBenchmark.Name, "demo scene: engine renderer against a bare raylib loop (needs a display; arg: frames per block)", Custom: RenderDemoBenchmark.Run),
         new("shell", "event bus, scrambled store, progress record, sound synthesis", Custom: _ => { ShellBench.Run(); return 0; }),
+        new(UIBenchmark.Name, "a shop screen of 90 elements: layout and pointer routing; the canvas renderer when a display is set", Custom: UIBenchmark.Run),
         new("persist", "preference store writes and reads, bundle opening, CRC and deciphering", Custom: _ => { PersistBench.Run(); return 0; }),
     ];
 

@@ -29,6 +29,10 @@ internal sealed class UIPainter
         Rlgl.DisableBackfaceCulling(); // a scale of -1 flips winding; the canvas does not care which way shapes turn
         Rlgl.DisableDepthTest();
         _white = Rlgl.GetTextureIdDefault();
+        // Unknown state after other drawing: force the first colour and coordinate through.
+        _lastColor = new RColor(0, 0, 0, 0);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        _lastU = _lastV = float.NaN;
     }
 
     public void End()
@@ -54,11 +58,23 @@ internal sealed class UIPainter
         Rlgl.Begin(DrawMode.Quads);
     }
 
+    // rlgl keeps colour and texture coordinate as state: only calls that change them cross into native code.
+    private RColor _lastColor;
+    private float _lastU = float.NaN, _lastV = float.NaN;
+
     private void V(Vector2 p, RColor c, float u = 0, float v = 0)
     {
         var s = Vector2.Transform(p, _m);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
+        if (c.R != _lastColor.R || c.G != _lastColor.G || c.B != _lastColor.B || c.A != _lastColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _lastColor = c;
+        }
+        if (u != _lastU || v != _lastV)
+        {
+            Rlgl.TexCoord2f(u, v);
+            _lastU = u; _lastV = v;
+        }
         Rlgl.Vertex2f(s.X, s.Y);
     }
 
@@ -87,21 +103,22 @@ internal sealed class UIPainter
     public void ShadowRounded(Vector2 min, Vector2 size, float radius, float blur, RColor c)
     {
         float b = MathF.Max(blur, 2 * HalfPixel);
-        Span<Stop> stops = [new(-b / 2, 1), new(-b / 4, 0.85f), new(0, 0.5f), new(b / 4, 0.15f), new(b / 2, 0)];
-        Band(min, size, radius, stops, c, fillInside: true);
+        Span<Stop> stops = [new(-b / 2, 1), new(0, 0.5f), new(b / 2, 0)];
+        Band(min, size, radius, stops, c, fillInside: true, detail: 0.6f);
     }
 
     /// <summary>
     /// Rings between offset copies of a rounded rectangle, alpha interpolated between stops; the innermost
     /// ring is filled with a fan when asked. Every copy has the same number of points, so rings pair up.
     /// </summary>
-    public void Band(Vector2 min, Vector2 size, float radius, ReadOnlySpan<Stop> stops, RColor c, bool fillInside)
+    public void Band(Vector2 min, Vector2 size, float radius, ReadOnlySpan<Stop> stops, RColor c, bool fillInside, float detail = 1f)
     {
         radius = Math.Clamp(radius, 0, MathF.Min(size.X, size.Y) / 2);
         float maxR = 0;
         for (int i = 0; i < stops.Length; i++) maxR = MathF.Max(maxR, radius + stops[i].offset);
         float maxPx = maxR * _px;
-        int n = maxPx < 0.75f ? 0 : Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(maxPx) * 2.2f), 2, 24);
+        // About one segment per 2-3 pixels of arc on small corners, fewer per pixel on big ones.
+        int n = maxPx < 0.75f ? 0 : Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(maxPx) * 2.2f * detail), 2, 24);
         int per = 4 * (n + 1);
         Span<Vector2> pts = stackalloc Vector2[per * stops.Length];
         for (int s = 0; s < stops.Length; s++) Perimeter(min, size, radius, stops[s].offset, n, pts.Slice(s * per, per));
