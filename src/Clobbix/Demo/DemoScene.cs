@@ -150,7 +150,24 @@ public static class DemoScene
         var zone = go.AddComponent<DemoZone>();
         zone.label = text;
         zone.burst = fx;
+        zone.sound = go.AddComponent<AudioSource>();
+        zone.pop = Pop();
         return zone;
+    }
+
+    /// <summary>A short rising blip for each entry.</summary>
+    private static AudioClip Pop()
+    {
+        const int rate = 22050;
+        var s = new float[rate / 8];
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)s.Length;
+            phase += 2 * Math.PI * (520 + 700 * t) / rate;
+            s[i] = (float)Math.Sin(phase) * 0.5f * (1 - t) * MathF.Min(1, i / 80f);
+        }
+        return new AudioClip("pop", s, rate);
     }
 
     private static Mesh WalkerMesh()
@@ -310,6 +327,8 @@ public sealed class DemoZone : Behaviour
     public WorldText? label;
     public Text? counter;
     public ParticleEffect? burst;
+    public AudioSource? sound;
+    public AudioClip? pop;
     public int entries;
 
     protected override void OnTriggerEnter(Collider other)
@@ -320,5 +339,6 @@ public sealed class DemoZone : Behaviour
         if (label != null) label.text = entries.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (counter != null) counter.text = $"Zone entries: {entries}";
         burst?.Play();
+        if (sound != null && pop != null) sound.PlayOneShot(pop, 0.6f);
     }
 }

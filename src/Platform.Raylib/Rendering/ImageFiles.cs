@@ -11,6 +11,20 @@ internal static unsafe class ImageFiles
         if (!File.Exists(path)) return (0, 0, []);
         var img = Raylib.LoadImage(path);
         if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return (0, 0, []);
+        return Take(img);
+    }
+
+    /// <summary>The pixels of a texture on the GPU, rows from the top (render textures are flipped back).</summary>
+    public static (int width, int height, byte[] rgba) FromTexture(Texture2D texture, bool renderTarget)
+    {
+        var img = Raylib.LoadImageFromTexture(texture);
+        if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return (0, 0, []);
+        if (renderTarget) Raylib.ImageFlipVertical(ref img);
+        return Take(img);
+    }
+
+    private static (int, int, byte[]) Take(Image img)
+    {
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[img.Width * img.Height * 4];
         new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);

@@ -22,6 +22,9 @@ internal sealed unsafe class MeshCache
         public int Version;
         public RlMesh[] Parts = [];
         public long LastUsed;
+        /// <summary>Bounding sphere in the mesh's own space, for culling.</summary>
+        public System.Numerics.Vector3 Center;
+        public float Radius;
     }
 
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -30,12 +33,13 @@ internal sealed unsafe class MeshCache
 
     public int Count => _entries.Count;
 
-    /// <summary>The uploaded parts of <paramref name="mesh"/>, uploading it when new or changed; empty for an empty mesh.</summary>
-    public RlMesh[] Get(Mesh mesh)
+    /// <summary>The uploaded parts of <paramref name="mesh"/> (empty for an empty mesh), uploading it when new or changed.</summary>
+    public Entry Get(Mesh mesh)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
             e = new Entry { Version = mesh.version, Parts = Upload(mesh) };
+            Bound(mesh, e);
             _entries[mesh] = e;
         }
         else if (e.Version != mesh.version)
@@ -43,9 +47,27 @@ internal sealed unsafe class MeshCache
             Free(e);
             e.Parts = Upload(mesh);
             e.Version = mesh.version;
+            Bound(mesh, e);
         }
         e.LastUsed = _frame;
-        return e.Parts;
+        return e;
+    }
+
+    private static void Bound(Mesh m, Entry e)
+    {
+        var v = m.vertices;
+        if (v.Length == 0) { e.Center = default; e.Radius = 0; return; }
+        var min = v[0];
+        var max = v[0];
+        for (int i = 1; i < v.Length; i++)
+        {
+            min = System.Numerics.Vector3.Min(min, v[i]);
+            max = System.Numerics.Vector3.Max(max, v[i]);
+        }
+        e.Center = (min + max) / 2;
+        float r2 = 0;
+        for (int i = 0; i < v.Length; i++) r2 = MathF.Max(r2, System.Numerics.Vector3.DistanceSquared(v[i], e.Center));
+        e.Radius = MathF.Sqrt(r2);
     }
 
     /// <summary>Called once a frame: frees meshes that have not been drawn for a while.</summary>

@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer
     private readonly EngineMesh _shadowMesh = BuildShadowMesh();
     private readonly List<Overlay> _overlays = new();
     private Vector3 _eye;
+    private Frustum _frustum;
 
     /// <summary>Draw calls made last frame (for the benchmark and checks).</summary>
     public int DrawCalls { get; private set; }
@@ -66,6 +67,7 @@ internal sealed unsafe class SceneRenderer
     public void Render(World world)
     {
         DrawCalls = 0;
+        _frustum.Culled = 0;
         for (int i = 0; i < world.Cameras.Count; i++)
         {
             var cam = world.Cameras[i];
@@ -102,11 +104,12 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawCamera(World world, Camera cam, int width, int height)
     {
-        _ = width; _ = height; // BeginMode3D takes the aspect from the current target
         var t = cam.transform;
         var pos = t.position;
         var rot = t.rotation;
         _eye = pos;
+        // BeginMode3D takes the aspect from the current target; culling uses the same one.
+        _frustum = new Frustum(pos, rot, cam.fieldOfView, (float)width / Math.Max(1, height), cam.nearClipPlane, cam.farClipPlane);
         var view = new Camera3D
         {
             Position = Mirror.Point(pos),
@@ -192,8 +195,9 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawMesh(EngineMesh mesh, Platform.Color color, EngineMaterial? material, in Matrix4x4 world, bool unlit = false)
     {
-        var parts = _meshes.Get(mesh);
-        if (parts.Length == 0) return;
+        var entry = _meshes.Get(mesh);
+        var parts = entry.Parts;
+        if (parts.Length == 0 || !_frustum.Sees(world, entry.Center, entry.Radius)) return;
         _material.Maps[0].Color = color.ToRaylib();
         var e = material?.emission ?? Platform.Color.Black;
         _shader.SetSurface(new Vector4(e.r, e.g, e.b, 0), unlit || (material?.unlit ?? false));
@@ -216,6 +220,9 @@ internal sealed unsafe class SceneRenderer
         b.Ring(Vector3.Zero, 0.6f, 1f, 24, mid, clear);
         return b.Build("BlobShadow");
     }
+
+    /// <summary>Draw calls skipped last frame because the object was out of view.</summary>
+    public int Culled => _frustum.Culled;
 
     public void Unload()
     {

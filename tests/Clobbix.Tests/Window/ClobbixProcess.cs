@@ -26,7 +26,7 @@ internal static class ClobbixProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Result Run(IEnumerable<string> args, string workDir, bool withDisplay = true, int timeoutMs = 120_000)
+    public static Result Run(IEnumerable<string> args, string workDir, bool withDisplay = true, int timeoutMs = 120_000, Dictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -37,6 +37,8 @@ internal static class ClobbixProcess
         };
         psi.ArgumentList.Add(FindDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");

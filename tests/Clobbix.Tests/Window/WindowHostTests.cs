@@ -60,6 +60,16 @@ public sealed class WindowHostTests : IDisposable
                 if (cg > cr && cg > cb) green++;
             }
         Assert.True(green > samples / 2, $"only {green} of {samples} middle pixels show the floor");
+        // The button at the bottom: orange face with white letters on it.
+        int orange = 0, letters = 0;
+        for (int y = h - 130; y < h - 60; y++)
+            for (int x = w / 2 - 110; x < w / 2 + 110; x++)
+            {
+                var (cr, cg, cb) = px(x, y);
+                if (cr > 220 && cg is > 100 and < 180 && cb < 120) orange++;
+                else if (cr > 225 && cg > 225 && cb > 225) letters++;
+            }
+        Assert.True(orange > 3000 && letters > 300, $"button: {orange} orange, {letters} letter pixels");
     }
 
     [Fact]
@@ -104,9 +114,13 @@ public sealed class WindowHostTests : IDisposable
     public void Only_web_and_store_addresses_reach_the_system_opener(string url, bool allowed) =>
         Assert.Equal(allowed, UrlOpener.IsAllowed(url));
 
-    /// <summary>Red cube at +X, blue at -X, yellow above, seen by a camera looking along +Z.</summary>
+    /// <summary>
+    /// Red cube at +X, blue at -X, yellow above, seen by a camera looking along +Z; a green cube on a
+    /// layer the camera leaves out; a second camera drawing the red cube into a render texture.
+    /// </summary>
     private sealed class HandednessApp(string shot) : IGameApp
     {
+        public TextureProbe? Probe;
         public bool Finished => false;
         public void WriteReport(IDictionary<string, object?> report) { }
         public void Stop() { }
@@ -123,6 +137,14 @@ public sealed class WindowHostTests : IDisposable
             var hidden = Cube(new Vector3(0, -1.5f, 0), Platform.Color.Green);
             hidden.layer = 3;
             cam.cullingMask = ~(1 << 3);
+            // Far off to the right, outside the main view: only the preview camera sees it.
+            var preview = new GameObject("Preview").AddComponent<Camera>();
+            preview.targetTexture = new RenderTexture(64, 48);
+            preview.backgroundColor = Platform.Color.White;
+            preview.transform.position = new Vector3(100, 0, -3);
+            Cube(new Vector3(100, 0, 0), new Platform.Color(1, 0, 1));
+            Probe = new GameObject("Probe").AddComponent<TextureProbe>();
+            Probe.texture = preview.targetTexture;
         }
 
         private static GameObject Cube(Vector3 at, Platform.Color c)
@@ -134,12 +156,37 @@ public sealed class WindowHostTests : IDisposable
         }
     }
 
+    /// <summary>Reads a render texture back while the window is open (frames after the first).</summary>
+    private sealed class TextureProbe : Behaviour
+    {
+        public RenderTexture? texture;
+        public int width, height, magenta, white;
+
+        protected internal override void Update()
+        {
+            if (texture == null || Time.frameCount < 3) return;
+            var t = TextureRegistry.GetRenderTexture(texture);
+            if (t == null) return;
+            var (w, h, rgba) = ImageFiles.FromTexture(t.Value, renderTarget: true);
+            (width, height, magenta, white) = (w, h, 0, 0);
+            for (int i = 0; i < rgba.Length; i += 4)
+            {
+                if (rgba[i] > 200 && rgba[i + 1] < 60 && rgba[i + 2] > 200) magenta++;
+                else if (rgba[i] > 200 && rgba[i + 1] > 200 && rgba[i + 2] > 200) white++;
+            }
+        }
+    }
+
     [DisplayFact]
-    public void World_plus_x_shows_on_the_right_and_culled_layers_are_hidden()
+    public void World_plus_x_shows_on_the_right_culled_layers_are_hidden_and_previews_fill_their_texture()
     {
         var shot = Path.Combine(_dir, "hand.png");
-        var opts = new HostOptions { Frames = 3, ScreenshotPath = shot, ScreenshotFrame = 2, WindowWidth = 320, WindowHeight = 320 };
-        Assert.Equal(0, WindowHost.Run(new HandednessApp(shot), opts));
+        var opts = new HostOptions { Frames = 4, ScreenshotPath = shot, ScreenshotFrame = 2, WindowWidth = 320, WindowHeight = 320 };
+        var app = new HandednessApp(shot);
+        Assert.Equal(0, WindowHost.Run(app, opts));
+        var probe = app.Probe!;
+        Assert.Equal((64, 48), (probe.width, probe.height));
+        Assert.True(probe.magenta > 200 && probe.white > 200, $"preview: {probe.magenta} magenta, {probe.white} white pixels");
         var (w, h, px) = LoadPng(shot);
         double redX = 0, blueX = 0, yellowY = 0;
         int reds = 0, blues = 0, yellows = 0, greens = 0;
@@ -157,5 +204,17 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(blueX / blues < w / 2.0, "world -X is not on the left");
         Assert.True(yellowY / yellows < h / 2.0, "world +Y is not up");
         Assert.Equal(0, greens);
+    }
+
+    [DisplayFact]
+    public void Demo_runs_with_a_working_sound_device()
+    {
+        // ALSA's null device stands in for a sound card on machines without one.
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var r = ClobbixProcess.Run(["--demo", "--frames", "240", "--data-dir", Path.Combine(_dir, "data")], _dir, env: new() { ["HOME"] = home });
+        Assert.True(r.ExitCode == 0, r.Err);
+        Assert.DoesNotContain("No sound device", r.Err);
     }
 }
