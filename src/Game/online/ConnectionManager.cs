@@ -43,6 +43,13 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>Received messages dropped because too many were waiting.</summary>
     public static long DroppedIn => Interlocked.Read(ref _droppedIn);
 
+    private static long _sendCount;
+    private static long _slowestSendTicks;
+
+    /// <summary>Calls of <see cref="SendMessage"/> so far, and the slowest of them in milliseconds.</summary>
+    public static (long count, double slowestMs) SendStats =>
+        (Interlocked.Read(ref _sendCount), Interlocked.Read(ref _slowestSendTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+
     public static void InitConnection()
     {
         AppUtils.Log("ConnectionManager: InitConnection");
@@ -83,6 +90,31 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         messageInMap = inMap;
         typeByMessageInMap = byType;
         messageOutMap = outMap;
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Writes and reads each kind once now, so the serialiser's first-use cost (several
+    /// milliseconds per kind) is paid at start-up and not by the first report of a match.
+    /// </summary>
+    private static void WarmUp()
+    {
+        foreach (var (name, kind) in messageOutMap)
+        {
+            try { SendVia(NullSocket.Instance, (MessageOut)Activator.CreateInstance(kind)!, log: false); }
+            catch (Exception ex) { AppUtils.LogError("ConnectionManager: cannot write " + name + ": " + ex.Message); }
+        }
+        foreach (var (name, kind) in messageInMap)
+        {
+            try { JsonSerializer.Deserialize("{}", kind, MessageJson.Options); }
+            catch (Exception ex) { AppUtils.LogError("ConnectionManager: cannot read " + name + ": " + ex.Message); }
+        }
+        var flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var method in new[] { nameof(SendMessage), nameof(Send), nameof(Log) })
+        {
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(ConnectionManager).GetMethod(method, flags)!.MethodHandle); }
+            catch (Exception) { }
+        }
     }
 
     public static void MakeConnection()
@@ -135,15 +167,37 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>Sends one message; never fails towards the caller and never waits for the network.</summary>
     public static new void SendMessage(MessageOut messageOut)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Send(messageOut);
+        }
+        finally
+        {
+            long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            Interlocked.Increment(ref _sendCount);
+            long seen = Interlocked.Read(ref _slowestSendTicks);
+            while (took > seen && Interlocked.CompareExchange(ref _slowestSendTicks, took, seen) != seen) seen = Interlocked.Read(ref _slowestSendTicks);
+        }
+    }
+
+    private static void Send(MessageOut messageOut)
+    {
         if (RemoteConfig.CONFIG != null && !RemoteConfig.CONFIG.enableLogServer) return;
         var s = socket;
         if (s == null) return;
+        SendVia(s, messageOut, log: true);
+    }
+
+    private static void SendVia(ISocketClient s, MessageOut messageOut, bool log)
+    {
         try
         {
             string name = typeByMessageInMap[messageOut.GetType()];
             string json = MessageJson.Serialize(new MessageData(name, messageOut));
             s.Emit("msg", json);
-            Log("ConnectionManager: Send message: " + name + " | " + MessageJson.Serialize(messageOut));
+            string line = "ConnectionManager: Send message: " + name + " | " + MessageJson.Serialize(messageOut);
+            if (log) Log(line);
         }
         catch (Exception ex)
         {
@@ -253,5 +307,21 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         socketFactory = (url, o) => new SocketIoConnection(url, o);
         Interlocked.Exchange(ref _pendingIn, 0);
         Interlocked.Exchange(ref _droppedIn, 0);
+        Interlocked.Exchange(ref _sendCount, 0);
+        Interlocked.Exchange(ref _slowestSendTicks, 0);
     }
+}
+
+/// <summary>A socket that drops everything (the send path runs through it once at start-up).</summary>
+internal sealed class NullSocket : ISocketClient
+{
+    public static readonly NullSocket Instance = new();
+
+    public bool Connected => false;
+    public void On(string eventName, Action<SocketArgs> handler) { }
+    public void Once(string eventName, Action<SocketArgs> handler) { }
+    public void Emit(string eventName, params object?[] args) { }
+    public void Open() { }
+    public void Close() { }
+    public void Dispose() { }
 }

@@ -72,7 +72,32 @@ public sealed class SocketIoConnection : ISocketClient
         _io.OnDisconnected += (_, reason) => HandleDisconnected(reason);
         _io.OnReconnectAttempt += (_, attempt) => Raise("reconnecting", SocketArgs.Of(attempt));
         _io.OnAny(HandleEvent);
+        WarmUp();
+        // Once through the real emit path before anything can be sent, then forgotten.
+        Emit("warm-up");
+        lock (_lock) _outbox.Clear();
         _ = Task.Run(SendLoop);
+    }
+
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Compiles the emit path now: its first call would otherwise pay the JIT (over a millisecond)
+    /// on whatever thread reports first, typically the game's.
+    /// </summary>
+    private static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 1) return;
+        try
+        {
+            var q = new Queue<Outgoing>();
+            q.Enqueue(new Outgoing("", []));
+            q.TryDequeue(out _);
+            var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            foreach (var name in new[] { nameof(Emit), nameof(TryTake) })
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(SocketIoConnection).GetMethod(name, flags)!.MethodHandle);
+        }
+        catch (Exception) { }
     }
 
     /// <summary>Origin for the client, engine path ("/socket.io" when the URL has none) and query pairs.</summary>
