@@ -230,6 +230,20 @@ internal static class Narrow
     private static bool PolygonBox(Vector2[] pool, int start, int count, in Shape box, Vector3 rel)
     {
         var centre = box.A + rel;
+        if (box.Aligned)
+        {
+            // The box's shadow is a rectangle on the axes, already tested against the polygon's bounds by the caller.
+            var c2 = new Vector2(centre.X, centre.Z);
+            for (int i = 0; i < count; i++)
+            {
+                var e = pool[start + (i + 1 == count ? 0 : i + 1)] - pool[start + i];
+                var u = new Vector2(-e.Y, e.X);
+                Project(pool, start, count, u, Vector2.Zero, out float pMin, out float pMax);
+                float c = Vector2.Dot(c2, u), reach = box.Half.X * MathF.Abs(u.X) + box.Half.Z * MathF.Abs(u.Y);
+                if (pMax < c - reach || pMin > c + reach) return false;
+            }
+            return FlatBoundsTouch(pool, start, count, centre, box.Half);
+        }
         for (int i = 0; i < count + 3; i++)
         {
             Vector2 u;
@@ -250,6 +264,18 @@ internal static class Narrow
             if (pMax < c - reach || pMin > c + reach) return false;
         }
         return true;
+    }
+
+    private static bool FlatBoundsTouch(Vector2[] pool, int start, int count, Vector3 centre, Vector3 half)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            var p = pool[start + i];
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Y); maxZ = MathF.Max(maxZ, p.Y);
+        }
+        return maxX >= centre.X - half.X && minX <= centre.X + half.X && maxZ >= centre.Z - half.Z && minZ <= centre.Z + half.Z;
     }
 
     private static bool PolygonPolygon(Vector2[] pool, int aStart, int aCount, int bStart, int bCount, Vector2 bShift)

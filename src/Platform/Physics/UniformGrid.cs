@@ -53,6 +53,8 @@ internal sealed class UniformGrid
     {
         public Vector3 Min, Max; // a copy of the shape's bounds, so a cell's candidates are tested from one run of memory
         public int Shape, X, Z, Bucket;
+        public int X0, Z0; // the shape's first cell
+
     }
 
     /// <summary>Entries of one kind of shape, sorted by bucket.</summary>
@@ -160,7 +162,7 @@ internal sealed class UniformGrid
         t.Reserve((int)cells);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                t.Raw[t.Count++] = new Entry { Min = s.Min, Max = s.Max, Shape = i, X = x, Z = z };
+                t.Raw[t.Count++] = new Entry { Min = s.Min, Max = s.Max, Shape = i, X = x, Z = z, X0 = x0, Z0 = z0 };
     }
 
     /// <summary>Pairs whose bounds overlap (grown by <paramref name="margin"/>) and that <see cref="PhysicsWorld.MayInteract"/> lets through, each once.</summary>
@@ -179,14 +181,14 @@ internal sealed class UniformGrid
             for (int j = i + 1; j < end; j++)
             {
                 ref readonly var ej = ref act[j];
-                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej.Shape, margin, pairs);
+                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej, pairs);
             }
             int pb = Hash(ei.X, ei.Z) & _passive.Mask;
             int p1 = pStart[pb + 1];
             for (int j = pStart[pb]; j < p1; j++)
             {
                 ref readonly var ej = ref pas[j];
-                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej.Shape, margin, pairs);
+                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej, pairs);
             }
         }
         // Big shapes: a big one with a body meets everything; a big one without meets the shapes with one.
@@ -217,15 +219,12 @@ internal sealed class UniformGrid
         a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin &&
         a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin;
 
-    private void Consider(ShapeBounds[] shapes, in ShapeBounds a, in Entry ei, int other, float margin, PairLists pairs)
+    private static void Consider(ShapeBounds[] shapes, in ShapeBounds a, in Entry ei, in Entry ej, PairLists pairs)
     {
-        ref readonly var c = ref shapes[other];
-        if (!PhysicsWorld.MayInteract(a, c)) return;
         // Both sit in every cell their bounds share: report the pair only from the first of those.
-        int ox = Math.Max(Cell(a.Min.X - margin), Cell(c.Min.X - margin));
-        int oz = Math.Max(Cell(a.Min.Z - margin), Cell(c.Min.Z - margin));
-        if (ox != ei.X || oz != ei.Z) return;
-        pairs.Add(shapes, ei.Shape, other);
+        if (Math.Max(ei.X0, ej.X0) != ei.X || Math.Max(ei.Z0, ej.Z0) != ei.Z) return;
+        if (!PhysicsWorld.MayInteract(a, shapes[ej.Shape])) return;
+        pairs.Add(shapes, ei.Shape, ej.Shape);
     }
 
     public static bool Touch(in ShapeBounds a, in ShapeBounds b, float margin) =>

@@ -163,6 +163,27 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(inside ? 1 : 0, log.Enters);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(33f, 0f, true)]
+    [InlineData(40f, 0f, false)]  // inside the triangle's bounds, outside its slanted edge
+    [InlineData(35f, 0f, true)]   // a corner reaches over the edge...
+    [InlineData(35f, 45f, false)] // ...turned, it does not
+    public void Flat_triangle_against_box(float bearing, float boxYaw, bool inside)
+    {
+        var owner = new GameObject("owner");
+        owner.AddComponent<Rigidbody>().isKinematic = true;
+        var flat = owner.AddComponent<FlatShapeCollider>();
+        flat.points = FlatShapeCollider.Triangle(4, 60);
+        flat.isTrigger = true;
+        var log = owner.AddComponent<Recorder>();
+        float a = bearing * MathX.Deg2Rad;
+        var crate = Box("crate", new Vector3(MathF.Sin(a) * 3, 0.2f, MathF.Cos(a) * 3), new Vector3(0.4f, 0.4f, 0.4f));
+        crate.transform.rotation = MathX.Euler(0, boxYaw, 0);
+        Run(1);
+        Assert.Equal(inside ? 1 : 0, log.Enters);
+    }
+
     [Fact]
     public void Flat_area_above_the_capsule_does_not_touch_it()
     {
