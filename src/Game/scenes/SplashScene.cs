@@ -52,6 +52,7 @@ public sealed class SplashController : MyBaseScene
         float startup = Math.Clamp(_elapsed / SHOW_TIME, 0, 1);
         float shown = _downloadProgress >= 0 ? Math.Max(startup * 0.5f, 0.5f + 0.5f * _downloadProgress) : startup;
         if (progressFill != null) progressFill.fillAmount = Math.Clamp(shown, 0, 1);
+        if (statusText != null && _downloadProgress >= 0) statusText.text = _downloadProgress >= 1 ? "Levels ready" : "Downloading levels...";
         if (_leaving || _elapsed < SHOW_TIME) return;
         _leaving = true;
         MySceneManager.Instance?.ChangeScene(EScene.GAME_SURVIAL);
