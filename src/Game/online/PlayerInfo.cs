@@ -28,4 +28,8 @@ public sealed partial class DataSave
         deviceModel = Application.deviceModel,
         pack = Application.identifier,
     };
+
+    /// <summary>Tells the server who the player is now; nothing waits for an answer.</summary>
+    public void SaveToRemote() =>
+        ConnectionManager.SendMessage(new CSUpdateInfo { playerInfo = GameManager.data?.GetPlayerInfo() });
 }

@@ -146,10 +146,14 @@ public sealed class ConnectionManagerTests : IDisposable
         GameLog.LogInterAds(LogAdsType.COMPLETE, "other");
         GameLog.LogInterAds(LogAdsType.ELIGIBLE, "Display_DialogGameOver");
         GameLog.LogRate(5);
-        server.WaitForCount("msg", 7, Wait);
+        GameManager.data.SaveToRemote();
+        server.WaitForCount("msg", 8, Wait);
         StepFor(300);
 
-        var bodies = CheckedEnvelopes(server).Skip(1).Select(e => e.GetProperty("name").GetString() + " " + e.GetProperty("body").GetRawText()).ToList();
+        var envelopes = CheckedEnvelopes(server);
+        Assert.Equal(envelopes[0].GetProperty("body").GetRawText(), envelopes[^1].GetProperty("body").GetRawText());
+        Assert.Equal("CS_UPDATE_INFO", envelopes[^1].GetProperty("name").GetString());
+        var bodies = envelopes.Skip(1).SkipLast(1).Select(e => e.GetProperty("name").GetString() + " " + e.GetProperty("body").GetRawText()).ToList();
         Assert.Equal(
         [
             "CS_LOG_LEVEL {\"playerId\":\"PID_TEST012345\",\"name\":\"LevelStart\",\"des\":null,\"level\":3,\"timePlay\":0,\"countFail\":0}",
