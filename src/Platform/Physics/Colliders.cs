@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
 /// <summary>A shape for contacts and triggers. It moves with its object; the nearest rigid body above it owns it.</summary>
 public abstract class Collider : Component
 {
+    /// <summary>Reports overlaps and never pushes. A trigger reports only with a party that has a rigid body (kinematic counts), or when it has one itself.</summary>
     public bool isTrigger;
 
     /// <summary>The rigid body on this object or the nearest one above it.</summary>

@@ -53,11 +53,20 @@ public sealed partial class PhysicsWorld
 
     public static bool LayersCollide(int a, int b) => !_ignore[a & 31, b & 31];
 
-    /// <summary>Forgets the layer rules and restores the default gravity (tests).</summary>
+    /// <summary>Forgets the layer rules and restores the default gravity (tests). Rules set once by game code are gone too.</summary>
     internal static void ResetStatics()
     {
         Array.Clear(_ignore);
         Physics.gravity = new Vector3(0, -9.81f, 0);
+    }
+
+    /// <summary>The layer rules and gravity as they are now, for a test to put back with <see cref="RestoreStatics"/>.</summary>
+    internal static (bool[,] ignore, Vector3 gravity) SaveStatics() => ((bool[,])_ignore.Clone(), Physics.gravity);
+
+    internal static void RestoreStatics((bool[,] ignore, Vector3 gravity) saved)
+    {
+        Array.Copy(saved.ignore, _ignore, _ignore.Length);
+        Physics.gravity = saved.gravity;
     }
 
     internal void SetCollider(Collider c, bool live)

@@ -8,10 +8,10 @@ public sealed class PhysicsTests : IDisposable
     private const float Step = Time.FixedStep;
     private readonly World _w;
     private readonly List<string> _errors = new();
+    private readonly (bool[,], Vector3) _statics = PhysicsWorld.SaveStatics(); // layer rules the game set stay theirs
 
     public PhysicsTests()
     {
-        PhysicsWorld.ResetStatics();
         _w = new World();
         Log.Written += OnLog;
     }
@@ -19,7 +19,7 @@ public sealed class PhysicsTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        PhysicsWorld.ResetStatics();
+        PhysicsWorld.RestoreStatics(_statics);
     }
 
     private void OnLog(LogLevel level, string message)
