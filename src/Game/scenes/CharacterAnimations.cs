@@ -13,6 +13,7 @@ internal static class CharacterAnimations
 
     public const string DIE = "Die";
     public const string WIN = "Win";
+    public const string IDLE_NORMAL = "IdleNormal";
 
     public static Hold HoldOf(int weaponType) => (WeaponDataType)weaponType switch
     {
@@ -65,6 +66,8 @@ internal static class CharacterAnimations
         }
         d[DIE] = new ProceduralClip(0.6f, false, (a, t, w) => Apply(a, Die(t), w));
         d[WIN] = new ProceduralClip(0.8f, true, (a, t, w) => Apply(a, Win(t), w));
+        // The menus' previews stand in the plain idle pose.
+        d[IDLE_NORMAL] = d["Idle_" + Hold.Melee];
         return _clips = d;
     }
 

@@ -83,6 +83,15 @@ public static class FighterTemplates
         return root;
     }
 
+    /// <summary>A character model on its own (every skin, weapons in hand), for the menus' previews.</summary>
+    public static SurvialCharacterBody PreviewBody(Transform parent)
+    {
+        var bodyGo = new GameObject("Body", parent);
+        var body = bodyGo.AddComponent<SurvialCharacterBody>();
+        for (int i = 0; i < CharacterArt.SkinCount; i++) body.listBody.Add(Skin(bodyGo.transform, i));
+        return body;
+    }
+
     private static SurvialCharacterBodyItem Skin(Transform body, int skin)
     {
         var go = new GameObject("Skin_" + CharacterArt.SkinName(skin), body);

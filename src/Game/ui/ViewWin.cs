@@ -56,6 +56,7 @@ public class ViewWin : BaseBehaviour
             if (ok)
             {
                 GameManager.data?.UpdateCoin(rewardCoin);
+                DataSave.Save(); // a granted reward is kept at once, not at the next save
                 new GetReward(GoToGameReady, null).SetTypeCoin(rewardCoin).Show();
             }
             else

@@ -77,6 +77,7 @@ internal sealed unsafe class SceneRenderer
             Raylib.ClearBackground(cam.clearColor ? cam.backgroundColor.ToRaylib() : new Raylib_cs.Color(0, 0, 0, 0));
             DrawCamera(world, cam, cam.targetTexture.width, cam.targetTexture.height);
             Raylib.EndTextureMode();
+            if (cam.targetTexture.readbackInto != null) ReadBack(cam.targetTexture, target);
         }
 
         var main = MainCamera(world);
@@ -88,6 +89,25 @@ internal sealed unsafe class SceneRenderer
         }
         _meshes.EndFrame();
         _groundShapes.EndFrame();
+    }
+
+    /// <summary>Copies what a camera just drew into the sprite waiting for it (icons baked from models).</summary>
+    private static unsafe void ReadBack(Clobbix.Platform.RenderTexture texture, RenderTexture2D target)
+    {
+        var sprite = texture.readbackInto!;
+        texture.readbackInto = null;
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        int n = img.Width * img.Height * 4;
+        if (img.Width == sprite.width && img.Height == sprite.height && n == sprite.pixels.Length)
+        {
+            new ReadOnlySpan<byte>(img.Data, n).CopyTo(sprite.pixels);
+            sprite.version++;
+        }
+        Raylib.UnloadImage(img);
+        try { texture.readbackDone?.Invoke(); }
+        catch (Exception ex) { Log.Error($"Icon bake callback failed: {ex.Message}"); }
     }
 
     private static Camera? MainCamera(World world)

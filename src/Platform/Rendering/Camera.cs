@@ -8,6 +8,14 @@ public sealed class RenderTexture
     public RenderTexture(int width, int height) { this.width = width; this.height = height; }
     public int width { get; }
     public int height { get; }
+
+    /// <summary>
+    /// When set, the window host copies the next image drawn into this texture into the sprite's pixels
+    /// (same size), bumps its version, clears this field and calls <see cref="readbackDone"/>. Used to bake
+    /// icons from 3D models; headless nothing is drawn, so nothing is copied.
+    /// </summary>
+    public Sprite? readbackInto;
+    public Action? readbackDone;
 }
 
 /// <summary>A perspective camera looking along its local +Z. The one with the lowest depth and no target texture is the main camera.</summary>

@@ -204,13 +204,13 @@ public static class SpriteFactory
 
     // Distances below are in the shape's unit space: x and y from -1 to 1, y up.
 
-    internal static float RoundedBox(Vector2 p, Vector2 half, float r)
+    public static float RoundedBox(Vector2 p, Vector2 half, float r)
     {
         var q = Vector2.Abs(p) - half + new Vector2(r);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
     }
 
-    private static float Ellipse(Vector2 p, Vector2 r)
+    public static float Ellipse(Vector2 p, Vector2 r)
     {
         // Good enough near the edge, which is all anti-aliasing needs.
         float k0 = (p / r).Length();
@@ -218,7 +218,7 @@ public static class SpriteFactory
         return k1 < 1e-6f ? -MathF.Min(r.X, r.Y) : k0 * (k0 - 1) / k1;
     }
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    public static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var pa = p - a; var ba = b - a;
         float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
@@ -226,7 +226,7 @@ public static class SpriteFactory
     }
 
     /// <summary>Signed distance to a simple polygon (any winding, convex or not).</summary>
-    internal static float Polygon(Vector2 p, Vector2[] v)
+    public static float Polygon(Vector2 p, Vector2[] v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         float s = 1;
@@ -259,8 +259,9 @@ public static class SpriteFactory
         return d / k;
     }
 
-    /// <summary>Layers of shapes composited over each other in premultiplied floats, then written as RGBA bytes.</summary>
-    private sealed class PixelCanvas
+    /// <summary>Layers of shapes composited over each other in premultiplied floats, then written as RGBA bytes.
+    /// Open to the game for icons made of several coloured shapes.</summary>
+    public sealed class PixelCanvas
     {
         private readonly int _w, _h;
         private readonly float[] _px; // premultiplied r, g, b, a

@@ -96,8 +96,9 @@ public static class ArenaHudLayout
         view.btnBonus = SideButton(content.transform, "BtnBonus", "BONUS", Icons.Gift, ButtonStyle.Green, new Vector2(-92, 120), UiKit.Right);
         view.btnRank = SideButton(content.transform, "BtnRank", "SOON", Icons.Trophy, ButtonStyle.Gray, new Vector2(-92, -60), UiKit.Right);
         // No ranking yet: the button is shown greyed out rather than doing nothing when pressed.
-        view.btnRank.interactable = false;
-        view.btnRank.GetComponent<BaseButton>()!.soundButton = ESound.NON;
+        var rank = view.btnRank.GetComponent<BaseButton>()!;
+        rank.isEnable = false;
+        rank.soundButton = ESound.NON;
         var dot = UiKit.Icon(view.btnBonus.transform, "Warning", Icons.Dot, new Vector2(40, 40), new Vector2(52, 52));
         view.warningBonus = dot.gameObject;
         dot.gameObject.SetActive(false);

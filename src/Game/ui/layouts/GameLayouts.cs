@@ -12,5 +12,9 @@ public static class GameLayouts
         ArenaScene.Built += c => ArenaHudLayout.Build(c);
         ToastLayout.Register();
         DialogConfirmLayout.Register();
+        ShopLayout.Register();
+        RewardLayouts.Register();
+        BonusLayout.Register();
+        RateSettingLayouts.Register();
     }
 }

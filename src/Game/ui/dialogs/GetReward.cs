@@ -1,0 +1,108 @@
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+public enum RewardType { COIN = 0, CHARACTER = 1, WEAPON = 2 }
+
+/// <summary>The short confirmation of a gift: coins, a character or a weapon. Closes itself 2 s after opening.</summary>
+public sealed class GetReward : AbstractDialogData
+{
+    public int num;
+    public int type;
+    public int characterType;
+    public int weaponType;
+    public string? content;
+    public Action? actionClose;
+
+    public GetReward(Action? actionClose, string? content)
+    {
+        this.actionClose = actionClose;
+        this.content = content;
+        ignoreEffectClose = true;
+    }
+
+    public GetReward SetTypeCoin(int numCoin)
+    {
+        num = numCoin;
+        type = (int)RewardType.COIN;
+        return this;
+    }
+
+    public GetReward SetTypeCharacter(SurvialCharacterType t)
+    {
+        characterType = (int)t;
+        type = (int)RewardType.CHARACTER;
+        return this;
+    }
+
+    public GetReward SetTypeWeapon(WeaponDataType t)
+    {
+        weaponType = (int)t;
+        type = (int)RewardType.WEAPON;
+        return this;
+    }
+
+    public override void ShowDialog() => GetRewardPrefab.Instance.ShowDialog(this);
+}
+
+[Prefab("Prefabs/GetReward", 100, "ui")]
+public sealed class GetRewardPrefab : BaseDialog<GetReward, GetRewardPrefab>
+{
+    public Text? textNum, textContent;
+    public Button? btnClose;
+    public Image? iconCoin;
+    public SurvialCharacterBody? characterBody;
+    public SurvialWeaponBody? weaponBody;
+    /// <summary>The live picture the models are shown in (the coin icon is a plain image).</summary>
+    public GameObject? modelView;
+    private ScheduleHandle _autoClose;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        btnClose?.onClick.AddListener(() =>
+        {
+            data?.actionClose?.Invoke();
+            Close();
+        });
+    }
+
+    public override void Prepare()
+    {
+        var d = data!;
+        bool coin = d.type == (int)RewardType.COIN;
+        bool character = d.type == (int)RewardType.CHARACTER;
+        bool weapon = d.type == (int)RewardType.WEAPON;
+        iconCoin?.gameObject.SetActive(coin);
+        modelView?.SetActive(character || weapon);
+        characterBody?.gameObject.SetActive(character);
+        weaponBody?.gameObject.SetActive(weapon);
+        if (character && characterBody != null)
+        {
+            characterBody.Init(d.characterType);
+            characterBody.InitWeapon((int)WeaponDataType.NON);
+            characterBody.PlayAnim(CharacterAnimations.IDLE_NORMAL);
+        }
+        if (weapon) weaponBody?.InitWeapon(d.weaponType);
+        if (textNum != null)
+        {
+            textNum.text = "+" + AppUtils.FormatNumber(d.num);
+            textNum.gameObject.SetActive(d.num > 0);
+        }
+        if (textContent != null)
+        {
+            textContent.text = d.content ?? "";
+            textContent.gameObject.SetActive(!string.IsNullOrEmpty(d.content));
+        }
+    }
+
+    public override void Init()
+    {
+        _autoClose.Cancel();
+        _autoClose = DelayToCallFunc(2f, () =>
+        {
+            data?.actionClose?.Invoke();
+            Close();
+        });
+    }
+}

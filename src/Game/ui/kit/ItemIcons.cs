@@ -1,0 +1,181 @@
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// Icons of the coin packs, the seven skins and the nine weapons. Skins and weapons start as drawn
+/// badges and, in the window, are replaced by pictures of their 3D models (see <see cref="IconBakery"/>).
+/// </summary>
+public static class ItemIcons
+{
+    public const int SIZE = 160;
+    private static readonly Sprite?[] _skins = new Sprite?[7];
+    private static readonly Sprite?[] _weapons = new Sprite?[9];
+    private static readonly Sprite?[] _coins = new Sprite?[4];
+
+    public static Sprite Skin(int type)
+    {
+        type = Math.Clamp(type, 0, _skins.Length - 1);
+        if (_skins[type] != null) return _skins[type]!;
+        var s = DrawSkinBadge(type);
+        _skins[type] = s;
+        IconBakery.Request(s, stage => ModelStages.Character(stage, type));
+        return s;
+    }
+
+    public static Sprite Weapon(int type)
+    {
+        type = Math.Clamp(type, 0, _weapons.Length - 1);
+        if (_weapons[type] != null) return _weapons[type]!;
+        var s = DrawBadge("weapon", Color.Hex("#A9B4C2"));
+        _weapons[type] = s;
+        IconBakery.Request(s, stage => ModelStages.Weapon(stage, type));
+        return s;
+    }
+
+    /// <summary>A pile of coins that grows with the pack's index.</summary>
+    public static Sprite CoinPack(int typeCoin)
+    {
+        typeCoin = Math.Clamp(typeCoin, 0, _coins.Length - 1);
+        return _coins[typeCoin] ??= DrawCoinPile(typeCoin + 1);
+    }
+
+    public static Sprite[] Skins() => Enumerable.Range(0, 7).Select(Skin).ToArray();
+    public static Sprite[] Weapons() => Enumerable.Range(0, 9).Select(Weapon).ToArray();
+    public static Sprite[] CoinPacks() => Enumerable.Range(0, 4).Select(CoinPack).ToArray();
+
+    private static Sprite DrawSkinBadge(int type)
+    {
+        var c = new SpriteFactory.PixelCanvas(SIZE, SIZE);
+        var shirt = CharacterArt.ShirtColor(type);
+        c.Fill(p => SpriteFactory.RoundedBox(p - new Vector2(0, -0.55f), new Vector2(0.55f, 0.35f), 0.25f), shirt, SpriteFactory.Dark(shirt), 3);
+        c.Fill(p => (p - new Vector2(0, 0.2f)).Length() - 0.45f, Color.Hex("#F6C9A0"), Color.Hex("#C08A62"), 3);
+        c.Fill(p => MathF.Max((p - new Vector2(0, 0.28f)).Length() - 0.47f, 0.32f - p.Y), Color.Hex("#6B3F22"));
+        c.Fill(p => MathF.Min((p - new Vector2(-0.16f, 0.16f)).Length(), (p - new Vector2(0.16f, 0.16f)).Length()) - 0.06f, Color.Hex("#2B2D42"));
+        return c.ToSprite("skin-badge");
+    }
+
+    private static Sprite DrawBadge(string name, Color color)
+    {
+        var c = new SpriteFactory.PixelCanvas(SIZE, SIZE);
+        c.Fill(p => p.Length() - 0.8f, color, SpriteFactory.Dark(color), 4);
+        return c.ToSprite(name + "-badge");
+    }
+
+    private static Sprite DrawCoinPile(int rows)
+    {
+        var c = new SpriteFactory.PixelCanvas(SIZE, SIZE);
+        var gold = SpriteFactory.Gold;
+        var rim = SpriteFactory.GoldDark;
+        // Stacks of flat coins, more of them for bigger packs, with one coin standing in front.
+        int stacks = Math.Min(rows, 3);
+        for (int s = 0; s < stacks; s++)
+        {
+            float x = (s - (stacks - 1) / 2f) * 0.55f;
+            int height = 2 + rows + (s == stacks / 2 ? 1 : 0);
+            for (int k = 0; k < height; k++)
+            {
+                float y = -0.75f + k * 0.16f;
+                var centre = new Vector2(x, y);
+                c.Fill(p => SpriteFactory.Ellipse(p - centre, new Vector2(0.28f, 0.1f)), gold, rim, 2.5f);
+            }
+        }
+        c.Fill(p => (p - new Vector2(0.3f, -0.35f)).Length() - 0.42f, gold, rim, 4);
+        c.Fill(p => (p - new Vector2(0.3f, -0.35f)).Length() - 0.25f, SpriteFactory.Lighten(gold, 0.3f));
+        return c.ToSprite("coin-pack");
+    }
+}
+
+/// <summary>Small 3D set-ups that show one model to a camera: icon bakes and live previews.</summary>
+public static class ModelStages
+{
+    /// <summary>Layer of the preview and icon stages; the arena camera is far from them anyway.</summary>
+    public const int PREVIEW = 30;
+
+    public static void Character(Transform stage, int type)
+    {
+        var item = new GameObject("Model", stage);
+        CharacterArt.BuildRig(item.transform, Math.Clamp(type, 0, 6));
+        item.transform.localRotation = MathX.Euler(0, 200, 0);
+        Frame(stage, new Vector3(0, 0.62f, -2.3f), new Vector3(0, 0.5f, 0), 30f);
+    }
+
+    public static void Weapon(Transform stage, int type)
+    {
+        var holder = new GameObject("Model", stage);
+        WeaponArt.Create(Math.Clamp(type, 0, 8), holder.transform, 1.35f);
+        holder.transform.localRotation = MathX.Euler(0, 90, -40);
+        holder.transform.localPosition = new Vector3(-0.25f, 0.05f, 0);
+        Frame(stage, new Vector3(0, 0.45f, -2.1f), new Vector3(0, 0.42f, 0), 30f);
+    }
+
+    /// <summary>Adds the stage's camera looking from <paramref name="eye"/> at <paramref name="target"/>.</summary>
+    public static Camera Frame(Transform stage, Vector3 eye, Vector3 target, float fov)
+    {
+        var camGo = new GameObject("StageCamera", stage);
+        camGo.transform.localPosition = eye;
+        camGo.transform.LookAt(stage.TransformPoint(target));
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = fov;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 20f;
+        // Stages sit far below the arena, so the camera sees nothing but its own model.
+        cam.cullingMask = ~0;
+        cam.clearColor = false;
+        cam.depth = 100;
+        return cam;
+    }
+}
+
+/// <summary>
+/// Takes pictures of models for icons, one per frame, in the window only: each request builds a stage
+/// far below the arena, lets the window host draw it into the sprite, then removes the stage.
+/// </summary>
+public sealed class IconBakery : Behaviour
+{
+    private static readonly Queue<(Sprite sprite, Action<Transform> build)> _queue = new();
+    private static IconBakery? _instance;
+    private static int _slot;
+    private GameObject? _stage;
+    private float _started;
+
+    public static void Request(Sprite sprite, Action<Transform> build)
+    {
+        if (Application.isHeadless) return;
+        _queue.Enqueue((sprite, build));
+        if (_instance.Alive() && _instance!.gameObject.World == World.Current) return;
+        if (World.Current == null) return;
+        var go = new GameObject("(IconBakery)");
+        GameObject.DontDestroyOnLoad(go);
+        _instance = go.AddComponent<IconBakery>();
+    }
+
+    protected override void Update()
+    {
+        if (_stage != null)
+        {
+            // A bake that never comes back (no window drew it) is given up after a second.
+            if (Time.unscaledTime - _started < 1f) return;
+            Done();
+        }
+        if (_queue.Count == 0) return;
+        var (sprite, build) = _queue.Dequeue();
+        _stage = new GameObject("IconStage");
+        GameObject.DontDestroyOnLoad(_stage);
+        _slot = (_slot + 1) % 8;
+        _stage.transform.position = new Vector3(_slot * 20f, -1000f, 0);
+        build(_stage.transform);
+        _stage.SetLayerRecursively(ModelStages.PREVIEW);
+        var cam = _stage.GetComponentInChildren<Camera>()!;
+        var rt = new RenderTexture(sprite.width, sprite.height) { readbackInto = sprite, readbackDone = Done };
+        cam.targetTexture = rt;
+        _started = Time.unscaledTime;
+    }
+
+    private void Done()
+    {
+        if (_stage != null) Destroy(_stage);
+        _stage = null;
+    }
+}

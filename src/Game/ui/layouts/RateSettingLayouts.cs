@@ -1,0 +1,61 @@
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>The rating prompt and the settings dialog.</summary>
+public static class RateSettingLayouts
+{
+    public static void Register()
+    {
+        UILayouts.Register("Prefabs/DialogRate", BuildRate);
+        UILayouts.Register("Prefabs/DialogSetting", BuildSetting);
+    }
+
+    public static GameObject BuildRate()
+    {
+        var view = DialogParts.Root<DialogRatePrefab>("DialogRatePrefab", out var root);
+        var size = new Vector2(620, 640);
+        var panel = UiKit.DialogFrame(root.transform, "ENJOYING IT?", size, new Vector2(0, 40), out _);
+        view.dialog = panel;
+        for (int i = 0; i < 5; i++)
+            UiKit.Icon(panel.transform, "Star" + i, Icons.Star, new Vector2(92, 92), new Vector2((i - 2) * 104, 170 + (i == 2 ? 16 : i % 4 == 0 ? -10 : 6)));
+        UiKit.Label(panel.transform, "Text", "How many stars would you give Clobbix?", 32, UiTheme.TextDark, new Vector2(560, 90), new Vector2(0, 60)).wrap = true;
+        view.btnStar5 = UiKit.Button(panel.transform, "BtnStar5", "5 STARS!", ButtonStyle.Green, new Vector2(400, 100), new Vector2(0, -60), out _, icon: Icons.Star);
+        view.btnStar1To4 = UiKit.Button(panel.transform, "BtnStar1To4", "1 - 4 stars", ButtonStyle.Blue, new Vector2(320, 86), new Vector2(0, -170), out _, fontSize: 34);
+        view.btnCancel = UiKit.Button(panel.transform, "BtnCancel", "Later", ButtonStyle.White, new Vector2(220, 76), new Vector2(0, -265), out _, fontSize: 32);
+        return root;
+    }
+
+    public static GameObject BuildSetting()
+    {
+        var view = DialogParts.Root<DialogSettingPrefab>("DialogSettingPrefab", out var root);
+        var size = new Vector2(600, 620);
+        var panel = UiKit.DialogFrame(root.transform, "SETTINGS", size, new Vector2(0, 40), out _);
+        view.dialog = panel;
+        view.btnClose = DialogParts.CloseButton(panel.transform, size);
+        view.btnSound = Toggle(panel.transform, "BtnSound", "Sound", new Vector2(0, 130), out view.tickSound);
+        view.btnMusic = Toggle(panel.transform, "BtnMusic", "Music", new Vector2(0, -10), out view.tickMusic);
+        view.textVersion = UiKit.Label(panel.transform, "TextVersion", "Version", 28, UiTheme.Locked, new Vector2(520, 44), new Vector2(0, -240));
+        return root;
+    }
+
+    private static Button Toggle(Transform parent, string name, string caption, Vector2 pos, out GameObject tick)
+    {
+        var go = UiKit.Node(parent, name, new Vector2(500, 110), pos);
+        var bg = go.AddComponent<Image>();
+        bg.color = UiTheme.PanelSoft;
+        bg.cornerRadius = 30;
+        bg.outlineWidth = 3;
+        bg.outlineColor = UiTheme.PanelLine;
+        var b = go.AddComponent<Button>();
+        UiKit.Label(go.transform, "Text", caption, 42, UiTheme.TextDark, new Vector2(300, 80), new Vector2(-80, 0), TextAnchor.MiddleLeft);
+        var box = UiKit.Panel(go.transform, "Box", Color.White, new Vector2(78, 78), new Vector2(180, 0), 20);
+        box.outlineWidth = 4;
+        box.outlineColor = UiTheme.PanelLine;
+        box.raycastTarget = false;
+        tick = DialogParts.Tick(box.transform, "Tick", 70, Vector2.Zero);
+        go.AddComponent<BaseButton>();
+        return b;
+    }
+}
