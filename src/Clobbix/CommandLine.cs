@@ -28,6 +28,8 @@ internal static class CommandLine
           --at-frame N          the frame the screenshot is taken at
           --report FILE         write a JSON summary of the run at exit
           --demo                show the engine demo scene
+          --open SCREEN         open a screen once the level is ready, to look at it: shop, skins,
+                                bonus, reward, weapon, rate, settings, confirm, toast, win, over
           --help                show this text
         """;
 
@@ -80,6 +82,7 @@ internal static class CommandLine
                 case "--at-frame": r.Host.ScreenshotFrame = NextInt() ?? 60; break;
                 case "--report": r.Host.ReportPath = Next(); break;
                 case "--demo": r.Game.Demo = true; break;
+                case "--open": r.Game.OpenDialog = Next(); break;
                 default: r.Error = $"Unknown option '{a}'."; break;
             }
             if (r.Error != null) break;

@@ -16,4 +16,6 @@ public sealed class GameOptions
     public int? Seed;
     /// <summary>Start in the engine demo scene instead of the game.</summary>
     public bool Demo;
+    /// <summary>A screen to open once the level is ready, to look at it (shop, skins, bonus, reward, weapon, rate, settings, confirm, toast, win, over).</summary>
+    public string? OpenDialog;
 }

@@ -125,6 +125,7 @@ public sealed class BonusItem : BaseBehaviour
     public Color textColorNormal = UiTheme.TextDark, textColorGetAble = Color.White;
     /// <summary>Cell colours for layouts without background sprites.</summary>
     public Color bgColorNormal = UiTheme.PanelSoft, bgColorGetAble = Color.Hex("#3DD68C");
+    public Color coinTextColor = Color.Hex("#E09A12");
 
     public void DisplayData(BonusItemConfig entry, bool get, bool getAble)
     {
@@ -143,6 +144,7 @@ public sealed class BonusItem : BaseBehaviour
         if (textNumCoin != null)
         {
             textNumCoin.text = AppUtils.FormatNumber(entry.numCoin);
+            textNumCoin.color = getAble ? textColorGetAble : coinTextColor;
             textNumCoin.gameObject.SetActive(coin);
         }
         Show(iconCoin, coin, spriteCoins, entry.typeCoin);

@@ -56,6 +56,7 @@ public sealed class ShopItem : BaseBehaviour
         Set(btnSelected, false);
         Set(btnBuyCoin, false);
         Set(btnWatchVideo, entry.priceVideo > 0);
+        Place(btnWatchVideo, -80);
     }
 
     public void DisplaySkin(ShopSkinItemConfig entry)
@@ -91,6 +92,16 @@ public sealed class ShopItem : BaseBehaviour
         Set(btnWatchVideo, priceVideo > 0);
         Set(btnBuyCoin, priceCoin > 0);
         if (textCoin != null) textCoin.text = AppUtils.FormatNumber(priceCoin);
+        // One offer sits where the select button would; two share the space.
+        bool both = priceVideo > 0 && priceCoin > 0;
+        Place(btnBuyCoin, both ? -52 : -80);
+        Place(btnWatchVideo, both ? -104 : -80);
+    }
+
+    private static void Place(Button? b, float y)
+    {
+        var rt = b != null ? b.GetComponent<RectTransform>() : null;
+        if (rt != null) rt.anchoredPosition = new System.Numerics.Vector2(rt.anchoredPosition.X, y);
     }
 
     [HandlesEvent(EventConstant.CHANGE_CHARACTER)]

@@ -98,16 +98,36 @@ public static class ModelStages
         var item = new GameObject("Model", stage);
         CharacterArt.BuildRig(item.transform, Math.Clamp(type, 0, 6));
         item.transform.localRotation = MathX.Euler(0, 200, 0);
-        Frame(stage, new Vector3(0, 0.62f, -2.3f), new Vector3(0, 0.5f, 0), 30f);
+        FrameCharacter(stage);
     }
+
+    /// <summary>A camera that frames a standing character from its feet to the top of its head.</summary>
+    public static Camera FrameCharacter(Transform stage) => Frame(stage, new Vector3(0, 0.66f, -2.75f), new Vector3(0, 0.58f, 0), 30f);
 
     public static void Weapon(Transform stage, int type)
     {
+        type = Math.Clamp(type, 0, 8);
         var holder = new GameObject("Model", stage);
-        WeaponArt.Create(Math.Clamp(type, 0, 8), holder.transform, 1.35f);
-        holder.transform.localRotation = MathX.Euler(0, 90, -40);
-        holder.transform.localPosition = new Vector3(-0.25f, 0.05f, 0);
-        Frame(stage, new Vector3(0, 0.45f, -2.1f), new Vector3(0, 0.42f, 0), 30f);
+        var model = WeaponArt.Create(type, holder.transform);
+        // Lay it diagonally, then centre it and back the camera off until the whole model fits.
+        var rot = MathX.Euler(0, 0, -45);
+        model.transform.localRotation = rot;
+        var mesh = WeaponArt.MeshOf(type);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in mesh.vertices)
+        {
+            var r = Vector3.Transform(v, rot);
+            min = Vector3.Min(min, r);
+            max = Vector3.Max(max, r);
+        }
+        if (mesh.vertices.Length == 0) { min = -Vector3.One * 0.5f; max = Vector3.One * 0.5f; }
+        var centre = (min + max) / 2;
+        model.transform.localPosition = -centre;
+        float half = MathF.Max(max.X - min.X, max.Y - min.Y) / 2 * 1.12f;
+        float dist = half / MathF.Tan(15f * MathX.Deg2Rad) + (max.Z - min.Z) / 2;
+        holder.transform.localRotation = MathX.Euler(0, 180, 0);
+        Frame(stage, new Vector3(0, 0, -dist), Vector3.Zero, 30f);
     }
 
     /// <summary>Adds the stage's camera looking from <paramref name="eye"/> at <paramref name="target"/>.</summary>

@@ -160,8 +160,8 @@ public static class ArenaHudLayout
         card.shadowOffset = new Vector2(0, -10);
         card.shadowColor = new Color(0, 0, 0, 0.25f);
         UiKit.Label(card.transform, "Caption", "Coins collected", UiTheme.BodySize, UiTheme.TextDark, new Vector2(480, 50), new Vector2(0, 60));
-        UiKit.Icon(card.transform, "Coin", Icons.Coin, new Vector2(84, 84), new Vector2(-70, -30));
-        view.textCoinCollect = UiKit.Label(card.transform, "Amount", "0", 72, Color.Hex("#E09A12"), new Vector2(220, 90), new Vector2(60, -30),
+        UiKit.Icon(card.transform, "Coin", Icons.Coin, new Vector2(84, 84), new Vector2(-60, -30));
+        view.textCoinCollect = UiKit.Label(card.transform, "Amount", "0", 72, Color.Hex("#E09A12"), new Vector2(200, 90), new Vector2(80, -30),
             TextAnchor.MiddleLeft);
 
         view.btnReward = UiKit.Button(go.transform, "BtnReward", "+0", ButtonStyle.Green, new Vector2(460, 130), new Vector2(0, -200), out var rewardText,

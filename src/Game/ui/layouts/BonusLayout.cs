@@ -20,11 +20,11 @@ public static class BonusLayout
         var cells = new BonusItem[7];
         for (int d = 0; d < 6; d++)
             cells[d] = Cell(panel.transform, d + 1, new Vector2((d % 3 - 1) * 206, 250 - (d / 3) * 250), new Vector2(190, 230));
-        cells[6] = Cell(panel.transform, 7, new Vector2(0, -240), new Vector2(602, 200));
+        cells[6] = Cell(panel.transform, 7, new Vector2(0, -222), new Vector2(602, 190));
         view.bonusItems = cells;
 
-        view.btnGet = UiKit.Button(panel.transform, "BtnGet", "COLLECT", ButtonStyle.Green, new Vector2(340, 110), new Vector2(0, -420), out _, fontSize: 46);
-        var tab = UiKit.Title(panel.transform, "TabToCollect", "Your gift is waiting!", 34, new Vector2(520, 50), new Vector2(0, -350));
+        view.btnGet = UiKit.Button(panel.transform, "BtnGet", "COLLECT", ButtonStyle.Green, new Vector2(340, 106), new Vector2(0, -436), out _, fontSize: 46);
+        var tab = UiKit.Title(panel.transform, "TabToCollect", "Your gift is waiting!", 34, new Vector2(520, 50), new Vector2(0, -352));
         tab.color = Color.Hex("#FF9F1C");
         tab.outlineColor = Color.Hex("#7A3B00");
         view.tabToCollect = tab.gameObject;

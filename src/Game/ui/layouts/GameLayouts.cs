@@ -1,3 +1,5 @@
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
 /// <summary>Registers every screen layout of the game under its resource name.</summary>
@@ -9,7 +11,12 @@ public static class GameLayouts
     {
         if (_done) return;
         _done = true;
-        ArenaScene.Built += c => ArenaHudLayout.Build(c);
+        ArenaScene.Built += c =>
+        {
+            ArenaHudLayout.Build(c);
+            if (GameOptions.Current.OpenDialog is { Length: > 0 } screen)
+                new GameObject("ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
+        };
         ToastLayout.Register();
         DialogConfirmLayout.Register();
         ShopLayout.Register();

@@ -30,13 +30,13 @@ public static class RateSettingLayouts
     public static GameObject BuildSetting()
     {
         var view = DialogParts.Root<DialogSettingPrefab>("DialogSettingPrefab", out var root);
-        var size = new Vector2(600, 620);
+        var size = new Vector2(600, 520);
         var panel = UiKit.DialogFrame(root.transform, "SETTINGS", size, new Vector2(0, 40), out _);
         view.dialog = panel;
         view.btnClose = DialogParts.CloseButton(panel.transform, size);
-        view.btnSound = Toggle(panel.transform, "BtnSound", "Sound", new Vector2(0, 130), out view.tickSound);
-        view.btnMusic = Toggle(panel.transform, "BtnMusic", "Music", new Vector2(0, -10), out view.tickMusic);
-        view.textVersion = UiKit.Label(panel.transform, "TextVersion", "Version", 28, UiTheme.Locked, new Vector2(520, 44), new Vector2(0, -240));
+        view.btnSound = Toggle(panel.transform, "BtnSound", "Sound", new Vector2(0, 100), out view.tickSound);
+        view.btnMusic = Toggle(panel.transform, "BtnMusic", "Music", new Vector2(0, -40), out view.tickMusic);
+        view.textVersion = UiKit.Label(panel.transform, "TextVersion", "Version", 28, UiTheme.Locked, new Vector2(520, 44), new Vector2(0, -200));
         return root;
     }
 

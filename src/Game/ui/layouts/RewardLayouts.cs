@@ -23,6 +23,7 @@ public static class RewardLayouts
         var raw = LivePreview.Create(panel.transform, root.transform, "reward", new Vector2(320, 320), new Vector2(0, 70), stage =>
         {
             var body = FighterTemplates.PreviewBody(stage);
+            body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
             body.gameObject.AddComponent<Turntable>();
             view.characterBody = body;
             var wGo = new GameObject("WeaponBody", stage);
@@ -45,13 +46,13 @@ public static class RewardLayouts
                 wb.listWeapon.Add(item);
             }
             view.weaponBody = wb;
-            ModelStages.Frame(stage, new Vector3(0, 0.62f, -2.4f), new Vector3(0, 0.5f, 0), 30f);
+            ModelStages.FrameCharacter(stage);
         }, out _);
         view.modelView = raw.gameObject;
-        view.textNum = UiKit.Label(panel.transform, "TextNum", "+0", 72, Color.Hex("#FFB300"), new Vector2(520, 90), new Vector2(0, -150), TextAnchor.MiddleCenter, 4);
+        view.textNum = UiKit.Label(panel.transform, "TextNum", "+0", 72, Color.Hex("#FFB300"), new Vector2(520, 90), new Vector2(0, -132), TextAnchor.MiddleCenter, 4);
         view.textNum.outlineColor = Color.Hex("#8A4B00");
-        view.textContent = UiKit.Label(panel.transform, "TextContent", "", 40, UiTheme.TextDark, new Vector2(520, 60), new Vector2(0, -150));
-        view.btnClose = UiKit.Button(panel.transform, "BtnClose", "GREAT!", ButtonStyle.Green, new Vector2(300, 100), new Vector2(0, -250));
+        view.textContent = UiKit.Label(panel.transform, "TextContent", "", 38, UiTheme.TextDark, new Vector2(520, 56), new Vector2(0, -186));
+        view.btnClose = UiKit.Button(panel.transform, "BtnClose", "GREAT!", ButtonStyle.Green, new Vector2(300, 96), new Vector2(0, -262));
         return root;
     }
 

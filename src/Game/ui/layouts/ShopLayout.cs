@@ -7,12 +7,12 @@ namespace Clobbix.Game;
 public static class ShopLayout
 {
     public static readonly Vector2 PanelSize = new(680, 1180);
-    public static readonly Vector2 CellSize = new(196, 250);
+    public static readonly Vector2 CellSize = new(196, 238);
 
     public static void Register() => UILayouts.Register("Prefabs/DialogShop", Build);
 
     /// <summary>Where row <paramref name="i"/> sits on its page: three to a line.</summary>
-    public static Vector2 CellPosition(int i) => new((i % 3 - 1) * 210, -(i / 3) * 262);
+    public static Vector2 CellPosition(int i) => new((i % 3 - 1) * 210, -(i / 3) * 250);
 
     public static GameObject Build()
     {
@@ -22,21 +22,22 @@ public static class ShopLayout
         view.btnClose = DialogParts.CloseButton(panel.transform, PanelSize);
 
         // Preview of the equipped character.
-        var frame = UiKit.Panel(panel.transform, "ViewCharacterPreview", Color.Hex("#DDE8FF"), new Vector2(620, 290), new Vector2(0, 405), 32);
+        var frame = UiKit.Panel(panel.transform, "ViewCharacterPreview", Color.Hex("#DDE8FF"), new Vector2(620, 270), new Vector2(0, 420), 32);
         frame.raycastTarget = false;
         view.viewCharacterPreview = frame.gameObject;
         view.spotLight = DialogParts.Glow(frame.transform, "SpotLight", 250, new Vector2(0, -10), new Color(1, 1, 1, 0.75f)).gameObject;
-        LivePreview.Create(frame.transform, root.transform, "shop", new Vector2(290, 290), Vector2.Zero, stage =>
+        LivePreview.Create(frame.transform, root.transform, "shop", new Vector2(270, 270), Vector2.Zero, stage =>
         {
             var body = FighterTemplates.PreviewBody(stage);
+            body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
             body.gameObject.AddComponent<Turntable>();
             view.characterBody = body;
-            ModelStages.Frame(stage, new Vector3(0, 0.62f, -2.4f), new Vector3(0, 0.5f, 0), 30f);
+            ModelStages.FrameCharacter(stage);
         }, out _);
         view.textCoin = UiKit.CoinCounter(frame.transform, "Coins", new Vector2(-110, -40), UiKit.TopRight, 190);
 
-        Tab(panel.transform, "TabCoin", "COINS", ShopTabViewType.COIN, new Vector2(-150, 205));
-        Tab(panel.transform, "TabSkin", "SKINS", ShopTabViewType.SKIN, new Vector2(150, 205));
+        Tab(panel.transform, "TabCoin", "COINS", ShopTabViewType.COIN, new Vector2(-150, 222));
+        Tab(panel.transform, "TabSkin", "SKINS", ShopTabViewType.SKIN, new Vector2(150, 222));
 
         view.viewCoin = Page(panel.transform, "ViewCoin", out view.listCoin, out view.emptyCoin);
         view.viewSkin = Page(panel.transform, "ViewSkin", out view.listSkin, out view.emptySkin);
@@ -72,7 +73,7 @@ public static class ShopLayout
     private static GameObject Page(Transform parent, string name, out Transform list, out GameObject empty)
     {
         var page = UiKit.Node(parent, name, new Vector2(640, 790), new Vector2(0, -185));
-        var listGo = UiKit.Node(page.transform, "List", new Vector2(640, 10), new Vector2(0, 260));
+        var listGo = UiKit.Node(page.transform, "List", new Vector2(640, 10), new Vector2(0, 225));
         list = listGo.transform;
         var msg = UiKit.Label(page.transform, "Empty", "Nothing here yet - come back soon!", UiTheme.BodySize, UiTheme.Locked, new Vector2(600, 80), Vector2.Zero);
         empty = msg.gameObject;
@@ -99,7 +100,7 @@ public static class ShopLayout
         item.viewItems = new GameObject[kinds.Length];
         for (int k = 0; k < kinds.Length; k++)
         {
-            var tint = UiKit.Panel(go.transform, "Kind" + k, Color.Hex(kinds[k]), new Vector2(CellSize.X - 16, 128), new Vector2(0, 50), 22);
+            var tint = UiKit.Panel(go.transform, "Kind" + k, Color.Hex(kinds[k]), new Vector2(CellSize.X - 16, 124), new Vector2(0, 48), 22);
             tint.raycastTarget = false;
             item.viewItems[k] = tint.gameObject;
         }
