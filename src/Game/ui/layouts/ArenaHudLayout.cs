@@ -19,6 +19,7 @@ public static class ArenaHudLayout
         controller.viewGameOver = BuildGameOver(root);
         controller.viewBanner = BuildBannerSpace(root);
         controller.viewCommon = BuildCommon(root, canvas);
+        controller.showWeaponOffer ??= (offer, done) => new DialogSelectWeapon(offer, done).Show();
         return canvas;
     }
 
