@@ -11,11 +11,12 @@ public static class FighterTemplates
 {
     /// <summary>Coins a bot bursts into.</summary>
     public const int BOT_COINS = 3;
+    public const float MODEL_SCALE = 1.4f;
     /// <summary>Radius of a bot's sensing volume; wider than every weapon's reach at scale 1.</summary>
     public const float BOT_SENSE_RADIUS = 6.5f;
 
     // The playing view: high behind the player, looking down at about 55 degrees; framed for a portrait window.
-    public static readonly Vector3 CameraOffset = new(0, 19f, -13f);
+    public static readonly Vector3 CameraOffset = new(0, 16.5f, -11f);
     // The close-up of the ready screen: in front of the player's face, a little above.
     public static readonly Vector3 CameraOffsetIn = new(0, 4.2f, -6.5f);
 
@@ -44,7 +45,7 @@ public static class FighterTemplates
         var bodyGo = new GameObject("Body", root.transform);
         var body = bodyGo.AddComponent<SurvialCharacterBody>();
         var shadow = bodyGo.AddComponent<BlobShadow>();
-        shadow.radius = 0.5f;
+        shadow.radius = 0.62f;
         shadow.opacity = 0.38f;
         for (int i = 0; i < CharacterArt.SkinCount; i++) body.listBody.Add(Skin(bodyGo.transform, i));
 
@@ -95,6 +96,8 @@ public static class FighterTemplates
     private static SurvialCharacterBodyItem Skin(Transform body, int skin)
     {
         var go = new GameObject("Skin_" + CharacterArt.SkinName(skin), body);
+        // The model is drawn a little larger than the capsule, so that it reads from the playing view.
+        go.transform.localScale = new Vector3(MODEL_SCALE, MODEL_SCALE, MODEL_SCALE);
         var item = go.AddComponent<SurvialCharacterBodyItem>();
         var anim = go.AddComponent<Animator>();
         CharacterAnimations.AddStates(anim);

@@ -102,9 +102,9 @@ internal static class FxArt
     public static Animator Shield(Transform parent)
     {
         var go = new GameObject("FxShield", parent);
-        go.transform.localPosition = new Vector3(0, 0.62f, 0);
+        go.transform.localPosition = new Vector3(0, 0.9f, 0);
         var inner = new GameObject("Bubble", go.transform);
-        inner.transform.localScale = new Vector3(0.72f, 0.78f, 0.72f);
+        inner.transform.localScale = new Vector3(0.9f, 1.05f, 0.9f);
         var r = inner.AddComponent<MeshRenderer>();
         r.mesh = Bubble();
         r.material = new Material(new Color(0.45f, 0.85f, 1f, 0.32f)) { name = "shield", emission = new Color(0.1f, 0.25f, 0.35f) };

@@ -20,6 +20,7 @@ internal sealed class GroundShapeMeshes
     private readonly Dictionary<GroundShape, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<GroundShape> _dead = new();
     private readonly MeshBuilder _builder = new();
+    private readonly List<Vector2> _fan = new();
     private long _frame;
 
     /// <summary>The shape's unit mesh and the scale that gives it its size.</summary>
@@ -34,13 +35,13 @@ internal sealed class GroundShapeMeshes
         float len = MathF.Max(0, g.size.X);
         if (g.kind == GroundShapeKind.Ring)
             inner = g.size.Y > 0 && g.size.Y < g.size.X ? g.size.Y / g.size.X : 0.8f;
-        float angle = g.kind is GroundShapeKind.Sector or GroundShapeKind.Triangle ? Math.Clamp(g.angle, 0.5f, 360f) : 0;
+        float angle = g.kind is GroundShapeKind.Sector or GroundShapeKind.Triangle or GroundShapeKind.Fan ? Math.Clamp(g.angle, 0.5f, 360f) : 0;
         if (!e.Built || e.Kind != g.kind || e.Angle != angle || e.Inner != inner)
         {
             e.Kind = g.kind; e.Angle = angle; e.Inner = inner; e.Built = true;
             Build(e);
         }
-        scale = g.kind == GroundShapeKind.Rectangle ? new Vector3(g.size.X, 1, g.size.Y) : new Vector3(len, 1, len);
+        scale = g.kind is GroundShapeKind.Rectangle or GroundShapeKind.Fan ? new Vector3(g.size.X, 1, g.size.Y) : new Vector3(len, 1, len);
         return e.Mesh;
     }
 
@@ -56,6 +57,10 @@ internal sealed class GroundShapeMeshes
             case GroundShapeKind.Ring: b.Ring(Vector3.Zero, e.Inner, 1, 48, white); break;
             case GroundShapeKind.Sector: b.Sector(Vector3.Zero, 1, e.Angle, Math.Max(4, (int)(e.Angle / 6)), white); break;
             case GroundShapeKind.Triangle: b.Polygon(FlatShapeCollider.Triangle(1, Math.Min(e.Angle, 170f)), 0, white); break;
+            case GroundShapeKind.Fan:
+                GroundShape.FanOutline(_fan, 1, 1, e.Angle, Math.Max(4, (int)(e.Angle / 6)));
+                b.Polygon(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fan), 0, white);
+                break;
         }
         b.BuildInto(e.Mesh);
     }
