@@ -31,7 +31,7 @@ public static class CoinTemplate
 
     public static GameObject Build()
     {
-        var root = new GameObject("Coin") { tag = Tags.COIN };
+        var root = new GameObject("Coin") { tag = Tags.COIN, layer = ArenaLayers.COIN };
         var rb = root.AddComponent<Rigidbody>();
         rb.freezeRotation = true;
         var trigger = root.AddComponent<CapsuleCollider>();

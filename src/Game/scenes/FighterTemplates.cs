@@ -33,7 +33,6 @@ public static class FighterTemplates
 
     private static GameObject Character<T>(string name, string tag, bool isPlayer, Template? coin) where T : SurvialCharacter, new()
     {
-        ArenaLayers.Define();
         var root = new GameObject(name) { tag = tag, layer = ArenaLayers.CHARACTER };
         var rb = root.AddComponent<Rigidbody>();
         rb.freezeRotation = true;
@@ -171,7 +170,7 @@ public static class FighterTemplates
             var shape = (WeaponDataShapeType)k;
             var points = AreaPoints(shape);
 
-            var reach = new GameObject("Reach_" + shape, go.transform) { layer = ArenaLayers.SENSOR };
+            var reach = new GameObject("Reach_" + shape, go.transform) { layer = ArenaLayers.REACH };
             var rc = reach.AddComponent<FlatShapeCollider>();
             rc.isTrigger = true;
             rc.points = points;
@@ -199,7 +198,7 @@ public static class FighterTemplates
             drawGo.SetActive(false);
             attack.shapes[k] = g;
 
-            var hit = new GameObject("Hit_" + shape, attackGo.transform) { layer = ArenaLayers.SENSOR };
+            var hit = new GameObject("Hit_" + shape, attackGo.transform) { layer = ArenaLayers.STRIKE };
             var hc = hit.AddComponent<FlatShapeCollider>();
             hc.isTrigger = true;
             hc.points = points;

@@ -64,7 +64,7 @@ public static class PickItemTemplate
 
     public static GameObject Build()
     {
-        var root = new GameObject("PickItem") { tag = Tags.PICK_ITEM };
+        var root = new GameObject("PickItem") { tag = Tags.PICK_ITEM, layer = ArenaLayers.ITEM };
         var trigger = root.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 1.1f;

@@ -31,6 +31,7 @@ public class FighterFixture : IDisposable
         Screen.height = 960;
         Input.Reset();
         World = new World();
+        ArenaLayers.Define();
         Keys = new InputFeed();
         Keys.Attach(World);
         Finger = new UITestDriver(World, Keys);

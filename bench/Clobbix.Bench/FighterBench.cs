@@ -1,0 +1,185 @@
+using GameState = Clobbix.Game.SurvialController.GameState;
+using System.Diagnostics;
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Bench;
+
+/// <summary>
+/// A stress arena: the real arena scene over a 40 x 40 tile level with 200 bots, straight into play, the
+/// player under a shield so the match keeps running. Reports the headless frame time and bytes per frame.
+/// </summary>
+internal static class FighterBench
+{
+    public const string Name = "fighters";
+
+    public static void Run(string[] args)
+    {
+        int bots = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
+        // "allied": the bots are one team, so none of them dies and all 200 keep running the whole time.
+        bool allied = Array.IndexOf(args, "allied") >= 0;
+        bool noAnim = Array.IndexOf(args, "noanim") >= 0;
+        bool noSense = Array.IndexOf(args, "nosense") >= 0;
+        bool noWeapon = Array.IndexOf(args, "noweapon") >= 0;
+        GameReset.All(7);
+        SurvialController.ResetStatics();
+        PhysicsWorld.ResetStatics();
+        Constant.UPDATE_ASSET_BUNDLE = false;
+        GameOptions.Current = new GameOptions { TestGame = true, Level = 1 };
+        string level = Level(40, 40, bots);
+        GameManager.builtInLevelText = () => level;
+        var world = new World();
+        world.RegisterScene("arena", ArenaScene.Build);
+        world.BuildScene("arena");
+        const float dt = 1f / 60f;
+        world.Step(dt);
+        var player = GameManager.player!;
+        player.StartShield(1e6f);
+        foreach (var b in world.FindAll<SurvialBot>())
+        {
+            if (allied) b.aliance = 1;
+            if (noAnim) foreach (var a in b.GetComponentsInChildren<Animator>(true)) a.enabled = false;
+            if (noSense) b.GetComponentInChildren<SurvialBotDetect>()!.gameObject.SetActive(false);
+            if (noWeapon) b.weapon.gameObject.SetActive(false);
+        }
+
+        // Two seconds to warm up (spawn shields end, every bot has planned and sensed something).
+        for (int i = 0; i < 120; i++) world.Step(dt);
+        var times = new List<double>(1200);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
+        var sw = new Stopwatch();
+        for (int i = 0; i < 900; i++)
+        {
+            sw.Restart();
+            world.Step(dt);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        gcs = GC.CollectionCount(0) - gcs;
+        times.Sort();
+        int alive = 0;
+        foreach (var b in world.FindAll<SurvialBot>()) if (b.state != SurvialCharacterState.DIE) alive++;
+        Console.WriteLine($"stress arena, {bots} bots{(allied ? " (one team)" : "")}: median {times[times.Count / 2]:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, " +
+                          $"max {times[^1]:F3} ms per frame; {bytes / (double)times.Count:F0} B/frame, {gcs} gen0 GCs; " +
+                          $"{alive} bots alive after 17 s, match {GameManager.game!.state}");
+    }
+
+    private static string Level(int rows, int cols, int bots)
+    {
+        var land = new bool[rows, cols];
+        for (int r = 0; r < rows; r++) for (int c = 0; c < cols; c++) land[r, c] = true;
+        var sb = new System.Text.StringBuilder();
+        sb.Append("{\"enemy\":{\"num\":").Append(bots)
+          .Append(",\"probKillEnemy\":40,\"probKillPlayer\":40,\"probMoveToEnemy\":30,\"probMoveToPlayer\":30,\"minDelayToAttack\":0.1,\"maxDelayToAttack\":0.4,\"minSpeed\":3,\"maxSpeed\":5},")
+          .Append("\"pickItem\":{\"maxItem\":8},\"platform\":[");
+        for (int r = 0; r < rows; r++)
+        {
+            if (r > 0) sb.Append(',');
+            sb.Append('[');
+            for (int c = 0; c < cols; c++)
+            {
+                if (c > 0) sb.Append(',');
+                sb.Append(LandShape.KindAt(land, r, c));
+            }
+            sb.Append(']');
+        }
+        return sb.Append("]}").ToString();
+    }
+}
+
+/// <summary>The fighters alone on a floor with a recording-free controller: what they allocate per frame.</summary>
+internal static class FighterAllocBench
+{
+    public const string Name = "fighters-alloc";
+
+    public static void Run(string[] args)
+    {
+        int nBots = args.Length > 0 && int.TryParse(args[0], out var nb) ? nb : 100;
+        bool noAnim = Array.IndexOf(args, "noanim") >= 0;
+        bool still = Array.IndexOf(args, "still") >= 0;
+        GameReset.All(7);
+        PhysicsWorld.ResetStatics();
+        MyBaseScene.initAll = true;
+        GameManager.data = new DataSave();
+        var world = new World();
+        ArenaLayers.Define();
+        var floor = new GameObject("Floor") { tag = Tags.PLATFORM };
+        var box = floor.AddComponent<BoxCollider>();
+        box.size = new System.Numerics.Vector3(200, 1, 200);
+        box.center = new System.Numerics.Vector3(0, -0.5f, 0);
+        world.Instantiate(FighterTemplates.ArenaCamera, null);
+        var game = new GameObject("Controller").AddComponent<QuietController>();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        game.viewRada = FighterTemplates.Radar(canvas);
+        GameManager.game = game;
+        var p = world.Instantiate(FighterTemplates.Player(), null).GetComponent<SurvialPlayer>()!;
+        for (int i = 0; i < nBots; i++)
+        {
+            var b = world.Instantiate(FighterTemplates.Bot(null), null).GetComponent<SurvialBot>()!;
+            b.transform.position = new System.Numerics.Vector3((i % 10) * 6 - 30, 0, (i / 10) * 6 - 30);
+            b.aliance = 1;
+        }
+        world.Step(1f / 60f);
+        game.state = GameState.READY;
+        game.state = GameState.PLAY;
+        EventManager.PushEvent(new GameStateChangeEvent(GameState.READY, GameState.PLAY));
+        p.StartShield(1e6f);
+        var stick = FighterTemplates.Stick(canvas.transform);
+        stick.Press(System.Numerics.Vector2.Zero);
+        stick.Drag(new System.Numerics.Vector2(50, 20));
+        foreach (var a in world.FindAll<Animator>(true)) if (noAnim) a.enabled = false;
+        if (Array.IndexOf(args, "nolinecast") >= 0) foreach (var b in world.FindAll<SurvialBot>()) b.maxDistanceToMove = -1;
+        if (Array.IndexOf(args, "nosense") >= 0) foreach (var b in world.FindAll<SurvialBotDetect>()) b.gameObject.SetActive(false);
+        if (Array.IndexOf(args, "noweapon") >= 0) foreach (var b in world.FindAll<SurvialBot>()) b.weapon.gameObject.SetActive(false);
+        if (still) foreach (var b in world.FindAll<SurvialBot>()) { b.enabled = false; b.rigidbody.velocity = default; }
+        for (int i = 0; i < 300; i++) world.Step(1f / 60f);
+        if (Array.IndexOf(args, "probe") >= 0)
+        {
+            var bb = world.FindAll<SurvialBot>()[0];
+            var other = world.FindAll<SurvialBot>()[1];
+            Probe("MoveToPos", () => bb.MoveToPos(new System.Numerics.Vector3(3, 0, 3)));
+            Probe("DetectSomething", () => bb.DetectSomething(other.gameObject));
+            Probe("MoveOneStep", () => { bb.numCheckMoveAble = 0; bb.MoveOneStep(); });
+            Probe("Linecast", () => Physics.Linecast(default, new System.Numerics.Vector3(10, 0, 10), 1 << ArenaLayers.WALL));
+            Probe("Prob", () => AppUtils.Prob(50));
+            Probe("ChangeState", () => { bb.ChangeState(SurvialCharacterState.IDLE); bb.ChangeState(SurvialCharacterState.RUN); });
+            Probe("Step", () => world.Step(1f / 60f));
+            var all = world.FindAll<SurvialBot>();
+            int k = 0;
+            Probe("Step + 5 re-plans", () =>
+            {
+                for (int j = 0; j < 5; j++) { var x = all[k++ % all.Count]; x.MoveToPos(x.transform.position + new System.Numerics.Vector3(1, 0, 1)); }
+                world.Step(1f / 60f);
+            });
+            Probe("Step again", () => world.Step(1f / 60f));
+            Probe("Player strike + 40 frames", () => { p.ChangeState(SurvialCharacterState.IDLE); p.TouchStop(); for (int j = 0; j < 40; j++) world.Step(1f / 60f); });
+            Probe("PlayFx", () => p.weaponFx!.PlayFx(0));
+            Probe("Sound", () => SoundManager.PlaySound(ESound.HAMMER));
+            Probe("HitBox", () => p.weapon.weaponAttack.hitBox!.Play("HitBox"));
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        const int frames = 600;
+        for (int i = 0; i < frames; i++)
+        {
+            if (i % 40 == 0 && !still) p.TouchStop();
+            world.Step(1f / 60f);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"fighters alone, {nBots} bots{(still ? " standing" : " roaming")}: {bytes / (double)frames:F1} B/frame");
+    }
+
+    private static void Probe(string name, Action a)
+    {
+        for (int i = 0; i < 200; i++) a();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) a();
+        Console.WriteLine($"  {name}: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 1000.0:F1} B/call");
+    }
+
+    private sealed class QuietController : SurvialController
+    {
+        protected override void Awake() { }
+        protected override void Start() { }
+    }
+}
