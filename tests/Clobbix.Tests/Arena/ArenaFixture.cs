@@ -55,6 +55,7 @@ internal sealed class ArenaFixture
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         GameReset.All(seed);
         SurvialController.ResetStatics();
+        ArenaScene.ResetStatics();
         PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         GameOptions.Current = new GameOptions { TestGame = testGame, Level = level };

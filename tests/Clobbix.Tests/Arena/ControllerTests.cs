@@ -192,15 +192,18 @@ public sealed class ControllerTests
     [Fact]
     public void Play_time_counts_only_in_play_and_goes_on_after_a_revive()
     {
-        var (f, _, _) = Arena();
+        // No bots: nothing may end the match on its own.
+        var f = ArenaFixture.Start(ArenaFixture.Rect(5, 6, bots: 0));
         f.StepSeconds(1);
         f.Play();
         f.StepSeconds(1);
         f.Game.GameOver();
         float atDeath = f.Game.timeStartLevel;
         Assert.InRange(atDeath, 0.95f, 1.1f);
+        var game = f.Game;
         f.StepSeconds(1);
-        Assert.Equal(atDeath, f.Game.timeStartLevel);
+        Assert.True(atDeath == f.Game.timeStartLevel, $"{atDeath} then {f.Game.timeStartLevel}, same controller {ReferenceEquals(game, f.Game)}, state {f.Game.state}, events "
+            + string.Join(";", f.Events.Select(e => e.oldState + ">" + e.newState)) + ", frame " + Time.frameCount);
         f.Game.GameRevive();
         f.StepSeconds(1);
         Assert.InRange(f.Game.timeStartLevel, atDeath + 0.95f, atDeath + 1.1f);

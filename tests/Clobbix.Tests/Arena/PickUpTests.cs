@@ -17,8 +17,9 @@ public sealed class PickUpTests
     [Fact]
     public void Waves_bring_one_to_half_the_limit_and_never_more_than_the_limit_lies_at_once()
     {
-        var f = ArenaFixture.Start(Level("{\"maxItem\":8}", bots: 3));
+        var f = ArenaFixture.Start(Level("{\"maxItem\":8}"));
         f.Play();
+        var player = GameManager.player!;
         var manager = f.Game.pickItemManager;
         Assert.Equal((1, 4), (manager.rangePickItemEachAdd.min, manager.rangePickItemEachAdd.max));
         int last = 0, most = 0;
@@ -30,8 +31,14 @@ public sealed class PickUpTests
             Assert.InRange(manager.numItemInMap, 0, 8);
             Assert.True(n - last <= 4, $"a wave brought {n - last}");
             most = Math.Max(most, n);
-            last = n;
-            if (f.Game.state != GameState.PLAY) break;
+            // Now and then the player runs over one, so the spawner has room again.
+            if (i % 120 == 0 && n > 0)
+            {
+                var p = Lying(f)[0].transform.position;
+                player.transform.position = new Vector3(p.X, 0, p.Z);
+                player.rigidbody.velocity = Vector3.Zero;
+            }
+            last = Lying(f).Count;
         }
         Assert.True(most > 0);
         f.Detach();
