@@ -56,11 +56,16 @@ public static class UIBenchmark
         {
             int drawFrames = Math.Min(frames, 600);
             var draw = new double[drawFrames];
+            var build = new double[drawFrames];
             for (int i = 0; i < 60; i++) DrawFrame(world, renderer, null);
             before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < drawFrames; i++) DrawFrame(world, renderer, draw, i);
+            for (int i = 0; i < drawFrames; i++)
+            {
+                DrawFrame(world, renderer, draw, i);
+                build[i] = renderer.LastBuildMs;
+            }
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"  canvas renderer           median {Median(draw):0.000} ms/frame for {renderer.LastDrawnGraphics} graphics  ({bytes / (double)drawFrames:0.0} bytes allocated per frame)");
+            Console.WriteLine($"  canvas renderer           median {Median(draw):0.000} ms/frame for {renderer.LastDrawnGraphics} graphics, of which building geometry {Median(build):0.000} ms  ({bytes / (double)drawFrames:0.0} bytes allocated per frame)");
         }
         finally
         {

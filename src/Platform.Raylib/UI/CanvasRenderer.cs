@@ -22,6 +22,8 @@ internal sealed class CanvasRenderer
 
     /// <summary>Elements drawn last frame (for tests and benchmarks).</summary>
     public int LastDrawnGraphics { get; private set; }
+    /// <summary>Time spent building last frame's geometry, before the batch went to the GPU (benchmarks).</summary>
+    public double LastBuildMs { get; private set; }
 
     public void Draw(World world)
     {
@@ -31,6 +33,7 @@ internal sealed class CanvasRenderer
         LastDrawnGraphics = 0;
         if (ui.NodeCount == 0) return;
         _p.Begin();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var spans = ui.Spans;
         for (int s = 0; s < spans.Count; s++)
         {
@@ -70,6 +73,7 @@ internal sealed class CanvasRenderer
                 }
             }
         }
+        LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _p.End();
         if (_frame % 600 == 0) Sweep();
     }
@@ -134,8 +138,14 @@ internal sealed class CanvasRenderer
             FillRect(img, ref min, ref size);
         }
         if (hasShadow) _p.ShadowRounded(min + img.shadowOffset, size, r, ShadowBlur(img), ToRl(img.shadowColor, alpha));
+        bool outlined = img.outlineWidth > 0 && img.outlineColor.a > 0;
+        if (outlined && color.A == 255 && img.outlineWidth * 2 < MathF.Min(size.X, size.Y))
+        {
+            _p.FillOutlined(min, size, r, color, img.outlineWidth, ToRl(img.outlineColor, alpha));
+            return;
+        }
         if (color.A > 0) _p.FillRounded(min, size, r, color);
-        if (img.outlineWidth > 0 && img.outlineColor.a > 0) _p.OutlineRounded(min, size, r, img.outlineWidth, ToRl(img.outlineColor, alpha));
+        if (outlined) _p.OutlineRounded(min, size, r, img.outlineWidth, ToRl(img.outlineColor, alpha));
     }
 
     /// <summary>Cuts a rectangle to a horizontal or vertical fill; returns the share of the width/height kept.</summary>

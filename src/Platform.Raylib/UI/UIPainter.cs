@@ -90,6 +90,17 @@ internal sealed class UIPainter
         Band(min, size, radius, stops, c, fillInside: true);
     }
 
+    /// <summary>
+    /// An opaque face with an outline: the outline colour's shape with the face's shape inset on top,
+    /// a third fewer vertices than a fill and a separate outline ring.
+    /// </summary>
+    public void FillOutlined(Vector2 min, Vector2 size, float radius, RColor face, float width, RColor line)
+    {
+        FillRounded(min, size, radius, line);
+        var inset = new Vector2(width);
+        FillRounded(min + inset, size - 2 * inset, MathF.Max(0, radius - width), face);
+    }
+
     /// <summary>A line of <paramref name="width"/> just inside the rounded edge.</summary>
     public void OutlineRounded(Vector2 min, Vector2 size, float radius, float width, RColor c)
     {
@@ -117,23 +128,24 @@ internal sealed class UIPainter
         float maxR = 0;
         for (int i = 0; i < stops.Length; i++) maxR = MathF.Max(maxR, radius + stops[i].offset);
         float maxPx = maxR * _px;
-        // About one segment per 2-3 pixels of arc on small corners, fewer per pixel on big ones.
-        int n = maxPx < 0.75f ? 0 : Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(maxPx) * 2.2f * detail), 2, 24);
+        int n = CornerSegments(maxPx, detail);
         int per = 4 * (n + 1);
         Span<Vector2> pts = stackalloc Vector2[per * stops.Length];
         for (int s = 0; s < stops.Length; s++) Perimeter(min, size, radius, stops[s].offset, n, pts.Slice(s * per, per));
 
-        int quads = (stops.Length - 1) * per + (fillInside ? per : 0);
+        int quads = (stops.Length - 1) * per + (fillInside ? (per + 1) / 2 : 0);
         Open(quads * 4, 0);
         if (fillInside)
         {
+            // Two fan triangles per quad: rlgl splits (c, a, b, d) into (c, a, b) and (c, b, d).
             var ring = pts[..per];
             var center = min + size / 2;
             var ci = A(c, stops[0].alpha);
-            for (int i = 0; i < per; i++)
+            for (int i = 0; i < per; i += 2)
             {
                 var b = ring[(i + 1) % per];
-                V(center, ci); V(ring[i], ci); V(b, ci); V(b, ci);
+                var d = ring[(i + 2) % per];
+                V(center, ci); V(ring[i], ci); V(b, ci); V(d, ci);
             }
         }
         for (int s = 0; s + 1 < stops.Length; s++)
@@ -150,6 +162,18 @@ internal sealed class UIPainter
             }
         }
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// Segments per quarter circle so the chords stay within a tenth of a pixel of the true arc:
+    /// smooth at any size without spending vertices on small corners.
+    /// </summary>
+    internal static int CornerSegments(float radiusPx, float detail = 1f)
+    {
+        if (radiusPx < 0.75f) return 0;
+        float tolerance = 0.1f / detail;
+        float half = MathF.Acos(1 - MathF.Min(tolerance / radiusPx, 1f)); // half the angle of one chord
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 4 / half), 2, 32);
     }
 
     /// <summary>Points of the rounded rectangle grown by <paramref name="grow"/>, counter-clockwise from the right edge's top.</summary>

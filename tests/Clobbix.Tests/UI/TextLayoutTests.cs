@@ -81,3 +81,21 @@ internal static class TestExtensions
 {
     public static T Also<T>(this T v, Action<T> a) { a(v); return v; }
 }
+
+public sealed class CornerSegmentTests
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    [InlineData(18f)]
+    [InlineData(60f)]
+    [InlineData(300f)]
+    public void Rounded_corners_stay_within_a_tenth_of_a_pixel_of_the_arc(float radiusPx)
+    {
+        int n = UIPainter.CornerSegments(radiusPx);
+        if (n == 0) { Assert.True(radiusPx < 1); return; }
+        float sagitta = radiusPx * (1 - MathF.Cos(MathF.PI / 4 / n));
+        Assert.True(sagitta <= 0.1001f || n == 32, $"{n} segments leave {sagitta} px");
+        Assert.True(n <= 32);
+    }
+}
