@@ -48,6 +48,8 @@ public sealed class ArenaAutoPlay : Behaviour
         switch (s)
         {
             case GameState.READY:
+                // A dialog over the ready screen (the daily bonus opens by itself) is turned down first.
+                if (_stateTime > THINK_TIME && DialogDismisser.DismissOne()) { _stateTime = 0; break; }
                 if (!game.noHandler && _stateTime > THINK_TIME) game.TapToStartClick();
                 break;
             case GameState.PLAY:

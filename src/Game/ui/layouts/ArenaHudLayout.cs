@@ -43,7 +43,7 @@ public static class ArenaHudLayout
         var go = View(parent, "ViewInGame", false);
         var view = go.AddComponent<ViewInGame>();
 
-        var panel = UiKit.Panel(go.transform, "Enemies", UiTheme.Pill, new Vector2(380, 76), new Vector2(0, -150), 38, UiKit.Top);
+        var panel = UiKit.Panel(go.transform, "Enemies", UiTheme.Pill, new Vector2(380, 76), new Vector2(0, -168), 38, UiKit.Top);
         panel.raycastTarget = false;
         UiKit.Icon(panel.transform, "Skull", Icons.Skull, new Vector2(52, 52), new Vector2(-150, 0));
         var barBack = UiKit.Panel(panel.transform, "Bar", new Color(0, 0, 0, 0.35f), new Vector2(200, 26), new Vector2(0, 0), 13);
