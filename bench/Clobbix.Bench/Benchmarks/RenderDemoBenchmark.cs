@@ -28,7 +28,7 @@ public static class RenderDemoBenchmark
         public Raylib_cs.Color color;
     }
 
-    public sealed record Result(double EngineMs, double BaselineMs, double EngineBytesPerFrame, int Objects)
+    public sealed record Result(double EngineMs, double BaselineMs, double EngineSubmitMs, double BaselineSubmitMs, double EngineBytesPerFrame, int Objects)
     {
         public double Ratio => EngineMs / BaselineMs;
     }
@@ -40,11 +40,12 @@ public static class RenderDemoBenchmark
             Console.Error.WriteLine($"{Name}: needs a display (run under Xvfb: Xvfb :99 & DISPLAY=:99 ...).");
             return 1;
         }
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 150;
-        var r = Measure(frames, 8);
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 60;
+        var r = Measure(frames, 16);
         Console.WriteLine($"{Name}: {r.Objects} objects, 540x960");
         Console.WriteLine($"  engine renderer   median {r.EngineMs,7:0.000} ms/frame  ({r.EngineBytesPerFrame:0} bytes allocated per frame)");
         Console.WriteLine($"  raylib immediate  median {r.BaselineMs,7:0.000} ms/frame");
+        Console.WriteLine($"  of which building and sending the draw calls: engine {r.EngineSubmitMs:0.000} ms, raylib {r.BaselineSubmitMs:0.000} ms");
         Console.WriteLine($"  ratio engine/baseline {r.Ratio:0.00} (target <= 1.0)");
         return 0;
     }
@@ -66,11 +67,13 @@ public static class RenderDemoBenchmark
             var renderer = new SceneRenderer();
             var engine = new List<double>();
             var baseline = new List<double>();
+            var engineSubmit = new List<double>();
+            var baselineSubmit = new List<double>();
             long bytes = 0, engineFrames = 0;
 
             // Warm both paths (uploads, font, shader) before timing.
-            Block(world, framesPerBlock / 4, () => renderer.Render(world), null);
-            Block(world, framesPerBlock / 4, () => DrawBaseline(world, items), null);
+            Block(world, framesPerBlock / 4, () => renderer.Render(world), null, null);
+            Block(world, framesPerBlock / 4, () => DrawBaseline(world, items), null, null);
             for (int b = 0; b < blocks; b++)
             {
                 Block(world, framesPerBlock, () =>
@@ -78,14 +81,14 @@ public static class RenderDemoBenchmark
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     renderer.Render(world);
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                }, engine);
+                }, engine, engineSubmit);
                 engineFrames += framesPerBlock;
-                Block(world, framesPerBlock, () => DrawBaseline(world, items), baseline);
+                Block(world, framesPerBlock, () => DrawBaseline(world, items), baseline, baselineSubmit);
             }
             renderer.Unload();
             FontLibrary.UnloadAll();
             world.Shutdown();
-            return new Result(Median(engine), Median(baseline), (double)bytes / engineFrames, world.Renderers.Count + items.Count);
+            return new Result(Median(engine), Median(baseline), Median(engineSubmit), Median(baselineSubmit), (double)bytes / engineFrames, world.Renderers.Count + items.Count);
         }
         finally
         {
@@ -94,7 +97,7 @@ public static class RenderDemoBenchmark
     }
 
     // The world steps outside the timed part; the timing covers drawing and presenting the frame.
-    private static void Block(World world, int frames, Action draw, List<double>? times)
+    private static void Block(World world, int frames, Action draw, List<double>? times, List<double>? submit)
     {
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -103,6 +106,8 @@ public static class RenderDemoBenchmark
             sw.Restart();
             Raylib.BeginDrawing();
             draw();
+            Rlgl.DrawRenderBatchActive();
+            submit?.Add(sw.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
             times?.Add(sw.Elapsed.TotalMilliseconds);
         }

@@ -49,7 +49,7 @@ public static class DemoScene
     private static void Floor()
     {
         var root = new GameObject("Floor");
-        var tile = new MeshBuilder().RoundedBox(Vector3.Zero, new Vector3(0.98f, 0.3f, 0.98f), 0.06f, Color.White, 1).Build("Tile");
+        var tile = new MeshBuilder().ChamferedBox(Vector3.Zero, new Vector3(0.98f, 0.3f, 0.98f), 0.05f, Color.White).Build("Tile");
         for (int z = 0; z < Rows; z++)
             for (int x = 0; x < Columns; x++)
             {

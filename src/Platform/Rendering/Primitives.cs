@@ -169,13 +169,63 @@ public sealed class MeshBuilder
 
     /// <summary>A box with edges rounded by <paramref name="radius"/>, smooth; <paramref name="segments"/> steps per quarter round.</summary>
     public MeshBuilder RoundedBox(Vector3 center, Vector3 size, float radius, Color color, int segments = 3) =>
-        BevelBox(center, size, radius, color, Math.Max(1, segments), chamfer: false);
+        BevelBox(center, size, radius, color, Math.Max(1, segments));
 
-    /// <summary>A box with its edges and corners cut flat by <paramref name="chamfer"/> (faceted).</summary>
-    public MeshBuilder ChamferedBox(Vector3 center, Vector3 size, float chamfer, Color color) =>
-        BevelBox(center, size, chamfer, color, 1, chamfer: true);
+    /// <summary>A box with its edges and corners cut flat by <paramref name="chamfer"/>: 26 faces, 44 triangles.</summary>
+    public MeshBuilder ChamferedBox(Vector3 center, Vector3 size, float chamfer, Color color)
+    {
+        var h = Vector3.Abs(size) / 2;
+        float c = Math.Clamp(chamfer, 0, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        if (c <= 1e-6f) return Box(center, size, color);
+        var i = h - new Vector3(c);
+        // Each corner of the box is cut into three points, one on each face that meets there.
+        Vector3 P(int face, int sx, int sy, int sz) => center + new Vector3(
+            sx * (face == 0 ? h.X : i.X), sy * (face == 1 ? h.Y : i.Y), sz * (face == 2 ? h.Z : i.Z));
+        Span<int> s = stackalloc int[3];
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                // main face
+                var n = Axis(axis) * sign;
+                int ua = (axis + 1) % 3, va = (axis + 2) % 3;
+                int first = _pos.Count;
+                for (int k = 0; k < 4; k++)
+                {
+                    s[axis] = sign;
+                    s[ua] = k is 0 or 3 ? -1 : 1;
+                    s[va] = k < 2 ? -1 : 1;
+                    Vertex(P(axis, s[0], s[1], s[2]), n, color);
+                }
+                QuadIdx(first, first + 1, first + 2, first + 3);
+                // the edge between this face and the next axis' face of each sign
+                for (int sign2 = -1; sign2 <= 1; sign2 += 2)
+                {
+                    var en = Vector3.Normalize(Axis(axis) * sign + Axis(ua) * sign2);
+                    first = _pos.Count;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        s[axis] = sign;
+                        s[ua] = sign2;
+                        s[va] = k is 0 or 3 ? -1 : 1;
+                        Vertex(P(k < 2 ? axis : ua, s[0], s[1], s[2]), en, color);
+                    }
+                    QuadIdx(first, first + 1, first + 2, first + 3);
+                }
+            }
+        }
+        for (int sx = -1; sx <= 1; sx += 2)
+            for (int sy = -1; sy <= 1; sy += 2)
+                for (int sz = -1; sz <= 1; sz += 2)
+                {
+                    var cn = Vector3.Normalize(new Vector3(sx, sy, sz));
+                    int a = Vertex(P(0, sx, sy, sz), cn, color), b = Vertex(P(1, sx, sy, sz), cn, color), d = Vertex(P(2, sx, sy, sz), cn, color);
+                    Triangle(a, b, d);
+                }
+        return this;
+    }
 
-    private MeshBuilder BevelBox(Vector3 center, Vector3 size, float radius, Color color, int segments, bool chamfer)
+    private MeshBuilder BevelBox(Vector3 center, Vector3 size, float radius, Color color, int segments)
     {
         var h = Vector3.Abs(size) / 2;
         float r = Math.Clamp(radius, 0, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
@@ -199,19 +249,8 @@ public sealed class MeshBuilder
                         var p = Axis(axis) * (sign * Comp(h, axis)) + Axis(ua) * cu[i] + Axis(va) * cv[j];
                         var c = Vector3.Clamp(p, -inner, inner);
                         var d = p - c;
-                        Vector3 n, q;
-                        if (chamfer)
-                        {
-                            float l1 = MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z);
-                            q = c + d * (r / l1);
-                            n = MathX.Normalized(new Vector3(MathF.Sign(d.X), MathF.Sign(d.Y), MathF.Sign(d.Z)));
-                        }
-                        else
-                        {
-                            n = MathX.Normalized(d);
-                            q = c + n * r;
-                        }
-                        Vertex(center + q, n, color);
+                        var n = MathX.Normalized(d);
+                        Vertex(center + c + n * r, n, color);
                     }
                 }
                 for (int j = 0; j + 1 < nv; j++)
@@ -222,7 +261,7 @@ public sealed class MeshBuilder
                     }
             }
         }
-        if (chamfer) Unweld(v0, t0);
+        if (FlatShading) Unweld(v0, t0);
         return this;
     }
 

@@ -47,6 +47,7 @@ public class PrimitivesTests
         { "rounded", Swept(1.4f, 0.4f, 2.4f, 0.3f, MathF.PI, 4f / 3 * MathF.PI) },
         { "chamfered", Swept(1.6f, 0.6f, 2.6f, 0.2f, 2, 4f / 3) },
         { "flat sphere", 4f / 3 * MathF.PI * 0.125f },
+        { "flat rounded", Swept(1.4f, 0.4f, 2.4f, 0.3f, MathF.PI, 4f / 3 * MathF.PI) },
     };
 
     private static float Swept(float x, float y, float z, float r, float edge, float corner) =>
@@ -61,6 +62,7 @@ public class PrimitivesTests
         "cone" => Primitives.Cone(),
         "rounded" => new MeshBuilder().RoundedBox(Vector3.Zero, new Vector3(2, 1, 3), 0.3f, Color.White, 4).Build(kind),
         "chamfered" => new MeshBuilder().ChamferedBox(Vector3.Zero, new Vector3(2, 1, 3), 0.2f, Color.White).Build(kind),
+        "flat rounded" => new MeshBuilder { FlatShading = true }.RoundedBox(Vector3.Zero, new Vector3(2, 1, 3), 0.3f, Color.White, 4).Build(kind),
         _ => new MeshBuilder { FlatShading = true }.Sphere(Vector3.Zero, 0.5f, Color.White, 24, 16).Build(kind),
     };
 
@@ -101,6 +103,8 @@ public class PrimitivesTests
     {
         Assert.Throws<InvalidOperationException>(() => new MeshBuilder().Pop());
         Assert.Same(Primitives.Cube(), Primitives.Cube());
+        // tiles and walls are made of these by the hundred: keep them as lean as the shape allows
+        Assert.Equal(44, new MeshBuilder().ChamferedBox(Vector3.Zero, Vector3.One, 0.1f, Color.White).TriangleCount);
         var disc = Primitives.Disc();
         AssertConsistent(disc);
         foreach (var n in disc.normals) Assert.Equal(Vector3.UnitY, n);
