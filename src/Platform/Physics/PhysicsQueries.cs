@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     {
         if (!_queryStale) return;
         BuildShapes();
-        _grid.Build(_bounds, _stillCount, _shapeCount, ContactSkin, _stillGridDirty);
+        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, _stillGridDirty);
         _stillGridDirty = false;
         _queryStale = false;
     }

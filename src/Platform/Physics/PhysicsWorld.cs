@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     // Step tables, reused from step to step.
     private Rigidbody[] _bodyTable = new Rigidbody[16];
     private Vector3[] _push = new Vector3[16];
+    private Vector3[] _shove = new Vector3[16];
     private int _bodyCount;
     private readonly PairLists _pairs = new();
     private int[] _touching = new int[256];
@@ -33,6 +34,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Gap under which solid shapes count as touching (for contact reports).</summary>
     public const float ContactSkin = 0.01f;
+
+    /// <summary>Gap under which a solid pair is watched through the step's passes, so pushes from a crowd cannot drive a body into a wall unseen.</summary>
+    private const float SolverReach = 0.05f;
+    private const float MaxShove = 0.04f;
 
     internal PhysicsWorld(World world) { _world = world; }
 
@@ -131,9 +136,9 @@ public sealed partial class PhysicsWorld
         TakeBodies();
         Integrate(dt);
         BuildShapes();
-        _grid.Build(_bounds, _stillCount, _shapeCount, ContactSkin, _stillGridDirty);
+        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, _stillGridDirty);
         _stillGridDirty = false;
-        _grid.CollectPairs(_bounds, _shapeCount, ContactSkin, _pairs);
+        _grid.CollectPairs(_bounds, _shapeCount, SolverReach, _pairs);
         Solve();
         ApplyPushes();
         FindOverlaps();
@@ -149,6 +154,7 @@ public sealed partial class PhysicsWorld
             int size = Math.Max(_bodyTable.Length * 2, _bodyCount);
             _bodyTable = new Rigidbody[size];
             _push = new Vector3[size];
+            _shove = new Vector3[size];
         }
         for (int i = 0; i < _bodyCount; i++)
         {
@@ -156,6 +162,7 @@ public sealed partial class PhysicsWorld
             _bodyTable[i] = b;
             b.StepIndex = i;
             _push[i] = Vector3.Zero;
+            _shove[i] = Vector3.Zero;
         }
     }
 
@@ -197,19 +204,22 @@ public sealed partial class PhysicsWorld
             ref readonly var b = ref _shapes[pairs[k].B];
             var oa = Offset(a);
             var ob = Offset(b);
-            if (!Narrow.Solid(a, b, ob - oa, ContactSkin, out var c)) continue;
+            if (!Narrow.Solid(a, b, ob - oa, SolverReach, out var c)) continue;
             _touching[touching++] = k;
-            if (a.Listens || b.Listens) NoteContact(a, b, c.Point + oa, c.Normal);
+            if ((a.Listens || b.Listens) && c.Depth > -ContactSkin) NoteContact(a, b, c.Point + oa, c.Normal);
             if (c.Depth > 0) Separate(a, b, c.Normal, c.Depth);
         }
         // Further passes only revisit the pairs that touched: pushes are small, new contacts wait a step.
+        // The last one settles only contacts with still things, so a crowd cannot shove one into a wall.
         for (int iter = 1; iter < SolverIterations; iter++)
         {
+            bool last = iter == SolverIterations - 1;
             for (int t = 0; t < touching; t++)
             {
                 int k = _touching[t];
                 ref readonly var a = ref _shapes[pairs[k].A];
                 ref readonly var b = ref _shapes[pairs[k].B];
+                if (last && a.Dynamic && b.Dynamic) continue;
                 var oa = Offset(a);
                 if (Narrow.Solid(a, b, Offset(b) - oa, 0f, out var c) && c.Depth > 0) Separate(a, b, c.Normal, c.Depth);
             }
@@ -225,8 +235,8 @@ public sealed partial class PhysicsWorld
             var rbody = _bodyTable[b.Body];
             float ia = 1f / MathF.Max(ra.mass, 1e-3f), ib = 1f / MathF.Max(rbody.mass, 1e-3f);
             float wa = ia / (ia + ib), wb = 1f - wa;
-            Move(a.Body, n * (depth * wa));
-            Move(b.Body, -n * (depth * wb));
+            Shove(a.Body, n * (depth * wa));
+            Shove(b.Body, -n * (depth * wb));
             float vn = Vector3.Dot(ra.velocity - rbody.velocity, n);
             if (vn < 0)
             {
@@ -247,6 +257,18 @@ public sealed partial class PhysicsWorld
         if (vn < 0) v -= n * vn; // slide along what blocks
         if (n.Y > 0.7f && v.Y < 0) v.Y = 0; // standing on it
         rb.velocity = v;
+    }
+
+    // Bodies push each other apart by at most MaxShove a step: a crowd then cannot drive one further
+    // than the reach within which the step sees walls; a deep overlap comes apart over a few steps.
+    private void Shove(int body, Vector3 d)
+    {
+        var before = _shove[body];
+        var total = before + d;
+        float len2 = total.LengthSquared();
+        if (len2 > MaxShove * MaxShove) total *= MaxShove / MathF.Sqrt(len2);
+        _shove[body] = total;
+        Move(body, total - before);
     }
 
     private void Move(int body, Vector3 d)

@@ -370,7 +370,7 @@ public sealed class PhysicsTests : IDisposable
         Floor(-3, 3);
         var a = Character("a", new Vector3(0, 0, 0), kinematic: false);
         var b = Character("b", new Vector3(0.4f, 0, 0), kinematic: false);
-        Run(10);
+        Run(15); // a deep overlap comes apart over a few steps
         float gap = a.transform.position.X - b.transform.position.X;
         Assert.InRange(MathF.Abs(gap), 0.99f, 1.01f);
         Assert.InRange(a.transform.position.X + b.transform.position.X, 0.39f, 0.41f); // split evenly
@@ -381,6 +381,35 @@ public sealed class PhysicsTests : IDisposable
         Run(10);
         Assert.Equal(kx, k.transform.position.X); // the game moves kinematic bodies, contacts do not
         Assert.True(MathF.Abs(left.transform.position.X - kx) >= 0.99f);
+    }
+
+    [Fact]
+    public void A_crowd_roaming_a_fenced_floor_stays_on_it_and_inside()
+    {
+        // 300 characters jammed on a 12 x 12 floor, shoving each other into the walls and corners.
+        Floor(0, 11);
+        Box("north", new Vector3(5.5f, 1, 12), new Vector3(14, 2, 1));
+        Box("south", new Vector3(5.5f, 1, -1), new Vector3(14, 2, 1));
+        Box("east", new Vector3(12, 1, 5.5f), new Vector3(1, 2, 14));
+        Box("west", new Vector3(-1, 1, 5.5f), new Vector3(1, 2, 14));
+        var crowd = new List<GameObject>();
+        var rng = new Random(7);
+        for (int i = 0; i < 300; i++)
+        {
+            var c = Character("c" + i, new Vector3(0.4f + (i % 15) * 0.75f, 0, 0.4f + (i / 15) * 0.55f), kinematic: false, radius: 0.3f);
+            float a = (float)(rng.NextDouble() * Math.Tau);
+            c.AddComponent<Walker>().Direction = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 4;
+            crowd.Add(c);
+        }
+        Run(200);
+        foreach (var c in crowd)
+        {
+            var p = c.transform.position;
+            Assert.InRange(p.Y, -0.05f, 0.05f);
+            // Wall faces at -0.5 and 11.5, radius 0.3: at most a few hundredths into a wall.
+            Assert.InRange(p.X, -0.23f, 11.23f);
+            Assert.InRange(p.Z, -0.23f, 11.23f);
+        }
     }
 
     [Fact]
