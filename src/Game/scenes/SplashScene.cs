@@ -13,7 +13,16 @@ public static class SplashScene
         var canvas = SceneUi.Canvas("SplashCanvas");
         var t = canvas.transform;
         SceneUi.Panel("Background", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 3000), Color.Hex("#2B3A67"));
-        SceneUi.Label("Title", t, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(640, 200), "Clobbix", 120, Color.Hex("#FFD23F")).outlineWidth = 4;
+        SceneUi.Panel("Glow", t, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(760, 760), Color.Hex("#34477D"), 380);
+        SceneUi.Panel("GlowInner", t, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(520, 520), Color.Hex("#3D5391"), 260);
+        // Three of the fighters line up behind the title.
+        UiKit.Icon(t, "FighterLeft", ItemIcons.Skin(4), new Vector2(230, 230), new Vector2(-190, 330));
+        UiKit.Icon(t, "FighterRight", ItemIcons.Skin(2), new Vector2(230, 230), new Vector2(190, 330));
+        UiKit.Icon(t, "FighterMiddle", ItemIcons.Skin(0), new Vector2(300, 300), new Vector2(0, 360));
+        var title = SceneUi.Label("Title", t, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(680, 200), "Clobbix", 130, Color.Hex("#FFD23F"));
+        title.outlineWidth = 7;
+        title.outlineColor = Color.Hex("#7A3B00");
+        SceneUi.Label("Tagline", t, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(640, 60), "Strike. Grow. Win.", 40, Color.White).outlineWidth = 2;
         SceneUi.Panel("ProgressBack", t, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(480, 36), Color.Hex("#1A2340"), 18);
         var fill = SceneUi.Panel("ProgressFill", t, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(472, 28), Color.Hex("#4ECDC4"), 14);
         fill.type = ImageType.Filled;
