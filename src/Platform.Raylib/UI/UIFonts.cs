@@ -70,6 +70,18 @@ internal sealed class UIFonts
     private bool _ttfTried;
     private FontFace? _fallback;
 
+    public UIFonts() { }
+
+    /// <summary>With other font bytes instead of the shipped font (tests of the fallback).</summary>
+    internal UIFonts(byte[]? ttf)
+    {
+        _ttf = ttf;
+        _ttfTried = true;
+    }
+
+    /// <summary>Whether text is drawn with raylib's built-in font because the shipped one failed.</summary>
+    public bool UsingFallback => _fallback != null;
+
     /// <summary>The face that measures text: layout does not depend on the window size.</summary>
     public FontFace Metrics => Load(Array.IndexOf(Sizes, MetricsSize));
 
@@ -88,7 +100,7 @@ internal sealed class UIFonts
         if (ttf != null)
         {
             var font = Raylib.LoadFontFromMemory(".ttf", ttf, Sizes[i], _codepoints, _codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
+            if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return _faces[i] = new FontFace(font, owned: true);

@@ -109,6 +109,17 @@ public sealed class CanvasDrawingTests
             Assert.True(top.R > 200 && top.B < 60, $"top {top.R},{top.G},{top.B}");
             Assert.True(bottom.B > 200 && bottom.R < 60, $"bottom {bottom.R},{bottom.G},{bottom.B}");
             Raylib.UnloadImage(shot);
+
+            // A damaged font file falls back to raylib's own font instead of failing.
+            var broken = new UIFonts(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+            var face = broken.For(30);
+            Assert.True(broken.UsingFallback);
+            Assert.True(face.Advance('A') > 0);
+            broken.Unload();
+            var good = new UIFonts();
+            Assert.True(good.For(30).BaseSize >= 30); // the ladder picks a size at least as big as asked
+            Assert.False(good.UsingFallback);
+            good.Unload();
         }
         finally
         {
