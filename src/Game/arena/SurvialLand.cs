@@ -69,6 +69,16 @@ public class SurvialLand : BaseBehaviour
     public GameObject?[] corner2s = new GameObject?[4];
     public SurvialLandDecor? landDecor;
 
+    /// <summary>The kinds of border piece, for <see cref="pieceBuilder"/>.</summary>
+    public enum PieceKind { SIDE, CORNER, CORNER2 }
+
+    /// <summary>
+    /// Makes a border piece the first time a tile needs it. A level shows only a few of a tile's twelve
+    /// pieces, and building all of them for every tile made loading a level slow; a piece not built yet
+    /// counts as hidden.
+    /// </summary>
+    public Func<SurvialLand, PieceKind, int, GameObject>? pieceBuilder;
+
     public virtual void SetLandId(int landId, int groundType, bool addDecor)
     {
         this.landId = landId;
@@ -82,9 +92,20 @@ public class SurvialLand : BaseBehaviour
         var (s, c, d) = LandShape.Pieces(landId);
         for (int i = 0; i < 4; i++)
         {
-            sides[i]?.SetActive((s & (1 << i)) != 0);
-            corners[i]?.SetActive((c & (1 << i)) != 0);
-            corner2s[i]?.SetActive((d & (1 << i)) != 0);
+            Show(sides, PieceKind.SIDE, i, (s & (1 << i)) != 0);
+            Show(corners, PieceKind.CORNER, i, (c & (1 << i)) != 0);
+            Show(corner2s, PieceKind.CORNER2, i, (d & (1 << i)) != 0);
         }
+    }
+
+    private void Show(GameObject?[] list, PieceKind kind, int i, bool on)
+    {
+        var piece = list[i];
+        if (piece == null)
+        {
+            if (!on || pieceBuilder == null) return;
+            piece = list[i] = pieceBuilder(this, kind, i);
+        }
+        piece.SetActive(on);
     }
 }

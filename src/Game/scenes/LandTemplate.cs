@@ -6,7 +6,8 @@ namespace Clobbix.Game;
 /// <summary>
 /// The land tile: a 4 x 4 grass slab on an earth block (two shades of grass alternate like a chessboard),
 /// low stone walls along the sides, posts on the outer corners, small stones in the inner corners, two
-/// target points and a decoration slot. Every piece starts hidden; the map shows what the kind needs.
+/// target points and a decoration slot. Pieces are made hidden the first time a tile needs them and
+/// decorations the first time one is asked for; the map shows what the kind needs.
 /// </summary>
 public static class LandTemplate
 {
@@ -58,34 +59,7 @@ public static class LandTemplate
         land.grounds.Add(ga);
         land.grounds.Add(gb);
 
-        var wall = Wall();
-        for (int i = 0; i < 4; i++)
-        {
-            // 0 top, 1 right, 2 bottom, 3 left: the top wall turned clockwise seen from above.
-            var side = ArenaArt.Piece("Side" + i, wall, root.transform);
-            side.transform.localRotation = MathX.Euler(0, 90 * i, 0);
-            WallCollider(side, new Vector3(0, WALL_HEIGHT, HALF - WALL_THICK / 2), new Vector3(4f, WALL_HEIGHT * 2, WALL_THICK));
-            side.SetActive(false);
-            land.sides[i] = side;
-        }
-        var post = Post();
-        var inner = InnerCorner();
-        for (int i = 0; i < 4; i++)
-        {
-            var d = _cornerDir[i];
-            var c = ArenaArt.Piece("Corner" + i, post, root.transform);
-            c.transform.localPosition = new Vector3(d.X * (HALF - 0.35f), 0, d.Y * (HALF - 0.35f));
-            WallCollider(c, new Vector3(0, 0.6f, 0), new Vector3(0.8f, 1.2f, 0.8f));
-            c.SetActive(false);
-            land.corners[i] = c;
-
-            var c2 = ArenaArt.Piece("Corner2_" + i, inner, root.transform);
-            c2.transform.localPosition = new Vector3(d.X * (HALF - 0.27f), 0, d.Y * (HALF - 0.27f));
-            WallCollider(c2, new Vector3(0, 0.5f, 0), new Vector3(0.55f, 1f, 0.55f));
-            c2.SetActive(false);
-            land.corner2s[i] = c2;
-        }
-
+        land.pieceBuilder = BuildPiece;
         // Targets off the centre, so a pick-up never lands inside the tile's tree.
         for (int i = 0; i < 2; i++)
         {
@@ -96,8 +70,34 @@ public static class LandTemplate
 
         var decor = new GameObject("Decor", root.transform);
         land.landDecor = decor.AddComponent<SurvialLandDecor>();
-        DecorTemplates.AddAll(land.landDecor);
+        land.landDecor.build = DecorTemplates.AddAll;
         return root;
+    }
+
+    /// <summary>A border piece of a tile, hidden: 0 top, 1 right, 2 bottom, 3 left; corners top-left, top-right, bottom-left, bottom-right.</summary>
+    public static GameObject BuildPiece(SurvialLand land, SurvialLand.PieceKind kind, int i)
+    {
+        var parent = land.transform;
+        GameObject piece;
+        if (kind == SurvialLand.PieceKind.SIDE)
+        {
+            // The top wall turned clockwise seen from above.
+            piece = ArenaArt.Piece("Side" + i, Wall(), parent);
+            piece.transform.localRotation = MathX.Euler(0, 90 * i, 0);
+            WallCollider(piece, new Vector3(0, WALL_HEIGHT, HALF - WALL_THICK / 2), new Vector3(4f, WALL_HEIGHT * 2, WALL_THICK));
+        }
+        else
+        {
+            var d = _cornerDir[i];
+            bool outer = kind == SurvialLand.PieceKind.CORNER;
+            float inset = outer ? 0.35f : 0.27f;
+            piece = ArenaArt.Piece((outer ? "Corner" : "Corner2_") + i, outer ? Post() : InnerCorner(), parent);
+            piece.transform.localPosition = new Vector3(d.X * (HALF - inset), 0, d.Y * (HALF - inset));
+            if (outer) WallCollider(piece, new Vector3(0, 0.6f, 0), new Vector3(0.8f, 1.2f, 0.8f));
+            else WallCollider(piece, new Vector3(0, 0.5f, 0), new Vector3(0.55f, 1f, 0.55f));
+        }
+        piece.SetActive(false);
+        return piece;
     }
 
     private static void WallCollider(GameObject on, Vector3 center, Vector3 size)

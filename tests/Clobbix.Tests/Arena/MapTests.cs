@@ -69,12 +69,14 @@ public sealed class MapTests
     {
         var w = new World();
         var land = w.Instantiate(LandTemplate.Build, null).GetComponent<SurvialLand>()!;
+        land.SetLandId(SurvialLand.LAND_E3T, 0, false); // an earlier kind's pieces must go
+        land.SetLandId(SurvialLand.LAND_D4, 0, false);
         land.SetLandId(kind, 0, false);
         for (int i = 0; i < 4; i++)
         {
-            Assert.Equal((sides >> i & 1) == 1, land.sides[i]!.activeSelf);
-            Assert.Equal((corners >> i & 1) == 1, land.corners[i]!.activeSelf);
-            Assert.Equal((diagonals >> i & 1) == 1, land.corner2s[i]!.activeSelf);
+            Assert.Equal((sides >> i & 1) == 1, land.sides[i]?.activeSelf ?? false);
+            Assert.Equal((corners >> i & 1) == 1, land.corners[i]?.activeSelf ?? false);
+            Assert.Equal((diagonals >> i & 1) == 1, land.corner2s[i]?.activeSelf ?? false);
         }
     }
 

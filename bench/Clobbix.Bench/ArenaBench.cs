@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Bench;
+
+/// <summary>
+/// The largest built-in level: "Time load map" (warm, median of repeated loads) and a headless frame of
+/// its match with every bot roaming, sensing and chasing, the player under a shield so the match runs on.
+/// </summary>
+internal static class ArenaBench
+{
+    public const string Name = "arena";
+
+    public static void Run(string[] args)
+    {
+        if (Array.IndexOf(args, "probe") >= 0) { ArenaBenchProbe.Run(); return; }
+        bool calm = Array.IndexOf(args, "calm") >= 0;
+        BuiltInResources.Register(typeof(ClobbixApp).Assembly);
+        var all = (BuiltInResources.LoadText("level") ?? "").Split('\n');
+        int largest = Largest(all, out int cells, out int bots);
+        GameReset.All(7);
+        SurvialController.ResetStatics();
+        ArenaScene.ResetStatics();
+        PhysicsWorld.ResetStatics();
+        Constant.UPDATE_ASSET_BUNDLE = false;
+        Log.ConsoleLevel = LogLevel.Error;
+        GameOptions.Current = new GameOptions { TestGame = true, Level = largest };
+        GameManager.builtInLevelText = () => string.Join('\n', all);
+        var world = new World();
+        world.RegisterScene("arena", ArenaScene.Build);
+        world.BuildScene("arena");
+        const float dt = 1f / 60f;
+        world.Step(dt);
+        var game = GameManager.game!;
+
+        // Load times: the same level again and again, each followed by the frame that removes the old one.
+        var loads = new List<double>();
+        for (int i = 0; i < 40; i++)
+        {
+            game.ReloadLevel(largest);
+            world.Step(dt);
+            if (i >= 10) loads.Add(game.map.lastLoadMs);
+        }
+        loads.Sort();
+        Console.WriteLine($"Time load map, level {largest} ({cells} tiles, {bots} bots): median {loads[loads.Count / 2]:F2} ms, max {loads[^1]:F2} ms (target 5 ms)");
+
+        // A fresh match of the level.
+        game.GameReady();
+        world.Step(dt);
+        game.GamePlay();
+        var player = GameManager.player!;
+        player.StartShield(1e6f);
+        if (calm)
+        {
+            // Bots that never strike: all of them stay in play for the whole measurement.
+            foreach (var b in world.FindAll<SurvialBot>()) { b.probAttackEnemy = -1000; b.probAttackPlayer = -1000; }
+        }
+        if (Array.IndexOf(args, "nostar") >= 0) foreach (var st in world.FindAll<SurvialStar>()) st.gameObject.SetActive(false);
+        if (Array.IndexOf(args, "nopick") >= 0) game.pickItemManager.Stop();
+        if (Array.IndexOf(args, "nobots") >= 0) foreach (var b in world.FindAll<SurvialBot>()) b.gameObject.SetActive(false);
+        for (int i = 0; i < 300; i++) world.Step(dt);
+        var times = new List<double>(2000);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
+        var sw = new Stopwatch();
+        for (int i = 0; i < 2000; i++)
+        {
+            sw.Restart();
+            world.Step(dt);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        gcs = GC.CollectionCount(0) - gcs;
+        times.Sort();
+        int alive = 0;
+        foreach (var b in world.FindAll<SurvialBot>()) if (b.state != SurvialCharacterState.DIE) alive++;
+        Console.WriteLine($"arena frame, level {largest}{(calm ? " (bots never strike)" : "")}: median {times[times.Count / 2]:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, " +
+                          $"max {times[^1]:F3} ms; {bytes / (double)times.Count:F1} B/frame, {gcs} gen0 GCs; {alive} of {bots} bots alive at the end (target 0.5 ms, 0 B)");
+    }
+
+    /// <summary>The level with the most land tiles, then the most bots.</summary>
+    private static int Largest(string[] levels, out int cells, out int bots)
+    {
+        int best = 1;
+        cells = bots = -1;
+        for (int i = 0; i < levels.Length; i++)
+        {
+            if (!MapDataReader.TryRead(levels[i], out var d, out _)) continue;
+            int n = 0;
+            foreach (var row in d.platform) foreach (var k in row) if (k >= 1 && k <= SurvialLand.LAND_NUM) n++;
+            if (n > cells || (n == cells && d.enemy.num > bots)) { best = i + 1; cells = n; bots = d.enemy.num; }
+        }
+        return best;
+    }
+}
+
+internal static class ArenaBenchProbe
+{
+    public static void Run()
+    {
+        var w = new World();
+        var root = new GameObject("root");
+        for (int i = 0; i < 200; i++) w.Instantiate(LandTemplate.Build, root.transform);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 136; i++) w.Instantiate(LandTemplate.Build, root.transform);
+        Console.WriteLine($"136 tiles: {sw.Elapsed.TotalMilliseconds:F2} ms");
+        var bot = FighterTemplates.Bot(CoinTemplate.Build);
+        for (int i = 0; i < 20; i++) w.Instantiate(bot, root.transform);
+        sw.Restart();
+        for (int i = 0; i < 15; i++) w.Instantiate(bot, root.transform);
+        Console.WriteLine($"15 characters: {sw.Elapsed.TotalMilliseconds:F2} ms");
+    }
+}
