@@ -279,21 +279,17 @@ public sealed class DemoWalker : Behaviour
     private Rigidbody? _body;
     private float _boost;
 
-    private static readonly List<DemoWalker> _all = new();
-
     /// <summary>The button's action: everyone turns round and hurries for a moment.</summary>
     public static void BumpAll()
     {
-        for (int i = 0; i < _all.Count; i++)
+        var all = World.Current?.FindAll<DemoWalker>() ?? [];
+        for (int i = 0; i < all.Count; i++)
         {
-            _all[i].direction = -_all[i].direction;
-            _all[i]._boost = 1.5f;
+            all[i].direction = -all[i].direction;
+            all[i]._boost = 1.5f;
         }
         Log.Info("Demo: bump!");
     }
-
-    protected override void OnEnable() => _all.Add(this);
-    protected override void OnDisable() => _all.Remove(this);
 
     protected override void Awake() => _body = GetComponent<Rigidbody>();
 
