@@ -26,6 +26,7 @@ public sealed class ClobbixApp : IGameApp
         SoundBank.Create();
         ArenaScene.Built -= AttachAutoPlay;
         if (_options.Autoplay) ArenaScene.Built += AttachAutoPlay;
+        StorageWatch.Create();
         // Test runs and the autoplayer go straight to the match.
         world.BuildScene(_options.TestGame || _options.Autoplay ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
     }
