@@ -24,6 +24,15 @@ internal sealed class SpriteTextures
 
     public int Count => _entries.Count;
 
+    /// <summary>The uploaded texture of a sprite drawn before (tests read it back).</summary>
+    internal bool TryGetTexture(Sprite s, out Texture2D texture)
+    {
+        texture = default;
+        if (!_entries.TryGetValue(s, out var e) || e.Bad) return false;
+        texture = e.Texture;
+        return true;
+    }
+
     /// <summary>The texture id for a sprite, or 0 when its pixels are unusable.</summary>
     public uint Get(Sprite s, int frame)
     {

@@ -110,6 +110,27 @@ public sealed class CanvasDrawingTests
             Assert.True(bottom.B > 200 && bottom.R < 60, $"bottom {bottom.R},{bottom.G},{bottom.B}");
             Raylib.UnloadImage(shot);
 
+            // Sprites go up once, again when their version changes, and are dropped when long unused.
+            var sprites = new SpriteTextures();
+            var px = new byte[4 * 4 * 4];
+            for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
+            var sprite = new Sprite("swatch", 4, 4, px);
+            uint id = sprites.Get(sprite, 1);
+            Assert.NotEqual(0u, id);
+            Assert.Equal(id, sprites.Get(sprite, 2));
+            for (int i = 0; i < px.Length; i += 4) { px[i] = 0; px[i + 2] = 255; }
+            sprite.version++;
+            Assert.Equal(id, sprites.Get(sprite, 3)); // same size: updated in place
+            Assert.True(sprites.TryGetTexture(sprite, out var tex));
+            var back = Raylib.LoadImageFromTexture(tex);
+            var texel = Raylib.GetImageColor(back, 1, 1);
+            Raylib.UnloadImage(back);
+            Assert.True(texel.B == 255 && texel.R == 0, $"texel {texel.R},{texel.G},{texel.B}");
+            Assert.Equal(0u, sprites.Get(new Sprite("short", 8, 8, new byte[10]), 3)); // too few bytes: not drawn, no crash
+            sprites.Sweep(100_000);
+            Assert.Equal(0, sprites.Count);
+            sprites.Unload();
+
             // A damaged font file falls back to raylib's own font instead of failing.
             var broken = new UIFonts(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
             var face = broken.For(30);
