@@ -23,10 +23,12 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         EnsureQueryShapes();
+        var d = b - a;
+        // Walk the grid only where there are shapes: a line a thousand units long stays cheap.
+        if (!Clip(a, d, _worldMin, _worldMax, out float t0, out float t1)) return false;
         int count = 0;
         _grid.BeginVisit();
-        _grid.GatherSegment(a, b, ref _found, ref count);
-        var d = b - a;
+        _grid.GatherSegment(a + d * t0, a + d * t1, ref _found, ref count);
         float best = float.MaxValue;
         int bestShape = -1;
         var bestNormal = Vector3.Zero;
@@ -45,6 +47,29 @@ public sealed partial class PhysicsWorld
         hit.point = a + d * best;
         hit.normal = bestNormal;
         hit.distance = d.Length() * best;
+        return true;
+    }
+
+    private static bool Clip(Vector3 p, Vector3 d, Vector3 min, Vector3 max, out float t0, out float t1)
+    {
+        t0 = 0; t1 = 1;
+        for (int k = 0; k < 3; k++)
+        {
+            float o = k == 0 ? p.X : k == 1 ? p.Y : p.Z;
+            float v = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            float lo = k == 0 ? min.X : k == 1 ? min.Y : min.Z;
+            float hi = k == 0 ? max.X : k == 1 ? max.Y : max.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float a = (lo - o) / v, b = (hi - o) / v;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
         return true;
     }
 

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _moving = new();     // colliders with a body
     private int _stillCount, _stillPolyCount;
     private bool _stillDirty = true, _stillGridDirty = true;
+    private Vector3 _stillMin, _stillMax, _worldMin, _worldMax; // bounds of every shape, for clipping long lines
 
     private void BuildShapes()
     {
@@ -72,6 +73,8 @@ public sealed partial class PhysicsWorld
     {
         _still.Clear();
         _moving.Clear();
+        _stillMin = new Vector3(float.MaxValue);
+        _stillMax = new Vector3(float.MinValue);
         _shapeCount = 0;
         _polyCount = 0;
         for (int i = 0; i < _colliders.Count; i++)
@@ -90,6 +93,8 @@ public sealed partial class PhysicsWorld
             s.Dynamic = false;
             s.Listens = false;
             _bounds[_shapeCount] = Bounds(s);
+            _stillMin = Vector3.Min(_stillMin, s.Min);
+            _stillMax = Vector3.Max(_stillMax, s.Max);
             _shapeCount++;
         }
         _stillCount = _shapeCount;
@@ -104,6 +109,8 @@ public sealed partial class PhysicsWorld
     {
         _shapeCount = _stillCount;
         _polyCount = _stillPolyCount;
+        _worldMin = _stillMin;
+        _worldMax = _stillMax;
         for (int i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
@@ -124,8 +131,13 @@ public sealed partial class PhysicsWorld
             }
             s.Listens = listens;
             _bounds[_shapeCount] = Bounds(s);
+            _worldMin = Vector3.Min(_worldMin, s.Min);
+            _worldMax = Vector3.Max(_worldMax, s.Max);
             _shapeCount++;
         }
+        // Room for the pushes of this step, which move shapes a little after their bounds were taken.
+        _worldMin -= Vector3.One;
+        _worldMax += Vector3.One;
         return true;
     }
 

@@ -464,6 +464,9 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(Physics.Linecast(new Vector3(0, 1, 0), new Vector3(40, 1, 40), out hit, 1));
         Assert.Equal("post", hit.collider.gameObject.name);
         Assert.False(Physics.Linecast(new Vector3(0, 5, 0), new Vector3(40, 5, 40)));
+        Assert.True(Physics.Raycast(new Vector3(0, 1, -1e6f), Vector3.UnitZ, out hit, 1e7f)); // from far off, far on
+        Assert.Equal("ball", hit.collider.gameObject.name);
+        Assert.False(Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, out _));
     }
 
     [Fact]
