@@ -148,7 +148,7 @@ internal sealed class CanvasRenderer
         if (outlined) _p.OutlineRounded(min, size, r, img.outlineWidth, ToRl(img.outlineColor, alpha));
     }
 
-    /// <summary>Cuts a rectangle to a horizontal or vertical fill; returns the share of the width/height kept.</summary>
+    /// <summary>Cuts a rectangle to a horizontal or vertical fill from its origin side.</summary>
     private static void FillRect(EImage img, ref Vector2 min, ref Vector2 size)
     {
         float f = Math.Clamp(img.fillAmount, 0, 1);
