@@ -66,7 +66,10 @@ internal sealed unsafe class WorldTextDrawer
         }
         if (!ReferenceEquals(c.Source, t.text))
         {
+            // A fresh string with the same letters (set every frame) keeps the bytes it has.
+            bool same = string.Equals(c.Source, t.text, StringComparison.Ordinal);
             c.Source = t.text;
+            if (same) return c;
             var bytes = new byte[Encoding.UTF8.GetByteCount(t.text) + 1];
             Encoding.UTF8.GetBytes(t.text, bytes);
             c.Utf8 = bytes;
