@@ -145,6 +145,10 @@ public sealed class WindowHostTests : IDisposable
             Cube(new Vector3(100, 0, 0), new Platform.Color(1, 0, 1));
             Probe = new GameObject("Probe").AddComponent<TextureProbe>();
             Probe.texture = preview.targetTexture;
+            // White when first drawn, rebuilt cyan on the second frame: the new version must be uploaded.
+            var changing = Primitives.CreateObject("Changing", new MeshBuilder().Box(Vector3.Zero, Vector3.One, Platform.Color.White).Build(), Platform.Color.White);
+            changing.GetComponent<MeshRenderer>()!.material.unlit = true;
+            changing.AddComponent<MeshChanger>();
         }
 
         private static GameObject Cube(Vector3 at, Platform.Color c)
@@ -153,6 +157,15 @@ public sealed class WindowHostTests : IDisposable
             go.GetComponent<MeshRenderer>()!.material.unlit = true;
             go.transform.position = at;
             return go;
+        }
+    }
+
+    private sealed class MeshChanger : Behaviour
+    {
+        protected internal override void Update()
+        {
+            if (Time.frameCount != 2) return;
+            new MeshBuilder().Box(Vector3.Zero, Vector3.One, new Platform.Color(0, 1, 1)).BuildInto(GetComponent<MeshRenderer>()!.mesh!);
         }
     }
 
@@ -204,6 +217,8 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(blueX / blues < w / 2.0, "world -X is not on the left");
         Assert.True(yellowY / yellows < h / 2.0, "world +Y is not up");
         Assert.Equal(0, greens);
+        var (cr, cg, cb) = px(w / 2, h / 2);
+        Assert.True(cr < 60 && cg > 200 && cb > 200, $"changed mesh not uploaded again: centre is {cr},{cg},{cb}");
     }
 
     [DisplayFact]
