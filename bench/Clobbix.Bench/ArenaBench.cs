@@ -59,7 +59,9 @@ internal static class ArenaBench
         if (Array.IndexOf(args, "nostar") >= 0) foreach (var st in world.FindAll<SurvialStar>()) st.gameObject.SetActive(false);
         if (Array.IndexOf(args, "nopick") >= 0) game.pickItemManager.Stop();
         if (Array.IndexOf(args, "nobots") >= 0) foreach (var b in world.FindAll<SurvialBot>()) b.gameObject.SetActive(false);
-        for (int i = 0; i < 300; i++) world.Step(dt);
+        int warm = 300;
+        for (int i = 0; i < args.Length; i++) if (args[i] == "warm" && i + 1 < args.Length) warm = int.Parse(args[i + 1]);
+        for (int i = 0; i < warm; i++) world.Step(dt);
         var times = new List<double>(2000);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);

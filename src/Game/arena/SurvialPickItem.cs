@@ -19,20 +19,43 @@ public class SurvialPickItem : BaseBehaviour
     public AppRangeFloat rangeChestCoin = new(5, 8);
     public bool collected;
 
+    /// <summary>Builds the weapon model of a type the first time it is shown (most are never needed).</summary>
+    public Func<SurvialPickItem, int, GameObject>? weaponBodyBuilder;
+
+    private Action? _timeUp;
+
     protected override void Awake()
     {
         base.Awake();
+        _timeUp = TimeUp;
+        ChooseKind();
+    }
+
+    /// <summary>A pooled pick-up laid out again: it takes a new kind as a new one would.</summary>
+    public virtual void Respawn()
+    {
+        collected = false;
+        for (int i = 0; i < listBody.Length; i++) listBody[i]?.SetActive(false);
+        for (int i = 0; i < listWeaponBody.Length; i++) listWeaponBody[i]?.SetActive(false);
+        fxItem?.SetActive(true);
+        ChooseKind();
+    }
+
+    private void ChooseKind()
+    {
         var mapData = GameManager.game.Alive() && GameManager.game!.map != null ? GameManager.game.map.mapData : null;
         if (mapData != null)
         {
             probShows = mapData.pickItem.probShow;
-            rangeChestCoin = new AppRangeFloat(mapData.pickItem.rangeChestCoin.min, mapData.pickItem.rangeChestCoin.max);
+            rangeChestCoin.min = mapData.pickItem.rangeChestCoin.min;
+            rangeChestCoin.max = mapData.pickItem.rangeChestCoin.max;
         }
         int t = AppUtils.Probs(probShows);
         type = t < (int)SurvialPickItemType.NUM ? (SurvialPickItemType)t : SurvialPickItemType.WEAPON;
         if (type == SurvialPickItemType.WEAPON)
         {
             weaponType = AppUtils.RandomInt(1, 8);
+            if (listWeaponBody[weaponType] == null && weaponBodyBuilder != null) listWeaponBody[weaponType] = weaponBodyBuilder(this, weaponType);
             listWeaponBody[weaponType]?.SetActive(true);
         }
         listBody[(int)type]?.SetActive(true);
@@ -58,7 +81,15 @@ public class SurvialPickItem : BaseBehaviour
             fxCollect.Play();
         }
         if (type == SurvialPickItemType.CHEST) BurstCoins();
-        Destroy(gameObject, 3.0f);
+        Invoke(_timeUp!, 3.0f);
+    }
+
+    // Gone 3 s after it was taken: back to the spawner's pool, or removed when it has none.
+    private void TimeUp()
+    {
+        var manager = transform.parent != null ? transform.parent.gameObject.GetComponent<SurvialPickItemManager>() : null;
+        if (manager != null) manager.Recycle(this);
+        else Destroy(gameObject);
     }
 
     /// <summary>A chest always holds 5 to 8 coins; the level's range is carried but does not decide it.</summary>

@@ -1,9 +1,12 @@
-using System.Collections;
 using Clobbix.Platform;
 
 namespace Clobbix.Game;
 
-/// <summary>Spawns pick-ups at random target points in waves during a match, never more than a level allows at once.</summary>
+/// <summary>
+/// Spawns pick-ups at random target points in waves during a match, never more than a level allows at
+/// once. Collected pick-ups come back to a pool of the spawner's own, so a long match does not keep
+/// building new ones.
+/// </summary>
 public class SurvialPickItemManager : BaseBehaviour
 {
     public Template? itemPrefab;
@@ -13,15 +16,23 @@ public class SurvialPickItemManager : BaseBehaviour
     public int numItemInMap;
 
     private ScheduleHandle _loop;
+    private Action? _wave;
+    private readonly Stack<SurvialPickItem> _pool = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _wave = OnWaveDue;
+    }
 
     public virtual void Reset(int maxItemInMap)
     {
-        AppUtils.RemoveAllChild(gameObject);
+        RemoveAll();
         this.maxItemInMap = maxItemInMap;
         numItemInMap = 0;
         rangePickItemEachAdd = new AppRangeInt(1, maxItemInMap / 2);
         _loop.Cancel();
-        _loop = StartCoroutine(SpawnLoop());
+        ScheduleWave();
     }
 
     public virtual void Stop()
@@ -32,19 +43,25 @@ public class SurvialPickItemManager : BaseBehaviour
 
     public virtual void Clear()
     {
-        AppUtils.RemoveAllChild(gameObject);
+        RemoveAll();
         numItemInMap = 0;
     }
 
     public virtual void DestroyItem(SurvialPickItem item) => numItemInMap -= 1;
 
-    private IEnumerator SpawnLoop()
+    private void RemoveAll()
     {
-        while (true)
-        {
-            yield return new WaitForSeconds(rangePeriodAddPickItem.Random());
-            SpawnWave();
-        }
+        _pool.Clear();
+        AppUtils.RemoveAllChild(gameObject);
+    }
+
+    // Wait a drawn time, spawn a wave, wait again; each wait also comes before the first wave.
+    private void ScheduleWave() => _loop = Invoke(_wave!, rangePeriodAddPickItem.Random());
+
+    private void OnWaveDue()
+    {
+        SpawnWave();
+        ScheduleWave();
     }
 
     /// <summary>One wave: up to a drawn number of pick-ups, stopping at the level's limit.</summary>
@@ -57,9 +74,27 @@ public class SurvialPickItemManager : BaseBehaviour
         {
             if (itemPrefab == null) return;
             var pos = game.map != null ? game.map.GetPosInMap() : System.Numerics.Vector3.Zero;
-            var go = Instantiate(itemPrefab, transform);
-            go.transform.position = pos;
+            if (_pool.Count > 0)
+            {
+                var item = _pool.Pop();
+                item.transform.position = pos;
+                item.gameObject.SetActive(true);
+                item.Respawn();
+            }
+            else
+            {
+                var go = Instantiate(itemPrefab, transform);
+                go.transform.position = pos;
+            }
             numItemInMap += 1;
         }
+    }
+
+    /// <summary>A collected pick-up's time is up: keep it for a later wave.</summary>
+    public virtual void Recycle(SurvialPickItem item)
+    {
+        if (!item.Alive() || item.transform.parent != transform) { if (item.Alive()) Destroy(item.gameObject); return; }
+        item.gameObject.SetActive(false);
+        _pool.Push(item);
     }
 }

@@ -9,11 +9,6 @@ namespace Clobbix.Game;
 /// </summary>
 public static class PickItemTemplate
 {
-    private static readonly Color[] _ringColors =
-    [
-        Color.Hex("#FFD54A"), Color.Hex("#4FA8FF"), Color.Hex("#FF9A2E"), Color.Hex("#FF4F7A"), Color.Hex("#FFC23A"),
-    ];
-
     private static Mesh Stand() => ArenaArt.Cached("pickStand", b =>
         b.Cylinder(new Vector3(0, -0.55f, 0), 0.35f, 0.08f, 12, ArenaArt.Gold));
 
@@ -89,14 +84,7 @@ public static class PickItemTemplate
             m.SetActive(false);
             item.listBody[k] = m;
         }
-        for (int w = 0; w < item.listWeaponBody.Length; w++)
-        {
-            var holder = new GameObject("Weapon" + w, models.transform);
-            holder.transform.localRotation = MathX.Euler(0, 0, -35);
-            ArenaArt.Piece("Model", PickWeaponModels.Mesh(w), holder.transform, ArenaArt.Glow);
-            holder.SetActive(false);
-            item.listWeaponBody[w] = holder;
-        }
+        item.weaponBodyBuilder = WeaponBody;
         var anim = root.AddComponent<Animator>();
         anim.AddState("Float", _float);
         anim.Play("Float");
@@ -110,6 +98,15 @@ public static class PickItemTemplate
         return root;
     }
 
-    /// <summary>The ring colour of a pick-up kind (used by the ring once the kind is drawn).</summary>
-    public static Color RingColor(SurvialPickItemType type) => _ringColors[(int)type % _ringColors.Length];
+    /// <summary>The floating model of weapon <paramref name="type"/>, made hidden the first time a pick-up offers it.</summary>
+    private static GameObject WeaponBody(SurvialPickItem item, int type)
+    {
+        var models = item.transform.Find("Models") ?? item.transform;
+        var holder = new GameObject("Weapon" + type, models);
+        holder.transform.localRotation = MathX.Euler(0, 0, -35);
+        ArenaArt.Piece("Model", PickWeaponModels.Mesh(type), holder.transform, ArenaArt.Glow);
+        holder.SetActive(false);
+        return holder;
+    }
+
 }

@@ -72,7 +72,14 @@ internal sealed class ArenaFixture
         return f;
     }
 
-    private void OnLog(LogLevel level, string text) => Logs.Add(text);
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
+    // Other subsystems log from their own threads; only the game's thread matters here.
+    private void OnLog(LogLevel level, string text)
+    {
+        if (Environment.CurrentManagedThreadId != _thread) return;
+        lock (Logs) Logs.Add(text);
+    }
 
     public void Step(int frames = 1)
     {

@@ -103,8 +103,10 @@ public sealed class PickUpTests
             Assert.InRange(coins, 5, 8);
             seen.Add(coins);
             Assert.Equal(0, manager.numItemInMap);
-            f.StepSeconds(3.1f);
-            Assert.False(item.Alive());
+            f.StepSeconds(2.9f);
+            Assert.True(item.gameObject.activeInHierarchy);
+            f.StepSeconds(0.2f);
+            Assert.False(item.Alive() && item.gameObject.activeInHierarchy); // gone from the arena (kept by the spawner for later)
         }
         Assert.True(seen.Count >= 3);
         f.Detach();
