@@ -29,7 +29,8 @@ internal static class CommandLine
           --report FILE         write a JSON summary of the run at exit
           --demo                show the engine demo scene
           --open SCREEN         open a screen once the level is ready, to look at it: shop, skins,
-                                bonus, reward, weapon, rate, settings, confirm, toast, win, over
+                                bonus, reward, weapon, rate, settings, confirm, toast, win, over,
+                                video, interstitial
           --help                show this text
         """;
 

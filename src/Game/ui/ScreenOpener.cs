@@ -8,7 +8,7 @@ public sealed class ScreenOpener : Behaviour
     public string screen = "";
     private bool _done;
 
-    public static readonly string[] Names = ["shop", "skins", "bonus", "reward", "weapon", "rate", "settings", "confirm", "toast", "win", "over"];
+    public static readonly string[] Names = ["shop", "skins", "bonus", "reward", "weapon", "rate", "settings", "confirm", "toast", "win", "over", "video", "interstitial"];
 
     protected override void Update()
     {
@@ -40,6 +40,12 @@ public sealed class ScreenOpener : Behaviour
             case "over":
                 game.viewReady?.gameObject.SetActive(false);
                 game.viewGameOver?.Show();
+                return true;
+            case "video":
+                AdsManager.ShowRewarded(ok => Log.Info("Video reward: " + ok), "");
+                return true;
+            case "interstitial":
+                AdmobManager.Instance?.ShowInterstitialReward(null);
                 return true;
             default:
                 Log.Warn($"No screen called '{name}'; try one of: {string.Join(", ", Names)}.");
