@@ -17,7 +17,6 @@ namespace Clobbix.Platform;
 public sealed partial class PhysicsWorld
 {
     private static readonly bool[,] _ignore = new bool[32, 32];
-    private readonly World _world;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private int _nextId;
@@ -35,11 +34,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Gap under which solid shapes count as touching (for contact reports).</summary>
     public const float ContactSkin = 0.01f;
 
-    /// <summary>Gap under which a solid pair is watched through the step's passes, so pushes from a crowd cannot drive a body into a wall unseen.</summary>
+    // A solid pair closer than this is followed through all of the step's passes; bodies shove each
+    // other by less than it per step, so a crowd cannot drive one into a wall the step has not seen.
     private const float SolverReach = 0.05f;
     private const float MaxShove = 0.04f;
 
-    internal PhysicsWorld(World world) { _world = world; }
+    internal PhysicsWorld(World world) { World = world; }
+
+    public World World { get; }
 
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
@@ -132,7 +134,6 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step.</summary>
     internal void Step(float dt)
     {
-        _ = _world;
         TakeBodies();
         Integrate(dt);
         BuildShapes();

@@ -357,7 +357,9 @@ public sealed class PhysicsTests : IDisposable
         Box("wall", new Vector3(3.5f, wallHeight / 2, 3.5f), new Vector3(11, wallHeight, 1));
         var c = Character("c", new Vector3(0, 0, 2), kinematic: false);
         c.AddComponent<Walker>().Direction = new Vector3(2, 0, 2);
+        var log = c.AddComponent<Recorder>();
         Run(100); // 2 s
+        Assert.Equal(1, log.Calls.Count(x => x == "contact wall")); // one begin for the whole slide
         var p = c.transform.position;
         Assert.InRange(p.Z, 2.45f, 2.5f + 0.01f); // against the face, radius 0.5 off it
         Assert.True(p.X > 3.5f, $"did not slide: x = {p.X}");
