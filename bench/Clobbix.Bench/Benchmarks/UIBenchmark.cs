@@ -57,7 +57,7 @@ public static class UIBenchmark
             int drawFrames = Math.Min(frames, 600);
             var draw = new double[drawFrames];
             var build = new double[drawFrames];
-            for (int i = 0; i < 60; i++) DrawFrame(world, renderer, null);
+            for (int i = 0; i < 300; i++) DrawFrame(world, renderer, null); // past tiered compilation
             before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < drawFrames; i++)
             {
@@ -85,12 +85,12 @@ public static class UIBenchmark
 
     private static void DrawFrame(World world, CanvasRenderer renderer, double[]? times, int i = 0)
     {
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(60, 110, 180, 255));
         renderer.Draw(world);
         Rlgl.DrawRenderBatchActive();
-        if (times != null) times[i] = sw.Elapsed.TotalMilliseconds; // CPU side and batch submission, not the swap
+        if (times != null) times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds; // CPU side and batch submission, not the swap
         Raylib.EndDrawing();
     }
 

@@ -37,16 +37,17 @@ public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public sealed class ClickEvent
 {
     private readonly List<Action> _listeners = new();
+    private Action[]? _snapshot;
 
-    public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveListener(Action a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void AddListener(Action a) { _listeners.Add(a); _snapshot = null; }
+    public void RemoveListener(Action a) { if (_listeners.Remove(a)) _snapshot = null; }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
     public int Count => _listeners.Count;
 
     public void Invoke()
     {
-        // Copy, so a listener may change the list (a dialog closing itself).
-        var copy = _listeners.ToArray();
+        // A snapshot, so a listener may change the list (a dialog closing itself); made again only after a change.
+        var copy = _snapshot ??= _listeners.ToArray();
         foreach (var a in copy)
         {
             try { a(); }
