@@ -114,13 +114,19 @@ internal static class FighterAllocBench
         game.viewRada = FighterTemplates.Radar(canvas);
         GameManager.game = game;
         var p = world.Instantiate(FighterTemplates.Player(), null).GetComponent<SurvialPlayer>()!;
+        // Warm the shared meshes, then time the copies alone.
+        for (int i = 0; i < 20; i++) GameObject.Destroy(world.Instantiate(FighterTemplates.Bot(null), null));
+        world.Step(1f / 60f);
+        var swMake = Stopwatch.StartNew();
         for (int i = 0; i < nBots; i++)
         {
             var b = world.Instantiate(FighterTemplates.Bot(null), null).GetComponent<SurvialBot>()!;
             b.transform.position = new System.Numerics.Vector3((i % 10) * 6 - 30, 0, (i / 10) * 6 - 30);
             b.aliance = 1;
         }
+        double makeMs = swMake.Elapsed.TotalMilliseconds;
         world.Step(1f / 60f);
+        if (nBots > 0) Console.WriteLine($"  {makeMs / nBots:F3} ms per bot copy (with its first frame: {swMake.Elapsed.TotalMilliseconds / nBots:F3} ms)");
         game.state = GameState.READY;
         game.state = GameState.PLAY;
         EventManager.PushEvent(new GameStateChangeEvent(GameState.READY, GameState.PLAY));

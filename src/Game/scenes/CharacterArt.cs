@@ -42,6 +42,8 @@ internal static class CharacterArt
     public static string SkinName(int i) => Looks[i].name;
     public static Color ShirtColor(int i) => Looks[Math.Clamp(i, 0, Looks.Length - 1)].shirt;
 
+    private static readonly Material SkinMaterial = new(Color.White) { name = "skin" };
+
     private sealed class SkinMeshes
     {
         public Mesh hips = null!, head = null!, armL = null!, armR = null!, legL = null!, legR = null!;
@@ -62,7 +64,7 @@ internal static class CharacterArt
     public static Transform BuildRig(Transform item, int skin)
     {
         var m = MeshesOf(skin);
-        var material = new Material(Color.White) { name = "skin" };
+        var material = SkinMaterial;
         var hips = Part(HIPS, item, HipsPos, m.hips, material);
         Part(HEAD, hips, HeadPos, m.head, material);
         Part(ARM_L, hips, ArmLPos, m.armL, material);

@@ -52,7 +52,7 @@ public static class FighterTemplates
 
         var fxRun = FxArt.Effect("FxRun", root.transform, new Vector3(0, 0.08f, -0.25f), FxArt.RunDust);
         var fxFast = FxArt.Effect("FxRunUpSpeed", root.transform, new Vector3(0, 0.1f, -0.25f), FxArt.RunDustFast);
-        var fxDead = FxArt.Effect("FxDead", root.transform, new Vector3(0, 0.6f, 0), FxArt.DeathBurst(Color.Hex("#FFD23F")));
+        var fxDead = FxArt.Effect("FxDead", root.transform, new Vector3(0, 0.6f, 0), FxArt.DeathConfetti);
         var fxShield = FxArt.Shield(bodyGo.transform);
         var weaponFx = WeaponFx(bodyGo.transform);
 
@@ -92,23 +92,57 @@ public static class FighterTemplates
         return body;
     }
 
+    // Names and shapes made once: copying a character should cost object creation and nothing else.
+    private static readonly string[] SkinNames = MakeNames(CharacterArt.SkinCount, i => "Skin_" + CharacterArt.SkinName(i));
+    private static readonly string[] WeaponNames = MakeNames((int)WeaponDataType.NUM, i => "Weapon_" + (WeaponDataType)i);
+    private static readonly string[,] ShapeNames = MakeShapeNames();
+    private static readonly Vector2[][] SharedAreaPoints = MakeAreaPoints();
+
+    private static string[] MakeNames(int n, Func<int, string> name)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = name(i);
+        return a;
+    }
+
+    private static string[,] MakeShapeNames()
+    {
+        var a = new string[SurvialWeapon.SHAPE_COUNT, 3];
+        for (int k = 0; k < SurvialWeapon.SHAPE_COUNT; k++)
+        {
+            var s = ((WeaponDataShapeType)k).ToString();
+            a[k, 0] = "Reach_" + s;
+            a[k, 1] = "Shape_" + s;
+            a[k, 2] = "Hit_" + s;
+        }
+        return a;
+    }
+
+    private static Vector2[][] MakeAreaPoints()
+    {
+        var a = new Vector2[SurvialWeapon.SHAPE_COUNT][];
+        for (int k = 0; k < a.Length; k++) a[k] = AreaPoints((WeaponDataShapeType)k);
+        return a;
+    }
+
     private static SurvialCharacterBodyItem Skin(Transform body, int skin)
     {
-        var go = new GameObject("Skin_" + CharacterArt.SkinName(skin), body);
+        var go = new GameObject(SkinNames[skin], body);
         // The model is drawn a little larger than the capsule, so that it reads from the playing view.
         go.transform.localScale = new Vector3(MODEL_SCALE, MODEL_SCALE, MODEL_SCALE);
         var item = go.AddComponent<SurvialCharacterBodyItem>();
         var anim = go.AddComponent<Animator>();
-        CharacterAnimations.AddStates(anim);
         item.animator = anim;
+        // States and model come with the skin's first show; a character wears one skin of the seven.
         item.build = it =>
         {
+            CharacterAnimations.AddStates(anim);
             var hand = CharacterArt.BuildRig(it.transform, skin);
             var holder = new GameObject("Weapons", hand);
             var wb = holder.AddComponent<SurvialWeaponBody>();
             for (int w = 0; w < (int)WeaponDataType.NUM; w++)
             {
-                var wgo = new GameObject("Weapon_" + (WeaponDataType)w, holder.transform);
+                var wgo = new GameObject(WeaponNames[w], holder.transform);
                 var wi = wgo.AddComponent<SurvialWeaponItem>();
                 wi.animIdle = CharacterAnimations.IdleOf(w);
                 wi.animRun = CharacterAnimations.RunOf(w);
@@ -158,7 +192,7 @@ public static class FighterTemplates
         var attackGo = new GameObject("Strike", go.transform);
         var attack = attackGo.AddComponent<SurvialWeaponAttack>();
         attack.weapon = weapon;
-        attack.sounds = (ESound[])StrikeSounds.Clone();
+        attack.sounds = StrikeSounds;
         weapon.weaponAttack = attack;
 
         var flash = isPlayer ? new Color(1f, 1f, 1f) : new Color(1f, 0.32f, 0.28f);
@@ -168,9 +202,9 @@ public static class FighterTemplates
         for (int k = 0; k < SurvialWeapon.SHAPE_COUNT; k++)
         {
             var shape = (WeaponDataShapeType)k;
-            var points = AreaPoints(shape);
+            var points = SharedAreaPoints[k];
 
-            var reach = new GameObject("Reach_" + shape, go.transform) { layer = ArenaLayers.REACH };
+            var reach = new GameObject(ShapeNames[k, 0], go.transform) { layer = ArenaLayers.REACH };
             var rc = reach.AddComponent<FlatShapeCollider>();
             rc.isTrigger = true;
             rc.points = points;
@@ -178,7 +212,7 @@ public static class FighterTemplates
             reach.SetActive(false);
             weapon.colliders[k] = reach.GetComponent<WeaponCollider>()!;
 
-            var drawGo = new GameObject("Shape_" + shape, attackGo.transform);
+            var drawGo = new GameObject(ShapeNames[k, 1], attackGo.transform);
             var g = drawGo.AddComponent<GroundShape>();
             g.kind = shape switch
             {
@@ -198,7 +232,7 @@ public static class FighterTemplates
             drawGo.SetActive(false);
             attack.shapes[k] = g;
 
-            var hit = new GameObject("Hit_" + shape, attackGo.transform) { layer = ArenaLayers.STRIKE };
+            var hit = new GameObject(ShapeNames[k, 2], attackGo.transform) { layer = ArenaLayers.STRIKE };
             var hc = hit.AddComponent<FlatShapeCollider>();
             hc.isTrigger = true;
             hc.points = points;

@@ -29,6 +29,8 @@ internal static class FxArt
         shape = ParticleShape.Sphere, shapeRadius = 0.2f,
     };
 
+    public static readonly ParticleSettings DeathConfetti = DeathBurst(Color.Hex("#FFD23F"));
+
     public static ParticleSettings DeathBurst(Color shirt) => new()
     {
         burst = 34, rate = 0, duration = 0.1f, lifetime = 0.75f, lifetimeJitter = 0.25f, speed = 5.5f, speedJitter = 2f,
@@ -77,6 +79,7 @@ internal static class FxArt
         return fx;
     }
 
+    private static readonly Material ShieldMaterial = new(new Color(0.45f, 0.85f, 1f, 0.32f)) { name = "shield", emission = new Color(0.1f, 0.25f, 0.35f) };
     private static Mesh? _bubble;
     private static readonly object _lock = new();
 
@@ -107,7 +110,7 @@ internal static class FxArt
         inner.transform.localScale = new Vector3(0.9f, 1.05f, 0.9f);
         var r = inner.AddComponent<MeshRenderer>();
         r.mesh = Bubble();
-        r.material = new Material(new Color(0.45f, 0.85f, 1f, 0.32f)) { name = "shield", emission = new Color(0.1f, 0.25f, 0.35f) };
+        r.material = ShieldMaterial;
         r.renderOrder = 10;
         var anim = go.AddComponent<Animator>();
         anim.AddState(FX_SHIELD, ShieldClip);
