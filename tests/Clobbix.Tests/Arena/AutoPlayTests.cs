@@ -14,6 +14,8 @@ public sealed class AutoPlayTests : IDisposable
         SurvialController.ResetStatics();
         PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
+        // No remote values: a fetch finishing after this test would change the configuration of the next one.
+        Constant.LOAD_REMOTE_CONFIG = false;
         Directory.CreateDirectory(_dir);
         var report = Path.Combine(_dir, $"r{level}-{seed}-{Guid.NewGuid():N}.json");
         var game = new GameOptions { Autoplay = true, Level = level, Seed = seed, UntilResult = true };
@@ -42,6 +44,7 @@ public sealed class AutoPlayTests : IDisposable
     public void Dispose()
     {
         GameReset.All();
+        MainThreadDispatcher.Clear();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }
