@@ -253,7 +253,16 @@ internal static class Showcase
         pim.fillOrigin = 2;
         pim.fillAmount = 0.7f;
 
-        var sliced = Elem("Sliced", panel.transform, new(60, -300), new(220, 90));
+        var square = Elem("SquarePie", panel.transform, new(240, -300), new(90, 90));
+        var sq = square.AddComponent<EImage>();
+        sq.color = EColor.Hex("#9B5DE5");
+        sq.type = ImageType.Filled;
+        sq.fillMethod = FillMethod.Radial360;
+        sq.fillAmount = 0.62f;
+        sq.fillClockwise = false;
+        sq.fillOrigin = 1;
+
+        var sliced = Elem("Sliced", panel.transform, new(20, -300), new(220, 90));
         sliced.transform.localRotation = MathX.Euler(0, 0, 8);
         var si = sliced.AddComponent<EImage>();
         si.sprite = SpriteFactory.RoundedRect(64, 64, 20, EColor.Hex("#4DA3FF"), EColor.Hex("#1F5FA8"), 5);
