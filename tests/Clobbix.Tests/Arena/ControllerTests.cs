@@ -209,4 +209,55 @@ public sealed class ControllerTests
         Assert.InRange(f.Game.timeStartLevel, atDeath + 0.95f, atDeath + 1.1f);
         f.Detach();
     }
+
+    private sealed class ReadyProbe : ViewReady
+    {
+        public float inset = -1;
+        public override void SetBottomInset(float inset) => this.inset = inset;
+    }
+
+    [Fact]
+    public void Early_levels_leave_no_room_for_a_banner()
+    {
+        var levels = string.Join("\n", Enumerable.Repeat(ArenaFixture.Rect(5, 5, bots: 1), 6));
+        var f = ArenaFixture.Start(levels, level: 1, step: false);
+        var ready = new GameObject("Ready").AddComponent<ReadyProbe>();
+        f.Game.viewReady = ready;
+        f.Step();
+        Assert.Equal(0f, ready.inset);
+        GameManager.data.levelPlay = RemoteConfig.CONFIG.minLevelToShowBanner;
+        f.Game.GameReady();
+        Assert.Equal(AppUtils.InternetAvaiable() ? SurvialController.BANNER_INSET : 0f, ready.inset);
+        f.Detach();
+    }
+
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(7, false)]
+    public void The_weapon_offer_comes_from_the_level_on_and_its_choice_arms_the_player(int equipped, bool offered)
+    {
+        var levels = string.Join("\n", Enumerable.Repeat(ArenaFixture.Rect(6, 6, bots: 1), 6));
+        var f = ArenaFixture.Start(levels, level: RemoteConfig.CONFIG.minLevelToSelectWeapon, step: false);
+        List<WeaponDataType>? shown = null;
+        Action<WeaponDataType>? answer = null;
+        f.Game.showWeaponOffer = (list, done) => { shown = list; answer = done; };
+        GameManager.data.weaponEquiped = (WeaponDataType)equipped;
+        f.Step();
+        for (int i = 0; i < 600 && f.Game.noHandler; i++) f.Step();
+        f.Game.TapToStartClick();
+        if (!offered || !AdsManager.CheckRewardedAvaiable())
+        {
+            Assert.Null(shown);
+            f.Detach();
+            return;
+        }
+        Assert.Equal([7, 8], shown!.Select(w => (int)w).Order());
+        Assert.Equal(GameState.READY, f.Game.state);
+        answer!(WeaponDataType.BAZOKA);
+        for (int i = 0; i < 600 && f.Game.state != GameState.PLAY; i++) f.Step();
+        Assert.Equal(GameState.PLAY, f.Game.state);
+        Assert.Equal(WeaponDataType.BAZOKA, GameManager.weaponSelected);
+        Assert.Equal((int)WeaponDataType.BAZOKA, GameManager.player!.weaponEquiped);
+        f.Detach();
+    }
 }
