@@ -59,9 +59,12 @@ internal static class ArenaBench
         if (Array.IndexOf(args, "nostar") >= 0) foreach (var st in world.FindAll<SurvialStar>()) st.gameObject.SetActive(false);
         if (Array.IndexOf(args, "nopick") >= 0) game.pickItemManager.Stop();
         if (Array.IndexOf(args, "nobots") >= 0) foreach (var b in world.FindAll<SurvialBot>()) b.gameObject.SetActive(false);
-        int warm = 300;
+        // A minute of play first: every weapon model and skin a pick-up or a swap needs has been built by then.
+        int warm = 3600;
         for (int i = 0; i < args.Length; i++) if (args[i] == "warm" && i + 1 < args.Length) warm = int.Parse(args[i + 1]);
         for (int i = 0; i < warm; i++) world.Step(dt);
+        using var sampler = Array.IndexOf(args, "alloc") >= 0 ? new AllocationSampler() : null;
+        if (sampler != null) sampler.On = true;
         var times = new List<double>(2000);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
@@ -74,6 +77,11 @@ internal static class ArenaBench
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         gcs = GC.CollectionCount(0) - gcs;
+        if (sampler != null)
+        {
+            sampler.On = false;
+            foreach (var kv in sampler.Samples.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"  {kv.Value,4} x ~100 KB  {kv.Key}");
+        }
         times.Sort();
         int alive = 0;
         foreach (var b in world.FindAll<SurvialBot>()) if (b.state != SurvialCharacterState.DIE) alive++;
@@ -112,5 +120,26 @@ internal static class ArenaBenchProbe
         sw.Restart();
         for (int i = 0; i < 15; i++) w.Instantiate(bot, root.transform);
         Console.WriteLine($"15 characters: {sw.Elapsed.TotalMilliseconds:F2} ms");
+    }
+}
+
+/// <summary>Names the types behind allocations (one sample per ~100 KB allocated) while a run goes on.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Samples = new();
+    public bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        var name = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+        lock (Samples) Samples[name] = Samples.GetValueOrDefault(name) + 1;
     }
 }
