@@ -12,9 +12,9 @@ public static class WindowHost
 {
     public static int Run(IGameApp app, HostOptions options)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is string problem)
         {
-            Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless to play without a window.");
+            Console.Error.WriteLine($"{problem} Run with --headless to play without a window.");
             return 1;
         }
         Application.isHeadless = false;

@@ -94,10 +94,20 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(ft.GetProperty("maxMs").GetDouble() >= ft.GetProperty("medianMs").GetDouble());
     }
 
-    [Fact]
-    public void Without_a_display_the_window_refuses_and_suggests_headless()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_usable_display_the_window_refuses_and_suggests_headless(bool deadDisplay)
     {
-        var r = ClobbixProcess.Run(["--frames", "1", "--data-dir", Path.Combine(_dir, "data")], _dir, withDisplay: false);
+        // raylib crashes the process in both cases unless the host checks first
+        var env = new Dictionary<string, string>();
+        if (deadDisplay)
+        {
+            int n = 150;
+            while (File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+            env["DISPLAY"] = $":{n}";
+        }
+        var r = ClobbixProcess.Run(["--frames", "1", "--data-dir", Path.Combine(_dir, "data")], _dir, withDisplay: deadDisplay, env: env);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("--headless", r.Err);
     }
