@@ -21,10 +21,18 @@ internal static unsafe class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
                 return null;
-            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (display == 0) return $"The display {x11} cannot be opened.";
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return null;
+            // A busy server can refuse a connection now and then; only a display that stays shut counts.
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+                if (display != 0)
+                {
+                    ((delegate* unmanaged<nint, int>)close)(display);
+                    return null;
+                }
+                Thread.Sleep(150);
+            }
+            return $"The display {x11} cannot be opened.";
         }
         finally
         {

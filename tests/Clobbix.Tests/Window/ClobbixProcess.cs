@@ -5,7 +5,11 @@ namespace Clobbix.Tests.Window;
 /// <summary>Runs the built game executable (Clobbix.dll through dotnet) and collects what it printed.</summary>
 internal static class ClobbixProcess
 {
-    public sealed record Result(int ExitCode, string Out, string Err);
+    public sealed record Result(int ExitCode, string Out, string Err)
+    {
+        /// <summary>Everything the run said, for assertion messages.</summary>
+        public override string ToString() => $"exit {ExitCode}\n--- stderr\n{Err}\n--- stdout\n{Out}";
+    }
 
     /// <summary>The Clobbix.dll next to the tests, or else the one in src/Clobbix/bin.</summary>
     public static string FindDll()

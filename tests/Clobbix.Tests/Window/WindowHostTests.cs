@@ -31,7 +31,7 @@ public sealed class WindowHostTests : IDisposable
     {
         var shot = Path.Combine(_dir, "shots", "s.png");
         var r = ClobbixProcess.Run(["--demo", "--screenshot", shot, "--at-frame", "60", "--data-dir", Path.Combine(_dir, "data")], _dir);
-        Assert.True(r.ExitCode == 0, r.Err);
+        Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(shot), "no screenshot written");
         var (w, h, px) = LoadPng(shot);
         Assert.Equal((540, 960), (w, h));
@@ -86,7 +86,7 @@ public sealed class WindowHostTests : IDisposable
     {
         var report = Path.Combine(_dir, "r.json");
         var r = ClobbixProcess.Run(["--headless", "--frames", "600", "--report", report, "--data-dir", Path.Combine(_dir, "data")], _dir, withDisplay: false);
-        Assert.True(r.ExitCode == 0, r.Err);
+        Assert.True(r.ExitCode == 0, r.ToString());
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(600, doc.RootElement.GetProperty("frames").GetInt32());
         var ft = doc.RootElement.GetProperty("frameTime");
@@ -239,7 +239,7 @@ public sealed class WindowHostTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         var r = ClobbixProcess.Run(["--demo", "--frames", "240", "--data-dir", Path.Combine(_dir, "data")], _dir, env: new() { ["HOME"] = home });
-        Assert.True(r.ExitCode == 0, r.Err);
+        Assert.True(r.ExitCode == 0, r.ToString());
         Assert.DoesNotContain("No sound device", r.Err);
     }
 }
