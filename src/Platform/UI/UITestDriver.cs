@@ -33,6 +33,32 @@ public sealed class UITestDriver
         for (int i = 0; i < frames; i++) World.Step(FrameTime);
     }
 
+    /// <summary>Runs frames for <paramref name="seconds"/> of (unscaled) time.</summary>
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f)));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/> frames.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"{what ?? "The condition"} did not come true within {maxFrames} frames.");
+    }
+
+    /// <summary>Presses and releases a key, a frame each (the back key is <see cref="Key.Escape"/>).</summary>
+    public void PressKey(Key key)
+    {
+        Feed.SetKey(key, true);
+        Step();
+        Feed.SetKey(key, false);
+        Step();
+    }
+
+    public void Back() => PressKey(Key.Escape);
+
     // ---------------- pointer ----------------
 
     /// <summary>Puts the finger down at a canvas position and runs a frame.</summary>

@@ -272,4 +272,25 @@ public sealed class PointerRoutingTests : UIFixture
         Assert.Throws<InvalidOperationException>(() => Finger.Tap(close));
         Assert.False(Finger.IsDown);
     }
+
+    [Fact]
+    public void Driver_steps_until_a_condition_and_presses_the_back_key_for_one_frame()
+    {
+        var seen = new List<bool>();
+        var probe = new GameObject("Probe").AddComponent<BackProbe>();
+        probe.Seen = seen;
+        Finger.Back();
+        Assert.Equal([true, false], seen.TakeLast(2));
+        Assert.Equal(1, seen.Count(b => b));
+
+        int frames = Finger.StepUntil(() => Time.frameCount >= 10);
+        Assert.True(frames > 0 && Time.frameCount == 10);
+        Assert.Throws<TimeoutException>(() => Finger.StepUntil(() => false, 5, "Nothing"));
+    }
+
+    private sealed class BackProbe : Behaviour
+    {
+        public List<bool> Seen = new();
+        protected internal override void Update() => Seen.Add(Input.BackPressed);
+    }
 }
