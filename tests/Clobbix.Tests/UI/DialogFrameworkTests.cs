@@ -239,3 +239,24 @@ public sealed class BaseButtonTests
         Assert.Equal(before, label.position);
     }
 }
+
+public sealed class BaseButtonSoundTests
+{
+    [Fact]
+    public void One_tap_plays_the_click_sound_once()
+    {
+        GameReset.All();
+        var w = new World();
+        SoundBank.Create();
+        var canvas = UiKit.Canvas("MainCanvas");
+        Button? button = null;
+        w.Build(() => button = UiKit.Button(canvas.transform, "Btn", "GO", ButtonStyle.Green, new System.Numerics.Vector2(300, 100), System.Numerics.Vector2.Zero));
+        w.Step(1f / 60f);
+        var bb = button!.GetComponent<BaseButton>()!;
+        int presses = 0;
+        bb.AddPointerListener(() => presses++, null, null);
+        var finger = new UITestDriver(w);
+        finger.Tap(button.gameObject);
+        Assert.Equal(1, presses);
+    }
+}

@@ -72,19 +72,35 @@ public class BaseButton : BaseBehaviour, IPointerDownHandler, IPointerUpHandler,
 
     private bool Interactable => button == null || button.interactable;
 
-    public void OnPointerDown(PointerEventData e) => Press();
+    // A finger coming down on the button both enters and presses it: one press look and one sound.
+    private bool _fingerOn;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (_fingerOn) return;
+        _fingerOn = true;
+        Press();
+    }
 
     // On a touch screen the pointer only enters while the finger is down; a hovering mouse is not a press.
     public void OnPointerEnter(PointerEventData e)
     {
-        if (Input.GetMouseButton(0)) Press();
+        if (_fingerOn || !Input.GetMouseButton(0)) return;
+        _fingerOn = true;
+        Press();
     }
 
-    public void OnPointerUp(PointerEventData e) => Release();
+    public void OnPointerUp(PointerEventData e)
+    {
+        _fingerOn = false;
+        Release();
+    }
 
     public void OnPointerExit(PointerEventData e)
     {
-        if (click) Release();
+        if (!_fingerOn) return;
+        _fingerOn = false;
+        Release();
     }
 
     public virtual void Press()
