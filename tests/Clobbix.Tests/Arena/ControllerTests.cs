@@ -155,8 +155,12 @@ public sealed class ControllerTests
         // The saved record already holds the coins.
         var saved = AntiCheatPref.GetString("pref_data", null);
         Assert.Contains("\"coin\":" + (before + 5), saved);
+        Assert.All(coins, c => Assert.True(c.moveToPlayer));
         f.StepSeconds(2.1f);
         Assert.Equal([(5, 25)], win.Shown);
+        // They flew to the player and were taken on arrival, worth nothing more.
+        Assert.All(coins, c => Assert.False(c.Alive() && c.body!.activeSelf));
+        Assert.Equal(before + 5, GameManager.data.coin);
         f.Detach();
     }
 

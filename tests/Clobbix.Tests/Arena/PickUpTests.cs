@@ -197,4 +197,28 @@ public sealed class PickUpTests
         EventManager.RemoveEvent(EventConstant.STAR_DISPLAY, this);
         f.Detach();
     }
+
+    [Fact]
+    public void A_bot_touching_a_heart_uses_it_up_without_effect()
+    {
+        var f = ArenaFixture.Start(Level("{\"probShow\":[0,0,0,1,0],\"maxItem\":4}", bots: 1));
+        f.Play();
+        var manager = f.Game.pickItemManager;
+        manager.Stop();
+        var bot = f.All<SurvialBot>().Single();
+        int weapon = bot.weaponEquiped;
+        var item = GameObject.Instantiate(PickItemTemplate.Build, manager.transform).GetComponent<SurvialPickItem>()!;
+        manager.numItemInMap = 1;
+        Assert.Equal(SurvialPickItemType.HEART, item.type);
+        bot.StartShield(0.01f);
+        f.Step(2);
+        item.transform.position = bot.transform.position;
+        for (int i = 0; i < 10 && !item.collected; i++) f.Step();
+        Assert.True(item.collected);
+        Assert.Equal(0, manager.numItemInMap);
+        Assert.Equal(weapon, bot.weaponEquiped);
+        Assert.False(bot.inShield);
+        Assert.False(bot.inUpSpeed);
+        f.Detach();
+    }
 }
