@@ -204,4 +204,22 @@ public sealed class MapTests
     }
 
     private static Vector3 TestFlat(Vector3 v) => new(MathF.Round(v.X, 1), 0, MathF.Round(v.Z, 1));
+
+    [Fact]
+    public void Preparing_the_level_again_and_again_leaves_nothing_behind()
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(7, 7, bots: 4, extra: ",\"pickItem\":{\"maxItem\":6},\"probAddDecor\":101"));
+        var counts = new List<int>();
+        for (int round = 0; round < 4; round++)
+        {
+            f.Play();
+            f.StepSeconds(12); // pick-ups, fights, coins
+            f.Game.GameReady();
+            f.Step(2);
+            counts.Add(f.World.CountObjects());
+        }
+        // The same level built afresh: the same number of objects every time (give or take an effect still fading).
+        Assert.True(counts.Max() - counts.Min() <= 5, string.Join(",", counts));
+        f.Detach();
+    }
 }
