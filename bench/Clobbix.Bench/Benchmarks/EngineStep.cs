@@ -7,7 +7,7 @@ namespace Clobbix.Bench.Benchmarks;
 /// <summary>
 /// A whole world frame of one physics step: 1000 characters (upright capsules on dynamic bodies)
 /// roaming a floor of 50 x 50 tiles fenced by walls with a few obstacles, 50 of them carrying a
-/// flat weapon area, and 50 pick-up triggers lying about.
+/// flat weapon area, and 50 pick-up triggers lying about. Every character hears its contact begins.
 /// </summary>
 public sealed class EngineStep : Benchmark
 {
@@ -35,6 +35,9 @@ public sealed class EngineStep : Benchmark
             }
             Body.velocity = new Vector3(_dir.X, Body.velocity.Y, _dir.Z);
         }
+
+        // Bots re-plan when they bump into things, so every character hears its contacts.
+        protected internal override void OnCollisionEnter(Collision collision) => Counter.Contacts++;
     }
 
     private sealed class Counter : Behaviour

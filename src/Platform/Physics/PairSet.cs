@@ -10,6 +10,7 @@ internal sealed class PairSet
     private int[] _slotOf = new int[128];
     private ColliderPair[] _items = new ColliderPair[128];
     private int _mask = 255;
+    private bool _hasItems;
 
     public int Count { get; private set; }
 
@@ -32,6 +33,16 @@ internal sealed class PairSet
     /// <summary>Adds the pair unless its key is there already; false when it was.</summary>
     public bool Add(long key, in ColliderPair pair)
     {
+        if (!AddKey(key)) return false;
+        if (_items.Length < _slotOf.Length) Array.Resize(ref _items, _slotOf.Length);
+        _items[Count - 1] = pair;
+        _hasItems = true;
+        return true;
+    }
+
+    /// <summary>Adds a key alone (its pair is not wanted later); false when it was there.</summary>
+    public bool AddKey(long key)
+    {
         if ((Count + 1) * 2 > _keys.Length) Grow();
         int s = Slot(key, _mask);
         while (true)
@@ -42,12 +53,7 @@ internal sealed class PairSet
             s = (s + 1) & _mask;
         }
         _keys[s] = key;
-        if (Count == _items.Length)
-        {
-            Array.Resize(ref _items, _items.Length * 2);
-            Array.Resize(ref _slotOf, _items.Length);
-        }
-        _items[Count] = pair;
+        if (Count == _slotOf.Length) Array.Resize(ref _slotOf, _slotOf.Length * 2);
         _slotOf[Count] = s;
         Count++;
         return true;
@@ -55,22 +61,21 @@ internal sealed class PairSet
 
     public void Clear()
     {
-        for (int i = 0; i < Count; i++)
-        {
-            _keys[_slotOf[i]] = 0;
-            _items[i] = default; // drop the references to colliders
-        }
+        for (int i = 0; i < Count; i++) _keys[_slotOf[i]] = 0;
+        if (_hasItems) Array.Clear(_items, 0, Count); // drop the references to colliders
+        _hasItems = false;
         Count = 0;
     }
 
     private void Grow()
     {
+        var old = _keys;
         int size = _keys.Length * 2;
         _keys = new long[size];
         _mask = size - 1;
         for (int i = 0; i < Count; i++)
         {
-            long key = ColliderPair.Key(_items[i].IdA, _items[i].IdB);
+            long key = old[_slotOf[i]];
             int s = Slot(key, _mask);
             while (_keys[s] != 0) s = (s + 1) & _mask;
             _keys[s] = key;

@@ -35,16 +35,23 @@ public sealed partial class PhysicsWorld
 
     private void NoteContact(in Shape a, in Shape b, Vector3 point, Vector3 normal)
     {
-        _contactNow.Add(ColliderPair.Key(a.Id, b.Id), new ColliderPair { A = a.Collider, B = b.Collider, IdA = a.Id, IdB = b.Id, Point = point, Normal = normal });
+        // Contacts have no end report, so only their keys are kept; a begin is known at once.
+        long key = ColliderPair.Key(a.Id, b.Id);
+        if (_contactNow.AddKey(key) && !_contactPrev.Contains(key))
+            _events.Add(new PhysicsEvent
+            {
+                Kind = PhysicsEventKind.CollisionEnter,
+                Pair = new ColliderPair { A = a.Collider, B = b.Collider, IdA = a.Id, IdB = b.Id, Point = point, Normal = normal },
+            });
     }
 
     /// <summary>Still in the physics as the same collider, and not on its way out.</summary>
     private static bool Present(Collider c, int id) =>
         c.PhysicsSlot >= 0 && c.PhysicsId == id && !c.PendingDestroy && !c.gameObject.PendingDestroy;
 
+    // Contact begins are already in the event list (noted while solving); trigger changes join them here.
     private void Report()
     {
-        _events.Clear();
         for (int i = 0; i < _triggerPrev.Count; i++)
         {
             ref readonly var p = ref _triggerPrev[i];
@@ -56,12 +63,6 @@ public sealed partial class PhysicsWorld
             ref readonly var p = ref _triggerNow[i];
             if (!_triggerPrev.Contains(ColliderPair.Key(p.IdA, p.IdB)))
                 _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.TriggerEnter, Pair = p });
-        }
-        for (int i = 0; i < _contactNow.Count; i++)
-        {
-            ref readonly var p = ref _contactNow[i];
-            if (!_contactPrev.Contains(ColliderPair.Key(p.IdA, p.IdB)))
-                _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.CollisionEnter, Pair = p });
         }
         (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
         (_contactPrev, _contactNow) = (_contactNow, _contactPrev);

@@ -195,6 +195,7 @@ public sealed partial class PhysicsWorld
     private void Solve()
     {
         _contactNow.Clear();
+        _events.Clear();
         var pairs = _pairs.Solid;
         int count = _pairs.SolidCount;
         if (_touching.Length < count) _touching = new int[pairs.Length];
