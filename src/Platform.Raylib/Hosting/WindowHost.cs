@@ -93,6 +93,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Render(world);
                 canvases.Draw(world);
+                TextureRegistry.EndFrame();
                 frames++;
                 bool shot = options.ScreenshotPath != null && frames == Math.Max(1, options.ScreenshotFrame);
                 if (shot) ok &= Screenshot.Save(options.ScreenshotPath!);

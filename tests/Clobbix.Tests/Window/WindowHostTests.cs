@@ -14,6 +14,7 @@ public sealed class WindowHostTests : IDisposable
         // The in-process window run changes engine statics.
         Application.isHeadless = true;
         Application.isFocused = true;
+        Application.targetFrameRate = 60;
         Screen.width = 540;
         Screen.height = 960;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -155,6 +156,7 @@ public sealed class WindowHostTests : IDisposable
             Cube(new Vector3(100, 0, 0), new Platform.Color(1, 0, 1));
             Probe = new GameObject("Probe").AddComponent<TextureProbe>();
             Probe.texture = preview.targetTexture;
+            Probe.preview = preview;
             // White when first drawn, rebuilt cyan on the second frame: the new version must be uploaded.
             var changing = Primitives.CreateObject("Changing", new MeshBuilder().Box(Vector3.Zero, Vector3.One, Platform.Color.White).Build(), Platform.Color.White);
             changing.GetComponent<MeshRenderer>()!.material.unlit = true;
@@ -183,11 +185,16 @@ public sealed class WindowHostTests : IDisposable
     private sealed class TextureProbe : Behaviour
     {
         public RenderTexture? texture;
+        public Camera? preview;
         public int width, height, magenta, white;
+        public int targetsAfterPreviewStopped = -1;
 
         protected internal override void Update()
         {
-            if (texture == null || Time.frameCount < 3) return;
+            // The preview goes away after a few frames; its target must not stay on the GPU for ever.
+            if (Time.frameCount == 5 && preview != null) preview.enabled = false;
+            if (Time.frameCount == 395) targetsAfterPreviewStopped = TextureRegistry.Count;
+            if (texture == null || Time.frameCount != 3) return;
             var t = TextureRegistry.GetRenderTexture(texture);
             if (t == null) return;
             var (w, h, rgba) = ImageFiles.FromTexture(t.Value, renderTarget: true);
@@ -201,13 +208,15 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void World_plus_x_shows_on_the_right_culled_layers_are_hidden_and_previews_fill_their_texture()
+    public void World_plus_x_shows_on_the_right_culled_layers_are_hidden_and_previews_fill_their_texture_until_dropped()
     {
         var shot = Path.Combine(_dir, "hand.png");
-        var opts = new HostOptions { Frames = 4, ScreenshotPath = shot, ScreenshotFrame = 2, WindowWidth = 320, WindowHeight = 320 };
+        var opts = new HostOptions { Frames = 400, ScreenshotPath = shot, ScreenshotFrame = 2, WindowWidth = 320, WindowHeight = 320 };
         var app = new HandednessApp(shot);
+        Application.targetFrameRate = 2000;
         Assert.Equal(0, WindowHost.Run(app, opts));
         var probe = app.Probe!;
+        Assert.Equal(0, probe.targetsAfterPreviewStopped);
         Assert.Equal((64, 48), (probe.width, probe.height));
         Assert.True(probe.magenta > 200 && probe.white > 200, $"preview: {probe.magenta} magenta, {probe.white} white pixels");
         var (w, h, px) = LoadPng(shot);
