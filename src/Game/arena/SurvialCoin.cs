@@ -103,9 +103,21 @@ public class SurvialCoin : BaseBehaviour
         moveToPlayer = true;
     }
 
+    /// <summary>A coin thrown where there is no ground falls for ever; below this it is gone.</summary>
+    public const float LOST_HEIGHT = -100f;
+
     protected override void Update()
     {
-        if (!moveToPlayer) return;
+        if (!moveToPlayer)
+        {
+            if (!_collected && transform.position.Y < LOST_HEIGHT)
+            {
+                _collected = true;
+                GameManager.game?.listCoin.Remove(this);
+                Destroy(gameObject);
+            }
+            return;
+        }
         var player = GameManager.player;
         if (!player.Alive()) return;
         var target = player!.transform.position + new Vector3(0, 1, 0);

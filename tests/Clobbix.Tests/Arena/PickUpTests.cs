@@ -221,4 +221,19 @@ public sealed class PickUpTests
         Assert.False(bot.inUpSpeed);
         f.Detach();
     }
+
+    [Fact]
+    public void A_coin_thrown_over_the_water_is_dropped_once_it_has_fallen_away()
+    {
+        var f = ArenaFixture.Start(Level(""));
+        f.Play();
+        var coin = GameObject.Instantiate(CoinTemplate.Build, f.Map.transform).GetComponent<SurvialCoin>()!;
+        coin.transform.position = new Vector3(-40, 1, -40);
+        coin.Explosive();
+        Assert.Contains(coin, f.Game.listCoin);
+        f.StepSeconds(8);
+        Assert.False(coin.Alive());
+        Assert.DoesNotContain(coin, f.Game.listCoin);
+        f.Detach();
+    }
 }
