@@ -48,20 +48,29 @@ public sealed class EngineStep : Benchmark
         protected internal override void OnCollisionEnter(Collision collision) => Contacts++;
     }
 
+    public const int WallLayer = 10, ObstacleLayer = 11;
+
     public override void Setup()
     {
         Log.ConsoleLevel = LogLevel.Error;
-        _world = new World();
+        _world = Build();
+        _world.Step(Time.FixedStep);
+    }
+
+    /// <summary>The crowd's world, also the ground for the query benchmark.</summary>
+    public static World Build()
+    {
+        var world = new World();
         for (int x = 0; x < Side; x++)
             for (int z = 0; z < Side; z++)
                 Box("tile", new Vector3(x, -0.5f, z), Vector3.One, "Platform");
         float mid = (Side - 1) / 2f;
-        Box("wall", new Vector3(mid, 1, -1), new Vector3(Side + 2, 2, 1), "Wall");
-        Box("wall", new Vector3(mid, 1, Side), new Vector3(Side + 2, 2, 1), "Wall");
-        Box("wall", new Vector3(-1, 1, mid), new Vector3(1, 2, Side), "Wall");
-        Box("wall", new Vector3(Side, 1, mid), new Vector3(1, 2, Side), "Wall");
+        Box("wall", new Vector3(mid, 1, -1), new Vector3(Side + 2, 2, 1), "Wall", WallLayer);
+        Box("wall", new Vector3(mid, 1, Side), new Vector3(Side + 2, 2, 1), "Wall", WallLayer);
+        Box("wall", new Vector3(-1, 1, mid), new Vector3(1, 2, Side), "Wall", WallLayer);
+        Box("wall", new Vector3(Side, 1, mid), new Vector3(1, 2, Side), "Wall", WallLayer);
         for (int i = 0; i < 40; i++)
-            Box("obstacle", new Vector3(3 + (i * 7) % (Side - 6), 0.5f, 3 + (i * 11) % (Side - 6)), new Vector3(1, 1, 1), "Obstacle");
+            Box("obstacle", new Vector3(3 + (i * 7) % (Side - 6), 0.5f, 3 + (i * 11) % (Side - 6)), new Vector3(1, 1, 1), "Obstacle", ObstacleLayer);
 
         uint seed = 12345;
         for (int i = 0; i < Characters; i++)
@@ -97,12 +106,12 @@ public sealed class EngineStep : Benchmark
             s.isTrigger = true;
             go.AddComponent<Counter>();
         }
-        _world.Step(Time.FixedStep);
+        return world;
     }
 
-    private static void Box(string name, Vector3 centre, Vector3 size, string tag)
+    private static void Box(string name, Vector3 centre, Vector3 size, string tag, int layer = 0)
     {
-        var go = new GameObject(name) { tag = tag };
+        var go = new GameObject(name) { tag = tag, layer = layer };
         go.transform.position = centre;
         go.AddComponent<BoxCollider>().size = size;
     }

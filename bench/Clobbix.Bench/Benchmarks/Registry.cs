@@ -11,6 +11,7 @@ public static class Registry
     public static readonly Entry[] All =
     [
         new("engine-step", "one world frame with 1000 moving capsules on tiles and walls, 100 triggers", Make: () => new EngineStep()),
+        new("physics-queries", "200 line-of-sight tests and 20 sphere overlaps in the crowd's world", Make: () => new PhysicsQueries()),
         new(RenderDemoBenchmark.Name, "demo scene: engine renderer against a bare raylib loop (needs a display; arg: frames per block)", Custom: RenderDemoBenchmark.Run),
         new("shell", "event bus, scrambled store, progress record, sound synthesis", Custom: _ => { ShellBench.Run(); return 0; }),
         new(UIBenchmark.Name, "a shop screen of 90 elements: layout and pointer routing; the canvas renderer when a display is set", Custom: UIBenchmark.Run),
