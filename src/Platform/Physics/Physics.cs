@@ -71,7 +71,11 @@ public static class Physics
 
     private static PhysicsWorld W => World.Current?.Physics ?? throw new InvalidOperationException("No world.");
 
-    /// <summary>True when a collider of a layer in <paramref name="layerMask"/> (triggers excluded) lies on the segment.</summary>
+    /// <summary>
+    /// True when a collider of a layer in <paramref name="layerMask"/> (triggers excluded) lies on the segment;
+    /// the hit is the nearest. A collider the start lies inside does not count (a character looking out of its own capsule).
+    /// Queries see the shapes as the last physics step left them, plus colliders added since.
+    /// </summary>
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = ~0) => W.Linecast(start, end, layerMask, out _);
 
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = ~0) => W.Linecast(start, end, layerMask, out hit);
