@@ -58,6 +58,7 @@ internal static class ArenaBench
         }
         if (Array.IndexOf(args, "nostar") >= 0) foreach (var st in world.FindAll<SurvialStar>()) st.gameObject.SetActive(false);
         if (Array.IndexOf(args, "nopick") >= 0) game.pickItemManager.Stop();
+        if (Array.IndexOf(args, "nochest") >= 0) game.map.mapData!.pickItem.probShow[(int)SurvialPickItemType.CHEST] = 0;
         if (Array.IndexOf(args, "nobots") >= 0) foreach (var b in world.FindAll<SurvialBot>()) b.gameObject.SetActive(false);
         // A minute of play first: every weapon model and skin a pick-up or a swap needs has been built by then.
         int warm = 3600;

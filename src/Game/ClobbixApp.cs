@@ -13,9 +13,10 @@ public sealed class ClobbixApp : IGameApp
         GameOptions.Current = options;
     }
 
-    /// <summary>With --until-result the run ends once the match is won or lost.</summary>
+    /// <summary>With --until-result the run ends once the match is won or lost, or when the level could not be built at all.</summary>
     public bool Finished => _options.UntilResult && GameManager.game.Alive()
-        && GameManager.game!.state is GameState.WIN or GameState.OVER;
+        && (GameManager.game!.state is GameState.WIN or GameState.OVER
+            || (GameManager.game.map != null && GameManager.game.map.lastLoadFailed && !GameManager.player.Alive()));
 
     public void Start(World world)
     {

@@ -30,6 +30,8 @@ public class SurvialMap : BaseBehaviour
 
     /// <summary>Milliseconds the last successful load took (also logged as "Time load map").</summary>
     public double lastLoadMs;
+    /// <summary>The last level text was empty or could not be played, so the arena was left as it was.</summary>
+    public bool lastLoadFailed;
 
     private readonly List<GameObject> _targets = new();
     private readonly List<SurvialLand> _starts = new();
@@ -44,6 +46,7 @@ public class SurvialMap : BaseBehaviour
     public virtual void LoadMap(string? data, string? levelName = null)
     {
         AppUtils.Log("data=" + data);
+        lastLoadFailed = true;
         if (string.IsNullOrEmpty(data)) return;
         var sw = Stopwatch.StartNew();
 
@@ -54,6 +57,7 @@ public class SurvialMap : BaseBehaviour
             return;
         }
 
+        lastLoadFailed = false;
         AppUtils.RemoveAllChild(gameObject);
         mapData = parsed;
 

@@ -146,6 +146,7 @@ public sealed class MapTests
         Assert.Same(player, GameManager.player);
         Assert.Equal(2, f.Map.numEnemy);
         Assert.Single(f.Logs, l => l.Contains("Level 2") && l.Contains("cannot be played"));
+        Assert.True(f.Map.lastLoadFailed);
         f.Detach();
     }
 
