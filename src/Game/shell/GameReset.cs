@@ -7,6 +7,8 @@ internal static class GameReset
 {
     public static void All(int? seed = 1234)
     {
+        // Options of an earlier run (server and bundle addresses) must not leak into the next one's defaults.
+        GameOptions.Current = new GameOptions();
         Preferences.Store = new MemoryPreferenceStore();
         Constant.Reset();
         EventManager.Reset();
