@@ -28,6 +28,12 @@ public static class MapDataReader
             error = "not JSON (" + FirstLine(ex.Message) + ")";
             return false;
         }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            // A lone surrogate, in the text or escaped in a member name ("\ud800"), stops the JSON reader itself.
+            error = "not valid text (" + FirstLine(ex.Message) + ")";
+            return false;
+        }
     }
 
     private static string FirstLine(string s)

@@ -45,6 +45,7 @@ public static class GameManager
             text ??= AssetBundleManager.GetAsset<TextAsset>("leveldata", "level")?.text;
             text ??= builtInLevelText() ?? throw new InvalidOperationException("The built-in level list is missing.");
             allLevelData = text.Split('\n');
+            KeepLevelInList();
         }
         catch (Exception ex)
         {
@@ -57,7 +58,20 @@ public static class GameManager
                 return;
             }
             allLevelData = text.Split('\n');
+            KeepLevelInList();
         }
+    }
+
+    /// <summary>
+    /// A record past the end of the list (a shorter downloaded list, a damaged record) would prepare no level at
+    /// all and the match could never start; it plays the last level instead, as the last level repeats.
+    /// </summary>
+    private static void KeepLevelInList()
+    {
+        int max = allLevelData.Length;
+        if (data == null || max == 0 || data.levelPlay <= max) return;
+        Log.Warn($"Level {data.levelPlay} is past the {max} levels of the list; playing level {max}.");
+        data.levelPlay = max;
     }
 
     /// <summary>The text of a level counted from 1; nothing beyond the last (or below 1).</summary>

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Clobbix.Game;
+using Clobbix.Platform;
+using GameState = Clobbix.Game.SurvialController.GameState;
+
+namespace Clobbix.Tests.Reliability;
+
+/// <summary>
+/// The whole game, headless, for one batch of fuzzed input: started with the autoplayer, stepped frame by frame,
+/// and checked at the end of the batch for being able to build a level and play it. Component failures (the
+/// engine logs them with their stack) and inputs that take too long fail the batch.
+/// </summary>
+internal sealed class FuzzGame : IDisposable
+{
+    /// <summary>One input taking longer than this is a hang for our purposes.</summary>
+    public static readonly TimeSpan MaxPerInput = TimeSpan.FromSeconds(3);
+
+    public readonly World World;
+    private readonly List<string> _failures = new();
+    private readonly LogLevel _consoleLevel;
+
+    private FuzzGame(IPreferenceStore? store)
+    {
+        _consoleLevel = Log.ConsoleLevel;
+        // Thousands of refused inputs are logged on purpose; keep them off the console.
+        Log.ConsoleLevel = (LogLevel)99;
+        GameReset.All(11);
+        SurvialController.ResetStatics();
+        PhysicsWorld.ResetStatics();
+        Constant.UPDATE_ASSET_BUNDLE = false;
+        if (store != null) Preferences.Store = store;
+        Log.Written += OnLog;
+        World = new World();
+        new ClobbixApp(new GameOptions { Autoplay = true, Seed = 11, ServerUrl = "http://127.0.0.1:9/socket.io/" }).Start(World);
+        Frames(2);
+    }
+
+    public static FuzzGame Start(IPreferenceStore? store = null) => new(store);
+
+    public SurvialController Game => GameManager.game ?? throw new InvalidOperationException("no arena controller");
+
+    private void OnLog(LogLevel level, string text)
+    {
+        // The engine catches what a component throws and logs it with the stack: that is a crash of the game's code.
+        if (level == LogLevel.Error && text.Contains("\n   at ", StringComparison.Ordinal)) lock (_failures) _failures.Add(text);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Step(1f / 60f);
+    }
+
+    /// <summary>Runs one input through <paramref name="feed"/>; fails on a throw, a logged crash or a hang.</summary>
+    public void Feed<T>(T input, Action<T> feed)
+    {
+        var sw = Stopwatch.StartNew();
+        try { feed(input); }
+        catch (Exception ex) { throw new Xunit.Sdk.XunitException($"the reader threw on {Show(input)}: {ex}"); }
+        if (sw.Elapsed > MaxPerInput) throw new Xunit.Sdk.XunitException($"{sw.Elapsed.TotalSeconds:F1} s on {Show(input)}");
+        ThrowIfCrashed(input);
+    }
+
+    private void ThrowIfCrashed(object? input)
+    {
+        lock (_failures)
+        {
+            if (_failures.Count == 0) return;
+            var first = _failures[0];
+            _failures.Clear();
+            throw new Xunit.Sdk.XunitException($"the game failed after {Show(input)}: {first}");
+        }
+    }
+
+    private static string Show(object? input)
+    {
+        return Fuzz.Clip(input?.ToString(), 600);
+    }
+
+    /// <summary>
+    /// The game can still build a level and play: the level of the progress record is prepared, the autoplayer
+    /// taps to play, and the match runs with the player and its bots on a built arena.
+    /// </summary>
+    public void AssertCanPlayOn(string after)
+    {
+        var game = Game;
+        game.GameReady();
+        int n = 0;
+        while (game.state != GameState.PLAY && n++ < 60 * 30) World.Step(1f / 60f);
+        ThrowIfCrashed(after);
+        if (game.state != GameState.PLAY) throw new Xunit.Sdk.XunitException($"after {after}: the match never started (state {game.state})");
+        var map = game.map;
+        if (!map.Alive() || map.transform.childCount == 0 || map.listTarget == null || map.listTarget.Count == 0)
+            throw new Xunit.Sdk.XunitException($"after {after}: level {game.levelPrepared} has no arena");
+        if (!GameManager.player.Alive()) throw new Xunit.Sdk.XunitException($"after {after}: no player on level {game.levelPrepared}");
+        Frames(120);
+        ThrowIfCrashed(after);
+        if (game.state is not (GameState.PLAY or GameState.WIN or GameState.OVER))
+            throw new Xunit.Sdk.XunitException($"after {after}: the match is in state {game.state}");
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        World.Shutdown();
+        GameReset.All();
+        Log.ConsoleLevel = _consoleLevel;
+    }
+}
