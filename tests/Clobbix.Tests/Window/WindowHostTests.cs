@@ -114,6 +114,20 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99.0", "", 99)]
+    [InlineData("unix:3", "unix", 3)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("nonsense", null, 0)]
+    [InlineData(":x", null, 0)]
+    public void Display_names_are_read_for_the_probe(string display, string? host, int number)
+    {
+        bool ok = DisplayProbe.TryParse(display, out var h, out int n);
+        Assert.Equal(host != null, ok);
+        if (ok) Assert.Equal((host, number), (h, n));
+    }
+
+    [Theory]
     [InlineData("https://example.com/page?a=1&b=2", true)]
     [InlineData("http://example.com", true)]
     [InlineData("market://details?id=com.clobbix.game", true)]
