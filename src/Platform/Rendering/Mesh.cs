@@ -85,7 +85,8 @@ public enum GroundShapeKind
 public sealed class GroundShape : Renderer
 {
     public GroundShapeKind kind = GroundShapeKind.Circle;
-    /// <summary>Rectangle: width (X) and length (Z, forward from the origin). Circle/Ring/Sector/Triangle: radius or length in X.</summary>
+    /// <summary>Rectangle and Fan: width (X) and length (Z, forward from the origin). Circle/Sector/Triangle: radius or length in X.
+    /// Ring: outer radius in X, inner radius in Y (0.8 of the outer when Y is not between 0 and X).</summary>
     public Vector2 size = Vector2.One;
     /// <summary>Opening in degrees for sectors and triangles.</summary>
     public float angle = 90f;
