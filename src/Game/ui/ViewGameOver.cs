@@ -36,8 +36,9 @@ public class ViewGameOver : BaseBehaviour
         _delayed = DelayToCallFunc(1.5f, () =>
         {
             if (btnNothank == null) return;
-            btnNothank.transform.localScale = Vector3.Zero;
+            // Shown before it is shrunk: its press feedback takes the scale it has when it first wakes.
             btnNothank.gameObject.SetActive(true);
+            btnNothank.transform.localScale = Vector3.Zero;
             tw.ScaleTo(btnNothank.transform, Vector3.One, 0.5f, Ease.OutBack);
         });
         if (RemoteConfig.CONFIG.showInterMode == 1) AdsManager.ShowInterstitial("Display_DialogGameOver");

@@ -39,8 +39,9 @@ public class ViewWin : BaseBehaviour
         _delayed = DelayToCallFunc(1.5f, () =>
         {
             if (btnCollect == null) return;
-            btnCollect.transform.localScale = Vector3.Zero;
+            // Shown before it is shrunk: its press feedback takes the scale it has when it first wakes.
             btnCollect.gameObject.SetActive(true);
+            btnCollect.transform.localScale = Vector3.Zero;
             tw.ScaleTo(btnCollect.transform, Vector3.One, 0.5f, Ease.OutBack);
         });
         if (RemoteConfig.CONFIG.showInterMode == 1) AdsManager.ShowInterstitial("Display_DialogWin");

@@ -68,8 +68,9 @@ public sealed class DialogSelectWeaponPrefab : BaseDialog<DialogSelectWeapon, Di
         _delayed = DelayToCallFunc(1.5f, () =>
         {
             if (btnNoThank == null) return;
-            btnNoThank.transform.localScale = Vector3.Zero;
+            // Shown before it is shrunk: its press feedback takes the scale it has when it first wakes.
             btnNoThank.gameObject.SetActive(true);
+            btnNoThank.transform.localScale = Vector3.Zero;
             gameObject.World!.Tweens.ScaleTo(btnNoThank.transform, Vector3.One, 0.5f, Ease.OutBack);
         });
     }
