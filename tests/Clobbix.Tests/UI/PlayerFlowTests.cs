@@ -406,4 +406,80 @@ public sealed class PlayerFlowTests
             Assert.True(SoundManager.onMusic);
         }
     }
+
+    private static bool Awake(string dialog) => dialog switch
+    {
+        "Toast" => ToastPrefab.IsAwake,
+        "DialogConfirm" => DialogConfirmPrefab.IsAwake,
+        "DialogShop" => DialogShopPrefab.IsAwake,
+        "DialogSelectWeapon" => DialogSelectWeaponPrefab.IsAwake,
+        "DialogBonus" => DialogBonusPrefab.IsAwake,
+        "GetReward" => GetRewardPrefab.IsAwake,
+        "DialogRate" => DialogRatePrefab.IsAwake,
+        _ => DialogSettingPrefab.IsAwake,
+    };
+
+    /// <summary>Opens a dialog the way the player meets it; returns its result channel's answers.</summary>
+    private static List<int?> Open(UiFlow f, string dialog)
+    {
+        var answers = new List<int?>();
+        switch (dialog)
+        {
+            case "Toast": new Toast("Not enough coin").Show(); break;
+            case "DialogConfirm": new DialogConfirm("Sure?", a => answers.Add(a)).Show(); break;
+            case "DialogShop": f.Tap(f.Game.viewReady!.btnShop!); break;
+            case "DialogSelectWeapon": f.Tap(f.Game.viewReady!.btnTapToPlay!); break;
+            case "DialogBonus": f.Tap(f.Game.viewReady!.btnBonus!); break;
+            case "GetReward": new GetReward(() => answers.Add(null), null).SetTypeCoin(50).Show(); break;
+            case "DialogRate": new DialogRate(a => answers.Add(a)).Show(); break;
+            default: f.Tap(f.Game.viewCommon!.btnSetting!); break;
+        }
+        f.Step();
+        Assert.True(Awake(dialog));
+        return answers;
+    }
+
+    [Theory]
+    // dialog, what the back key does, whether a tap on the dim backdrop closes it too
+    [InlineData("Toast", "nothing", false)]
+    [InlineData("DialogConfirm", "cancel", false)]
+    [InlineData("DialogShop", "close", true)]
+    [InlineData("DialogSelectWeapon", "decline", false)]
+    [InlineData("DialogBonus", "close", false)]
+    [InlineData("GetReward", "nothing", false)]
+    [InlineData("DialogRate", "cancel", false)]
+    [InlineData("DialogSetting", "close", true)]
+    public void Back_key_and_backdrop_on_each_dialog(string dialog, string back, bool backdropCloses)
+    {
+        using var f = UiFlow.Start(level: dialog == "DialogSelectWeapon" ? 5 : 1);
+        var inHand = GameManager.weaponSelected;
+        var answers = Open(f, dialog);
+        if (dialog != "Toast" && dialog != "GetReward")
+        {
+            // A tap on the backdrop, clear of the panel.
+            f.StepSeconds(0.35f);
+            f.Finger.Tap(new Vector2(-355, -635));
+            f.StepSeconds(0.3f);
+            Assert.Equal(!backdropCloses, Awake(dialog));
+            if (backdropCloses) answers = Open(f, dialog);
+        }
+        f.Back(); // at once, during the open animation
+        f.StepSeconds(0.3f);
+        Assert.Equal(back == "nothing", Awake(dialog));
+        switch (back)
+        {
+            case "cancel": Assert.Equal([1], answers); break;
+            case "nothing": Assert.Empty(answers); break;
+        }
+        if (dialog == "DialogShop")
+        {
+            Assert.True(f.Shown(f.Game.viewCommon!.btnSetting)); // the shop reported its close
+        }
+        if (dialog == "DialogSelectWeapon")
+        {
+            f.Until(() => f.Game.state == GameState.PLAY);
+            Assert.Equal(inHand, GameManager.weaponSelected);
+        }
+        if (dialog == "DialogRate") Assert.False(AppUtils.IsRated());
+    }
 }

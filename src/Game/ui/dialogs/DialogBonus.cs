@@ -29,7 +29,8 @@ public sealed class DialogBonusPrefab : BaseDialog<DialogBonus, DialogBonusPrefa
     protected override void Awake()
     {
         base.Awake();
-        btnClose?.onClick.AddListener(OnCloseClick);
+        // The close button closes; the backdrop (bound to OnCloseClick by the base) does nothing here.
+        btnClose?.onClick.AddListener(Close);
         btnGet?.onClick.AddListener(OnGetClick);
     }
 
@@ -49,8 +50,6 @@ public sealed class DialogBonusPrefab : BaseDialog<DialogBonus, DialogBonusPrefa
         _ = e;
         DisplayData();
     }
-
-    public override void OnCloseClick() => Close();
 
     private static BonusItemConfig[] Catalogue => RemoteConfig.CONFIG.bonusConfig.itemConfigs;
 
@@ -96,9 +95,11 @@ public sealed class DialogBonusPrefab : BaseDialog<DialogBonus, DialogBonusPrefa
                 new GetReward(null, null).SetTypeCharacter(entry.characterType).Show();
                 break;
             default:
-                d.UpdateCoin(entry.numCoin);
+                // A gift never takes coins away, whatever the catalogue says.
+                int n = Math.Max(0, entry.numCoin);
+                d.UpdateCoin(n);
                 DataSave.Save(); // a granted reward is kept at once, not at the next save
-                new GetReward(null, null).SetTypeCoin(entry.numCoin).Show();
+                new GetReward(null, null).SetTypeCoin(n).Show();
                 break;
         }
         AntiCheatPref.SetInt(PREF_NUM_GET_BONUS, GetNumGetBonus() + 1);
@@ -156,6 +157,6 @@ public sealed class BonusItem : BaseBehaviour
     {
         if (img == null) return;
         img.gameObject.SetActive(on);
-        if (on && sprites.Length > 0) img.sprite = sprites[Math.Clamp(index, 0, sprites.Length - 1)];
+        if (on && sprites.Length > 0) img.sprite = ShopItem.Pick(sprites, index);
     }
 }

@@ -54,11 +54,7 @@ public sealed class DialogSelectWeaponPrefab : BaseDialog<DialogSelectWeapon, Di
         if (textName2 != null) textName2.text = WeaponName(d.listWeapon[1]);
     }
 
-    private Sprite? SpriteOf(WeaponDataType t)
-    {
-        if (listWeapon.Length == 0) return null;
-        return listWeapon[Math.Clamp((int)t, 0, listWeapon.Length - 1)];
-    }
+    private Sprite? SpriteOf(WeaponDataType t) => ShopItem.Pick(listWeapon, (int)t);
 
     private static string WeaponName(WeaponDataType t) => RemoteConfig.CONFIG.weaponConfig.GetWeaponData(t).name ?? t.ToString();
 

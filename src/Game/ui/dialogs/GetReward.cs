@@ -79,11 +79,11 @@ public sealed class GetRewardPrefab : BaseDialog<GetReward, GetRewardPrefab>
         weaponBody?.gameObject.SetActive(weapon);
         if (character && characterBody != null)
         {
-            characterBody.Init(d.characterType);
+            characterBody.Init(InArt(d.characterType, (int)SurvialCharacterType.NUM));
             characterBody.InitWeapon((int)WeaponDataType.NON);
             characterBody.PlayAnim(CharacterAnimations.IDLE_NORMAL);
         }
-        if (weapon) weaponBody?.InitWeapon(d.weaponType);
+        if (weapon) weaponBody?.InitWeapon(InArt(d.weaponType, (int)WeaponDataType.NUM));
         if (textNum != null)
         {
             textNum.text = "+" + AppUtils.FormatNumber(d.num);
@@ -95,6 +95,9 @@ public sealed class GetRewardPrefab : BaseDialog<GetReward, GetRewardPrefab>
             textContent.gameObject.SetActive(!string.IsNullOrEmpty(d.content));
         }
     }
+
+    /// <summary>A type outside the models (a bad remote catalogue) shows the last one, like the icons do.</summary>
+    private static int InArt(int type, int count) => type >= 0 && type < count ? type : count - 1;
 
     public override void Init()
     {

@@ -29,8 +29,9 @@ public sealed class ShopItem : BaseBehaviour
         for (int i = 0; i < viewItems.Length; i++) viewItems[i]?.SetActive(i == tabType);
     }
 
-    private static Sprite? Pick(Sprite[] sprites, int index) =>
-        sprites.Length == 0 ? null : sprites[Math.Clamp(index, 0, sprites.Length - 1)];
+    /// <summary>The sprite at <paramref name="index"/>; any index outside the art (a bad remote catalogue) takes the last one.</summary>
+    internal static Sprite? Pick(Sprite[] sprites, int index) =>
+        sprites.Length == 0 ? null : sprites[index >= 0 && index < sprites.Length ? index : sprites.Length - 1];
 
     private void ShowIcon(Image? which, Sprite? sprite)
     {
