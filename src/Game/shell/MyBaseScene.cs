@@ -19,6 +19,8 @@ public abstract class MyBaseScene : BaseBehaviour
     public static Action? downloadChallengeFinish;
     public static Action? downloadChallengeError;
     public static Action<float, int>? downloadChallengeProgress;
+    /// <summary>Progress (0 to 1) of the level-bundle download while one runs, -1 when none does; screens poll it.</summary>
+    public static volatile float downloadProgress = -1;
 
     /// <summary>Tests watch the start-up steps go by here.</summary>
     internal static Action<string>? onStartupStep;
@@ -101,6 +103,7 @@ public abstract class MyBaseScene : BaseBehaviour
         downloadChallengeFinish = downloadFinish;
         downloadChallengeError = downloadError;
         downloadChallengeProgress = downloadProgress;
+        MyBaseScene.downloadProgress = 0;
         AssetBundleManager.Initialize(RemoteConfig.CONFIG.bundleUrl, 1);
         AssetBundleManager.DownloadAssetBundle(RemoteConfig.CONFIG.bundleArr, OnDownloading);
     }
@@ -109,6 +112,7 @@ public abstract class MyBaseScene : BaseBehaviour
     {
         AppUtils.Log("OnDownloading: " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
         downloadChallengeProgress?.Invoke(progress, fileIndex);
+        downloadProgress = isComplete || error != null ? -1 : Math.Clamp(progress, 0, 1);
         if (isComplete)
         {
             downloadChallengeFinish?.Invoke();
@@ -129,6 +133,7 @@ public abstract class MyBaseScene : BaseBehaviour
         downloadChallengeFinish = null;
         downloadChallengeError = null;
         downloadChallengeProgress = null;
+        downloadProgress = -1;
         onStartupStep = null;
     }
 }

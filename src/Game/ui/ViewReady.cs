@@ -12,6 +12,9 @@ public class ViewReady : BaseBehaviour
     public Animator? animator;
     public GameObject? warningBonus;
     public bool clickBonus;
+    /// <summary>A slim bar shown while a level-bundle download runs (our layout's addition); play never waits for it.</summary>
+    public GameObject? downloadBar;
+    public Image? downloadFill;
 
     protected override void Awake()
     {
@@ -54,6 +57,15 @@ public class ViewReady : BaseBehaviour
             warningBonus?.SetActive(false);
             DelayToCallFunc(0.5f, () => new DialogBonus().Show());
         }
+    }
+
+    protected override void Update()
+    {
+        if (downloadBar == null) return;
+        float p = MyBaseScene.downloadProgress;
+        bool on = p >= 0;
+        if (downloadBar.activeSelf != on) downloadBar.SetActive(on);
+        if (on && downloadFill != null) downloadFill.fillAmount = p;
     }
 
     public virtual void HideView() => animator?.Play("HideViewReady");

@@ -482,4 +482,29 @@ public sealed class PlayerFlowTests
         }
         if (dialog == "DialogRate") Assert.False(AppUtils.IsRated());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_download_shows_a_bar_on_the_ready_screen_and_play_does_not_wait(bool fails)
+    {
+        using var f = UiFlow.Start();
+        var ready = f.Game.viewReady!;
+        Assert.False(f.Shown(ready.downloadBar));
+        MyBaseScene.OnDownloading(0.4f, 0, false, null);
+        f.Step();
+        Assert.True(f.Shown(ready.downloadBar));
+        Assert.Equal(0.4f, ready.downloadFill!.fillAmount, 3);
+        MyBaseScene.OnDownloading(0.7f, 1, false, null);
+        f.Step();
+        Assert.Equal(0.7f, ready.downloadFill.fillAmount, 3);
+        if (fails) MyBaseScene.OnDownloading(0.7f, 1, false, "connection lost");
+        else MyBaseScene.OnDownloading(1f, 1, true, null);
+        f.Step();
+        Assert.False(f.Shown(ready.downloadBar));
+
+        MyBaseScene.OnDownloading(0.1f, 0, false, null); // a download that is still running
+        f.Step();
+        f.TapToPlay();
+    }
 }

@@ -100,6 +100,7 @@ public static class ArenaHudLayout
         var rank = view.btnRank.GetComponent<BaseButton>()!;
         rank.isEnable = false;
         rank.soundButton = ESound.NON;
+        BuildDownloadBar(content.transform, view);
         var dot = UiKit.Icon(view.btnBonus.transform, "Warning", Icons.Dot, new Vector2(40, 40), new Vector2(52, 52));
         view.warningBonus = dot.gameObject;
         dot.gameObject.SetActive(false);
@@ -122,6 +123,25 @@ public static class ArenaHudLayout
         view.animator = anim;
         go.AddComponent<Pulse>().target = hint.transform;
         return view;
+    }
+
+    /// <summary>A slim progress bar with a caption above the tap hint, shown only while levels download.</summary>
+    private static void BuildDownloadBar(Transform parent, ViewReady view)
+    {
+        var bar = UiKit.Node(parent, "DownloadBar", new Vector2(420, 60), new Vector2(0, 150), UiKit.Bottom);
+        var caption = UiKit.Label(bar.transform, "Text", "Downloading levels...", UiTheme.SmallSize, Color.White, new Vector2(420, 34), new Vector2(0, 14),
+            TextAnchor.MiddleCenter, 2);
+        caption.raycastTarget = false;
+        var back = UiKit.Panel(bar.transform, "Back", new Color(0, 0, 0, 0.4f), new Vector2(360, 14), new Vector2(0, -16), 7);
+        back.raycastTarget = false;
+        var fill = UiKit.Panel(back.transform, "Fill", Color.Hex("#4ECDC4"), new Vector2(360, 14), Vector2.Zero, 7);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0;
+        fill.raycastTarget = false;
+        view.downloadBar = bar;
+        view.downloadFill = fill;
+        bar.SetActive(false);
     }
 
     private static Button SideButton(Transform parent, string name, string caption, Sprite icon, ButtonStyle style, Vector2 pos, Vector2 anchor)
