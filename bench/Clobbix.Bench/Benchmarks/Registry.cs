@@ -15,6 +15,7 @@ public static class Registry
         new(RenderDemoBenchmark.Name, "demo scene: engine renderer against a bare raylib loop (needs a display; arg: frames per block)", Custom: RenderDemoBenchmark.Run),
         new("shell", "event bus, scrambled store, progress record, sound synthesis", Custom: _ => { ShellBench.Run(); return 0; }),
         new(UIBenchmark.Name, "a shop screen of 90 elements: layout and pointer routing; the canvas renderer when a display is set", Custom: UIBenchmark.Run),
+        new(DialogBenchmark.Name, "arena with its HUD and each dialog open: bytes per frame, UI layout and pointer routing per frame, bytes per open-and-close", Custom: DialogBenchmark.Run),
         new("persist", "preference store writes and reads, bundle opening, CRC and deciphering", Custom: _ => { PersistBench.Run(); return 0; }),
         new(FighterBench.Name, "stress arena: 40 x 40 tiles, 200 bots (args: bot count, allied)", Custom: a => { FighterBench.Run(a); return 0; }),
         new(FighterAllocBench.Name, "the fighters alone on a floor: bytes per frame (args: bot count, still, probe)", Custom: a => { FighterAllocBench.Run(a); return 0; }),

@@ -45,6 +45,7 @@ internal sealed class UiFlow : IDisposable
         SurvialController.ResetStatics();
         PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
+        Constant.LOAD_REMOTE_CONFIG = false; // no remote fetch finishing in the background of a later test
         GameOptions.Current = new GameOptions { Level = store == null ? level : null };
         GameManager.builtInLevelText = () => Levels;
         Screen.width = 720;
