@@ -21,7 +21,6 @@ internal static class ArenaBench
         int largest = Largest(all, out int cells, out int bots);
         GameReset.All(7);
         SurvialController.ResetStatics();
-        ArenaScene.ResetStatics();
         PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         Log.ConsoleLevel = LogLevel.Error;

@@ -34,6 +34,9 @@ public sealed class ClobbixApp : IGameApp
 
     private static void AttachAutoPlay(SurvialController controller) => ArenaAutoPlay.Attach(controller);
 
+    /// <summary>An app that was never stopped must not leave its autoplayer on later arenas (tests).</summary>
+    internal static void ResetStatics() => ArenaScene.Built -= AttachAutoPlay;
+
     public static void RegisterScenes(World world)
     {
         world.RegisterScene(EScene.SPLASH.SceneName(), SplashScene.Build);

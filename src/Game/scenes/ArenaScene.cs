@@ -12,9 +12,6 @@ public static class ArenaScene
     /// <summary>Called once the scene's objects exist, for the screens and controls built elsewhere.</summary>
     public static event Action<SurvialController>? Built;
 
-    /// <summary>Drops every listener (tests build arenas of their own).</summary>
-    internal static void ResetStatics() => Built = null;
-
     public static void Build()
     {
         ArenaLayers.Define();

@@ -22,6 +22,8 @@ internal static class GameReset
         MyBaseScene.Reset();
         AssetBundleManager.Reset();
         SoundManager.Reset();
+        SurvialController.ResetStatics();
+        ClobbixApp.ResetStatics();
         AdsManager.Reset();
         FirebaseManager.Reset();
         DialogManager.Reset();

@@ -55,7 +55,6 @@ internal sealed class ArenaFixture
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         GameReset.All(seed);
         SurvialController.ResetStatics();
-        ArenaScene.ResetStatics();
         PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         GameOptions.Current = new GameOptions { TestGame = testGame, Level = level };
