@@ -27,6 +27,7 @@ internal static class CommandLine
           --screenshot FILE     save a PNG of the window (with --at-frame N, default 60), then exit
           --at-frame N          the frame the screenshot is taken at
           --report FILE         write a JSON summary of the run at exit
+          --stats FILE          every minute of game time, append a CSV row of objects, handlers, timers, memory
           --demo                show the engine demo scene
           --open SCREEN         open a screen once the level is ready, to look at it: shop, skins,
                                 bonus, reward, weapon, rate, settings, confirm, toast, win, over,
@@ -82,6 +83,7 @@ internal static class CommandLine
                 case "--screenshot": r.Host.ScreenshotPath = Next(); break;
                 case "--at-frame": r.Host.ScreenshotFrame = NextInt() ?? 60; break;
                 case "--report": r.Host.ReportPath = Next(); break;
+                case "--stats": r.Game.StatsFile = Next(); break;
                 case "--demo": r.Game.Demo = true; break;
                 case "--open": r.Game.OpenDialog = Next(); break;
                 default: r.Error = $"Unknown option '{a}'."; break;

@@ -6,6 +6,7 @@ namespace Clobbix.Game;
 public sealed class ClobbixApp : IGameApp
 {
     private readonly GameOptions _options;
+    private RunStats? _stats;
 
     public ClobbixApp(GameOptions options)
     {
@@ -28,6 +29,7 @@ public sealed class ClobbixApp : IGameApp
         ArenaScene.Built -= AttachAutoPlay;
         if (_options.Autoplay) ArenaScene.Built += AttachAutoPlay;
         StorageWatch.Create();
+        if (!string.IsNullOrEmpty(_options.StatsFile)) _stats = RunStats.Create(_options.StatsFile);
         // Test runs and the autoplayer go straight to the match.
         world.BuildScene(_options.TestGame || _options.Autoplay ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
     }
@@ -77,5 +79,6 @@ public sealed class ClobbixApp : IGameApp
     {
         ArenaScene.Built -= AttachAutoPlay;
         if (GameManager.data != null) DataSave.Save();
+        if (_stats.Alive()) _stats!.WriteRow();
     }
 }

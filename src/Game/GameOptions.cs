@@ -14,6 +14,8 @@ public sealed class GameOptions
     public string? ServerUrl;
     public string? BundleUrl;
     public int? Seed;
+    /// <summary>A CSV file for long runs: a row a minute of what could leak (see RunStats).</summary>
+    public string? StatsFile;
     /// <summary>Start in the engine demo scene instead of the game.</summary>
     public bool Demo;
     /// <summary>A screen to open once the level is ready, to look at it (shop, skins, bonus, reward, weapon, rate, settings, confirm, toast, win, over).</summary>
