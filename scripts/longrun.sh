@@ -55,6 +55,10 @@ print(f"{'':<22}" + "".join(f"{c:>11}" for c in ["gameSeconds", "level", "wins",
 for name, r in (("start", first), ("halfway", mid), ("end", last)):
     print(f"{name:<22}" + "".join(f"{r[c]:>11}" for c in ["gameSeconds", "level", "wins", "losses"] + cols + ["errors"]))
 print(f"{'largest':<22}" + " " * 44 + "".join(f"{peak[c]:>11}" for c in cols))
+# Single rows depend on the moment of the match; the means of the second and the last quarter compare like with like.
+q = max(1, len(rows) // 4)
+for name, part in (("mean, 2nd quarter", rows[q:2 * q]), ("mean, last quarter", rows[-q:])):
+    print(f"{name:<22}" + " " * 44 + "".join(f"{sum(int(r[c]) for r in part) / len(part):>11.0f}" for c in cols))
 # Growth without bound shows as a second half that keeps rising above everything the first half reached.
 half = rows[len(rows) // 2:]
 first_half_peak = {c: max(int(r[c]) for r in rows[: len(rows) // 2 or 1]) for c in cols}
