@@ -102,6 +102,8 @@ internal sealed class FuzzGame : IDisposable
     {
         Log.Written -= OnLog;
         World.Shutdown();
+        // The app set the options (and its server address) for everyone; later tests expect the plain ones.
+        GameOptions.Current = new GameOptions();
         GameReset.All();
         Log.ConsoleLevel = _consoleLevel;
     }

@@ -117,6 +117,7 @@ public sealed class StorageFaultTests : IDisposable
     public void Dispose()
     {
         _world?.Shutdown();
+        GameOptions.Current = new GameOptions();
         GameReset.All();
         _dir.Dispose();
     }
