@@ -19,6 +19,7 @@ internal static class ArenaBench
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         var all = (BuiltInResources.LoadText("level") ?? "").Split('\n');
         int largest = Largest(all, out int cells, out int bots);
+        if (Array.IndexOf(args, "tilesonly") >= 0) all[largest - 1] = all[largest - 1].Replace("\"num\":" + bots + ",", "\"num\":0,");
         GameReset.All(7);
         SurvialController.ResetStatics();
         PhysicsWorld.ResetStatics();

@@ -19,7 +19,7 @@ public static class Registry
         new("persist", "preference store writes and reads, bundle opening, CRC and deciphering", Custom: _ => { PersistBench.Run(); return 0; }),
         new(FighterBench.Name, "stress arena: 40 x 40 tiles, 200 bots (args: bot count, allied)", Custom: a => { FighterBench.Run(a); return 0; }),
         new(FighterAllocBench.Name, "the fighters alone on a floor: bytes per frame (args: bot count, still, probe)", Custom: a => { FighterAllocBench.Run(a); return 0; }),
-        new(ArenaBench.Name, "largest built-in level: Time load map and a headless match frame with its bots (args: calm = bots never strike, warm N, alloc)", Custom: a => { ArenaBench.Run(a); return 0; }),
+        new(ArenaBench.Name, "largest built-in level: Time load map and a headless match frame with its bots (args: calm = bots never strike, warm N, alloc, tilesonly = load without bots, nochest)", Custom: a => { ArenaBench.Run(a); return 0; }),
     ];
 
     public static Entry? Find(string name) => Array.Find(All, e => e.Name == name);
