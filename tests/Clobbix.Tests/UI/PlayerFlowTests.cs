@@ -58,7 +58,6 @@ public sealed class PlayerFlowTests
 
         var before = RowOf(f.Data.characterEquiped);
         Assert.True(f.Shown(before.btnSelected));
-        f.StepSeconds(3.5f); // the toast goes
         f.Tap(row.btnSelect!);
         Assert.Equal(entry.characterType, f.Data.characterEquiped);
         Assert.True(f.Shown(row.btnSelected));
@@ -334,6 +333,7 @@ public sealed class PlayerFlowTests
     [InlineData("4 stars")]
     [InlineData("5 stars")]
     [InlineData("cancel")]
+    [InlineData("4 stars, then cancel")]
     public void Rate_prompt_after_a_win_when_due(string answer)
     {
         using var f = UiFlow.Start(level: 3);
@@ -347,15 +347,26 @@ public sealed class PlayerFlowTests
         f.StepSeconds(0.35f);
         switch (answer)
         {
-            case "4 stars": f.Tap(rate.btnStar1To4!); break;
+            case "4 stars" or "4 stars, then cancel": f.Tap(rate.btnStar1To4!); break;
             case "5 stars": f.Tap(rate.btnStar5!); break;
             default: f.Tap(rate.btnCancel!); break;
         }
         bool rated = answer != "cancel";
         Assert.Equal(rated ? 1 : 0, AntiCheatPref.GetInt("pref_rated", 0));
-        Assert.Equal(answer == "5 stars" ? 5 : answer == "4 stars" ? 4 : 0, AntiCheatPref.GetInt("pref_rate_star", 0));
+        Assert.Equal(answer.StartsWith("5") ? 5 : answer.StartsWith("4") ? 4 : 0, AntiCheatPref.GetInt("pref_rate_star", 0));
+        int loads = f.CountStarting("Time load map");
         Assert.Equal(answer == "5 stars" ? ["https://play.google.com/store/apps/details?id=kestro.casual.zorvanti.clobbix"] : Array.Empty<string>(), f.Opened);
-        if (rated)
+        if (answer.EndsWith("then cancel"))
+        {
+            // Cancel still answers while the thank-you runs; the level is prepared once.
+            f.StepSeconds(0.5f);
+            f.Tap(rate.btnCancel!);
+            Assert.Equal(GameState.READY, f.Game.state);
+            f.StepSeconds(3f);
+            Assert.Equal(loads + 1, f.CountStarting("Time load map"));
+            Assert.False(ToastPrefab.IsAwake && f.ToastText == "Thank you for rating");
+        }
+        else if (rated)
         {
             Assert.False(rate.btnStar5!.interactable);
             Assert.Equal(GameState.WIN, f.Game.state);

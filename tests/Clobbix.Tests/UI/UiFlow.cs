@@ -162,4 +162,9 @@ internal sealed class UiFlow : IDisposable
     {
         lock (Logs) return Logs.Count(l => l == line);
     }
+
+    public int CountStarting(string start)
+    {
+        lock (Logs) return Logs.Count(l => l.StartsWith(start, StringComparison.Ordinal));
+    }
 }
