@@ -48,6 +48,15 @@ public static class FighterTemplates
         shadow.opacity = 0.38f;
         for (int i = 0; i < CharacterArt.SkinCount; i++) body.listBody.Add(Skin(bodyGo.transform, i));
 
+        if (isPlayer)
+        {
+            // A bright ring under the player's character, so it is found at a glance among the bots.
+            var ring = bodyGo.AddComponent<GroundShape>();
+            ring.kind = GroundShapeKind.Ring;
+            ring.size = new Vector2(0.72f, 0.58f);
+            ring.color = new Color(1f, 0.93f, 0.35f, 0.9f);
+            ring.height = 0.035f;
+        }
         var weapon = Weapon(root.transform, isPlayer);
 
         var fxRun = FxArt.Effect("FxRun", root.transform, new Vector3(0, 0.08f, -0.25f), FxArt.RunDust);
