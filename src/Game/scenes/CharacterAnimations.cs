@@ -83,7 +83,7 @@ internal static class CharacterAnimations
         p.armL = new Vector3(-8, 0, -8);
         switch (h)
         {
-            case Hold.Melee: p.armR = new Vector3(-55, 0, 6); break;
+            case Hold.Melee: p.armR = new Vector3(-50, 0, 16); break;
             case Hold.Bat: p.armR = new Vector3(-45, 0, 10); break;
             case Hold.Punch: p.armR = new Vector3(-75, -10, 0); p.armL = new Vector3(-70, 15, 0); break;
             case Hold.Pistol: p.armR = new Vector3(-82, 0, 0); break;
