@@ -62,7 +62,7 @@ internal static class FighterBench
         foreach (var b in world.FindAll<SurvialBot>()) if (b.state != SurvialCharacterState.DIE) alive++;
         Console.WriteLine($"stress arena, {bots} bots{(allied ? " (one team)" : "")}: median {times[times.Count / 2]:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, " +
                           $"max {times[^1]:F3} ms per frame; {bytes / (double)times.Count:F0} B/frame, {gcs} gen0 GCs; " +
-                          $"{alive} bots alive after 17 s, match {GameManager.game!.state}");
+                          $"{alive} bots alive after 17 s, match {GameManager.game!.state}; target median <= 3 ms: {(times[times.Count / 2] <= 3.0 ? "met" : "NOT met")}");
     }
 
     private static string Level(int rows, int cols, int bots)
