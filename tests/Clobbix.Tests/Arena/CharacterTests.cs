@@ -218,4 +218,24 @@ public sealed class CharacterTests : FighterFixture
         p.characterBody.InitWeapon((int)WeaponDataType.NON);
         Assert.False(p.characterBody.currentBody!.weaponBody!.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(0, "FxHammer")]
+    [InlineData(2, "FxHammer")]
+    [InlineData(3, "FxHammer")]
+    [InlineData(1, "FxBaseball")]
+    [InlineData(4, "FxPistol")]
+    [InlineData(5, "FxThor")]
+    [InlineData(6, "FxRifle")]
+    [InlineData(7, "FxSpray")]
+    [InlineData(8, "FxBazoka")]
+    [InlineData(9, null)]
+    [InlineData(-1, null)]
+    public void Each_weapon_kind_plays_its_attack_effect(int type, string? effect)
+    {
+        var p = Player(Vector3.Zero);
+        Assert.Equal(effect, p.weaponFx!.FxOf(type)?.name);
+        p.weaponFx.PlayFx(type);
+        if (effect != null) Assert.True(p.weaponFx.FxOf(type)!.isPlaying);
+    }
 }
