@@ -34,6 +34,8 @@ public sealed partial class World
         Current = this;
         Time.Reset();
         MainThreadDispatcher.BindToCurrentThread();
+        // Work queued for a world that is gone (a test's) must not run in this one.
+        MainThreadDispatcher.Clear();
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
     }
