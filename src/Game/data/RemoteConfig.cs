@@ -70,7 +70,7 @@ public sealed class RemoteConfig
             if (!string.IsNullOrEmpty(arr))
             {
                 try { c.bundleArr = RemoteGuards.BundleNames(JsonSerializer.Deserialize<string[]>(arr, GameJson.Options)); }
-                catch (Exception ex) when (ex is JsonException or RemoteValueException) { Log.Error("bundle_arr: " + ex.Message); }
+                catch (Exception ex) when (ex is JsonException or RemoteValueException or ArgumentException) { Log.Error("bundle_arr: " + ex.Message); }
             }
 
             c.weaponConfig = ParseCatalogue("weapon_config", getString("weapon_config", ""), c.weaponConfig, RemoteGuards.Check);
@@ -94,7 +94,8 @@ public sealed class RemoteConfig
             check(parsed);
             return parsed;
         }
-        catch (Exception ex) when (ex is JsonException or RemoteValueException or NotSupportedException or InvalidOperationException)
+        // ArgumentException: a lone surrogate (valid as an escape in the service's JSON) cannot be read as JSON text.
+        catch (Exception ex) when (ex is JsonException or RemoteValueException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             Log.Error(remoteKey + ": " + ex.Message);
             return previous;

@@ -147,6 +147,13 @@ public sealed class FuzzTests
     public void Remote_configuration_never_leaves_the_game_unplayable(Fuzz.Batch<RemoteMap> maps)
     {
         var analytics = ServiceHub.Analytics;
+        // The catch-all of the remote steps means one key's failure stopped the keys after it.
+        string? stopped = null;
+        void OnLog(LogLevel level, string text)
+        {
+            if (text.StartsWith("LoadConfigFromFirebaseRemote: ", StringComparison.Ordinal)) stopped ??= text;
+        }
+        Log.Written += OnLog;
         try
         {
             using var g = FuzzGame.Start();
@@ -161,6 +168,7 @@ public sealed class FuzzTests
                     ServiceHub.Analytics = new AnalyticsSdk(null, new MapRemoteValues(values), () => null);
                     // The real getters over the generated map, then the record applied as after a fetch.
                     RemoteConfig.LoadConfigFromFirebaseRemote();
+                    if (stopped != null) throw new Xunit.Sdk.XunitException("a bad value stopped the other keys: " + stopped);
                     // Now and then prepare and play a level under the new values, across the levels that use them.
                     if (i++ % 6 == 0)
                     {
@@ -173,7 +181,11 @@ public sealed class FuzzTests
             }
             g.AssertCanPlayOn("a batch of remote maps");
         }
-        finally { ServiceHub.Analytics = analytics; }
+        finally
+        {
+            Log.Written -= OnLog;
+            ServiceHub.Analytics = analytics;
+        }
     }
 
     // ---------------- stored preference values ----------------
@@ -298,6 +310,20 @@ public sealed class FuzzFindingsTests
     {
         Assert.False(MapDataReader.TryRead(line, out _, out var error));
         Assert.StartsWith("not valid text", error);
+    }
+
+    [Fact]
+    public void A_remote_catalogue_with_a_lone_surrogate_is_skipped_and_the_keys_after_it_still_apply()
+    {
+        GameReset.All();
+        RemoteConfig.Init();
+        // The service's JSON may carry "\ud800" as an escape: the value then holds a lone surrogate.
+        RemoteConfig.LoadConfigFromFirebaseRemote(
+            (key, def) => key switch { "weapon_config" => "{\"listWeapon\":[{\"name\":\"\ud800\"}]}", "shop_config" => "{\"skinConfig\":{\"items\":[]}}", _ => def },
+            (_, def) => def);
+        Assert.Empty(RemoteConfig.CONFIG.shopConfig.skinConfig.items);
+        Assert.Equal(GameJson.ToJson(new WeaponConfig()), GameJson.ToJson(RemoteConfig.CONFIG.weaponConfig));
+        GameReset.All();
     }
 
     [Fact]
