@@ -152,18 +152,27 @@ public sealed class ShopItem : BaseBehaviour
             return;
         }
         d.UpdateCoin(-price);
+        GrantItem(d);
+    }
+
+    /// <summary>Unlocks a weapon or skin row's entry and says so; false for a row of another kind.</summary>
+    private bool GrantItem(DataSave d)
+    {
         if (tabType == (int)ShopTabViewType.WEAPON && weaponItem != null)
         {
             d.AddWeapon(weaponItem.weaponType);
             DisplayWeapon(weaponItem);
             new Toast("You get new weapon", 0).Show();
+            return true;
         }
-        else if (tabType == (int)ShopTabViewType.SKIN && skinItem != null)
+        if (tabType == (int)ShopTabViewType.SKIN && skinItem != null)
         {
             d.AddCharacter(skinItem.characterType);
             DisplaySkin(skinItem);
             new Toast("You get new character", 0).Show();
+            return true;
         }
+        return false;
     }
 
     public void OnWatchVideoClick()
@@ -178,19 +187,8 @@ public sealed class ShopItem : BaseBehaviour
             if (!this.Alive()) return;
             var d = GameManager.data!;
             AppUtils.Log("tabType=" + (ShopTabViewType)tabType);
-            if (tabType == (int)ShopTabViewType.WEAPON && weaponItem != null)
-            {
-                d.AddWeapon(weaponItem.weaponType);
-                DisplayWeapon(weaponItem);
-                new Toast("You get new weapon", 0).Show();
-            }
-            else if (tabType == (int)ShopTabViewType.SKIN && skinItem != null)
-            {
-                d.AddCharacter(skinItem.characterType);
-                DisplaySkin(skinItem);
-                new Toast("You get new character", 0).Show();
-            }
-            else if (tabType == (int)ShopTabViewType.COIN && coinItem != null)
+            if (GrantItem(d)) return;
+            if (tabType == (int)ShopTabViewType.COIN && coinItem != null)
             {
                 // A pack of no or negative coins from a bad catalogue gives nothing.
                 int n = Math.Max(0, coinItem.numCoin);
