@@ -15,6 +15,8 @@ public static class ArenaScene
     public static void Build()
     {
         ArenaLayers.Define();
+        // Every weapon model is built now, not the first time a pick-up hands one out in the middle of a match.
+        for (int w = 0; w < (int)WeaponDataType.NUM; w++) WeaponArt.MeshOf(w);
         RenderSettings.ambient = new Color(0.62f, 0.64f, 0.7f);
         RenderSettings.lightColor = new Color(1f, 0.96f, 0.88f);
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f));
