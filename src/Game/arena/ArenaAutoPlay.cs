@@ -53,6 +53,8 @@ public sealed class ArenaAutoPlay : Behaviour
                 if (!game.noHandler && _stateTime > THINK_TIME) game.TapToStartClick();
                 break;
             case GameState.PLAY:
+                // A dialog that popped up while the match started is closed before anything else.
+                if (_stateTime > THINK_TIME && DialogDismisser.DismissOne()) { _stateTime = 0; break; }
                 Fight(Time.deltaTime);
                 break;
             case GameState.WIN:

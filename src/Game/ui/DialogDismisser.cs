@@ -7,7 +7,7 @@ public static class DialogDismisser
     public static bool DismissOne()
     {
         if (DialogSelectWeaponPrefab.IsAwake && DialogSelectWeaponPrefab.Instance.data != null) { DialogSelectWeaponPrefab.Instance.OnNoThankClick(); return true; }
-        if (DialogBonusPrefab.IsAwake && !DialogBonusPrefab.Instance.closing) { DialogBonusPrefab.Instance.OnCloseClick(); return true; }
+        if (DialogBonusPrefab.IsAwake && !DialogBonusPrefab.Instance.closing) { DialogBonusPrefab.Instance.Close(); return true; }
         if (DialogShopPrefab.IsAwake && !DialogShopPrefab.Instance.closing) { DialogShopPrefab.Instance.OnCloseClick(); return true; }
         if (DialogSettingPrefab.IsAwake && !DialogSettingPrefab.Instance.closing) { DialogSettingPrefab.Instance.OnCloseClick(); return true; }
         if (DialogRatePrefab.IsAwake && !DialogRatePrefab.Instance.closing) { DialogRatePrefab.Instance.OnCancelClick(); return true; }
