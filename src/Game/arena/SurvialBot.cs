@@ -201,9 +201,7 @@ public class SurvialBot : SurvialCharacter
         var at = transform.position + Vector3.UnitY;
         for (int i = 0; i < numCoin; i++)
         {
-            var go = Instantiate(coinPrefab, transform.parent);
-            go.transform.position = at;
-            go.GetComponent<SurvialCoin>()?.Explosive();
+            SurvialCoin.Throw(coinPrefab, transform.parent, at);
         }
     }
 

@@ -23,15 +23,91 @@ public class SurvialCoin : BaseBehaviour
     public bool moveToPlayer;
     public bool collectAble;
 
+    /// <summary>The template this coin was built from and the pool it goes back to; none for a coin built by hand.</summary>
+    public Template? prefab;
+    public CoinPool? pool;
+
     private bool _collected;
     private Action? _becomeCollectable;
+    private Action? _release;
+    private int _builtNumCoin;
+    private bool _builtKinematic, _builtGravity;
+    private float _builtAnimSpeed = 1f;
 
     protected override void Awake()
     {
         base.Awake();
         if (collider != null) collider.isTrigger = true;
         _becomeCollectable = () => collectAble = true;
+        _release = Release;
+        _builtNumCoin = numCoin;
+        if (rigidbody != null) { _builtKinematic = rigidbody.isKinematic; _builtGravity = rigidbody.useGravity; }
+        if (anim != null) _builtAnimSpeed = anim.speed;
         GameManager.game?.listCoin.Add(this);
+    }
+
+    /// <summary>
+    /// Throws a coin from <paramref name="at"/>: one kept by the arena's pool when there is one, else a new one.
+    /// Returns the object (it need not be a coin).
+    /// </summary>
+    public static GameObject Throw(Template prefab, Transform? parent, Vector3 at)
+    {
+        var game = GameManager.game;
+        var pool = game.Alive() && game!.map.Alive() ? game.map.coinPool : null;
+        var coin = pool?.Take(prefab, parent);
+        if (coin != null)
+        {
+            coin.transform.position = at;
+            coin.gameObject.SetActive(true);
+            coin.Respawn();
+        }
+        else
+        {
+            var go = Instantiate(prefab, parent);
+            go.transform.position = at;
+            coin = go.GetComponent<SurvialCoin>();
+            if (coin == null) return go;
+            coin.prefab = prefab;
+            coin.pool = pool;
+        }
+        coin.Explosive();
+        return coin.gameObject;
+    }
+
+    // Out of the pool: as it was built, and counted among the coins lying in the arena again.
+    private void Respawn()
+    {
+        _collected = false;
+        collectAble = false;
+        moveToPlayer = false;
+        numCoin = _builtNumCoin;
+        if (rigidbody != null)
+        {
+            rigidbody.velocity = Vector3.Zero;
+            rigidbody.angularVelocity = Vector3.Zero;
+            rigidbody.isKinematic = _builtKinematic;
+            rigidbody.useGravity = _builtGravity;
+        }
+        if (collider != null)
+        {
+            collider.enabled = true;
+            collider.isTrigger = true;
+        }
+        body?.SetActive(true);
+        fxCollect?.Stop(true);
+        if (anim != null)
+        {
+            anim.speed = _builtAnimSpeed;
+            if (anim.currentState.Length > 0) anim.Play(anim.currentState);
+        }
+        GameManager.game?.listCoin.Add(this);
+    }
+
+    // Done with: back to the pool, or removed when there is none.
+    private void Release()
+    {
+        if (pool != null && pool.Return(this)) return;
+        Destroy(gameObject);
     }
 
     public virtual void Explosive()
@@ -88,7 +164,8 @@ public class SurvialCoin : BaseBehaviour
         body?.SetActive(false);
         moveToPlayer = false;
         GameManager.game?.listCoin.Remove(this);
-        Destroy(gameObject, 2.0f);
+        if (pool != null) Invoke(_release!, 2.0f);
+        else Destroy(gameObject, 2.0f);
         if (c.isPlayer) SoundManager.PlaySound(ESound.COIN);
     }
 
@@ -114,7 +191,7 @@ public class SurvialCoin : BaseBehaviour
             {
                 _collected = true;
                 GameManager.game?.listCoin.Remove(this);
-                Destroy(gameObject);
+                Release();
             }
             return;
         }

@@ -23,6 +23,10 @@ public class SurvialMap : BaseBehaviour
 
     public List<GameObject> listTarget = new();
     public List<SurvialLand> listLand = new();
+
+    private CoinPool? _coinPool;
+    /// <summary>Coins thrown in this arena come back here when done.</summary>
+    public CoinPool coinPool => _coinPool ??= new CoinPool(transform);
     public int freeLandIndex;
     public int numEnemy;
     public int totalEnemy;
@@ -59,6 +63,7 @@ public class SurvialMap : BaseBehaviour
 
         lastLoadFailed = false;
         AppUtils.RemoveAllChild(gameObject);
+        _coinPool?.Clear(); // the kept coins went with the old arena
         mapData = parsed;
 
         _targets.Clear();

@@ -100,9 +100,7 @@ public class SurvialPickItem : BaseBehaviour
         var at = transform.position + new Vector3(0, 1, 0);
         for (int i = 0; i < n; i++)
         {
-            var go = Instantiate(coinPrefab, transform.parent);
-            go.transform.position = at;
-            go.GetComponent<SurvialCoin>()?.Explosive();
+            SurvialCoin.Throw(coinPrefab, transform.parent, at);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Clobbix.Platform;
 
@@ -13,10 +12,14 @@ public class SurvialStar : BaseBehaviour
     public bool eatAble;
 
     private ScheduleHandle _cycle;
+    // Made once: a star moves on many times in a match.
+    private Action? _show;
+    private readonly StarDisplayEvent _displayEvent = new();
 
     protected override void Awake()
     {
         base.Awake();
+        _show = Show;
         StartCycle();
     }
 
@@ -26,19 +29,18 @@ public class SurvialStar : BaseBehaviour
         body?.SetActive(false);
         if (collider != null) collider.enabled = false;
         _cycle.Cancel();
-        _cycle = StartCoroutine(Cycle());
+        _cycle = Invoke(_show!, timeToAddStar.Random());
     }
 
-    private IEnumerator Cycle()
+    private void Show()
     {
-        yield return new WaitForSeconds(timeToAddStar.Random());
         var map = GameManager.game.Alive() ? GameManager.game!.map : null;
         var p = map != null ? map.GetStartPosInMap() : Vector3.Zero;
         transform.position = new Vector3(p.X, transform.position.Y, p.Z);
         eatAble = true;
         body?.SetActive(true);
         if (collider != null) collider.enabled = true;
-        PushEvent(new StarDisplayEvent());
+        PushEvent(_displayEvent);
     }
 
     protected override void OnTriggerEnter(Collider other)
