@@ -93,6 +93,18 @@ public class SurvialController : MyBaseScene
     protected override void Update()
     {
         if (state == GameState.PLAY) timeStartLevel += Time.deltaTime;
+        SyncBannerSpace();
+    }
+
+    // The dark strip under the banner shows only while a banner is on screen: a rewarded video takes
+    // the banner away, and an empty strip would be left behind.
+    private bool _bannerWanted;
+
+    private void SyncBannerSpace()
+    {
+        if (viewBanner == null) return;
+        bool up = _bannerWanted && AdmobManager.Instance is { } admob && admob.BannerShowing;
+        if (viewBanner.activeSelf != up) viewBanner.SetActive(up);
     }
 
     private void ChangeState(GameState newState, GameState reportedOld)
@@ -129,15 +141,16 @@ public class SurvialController : MyBaseScene
 
         if (GameManager.data.levelPlay < RemoteConfig.CONFIG.minLevelToShowBanner || !AppUtils.InternetAvaiable())
         {
-            viewBanner?.SetActive(false);
+            _bannerWanted = false;
             viewReady?.SetBottomInset(0);
         }
         else
         {
             AdsManager.ShowBanner();
-            viewBanner?.SetActive(true);
+            _bannerWanted = true;
             viewReady?.SetBottomInset(BANNER_INSET);
         }
+        SyncBannerSpace();
     }
 
     private void OnZoomInFinish()

@@ -59,6 +59,9 @@ public sealed class AdmobManager : Singleton<AdmobManager>
 
     public void HideAllAds() => HideBanner();
 
+    /// <summary>A banner has loaded and is on screen.</summary>
+    public bool BannerShowing => bannerView != null && bannerView.IsShowing;
+
     // ---------------- interstitial ----------------
 
     public void LoadInterstitial() => HandleLoadInterstitial();

@@ -51,16 +51,14 @@ public static class AdsManager
             callback?.Invoke(false);
             return;
         }
-        if (RemoteConfig.CONFIG.enableRewardInter)
-        {
-            if (admob.CheckCanShowVideoReward(false)) admob.ShowVideoReward(r => callback?.Invoke(r));
-            else if (admob.CheckCanShowInterstitial()) admob.ShowInterstitialReward(_ => callback?.Invoke(true));
-            else callback?.Invoke(false);
-        }
+        if (admob.CheckCanShowVideoReward(false)) admob.ShowVideoReward(r => callback?.Invoke(r));
+        else if (RemoteConfig.CONFIG.enableRewardInter && admob.CheckCanShowInterstitial()) admob.ShowInterstitialReward(_ => callback?.Invoke(true));
         else
         {
-            if (admob.CheckCanShowVideoReward(false)) admob.ShowVideoReward(r => callback?.Invoke(r));
-            else callback?.Invoke(false);
+            // Loads are only retried on a close or a show, so a show that finds nothing must start one,
+            // or one failed load would leave every later video failing for the rest of the session.
+            admob.LoadVideoReward();
+            callback?.Invoke(false);
         }
     }
 

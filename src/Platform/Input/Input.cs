@@ -24,6 +24,8 @@ public static class Input
     private static readonly bool[] _held = new bool[(int)Key.Count];
     private static readonly bool[] _prev = new bool[(int)Key.Count];
     private static bool _pointerHeld, _pointerPrev;
+    private static int _backCaptures;
+    private static bool _backCaptured;
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -32,9 +34,25 @@ public static class Input
     public static bool GetKeyDown(Key k) => _held[(int)k] && !_prev[(int)k];
     public static bool GetKeyUp(Key k) => !_held[(int)k] && _prev[(int)k];
 
-    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public static bool BackPressed => GetKeyDown(Key.Escape);
-    public static bool MenuHeld => GetKey(Key.Menu);
+    /// <summary>The back key (Escape on the desktop) went down this frame, and no full-screen layer holds it.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Escape) && !_backCaptured;
+    public static bool MenuHeld => GetKey(Key.Menu) && !_backCaptured;
+
+    /// <summary>
+    /// A layer over everything (a full-screen ad) takes the back and menu keys for itself: nothing else sees
+    /// them until it lets go. It reads them with <see cref="GetKeyDown"/>.
+    /// </summary>
+    public static void CaptureBack()
+    {
+        _backCaptures++;
+        _backCaptured = true;
+    }
+
+    /// <summary>Lets go from the next frame on, so the press that closed the layer reaches nothing beneath it.</summary>
+    public static void ReleaseBack()
+    {
+        if (_backCaptures > 0) _backCaptures--;
+    }
 
     public static bool GetMouseButton(int button) => button == 0 && _pointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && _pointerHeld && !_pointerPrev;
@@ -45,6 +63,7 @@ public static class Input
     {
         Array.Copy(_held, _prev, _held.Length);
         Array.Copy(feed.Keys, _held, _held.Length);
+        _backCaptured = _backCaptures > 0;
         _pointerPrev = _pointerHeld;
         _pointerHeld = feed.PointerDown;
         mousePosition = feed.PointerPosition;
@@ -56,6 +75,8 @@ public static class Input
         Array.Clear(_held);
         Array.Clear(_prev);
         _pointerHeld = _pointerPrev = false;
+        _backCaptures = 0;
+        _backCaptured = false;
         mousePosition = Vector2.Zero;
     }
 }

@@ -22,6 +22,8 @@ internal sealed class UiFlow : IDisposable
     public readonly UITestDriver Finger;
     public readonly ManualClock Clock;
     public readonly ScriptedAdPresenter Presenter = new();
+    /// <summary>The house ad network the game loads its ads from; its fill can be changed mid-run.</summary>
+    public HouseAdNetwork Ads = null!;
     public readonly List<string> Logs = new();
     public readonly List<string> Opened = new();
     private readonly int _w = Screen.width, _h = Screen.height;
@@ -37,7 +39,10 @@ internal sealed class UiFlow : IDisposable
     }
 
     /// <summary>A fresh game at <paramref name="level"/>; with <paramref name="store"/>, a restart over that store (its saved level).</summary>
-    public static UiFlow Start(int level = 1, IPreferenceStore? store = null, bool bonusWaiting = false, Action? beforeBuild = null)
+    /// <param name="presenter">The window's ad overlays instead of scripted outcomes.</param>
+    /// <param name="fill">How often ads load (always by default); with none, the start does not wait for a video.</param>
+    public static UiFlow Start(int level = 1, IPreferenceStore? store = null, bool bonusWaiting = false, Action? beforeBuild = null,
+        IAdPresenter? presenter = null, AdFill? fill = null)
     {
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         GameReset.All(7);
@@ -56,7 +61,8 @@ internal sealed class UiFlow : IDisposable
         GameLayouts.RegisterAll();
         var world = new World();
         var f = new UiFlow(world, clock);
-        ServiceHub.Ads = new HouseAdNetwork(f.Presenter, AdFill.Always, loadDelayMs: 0);
+        f.Ads = new HouseAdNetwork(presenter ?? f.Presenter, fill ?? AdFill.Always, loadDelayMs: 0);
+        ServiceHub.Ads = f.Ads;
         Application.UrlOpener = url => { f.Opened.Add(url); return true; };
         Log.Written += f.OnLog;
         // Unless the test is about it, today's bonus is taken, so the calendar does not open over the screens.
@@ -65,7 +71,7 @@ internal sealed class UiFlow : IDisposable
         world.RegisterScene("arena", ArenaScene.Build);
         world.BuildScene("arena");
         f.Step();
-        f.UntilReady();
+        f.UntilReady(video: fill is not { Percent: 0 });
         return f;
     }
 
@@ -107,9 +113,9 @@ internal sealed class UiFlow : IDisposable
     }
 
     /// <summary>Until the ready screen answers (the camera has closed in) and a rewarded video is loaded.</summary>
-    public void UntilReady() =>
+    public void UntilReady(bool video = true) =>
         Until(() => Game.state == GameState.READY && !Game.noHandler && Game.viewReady!.gameObject.activeInHierarchy
-                    && AdmobManager.Instance != null && AdmobManager.Instance.CheckCanShowVideoReward(false));
+                    && (!video || (AdmobManager.Instance != null && AdmobManager.Instance.CheckCanShowVideoReward(false))));
 
     public void Tap(GameObject go) => Finger.Tap(go);
 

@@ -156,19 +156,24 @@ public sealed class ShopItem : BaseBehaviour
     }
 
     /// <summary>Unlocks a weapon or skin row's entry and says so; false for a row of another kind.</summary>
-    private bool GrantItem(DataSave d)
+    private bool GrantItem(DataSave d) => Grant(this, d, tabType, weaponItem, skinItem);
+
+    // Works from the entry alone: a video's reward can arrive after its row (or the whole shop) is gone,
+    // and must still be credited. Only the row's own display needs the row.
+    private static bool Grant(ShopItem row, DataSave d, int tabType, ShopWeaponItemConfig? weapon, ShopSkinItemConfig? skin)
     {
-        if (tabType == (int)ShopTabViewType.WEAPON && weaponItem != null)
+        bool alive = row.Alive();
+        if (tabType == (int)ShopTabViewType.WEAPON && weapon != null)
         {
-            d.AddWeapon(weaponItem.weaponType);
-            DisplayWeapon(weaponItem);
+            d.AddWeapon(weapon.weaponType);
+            if (alive) row.DisplayWeapon(weapon);
             new Toast("You get new weapon", 0).Show();
             return true;
         }
-        if (tabType == (int)ShopTabViewType.SKIN && skinItem != null)
+        if (tabType == (int)ShopTabViewType.SKIN && skin != null)
         {
-            d.AddCharacter(skinItem.characterType);
-            DisplaySkin(skinItem);
+            d.AddCharacter(skin.characterType);
+            if (alive) row.DisplaySkin(skin);
             new Toast("You get new character", 0).Show();
             return true;
         }
@@ -177,6 +182,10 @@ public sealed class ShopItem : BaseBehaviour
 
     public void OnWatchVideoClick()
     {
+        int tab = tabType;
+        var coin = coinItem;
+        var weapon = weaponItem;
+        var skin = skinItem;
         AdsManager.ShowRewarded(ok =>
         {
             if (!ok)
@@ -184,17 +193,16 @@ public sealed class ShopItem : BaseBehaviour
                 new Toast("Watch rewarded fail", 0).Show();
                 return;
             }
-            if (!this.Alive()) return;
             var d = GameManager.data!;
-            AppUtils.Log("tabType=" + (ShopTabViewType)tabType);
-            if (GrantItem(d)) return;
-            if (tabType == (int)ShopTabViewType.COIN && coinItem != null)
+            AppUtils.Log("tabType=" + (ShopTabViewType)tab);
+            if (Grant(this, d, tab, weapon, skin)) return;
+            if (tab == (int)ShopTabViewType.COIN && coin != null)
             {
                 // A pack of no or negative coins from a bad catalogue gives nothing.
-                int n = Math.Max(0, coinItem.numCoin);
+                int n = Math.Max(0, coin.numCoin);
                 d.UpdateCoin(n);
                 DataSave.Save(); // a granted reward is kept at once, not at the next save
-                DisplayCoin(coinItem);
+                if (this.Alive()) DisplayCoin(coin);
                 new Toast("You get " + AppUtils.FormatNumber(n) + " coins", 0).Show();
             }
         }, "BtnWatchVideo_ShopItem_" + EntryName());

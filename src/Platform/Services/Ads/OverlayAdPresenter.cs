@@ -81,6 +81,7 @@ internal sealed class AdOverlay : Behaviour
     private GameObject? _closeButton;
     private GameObject? _skipButton;
     private bool _done;
+    private bool _holdsBack;
     private int _lastShown = -1;
 
     public void Begin(AdFormat format, Action<AdOutcome> closed)
@@ -89,6 +90,9 @@ internal sealed class AdOverlay : Behaviour
         _closed = closed;
         _savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
+        // The back key is the ad's while it is up: it must not also close the dialog beneath.
+        Input.CaptureBack();
+        _holdsBack = true;
         Build();
     }
 
@@ -147,7 +151,20 @@ internal sealed class AdOverlay : Behaviour
         if (_done) return;
         _elapsed += Time.unscaledDeltaTime;
         Refresh();
-        if (Input.BackPressed) Finish(_closeButton!.activeSelf ? AdOutcome.Completed : AdOutcome.ClosedEarly);
+        if (Input.GetKeyDown(Key.Escape)) Finish(_closeButton!.activeSelf ? AdOutcome.Completed : AdOutcome.ClosedEarly);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        LetGoOfBack();
+        base.OnDestroy();
+    }
+
+    private void LetGoOfBack()
+    {
+        if (!_holdsBack) return;
+        _holdsBack = false;
+        Input.ReleaseBack();
     }
 
     private void Refresh()
@@ -173,6 +190,7 @@ internal sealed class AdOverlay : Behaviour
         if (_done) return;
         _done = true;
         Time.timeScale = _savedTimeScale;
+        LetGoOfBack();
         Destroy(gameObject);
         _closed?.Invoke(outcome);
     }
