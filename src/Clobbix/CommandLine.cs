@@ -30,7 +30,8 @@ internal static class CommandLine
           --stats FILE          every minute of game time, append a CSV row of objects, handlers, timers, memory
           --demo                show the engine demo scene
           --open SCREEN         open a screen once the level is ready, to look at it: shop, skins,
-                                bonus, reward, weapon, rate, settings, confirm, toast, win, over,
+                                bonus, reward, reward-skin, reward-weapon, weapon, rate, settings,
+                                confirm, toast, win, over,
                                 video, interstitial
           --help                show this text
         """;

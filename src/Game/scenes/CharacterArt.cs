@@ -39,6 +39,24 @@ internal static class CharacterArt
     ];
 
     public static int SkinCount => Looks.Length;
+
+    private static float _height;
+
+    /// <summary>From the soles to the top of the tallest hair of all skins, at model scale 1.</summary>
+    public static float Height
+    {
+        get
+        {
+            if (_height > 0) return _height;
+            float top = 0;
+            for (int i = 0; i < Looks.Length; i++)
+            {
+                var head = MeshesOf(i).head.vertices;
+                for (int v = 0; v < head.Length; v++) top = MathF.Max(top, head[v].Y);
+            }
+            return _height = HipsPos.Y + HeadPos.Y + top;
+        }
+    }
     public static string SkinName(int i) => Looks[i].name;
     public static Color ShirtColor(int i) => Looks[Math.Clamp(i, 0, Looks.Length - 1)].shirt;
 

@@ -8,7 +8,7 @@ public sealed class ScreenOpener : Behaviour
     public string screen = "";
     private bool _done;
 
-    public static readonly string[] Names = ["shop", "skins", "bonus", "reward", "weapon", "rate", "settings", "confirm", "toast", "win", "over", "video", "interstitial"];
+    public static readonly string[] Names = ["shop", "skins", "bonus", "reward", "reward-skin", "reward-weapon", "weapon", "rate", "settings", "confirm", "toast", "win", "over", "video", "interstitial"];
 
     protected override void Update()
     {
@@ -28,6 +28,8 @@ public sealed class ScreenOpener : Behaviour
             case "skins": new DialogShop((int)ShopTabViewType.SKIN, null).Show(); return true;
             case "bonus": new DialogBonus().Show(); return true;
             case "reward": new GetReward(null, "Reward").SetTypeCoin(35).Show(); return true;
+            case "reward-skin": new GetReward(null, "").SetTypeCharacter(SurvialCharacterType.GIRL2).Show(); return true;
+            case "reward-weapon": new GetReward(null, "Rifle").SetTypeWeapon(WeaponDataType.RIFLE).Show(); return true;
             case "weapon": new DialogSelectWeapon([WeaponDataType.RIFLE, WeaponDataType.BAZOKA], null).Show(); return true;
             case "rate": new DialogRate(null).Show(); return true;
             case "settings": new DialogSetting().Show(); return true;

@@ -98,20 +98,37 @@ public static class ModelStages
         var item = new GameObject("Model", stage);
         CharacterArt.BuildRig(item.transform, Math.Clamp(type, 0, 6));
         item.transform.localRotation = MathX.Euler(0, 200, 0);
-        FrameCharacter(stage);
+        FrameCharacter(stage, 1f);
     }
 
-    /// <summary>A camera that frames a standing character from its feet to the top of its head.</summary>
-    public static Camera FrameCharacter(Transform stage) => Frame(stage, new Vector3(0, 0.66f, -2.75f), new Vector3(0, 0.58f, 0), 30f);
+    /// <summary>
+    /// A camera that frames a standing character of the given model scale whole, from its feet to the top of
+    /// its hair with a margin, looking a little down at its face.
+    /// </summary>
+    public static Camera FrameCharacter(Transform stage, float modelScale)
+    {
+        float h = CharacterArt.Height * modelScale;
+        // The swing of a turning model and a raised weapon arm stay inside this margin.
+        float half = h * 0.58f;
+        float dist = half / MathF.Tan(15f * MathX.Deg2Rad);
+        float lift = dist * MathF.Tan(7f * MathX.Deg2Rad);
+        return Frame(stage, new Vector3(0, h / 2 + lift, -dist), new Vector3(0, h / 2, 0), 30f);
+    }
 
-    public static void Weapon(Transform stage, int type)
+    /// <summary>
+    /// How a weapon is shown in icons and previews: turned three-quarters to the camera so its shape reads
+    /// (a gun's barrel across the picture, a melee weapon's head up and to the right), with the centre and
+    /// the largest extent of the turned model.
+    /// </summary>
+    public static Quaternion WeaponPose(int type, out Vector3 centre, out float extent)
     {
         type = Math.Clamp(type, 0, 8);
-        var holder = new GameObject("Model", stage);
-        var model = WeaponArt.Create(type, holder.transform);
-        // Lay it diagonally, then centre it and back the camera off until the whole model fits.
-        var rot = MathX.Euler(0, 0, -45);
-        model.transform.localRotation = rot;
+        bool gun = type is (int)WeaponDataType.PISTOL or (int)WeaponDataType.RIFLE or (int)WeaponDataType.BAZOKA;
+        // Guns point along +Z: yaw brings the barrel across the picture, a little toward the camera, and a
+        // small roll lifts the muzzle. Melee weapons reach along +Y: a diagonal with a slight yaw for depth.
+        var rot = gun ? MathX.Euler(0, 0, 15) * MathX.Euler(0, 62, 0) * MathX.Euler(-10, 0, 0)
+            : type == (int)WeaponDataType.SPRAY_BOTTLE ? MathX.Euler(0, 55, 0)
+            : MathX.Euler(0, 0, -40) * MathX.Euler(0, -30, 0);
         var mesh = WeaponArt.MeshOf(type);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -122,11 +139,19 @@ public static class ModelStages
             max = Vector3.Max(max, r);
         }
         if (mesh.vertices.Length == 0) { min = -Vector3.One * 0.5f; max = Vector3.One * 0.5f; }
-        var centre = (min + max) / 2;
+        centre = (min + max) / 2;
+        extent = MathF.Max(max.X - min.X, max.Y - min.Y);
+        return rot;
+    }
+
+    public static void Weapon(Transform stage, int type)
+    {
+        var holder = new GameObject("Model", stage);
+        var model = WeaponArt.Create(Math.Clamp(type, 0, 8), holder.transform);
+        model.transform.localRotation = WeaponPose(type, out var centre, out float extent);
         model.transform.localPosition = -centre;
-        float half = MathF.Max(max.X - min.X, max.Y - min.Y) / 2 * 1.12f;
-        float dist = half / MathF.Tan(15f * MathX.Deg2Rad) + (max.Z - min.Z) / 2;
-        holder.transform.localRotation = MathX.Euler(0, 180, 0);
+        float half = extent / 2 * 1.12f;
+        float dist = half / MathF.Tan(15f * MathX.Deg2Rad) + extent / 2;
         Frame(stage, new Vector3(0, 0, -dist), Vector3.Zero, 30f);
     }
 

@@ -26,10 +26,12 @@ public static class RewardLayouts
             body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
             body.gameObject.AddComponent<Turntable>();
             view.characterBody = body;
+            // The weapon stands where the character would, as large as the frame allows.
+            float h = CharacterArt.Height * FighterTemplates.MODEL_SCALE;
             var wGo = new GameObject("WeaponBody", stage);
-            wGo.transform.localPosition = new Vector3(0, 0.45f, 0);
+            wGo.transform.localPosition = new Vector3(0, h / 2, 0);
             var spin = new GameObject("Spin", wGo.transform);
-            spin.AddComponent<Turntable>().swing = 60;
+            spin.AddComponent<Turntable>().swing = 25;
             var wb = spin.AddComponent<SurvialWeaponBody>();
             for (int w = 0; w < (int)WeaponDataType.NUM; w++)
             {
@@ -37,16 +39,18 @@ public static class RewardLayouts
                 int type = w;
                 item.build = x =>
                 {
-                    var model = WeaponArt.Create(type, x.transform, 1.3f);
-                    model.transform.localRotation = MathX.Euler(0, 0, -30);
-                    model.transform.localPosition = new Vector3(0.1f, -0.35f, 0);
+                    var rot = ModelStages.WeaponPose(type, out var centre, out float extent);
+                    float k = h * 0.8f / MathF.Max(extent, 0.05f);
+                    var model = WeaponArt.Create(type, x.transform, k);
+                    model.transform.localRotation = rot;
+                    model.transform.localPosition = -centre * k;
                     model.SetLayerRecursively(ModelStages.PREVIEW);
                 };
                 item.gameObject.SetActive(false);
                 wb.listWeapon.Add(item);
             }
             view.weaponBody = wb;
-            ModelStages.FrameCharacter(stage);
+            ModelStages.FrameCharacter(stage, FighterTemplates.MODEL_SCALE);
         }, out _);
         view.modelView = raw.gameObject;
         view.textNum = UiKit.Label(panel.transform, "TextNum", "+0", 72, Color.Hex("#FFB300"), new Vector2(520, 90), new Vector2(0, -132), TextAnchor.MiddleCenter, 4);

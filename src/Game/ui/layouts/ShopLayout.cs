@@ -32,7 +32,7 @@ public static class ShopLayout
             body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
             body.gameObject.AddComponent<Turntable>();
             view.characterBody = body;
-            ModelStages.FrameCharacter(stage);
+            ModelStages.FrameCharacter(stage, FighterTemplates.MODEL_SCALE);
         }, out _);
         view.textCoin = UiKit.CoinCounter(frame.transform, "Coins", new Vector2(-110, -40), UiKit.TopRight, 190);
 
