@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using Clobbix.Game;
 using Clobbix.Platform;
 
@@ -7,34 +7,33 @@ namespace Clobbix;
 /// <summary>Parses the command line into the host's and the game's options.</summary>
 internal static class CommandLine
 {
-    public const string Usage = """
-        Clobbix - a casual 3D arena game.
+    private static readonly Option<bool> Headless = Cli.Flag("--headless", "run without a window (no drawing, no sound); 1/60 s per frame");
+    private static readonly Option<int?> Frames = Cli.WholeNumber("--frames", "stop after N frames", 0);
+    private static readonly Option<bool> UntilResult = Cli.Flag("--until-result", "stop when the match ends (WIN or OVER)");
+    private static readonly Option<bool> Autoplay = Cli.Flag("--autoplay", "a simple AI plays as a person would");
+    private static readonly Option<string?> Levels = Cli.InputFile("--levels", "play the level text in FILE instead of the built-in levels");
+    private static readonly Option<int?> Level = Cli.WholeNumber("--level", "start at level N (levels count from 1)", 1);
+    private static readonly Option<bool> TestGame = Cli.Flag("--test-game", "start straight in play");
+    private static readonly Option<int?> Seed = Cli.WholeNumber("--seed", "make every random draw reproducible", 0);
+    private static readonly Option<string?> DataDir = Cli.Text("--data-dir", "keep progress, logs and caches in DIR", "DIR");
+    private static readonly Option<string?> Config = Cli.InputFile("--config", "remote configuration values from a JSON file");
+    private static readonly Option<string?> ServerUrl = Cli.Text("--server-url", "game server address", "URL");
+    private static readonly Option<string?> BundleUrl = Cli.Text("--bundle-url", "level-bundle server address", "URL");
+    private static readonly Option<string?> Screenshot = Cli.Text("--screenshot", "save a PNG of the window (at --at-frame, default 60), then exit; needs the window", "FILE");
+    private static readonly Option<int?> AtFrame = Cli.WholeNumber("--at-frame", "the frame the screenshot is taken at", 1);
+    private static readonly Option<string?> Report = Cli.OutputFile("--report", "write a JSON summary of the run at exit (the folder must exist)");
+    private static readonly Option<string?> Stats = Cli.OutputFile("--stats", "every minute of game time, append a CSV row of objects, handlers, timers, memory (the folder must exist)");
+    private static readonly Option<bool> Demo = Cli.Flag("--demo", "show the engine demo scene");
+    private static readonly Option<string?> Open = Cli.OneOf("--open", "open a screen once the level is ready, to look at it: " + string.Join(", ", ScreenOpener.Names), "SCREEN", ScreenOpener.Names);
 
-        Usage: Clobbix [options]
+    private static readonly RootCommand Root = new("Clobbix - a casual 3D arena game.")
+    {
+        Headless, Frames, UntilResult, Autoplay, Levels, Level, TestGame, Seed, DataDir, Config,
+        ServerUrl, BundleUrl, Screenshot, AtFrame, Report, Stats, Demo, Open,
+    };
 
-          --headless            run without a window (no drawing, no sound); 1/60 s per frame
-          --frames N            stop after N frames
-          --until-result        stop when the match ends (WIN or OVER)
-          --autoplay            a simple AI plays as a person would
-          --levels FILE         play the level text in FILE instead of the built-in levels
-          --level N             start at level N
-          --test-game           start straight in play
-          --seed N              make every random draw reproducible
-          --data-dir DIR        keep progress, logs and caches in DIR
-          --config FILE         remote configuration values from a JSON file
-          --server-url URL      game server address
-          --bundle-url URL      level-bundle server address
-          --screenshot FILE     save a PNG of the window (with --at-frame N, default 60), then exit
-          --at-frame N          the frame the screenshot is taken at
-          --report FILE         write a JSON summary of the run at exit
-          --stats FILE          every minute of game time, append a CSV row of objects, handlers, timers, memory
-          --demo                show the engine demo scene
-          --open SCREEN         open a screen once the level is ready, to look at it: shop, skins,
-                                bonus, reward, reward-skin, reward-weapon, weapon, rate, settings,
-                                confirm, toast, win, over,
-                                video, interstitial
-          --help                show this text
-        """;
+    /// <summary>The help text, as --help prints it.</summary>
+    public static string Usage => Cli.Help(Root);
 
     public sealed class Result
     {
@@ -47,51 +46,33 @@ internal static class CommandLine
     public static Result Parse(string[] args)
     {
         var r = new Result();
-        for (int i = 0; i < args.Length; i++)
+        var p = Cli.Parse(Root, args);
+        if (p.Error != null) { r.Error = p.Error; return r; }
+        if (p.Help) { r.Help = true; return r; }
+        var v = p.Result;
+        if (v.GetValue(Headless) && v.GetValue(Screenshot) != null)
         {
-            string a = args[i];
-            string? Next()
-            {
-                if (i + 1 >= args.Length) { r.Error = $"Option {a} needs a value."; return null; }
-                return args[++i];
-            }
-            int? NextInt()
-            {
-                var v = Next();
-                if (v == null) return null;
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
-                {
-                    r.Error = $"Option {a} needs a whole number, not '{v}'.";
-                    return null;
-                }
-                return n;
-            }
-            switch (a)
-            {
-                case "--help" or "-h": r.Help = true; break;
-                case "--headless": r.Host.Headless = true; break;
-                case "--frames": r.Host.Frames = NextInt(); break;
-                case "--until-result": r.Game.UntilResult = true; break;
-                case "--autoplay": r.Game.Autoplay = true; break;
-                case "--levels": r.Game.LevelsFile = Next(); break;
-                case "--level": r.Game.Level = NextInt(); break;
-                case "--test-game": r.Game.TestGame = true; break;
-                case "--seed": r.Host.Seed = r.Game.Seed = NextInt(); break;
-                case "--data-dir": r.Host.DataDir = Next() ?? ""; break;
-                case "--config": r.Game.ConfigFile = Next(); break;
-                case "--server-url": r.Game.ServerUrl = Next(); break;
-                case "--bundle-url": r.Game.BundleUrl = Next(); break;
-                case "--screenshot": r.Host.ScreenshotPath = Next(); break;
-                case "--at-frame": r.Host.ScreenshotFrame = NextInt() ?? 60; break;
-                case "--report": r.Host.ReportPath = Next(); break;
-                case "--stats": r.Game.StatsFile = Next(); break;
-                case "--demo": r.Game.Demo = true; break;
-                case "--open": r.Game.OpenDialog = Next(); break;
-                default: r.Error = $"Unknown option '{a}'."; break;
-            }
-            if (r.Error != null) break;
+            r.Error = "--screenshot needs the window; it cannot be used with --headless.";
+            return r;
         }
-        if (r.Error == null && r.Game.Level is 0) r.Error = "Levels count from 1.";
+        r.Host.Headless = v.GetValue(Headless);
+        r.Host.Frames = v.GetValue(Frames);
+        r.Host.Seed = r.Game.Seed = v.GetValue(Seed);
+        r.Host.DataDir = v.GetValue(DataDir) ?? "";
+        r.Host.ScreenshotPath = v.GetValue(Screenshot);
+        r.Host.ScreenshotFrame = v.GetValue(AtFrame) ?? 60;
+        r.Host.ReportPath = v.GetValue(Report);
+        r.Game.UntilResult = v.GetValue(UntilResult);
+        r.Game.Autoplay = v.GetValue(Autoplay);
+        r.Game.LevelsFile = v.GetValue(Levels);
+        r.Game.Level = v.GetValue(Level);
+        r.Game.TestGame = v.GetValue(TestGame);
+        r.Game.ConfigFile = v.GetValue(Config);
+        r.Game.ServerUrl = v.GetValue(ServerUrl);
+        r.Game.BundleUrl = v.GetValue(BundleUrl);
+        r.Game.StatsFile = v.GetValue(Stats);
+        r.Game.Demo = v.GetValue(Demo);
+        r.Game.OpenDialog = v.GetValue(Open);
         return r;
     }
 

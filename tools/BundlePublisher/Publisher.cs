@@ -49,7 +49,7 @@ public static class Publisher
         if (!BundleNames.IsSafeBundleName(name)) throw new ArgumentException($"'{name}' is not a valid bundle name (letters, digits, '.', '-', '_')");
         if (password != null && Encoding.UTF8.GetByteCount(salt ?? "") < Rijndael256.MinSaltBytes)
             throw new ArgumentException($"the salt must be at least {Rijndael256.MinSaltBytes} bytes long");
-        var text = File.ReadAllBytes(levelsFile);
+        var text = UserFile.ReadBytes(levelsFile, BundleLimits.MaxUnpackedBytes);
         if (text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF) text = text[3..]; // a BOM would break level 1
         var warnings = CheckLevels(Encoding.UTF8.GetString(text), out int levels);
 

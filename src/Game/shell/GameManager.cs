@@ -41,7 +41,7 @@ public static class GameManager
         {
             string? text = null;
             var file = GameOptions.Current.LevelsFile;
-            if (!string.IsNullOrEmpty(file)) text = File.ReadAllText(file);
+            if (!string.IsNullOrEmpty(file)) text = UserFile.ReadText(file, BundleLimits.MaxUnpackedBytes);
             text ??= AssetBundleManager.GetAsset<TextAsset>("leveldata", "level")?.text;
             text ??= builtInLevelText() ?? throw new InvalidOperationException("The built-in level list is missing.");
             allLevelData = text.Split('\n');

@@ -28,8 +28,6 @@ public sealed class RunStats : Behaviour
         GameObject.DontDestroyOnLoad(go);
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(path, HEADER + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -63,8 +63,7 @@ public static class HostReport
         catch (Exception ex) { Log.Error($"The game could not fill the report: {ex.Message}"); }
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(options.ReportPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The folder is the caller's: a mistyped one is an error, not a new folder somewhere.
             File.WriteAllText(options.ReportPath, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
             return true;
         }

@@ -33,7 +33,7 @@ public static class ServiceHub
         {
             if (File.Exists(path))
             {
-                var t = File.ReadAllText(path).Trim();
+                var t = UserFile.ReadText(path, 4096).Trim();
                 if (t.Length is > 0 and < 256) return t;
             }
         }

@@ -45,10 +45,13 @@ public sealed class JsonRemoteValueSource : IRemoteValueSource
             string? text = null;
             if (_file != null)
             {
-                var info = new FileInfo(_file);
-                if (!info.Exists) { Log.Warn($"Remote configuration file {_file} not found; keeping the defaults."); return; }
-                if (info.Length > MaxBytes) { Log.Warn($"Remote configuration file {_file} is over {MaxBytes} bytes; keeping the defaults."); return; }
-                text = await File.ReadAllTextAsync(_file).ConfigureAwait(false);
+                var file = _file;
+                try { text = await Task.Run(() => UserFile.ReadText(file, MaxBytes)).ConfigureAwait(false); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn($"Remote configuration file not read ({ex.Message}); keeping the defaults.");
+                    return;
+                }
             }
             else if (_url != null)
             {

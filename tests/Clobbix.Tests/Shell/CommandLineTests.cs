@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Clobbix.Tests.Prefs;
+using Clobbix.Tests.Window;
+
+namespace Clobbix.Tests.Shell;
+
+public sealed partial class CommandLineTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private string[] Args(string line) =>
+        line.Length == 0 ? [] : line.Replace("{dir}", _dir.Path).Replace("{fifo}", Fifo()).Replace("{empty}", "\u0001").Split(' ')
+            .Select(a => a == "\u0001" ? "" : a).ToArray();
+
+    private string Fifo()
+    {
+        var path = _dir.File("pipe");
+        if (!File.Exists(path))
+        {
+            using var p = Process.Start("mkfifo", path);
+            p.WaitForExit();
+        }
+        return path;
+    }
+
+    [Theory]
+    [InlineData("--level -5", "--level needs a whole number from 1 to 2147483647, not '-5'")]
+    [InlineData("--level 0", "from 1 to")]
+    [InlineData("--seed abc", "--seed needs a whole number from 0 to 2147483647, not 'abc'")]
+    [InlineData("--frames 1e99", "--frames needs a whole number from 0 to 2147483647, not '1e99'")]
+    [InlineData("--frames 2147483648", "not '2147483648'")]
+    [InlineData("--at-frame 1.5", "not '1.5'")]
+    [InlineData("--levels {dir}/none.txt", "none.txt does not exist")]
+    [InlineData("--levels /dev/zero", "/dev/zero is a device, not a regular file")]
+    [InlineData("--levels {fifo}", "is a named pipe, not a regular file")]
+    [InlineData("--config /dev/zero", "/dev/zero is a device")]
+    [InlineData("--config {dir}", "is a folder, not a file")]
+    [InlineData("--report {dir}/no/r.json", "--report: the folder")]
+    [InlineData("--stats {dir}/no/s.csv", "--stats: the folder")]
+    [InlineData("--report {dir}", "is a folder")]
+    [InlineData("--headless --screenshot {dir}/s.png", "--screenshot needs the window")]
+    [InlineData("--open nothing", "no such screen 'nothing'; one of shop, skins")]
+    [InlineData("--data-dir {empty}", "--data-dir needs a value")]
+    [InlineData("--level", "--level")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    public void Wrong_values_are_refused_with_what_is_allowed(string line, string message)
+    {
+        var r = CommandLine.Parse(Args(line));
+        Assert.NotNull(r.Error);
+        Assert.Contains(message, r.Error);
+        Assert.False(Directory.Exists(_dir.File("no")), "a folder was created for a refused option");
+    }
+
+    [Fact]
+    public void Every_option_keeps_its_meaning()
+    {
+        File.WriteAllText(_dir.File("levels.txt"), "{}\n");
+        File.WriteAllText(_dir.File("config.json"), "{}");
+        var r = CommandLine.Parse(Args(
+            "--headless --frames 600 --until-result --autoplay --levels {dir}/levels.txt --level 3 --test-game --seed 7 " +
+            "--data-dir {dir}/data --config {dir}/config.json --server-url http://127.0.0.1:1/socket.io/ --bundle-url http://127.0.0.1:2/ " +
+            "--report {dir}/r.json --stats {dir}/s.csv --open shop"));
+        Assert.Null(r.Error);
+        Assert.False(r.Help);
+        Assert.Equal((true, 600, 7, _dir.File("data"), _dir.File("r.json")), (r.Host.Headless, r.Host.Frames, r.Host.Seed, r.Host.DataDir, r.Host.ReportPath));
+        var g = r.Game;
+        Assert.Equal((true, true, true, 3, 7), (g.UntilResult, g.Autoplay, g.TestGame, g.Level, g.Seed));
+        Assert.Equal((_dir.File("levels.txt"), _dir.File("config.json"), _dir.File("s.csv"), "shop"), (g.LevelsFile, g.ConfigFile, g.StatsFile, g.OpenDialog));
+        Assert.Equal(("http://127.0.0.1:1/socket.io/", "http://127.0.0.1:2/"), (g.ServerUrl, g.BundleUrl));
+
+        var shot = CommandLine.Parse(Args("--demo --screenshot {dir}/shots/s.png --at-frame 200"));
+        Assert.Null(shot.Error);
+        Assert.Equal((true, _dir.File("shots/s.png"), 200, false), (shot.Game.Demo, shot.Host.ScreenshotPath, shot.Host.ScreenshotFrame, shot.Host.Headless));
+        Assert.Equal(60, CommandLine.Parse([]).Host.ScreenshotFrame);
+        Assert.True(CommandLine.Parse(["--help"]).Help);
+    }
+
+    [Fact]
+    public void A_refused_value_exits_with_status_2_and_the_reason()
+    {
+        var r = ClobbixProcess.Run(["--level", "-5", "--data-dir", _dir.File("data")], _dir.Path, withDisplay: false);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("--level needs a whole number from 1 to 2147483647, not '-5'.", r.Err);
+        Assert.Contains("Usage", r.Err);
+        Assert.False(Directory.Exists(_dir.File("data")), "the data folder was made for a run that never started");
+    }
+
+    [GeneratedRegex(@"^\s+(?:-\?, -h, )?(--[a-z-]+)", RegexOptions.Multiline)]
+    private static partial Regex HelpOption();
+
+    [GeneratedRegex(@"^\| `(--[a-z-]+)", RegexOptions.Multiline)]
+    private static partial Regex ReadmeOption();
+
+    [Fact]
+    public void The_readme_table_lists_the_options_of_help()
+    {
+        var help = ClobbixProcess.Run(["--help"], _dir.Path, withDisplay: false);
+        Assert.True(help.ExitCode == 0, help.ToString());
+        var fromHelp = HelpOption().Matches(help.Out).Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.Contains("--levels", fromHelp);
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Clobbix.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        var options = readme[readme.IndexOf("## Options", StringComparison.Ordinal)..];
+        options = options[..options.IndexOf("\n## ", 3, StringComparison.Ordinal)];
+        var fromReadme = ReadmeOption().Matches(options).Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.Equal(fromHelp.Order(), fromReadme.Order());
+    }
+
+    public static TheoryData<string, string, string> ToolLines => new()
+    {
+        { "Clobbix.BundlePublisher.dll", "--levels {dir}/none.txt --out {dir}/www", "none.txt does not exist" },
+        { "Clobbix.BundlePublisher.dll", "--levels /dev/zero --out {dir}/www", "/dev/zero is a device" },
+        { "Clobbix.BundlePublisher.dll", "--out {dir}/www", "'--levels' is required" },
+        { "Clobbix.PrefsWriter.dll", "{dir}/p.db 1e9", "first-index needs a whole number from 0" },
+        { "Clobbix.PrefsWriter.dll", "{dir}/p.db", "first-index" },
+        { "Clobbix.SaveDriver.dll", "{dir}/data 7 -1", "frames needs a whole number from 0 to 2147483647, not '-1'" },
+        { "Clobbix.SaveDriver.dll", "{dir}/data seven", "seed needs a whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ToolLines))]
+    public async Task Tools_refuse_wrong_values_with_status_2(string tool, string line, string message)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, tool));
+        foreach (var a in Args(line)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        string stderr = await err, stdout = await output;
+        Assert.True(p.ExitCode == 2, $"{tool} {line}: exit {p.ExitCode}\n{stderr}\n{stdout}");
+        Assert.Contains(message, stderr);
+        Assert.False(Directory.Exists(_dir.File("www")) || Directory.Exists(_dir.File("data")), "a refused command line made a folder");
+    }
+}
