@@ -85,9 +85,10 @@ public sealed partial class DataSave
     }
 
     /// <summary>Adds (or, negative, spends) coins; the next save stores them.</summary>
+    /// <summary>Adds (or takes) coins; the balance stops at the ends of the int range instead of wrapping round.</summary>
     public void UpdateCoin(int dCoin)
     {
-        coin += dCoin;
+        coin = (int)Math.Clamp((long)coin + dCoin, int.MinValue, int.MaxValue);
         EventManager.PushEvent(new UpdateCoinEvent());
     }
 

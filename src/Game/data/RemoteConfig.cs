@@ -53,14 +53,14 @@ public sealed class RemoteConfig
             c.enableRewardInter = getInt("enable_reward_inter", c.enableRewardInter ? 1 : 0) == 1;
             c.characterDef = RemoteGuards.Character("character_def", getInt("character_def", (int)c.characterDef), c.characterDef);
             c.weaponDef = RemoteGuards.Weapon("weapon_def", getInt("weapon_def", (int)c.weaponDef), c.weaponDef);
-            c.showInterMode = getInt("show_inter_mode", c.showInterMode);
-            c.minLevelToShowBanner = RemoteGuards.NotNegative("min_level_to_show_banner", getInt("min_level_to_show_banner", c.minLevelToShowBanner), c.minLevelToShowBanner);
-            c.minLevelToShowInter = RemoteGuards.NotNegative("min_level_to_show_inter", getInt("min_level_to_show_inter", c.minLevelToShowInter), c.minLevelToShowInter);
-            c.timeBetweenShowInterSecond = RemoteGuards.NotNegative("time_between_show_inter", getInt("time_between_show_inter", c.timeBetweenShowInterSecond), c.timeBetweenShowInterSecond);
-            c.minLevelToSelectWeapon = RemoteGuards.NotNegative("min_level_to_select_weapon", getInt("min_level_to_select_weapon", c.minLevelToSelectWeapon), c.minLevelToSelectWeapon);
-            c.maxLevelToFreeRevive = RemoteGuards.NotNegative("max_level_to_free_revive", getInt("max_level_to_free_revive", c.maxLevelToFreeRevive), c.maxLevelToFreeRevive);
-            c.minLevelToRate = RemoteGuards.NotNegative("min_level_to_rate", getInt("min_level_to_rate", c.minLevelToRate), c.minLevelToRate);
-            c.timeBetweenShowRateSecond = RemoteGuards.NotNegative("time_between_show_rate", getInt("time_between_show_rate", c.timeBetweenShowRateSecond), c.timeBetweenShowRateSecond);
+            c.showInterMode = RemoteGuards.InRange("show_inter_mode", getInt("show_inter_mode", c.showInterMode), 0, 1, c.showInterMode);
+            c.minLevelToShowBanner = RemoteGuards.InRange("min_level_to_show_banner", getInt("min_level_to_show_banner", c.minLevelToShowBanner), 0, RemoteGuards.MaxLevel, c.minLevelToShowBanner);
+            c.minLevelToShowInter = RemoteGuards.InRange("min_level_to_show_inter", getInt("min_level_to_show_inter", c.minLevelToShowInter), 0, RemoteGuards.MaxLevel, c.minLevelToShowInter);
+            c.timeBetweenShowInterSecond = RemoteGuards.InRange("time_between_show_inter", getInt("time_between_show_inter", c.timeBetweenShowInterSecond), 0, RemoteGuards.MaxSeconds, c.timeBetweenShowInterSecond);
+            c.minLevelToSelectWeapon = RemoteGuards.InRange("min_level_to_select_weapon", getInt("min_level_to_select_weapon", c.minLevelToSelectWeapon), 0, RemoteGuards.MaxLevel, c.minLevelToSelectWeapon);
+            c.maxLevelToFreeRevive = RemoteGuards.InRange("max_level_to_free_revive", getInt("max_level_to_free_revive", c.maxLevelToFreeRevive), 0, RemoteGuards.MaxLevel, c.maxLevelToFreeRevive);
+            c.minLevelToRate = RemoteGuards.InRange("min_level_to_rate", getInt("min_level_to_rate", c.minLevelToRate), 0, RemoteGuards.MaxLevel, c.minLevelToRate);
+            c.timeBetweenShowRateSecond = RemoteGuards.InRange("time_between_show_rate", getInt("time_between_show_rate", c.timeBetweenShowRateSecond), 0, RemoteGuards.MaxSeconds, c.timeBetweenShowRateSecond);
 
             c.serverUrl = RemoteGuards.Address("server_url", getString("server_url", c.serverUrl), c.serverUrl, "http", "https", "ws", "wss");
             c.bundleUrl = RemoteGuards.BundleFolder(getString("bundle_url", c.bundleUrl), c.bundleUrl);

@@ -12,7 +12,8 @@ public sealed class RemoteValueException : Exception
 /// Checks on remote values. Only what would break a later step is refused: a skin or weapon no model exists
 /// for, negative thresholds, addresses that are not absolute http(s) (or the store's market) addresses, bundle
 /// names that could step outside the bundle folder, fewer than seven bonus days, catalogue entries with
-/// unknown types or negative prices, weapons with sizes or timings that are negative or not numbers.
+/// unknown types, and numbers outside a sane range (negative, or past the limits below: weapon sizes and
+/// timings, prices, coin amounts, level and time thresholds).
 /// </summary>
 internal static class RemoteGuards
 {
@@ -30,10 +31,19 @@ internal static class RemoteGuards
         return previous;
     }
 
-    public static int NotNegative(string key, int v, int previous)
+    // What a remote number may be. Past these a value is a mistake at the source (or an attack), not a setting:
+    // a threshold of a billion levels, a delay of years, a strike that never ends.
+    public const int MaxLevel = 1_000_000;
+    public const int MaxSeconds = 7 * 24 * 3600;
+    public const int MaxCoins = 1_000_000;
+    public const int MaxVideos = 100;
+    public const float MaxWeaponSize = 50f;
+    public const float MaxWeaponSeconds = 10f;
+
+    public static int InRange(string key, int v, int min, int max, int previous)
     {
-        if (v >= 0) return v;
-        Log.Error($"{key}: {v} is negative; keeping {previous}.");
+        if (v >= min && v <= max) return v;
+        Log.Error($"{key}: {v} is outside {min} to {max}; keeping {previous}.");
         return previous;
     }
 
@@ -86,13 +96,17 @@ internal static class RemoteGuards
             if (d == null) throw new RemoteValueException("a weapon record is null");
             if (d.type < WeaponDataType.HAMMER || d.type >= WeaponDataType.NUM) throw new RemoteValueException($"weapon type {(int)d.type} is unknown");
             if (d.shapeType < WeaponDataShapeType.CIRCLE || d.shapeType > WeaponDataShapeType.TRIANGLE_90) throw new RemoteValueException($"shape {(int)d.shapeType} is unknown");
-            if (!Usable(d.shapeWidth) || !Usable(d.shapeHeight) || !Usable(d.timeReload) || !Usable(d.timeToAttack) || !Usable(d.timeAttack))
-                throw new RemoteValueException($"weapon {(int)d.type} has a size or time that is negative or not a number");
+            if (!Usable(d.shapeWidth, MaxWeaponSize) || !Usable(d.shapeHeight, MaxWeaponSize))
+                throw new RemoteValueException($"weapon {(int)d.type} has a size outside 0 to {MaxWeaponSize}");
+            if (!Usable(d.timeReload, MaxWeaponSeconds) || !Usable(d.timeToAttack, MaxWeaponSeconds) || !Usable(d.timeAttack, MaxWeaponSeconds))
+                throw new RemoteValueException($"weapon {(int)d.type} has a time outside 0 to {MaxWeaponSeconds} s");
         }
         w.RebuildIndex();
     }
 
-    private static bool Usable(float f) => float.IsFinite(f) && f >= 0;
+    private static bool Usable(float f, float max) => float.IsFinite(f) && f >= 0 && f <= max;
+
+    private static bool Amount(int v, int max) => v >= 0 && v <= max;
 
     public static void Check(MaxConfig m)
     {
@@ -107,19 +121,19 @@ internal static class RemoteGuards
         foreach (var c in s.coinConfig.items)
         {
             if (c == null) throw new RemoteValueException("a coin pack is null");
-            if (c.numCoin < 0 || c.priceVideo < 0 || c.type < 0) throw new RemoteValueException("a coin pack has a negative value");
+            if (!Amount(c.numCoin, MaxCoins) || !Amount(c.priceVideo, MaxVideos) || c.type < 0) throw new RemoteValueException("a coin pack has a negative or outsized value");
         }
         foreach (var c in s.skinConfig.items)
         {
             if (c == null) throw new RemoteValueException("a character entry is null");
             if (c.characterType < SurvialCharacterType.BOY1 || c.characterType >= SurvialCharacterType.NUM) throw new RemoteValueException($"character {(int)c.characterType} is unknown");
-            if (c.priceCoin < 0 || c.priceVideo < 0) throw new RemoteValueException("a character has a negative price");
+            if (!Amount(c.priceCoin, MaxCoins) || !Amount(c.priceVideo, MaxVideos)) throw new RemoteValueException("a character has a negative or outsized price");
         }
         foreach (var c in s.weaponConfig.items)
         {
             if (c == null) throw new RemoteValueException("a weapon entry is null");
             if (c.weaponType < WeaponDataType.HAMMER || c.weaponType >= WeaponDataType.NUM) throw new RemoteValueException($"weapon {(int)c.weaponType} is unknown");
-            if (c.priceCoin < 0 || c.priceVideo < 0) throw new RemoteValueException("a weapon has a negative price");
+            if (!Amount(c.priceCoin, MaxCoins) || !Amount(c.priceVideo, MaxVideos)) throw new RemoteValueException("a weapon has a negative or outsized price");
         }
     }
 
@@ -130,7 +144,7 @@ internal static class RemoteGuards
         foreach (var d in b.itemConfigs)
         {
             if (d == null) throw new RemoteValueException("a bonus day is null");
-            if (d.numCoin < 0 || d.typeCoin < 0) throw new RemoteValueException("a bonus day has a negative value");
+            if (!Amount(d.numCoin, MaxCoins) || d.typeCoin < 0) throw new RemoteValueException("a bonus day has a negative or outsized value");
             switch (d.bonusType)
             {
                 case BonusType.COIN: break;

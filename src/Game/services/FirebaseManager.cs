@@ -90,14 +90,18 @@ public static class FirebaseManager
         }
     }
 
+    /// <summary>The remote whole number; a value past the int range is malformed like any other (logged, never cut to its low bits).</summary>
     public static int GetIntValueConfig(string key, int def)
     {
         try
         {
-            return unchecked((int)Sdk.Remote.GetLong(key));
+            long v = Sdk.Remote.GetLong(key);
+            if (v is >= int.MinValue and <= int.MaxValue) return (int)v;
+            throw new OverflowException($"{key}: {v} is outside the whole-number range; keeping the default.");
         }
-        catch (Exception)
+        catch (Exception first)
         {
+            if (first is OverflowException) Platform.Log.Error(first.Message);
             try
             {
                 return defaultConfig.TryGetValue(key, out var d) ? Convert.ToInt32(d, System.Globalization.CultureInfo.InvariantCulture) : def;

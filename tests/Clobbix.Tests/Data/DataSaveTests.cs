@@ -20,6 +20,20 @@ public sealed class DataSaveTests : ShellFixture
 
     private static string? Stored() => AntiCheatPref.GetString("pref_data", null);
 
+    [Theory]
+    [InlineData(int.MaxValue - 10, 35, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -50, int.MinValue)]
+    [InlineData(100, -30, 70)]
+    public void The_balance_stops_at_the_ends_of_the_range_instead_of_wrapping(int start, int delta, int expected)
+    {
+        DataSave.Load();
+        var d = GameManager.data;
+        d.coin = start;
+        d.UpdateCoin(delta);
+        Assert.Equal(expected, d.coin);
+    }
+
     [Fact]
     public void First_start_is_a_new_player_that_stores_nothing()
     {

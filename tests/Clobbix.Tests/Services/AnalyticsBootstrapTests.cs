@@ -98,12 +98,23 @@ public sealed class AnalyticsBootstrapTests : IDisposable
     [Fact]
     public async Task Getters_fall_back_as_the_game_expects()
     {
-        var src = JsonRemoteValueSource.FromFile(ConfigFile("""{"empty": "", "n": 5000000000, "s": "x", "t": "12"}"""));
+        var src = JsonRemoteValueSource.FromFile(ConfigFile("""{"empty": "", "n": 5000000000, "m": -2147483649, "top": 2147483647, "s": "x", "t": "12"}"""));
         Sdk(src);
         await src.FetchAsync(TimeSpan.Zero);
         Assert.Equal("def", FirebaseManager.GetStringValueConfig("empty", "def"));
         Assert.Equal("x", FirebaseManager.GetStringValueConfig("s", "def"));
-        Assert.Equal(unchecked((int)5000000000L), FirebaseManager.GetIntValueConfig("n", 1));
+        // Past the int range is malformed, not cut to its low bits (5000000000 would read as 705032704).
+        var errors = new List<string>();
+        void OnLog(Platform.LogLevel level, string text) { if (level == Platform.LogLevel.Error) lock (errors) errors.Add(text); }
+        Platform.Log.Written += OnLog;
+        try
+        {
+            Assert.Equal(1, FirebaseManager.GetIntValueConfig("n", 1));
+            Assert.Equal(1, FirebaseManager.GetIntValueConfig("m", 1));
+        }
+        finally { Platform.Log.Written -= OnLog; }
+        Assert.Equal(2, errors.Count(e => e.Contains("outside the whole-number range", StringComparison.Ordinal)));
+        Assert.Equal(int.MaxValue, FirebaseManager.GetIntValueConfig("top", 1));
         Assert.Equal(12, FirebaseManager.GetIntValueConfig("t", 1));
         Assert.Equal(7, FirebaseManager.GetIntValueConfig("missing", 7));
         FirebaseManager.defaultConfig["missing"] = 42;
