@@ -1,0 +1,96 @@
+"use strict";
+// What the game sends, checked field by field. A reader leaves a missing field at its default
+// (0 or null) and ignores members it does not know; a field of the wrong type refuses the message.
+
+const MAX_ENVELOPE_BYTES = 64 * 1024;
+const MAX_KEY_CHARS = 128;
+
+const INT = "int";
+const STR = "str";
+
+const PLAYER_INFO = {
+  playerId: STR, name: STR, avatar: STR, appVersion: INT, platform: INT,
+  operatingSystem: STR, deviceModel: STR, pack: STR,
+};
+
+const BODIES = {
+  CS_INIT_SESSION: { playerInfo: PLAYER_INFO },
+  CS_UPDATE_INFO: { playerInfo: PLAYER_INFO },
+  CS_LOG_LEVEL: { playerId: STR, name: STR, des: STR, level: INT, timePlay: INT, countFail: INT },
+  CS_LOG_ADS: { playerId: STR, adsType: INT, placement: STR, des: STR, level: INT },
+  CS_LOG_EVENT: { playerId: STR, name: STR, des: STR, level: INT },
+};
+
+class Refused extends Error {
+  constructor(reason, detail) {
+    super(detail ? `${reason}: ${detail}` : reason);
+    this.reason = reason;
+  }
+}
+
+function readFields(obj, shape, where) {
+  const out = {};
+  for (const [key, type] of Object.entries(shape)) {
+    const v = Object.prototype.hasOwnProperty.call(obj, key) ? obj[key] : undefined;
+    if (typeof type === "object") {
+      if (v === undefined || v === null) out[key] = null;
+      else if (typeof v !== "object" || Array.isArray(v)) throw new Refused("wrong field type", `${where}${key} is not an object`);
+      else out[key] = readFields(v, type, `${where}${key}.`);
+    } else if (type === INT) {
+      if (v === undefined) out[key] = 0;
+      else if (!Number.isInteger(v) || v < -2147483648 || v > 2147483647) throw new Refused("wrong field type", `${where}${key} is not a 32-bit integer`);
+      else out[key] = v;
+    } else {
+      if (v === undefined || v === null) out[key] = null;
+      else if (typeof v !== "string") throw new Refused("wrong field type", `${where}${key} is not a string`);
+      // The database text types cannot hold a NUL character.
+      else if (v.includes("\u0000")) throw new Refused("wrong field type", `${where}${key} holds a NUL character`);
+      else out[key] = v;
+    }
+  }
+  return out;
+}
+
+/**
+ * Checks the first argument of a "msg" event: a string holding the JSON envelope (as the game
+ * sends it) or the envelope object itself. Returns {name, body, key}; throws Refused.
+ * `key` is the envelope's optional idempotency key (a string member "key"; the game sends none).
+ */
+function readEnvelope(arg) {
+  let env;
+  if (typeof arg === "string") {
+    if (Buffer.byteLength(arg, "utf8") > MAX_ENVELOPE_BYTES) throw new Refused("over 64 KiB");
+    try {
+      env = JSON.parse(arg);
+    } catch {
+      throw new Refused("not JSON");
+    }
+  } else if (arg !== null && typeof arg === "object" && !Array.isArray(arg) && !Buffer.isBuffer(arg)) {
+    let text;
+    try {
+      text = JSON.stringify(arg);
+    } catch {
+      throw new Refused("not JSON");
+    }
+    if (Buffer.byteLength(text, "utf8") > MAX_ENVELOPE_BYTES) throw new Refused("over 64 KiB");
+    env = arg;
+  } else {
+    throw new Refused("not JSON", "the argument is neither a JSON text nor an object");
+  }
+  if (env === null || typeof env !== "object" || Array.isArray(env)) throw new Refused("not an envelope", "not a JSON object");
+  const name = env.name;
+  if (typeof name !== "string") throw new Refused("not an envelope", "no message name");
+  const shape = Object.prototype.hasOwnProperty.call(BODIES, name) ? BODIES[name] : null;
+  if (!shape) throw new Refused("unknown message", name.slice(0, 40));
+  const body = env.body;
+  if (body === null || typeof body !== "object" || Array.isArray(body)) throw new Refused("wrong field type", "body is not an object");
+  let key = null;
+  if (env.key !== undefined && env.key !== null) {
+    if (typeof env.key !== "string" || env.key.length === 0 || env.key.length > MAX_KEY_CHARS || env.key.includes("\u0000"))
+      throw new Refused("wrong field type", "key is not a text of 1 to 128 characters");
+    key = env.key;
+  }
+  return { name, body: readFields(body, shape, ""), key };
+}
+
+module.exports = { readEnvelope, Refused, MAX_ENVELOPE_BYTES, BODIES };

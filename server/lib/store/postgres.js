@@ -1,0 +1,109 @@
+"use strict";
+// PostgreSQL, shared by any number of instances. Rows of a batch go in with one statement per
+// table (arrays unnested), all parameterised; migrations run under an advisory lock so instances
+// starting together do not race.
+const { Pool } = require("pg");
+const { migrations } = require("./schema");
+
+const MIGRATION_LOCK = 668901;
+
+function numbered(sql) {
+  let n = 0;
+  return sql.replace(/\?/g, () => `$${++n}`);
+}
+
+class PostgresStore {
+  constructor(url) {
+    this.dialect = "pg";
+    this.pool = new Pool({ connectionString: url, max: 6, connectionTimeoutMillis: 10000 });
+    // An idle client that loses its server is dropped from the pool; the next query gets a new one.
+    this.pool.on("error", () => {});
+    let where = "PostgreSQL";
+    try {
+      const u = new URL(url);
+      where = `PostgreSQL ${u.hostname}${u.port ? ":" + u.port : ""}${u.pathname}`;
+    } catch {}
+    this.where = where; // never the password
+  }
+
+  describe() {
+    return this.where;
+  }
+
+  async migrate() {
+    const c = await this.pool.connect();
+    try {
+      await c.query("BEGIN");
+      await c.query("SELECT pg_advisory_xact_lock($1)", [MIGRATION_LOCK]);
+      await c.query("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
+      const done = new Set((await c.query("SELECT version FROM schema_migrations")).rows.map((r) => r.version));
+      for (const m of migrations("pg")) {
+        if (done.has(m.version)) continue;
+        for (const s of m.statements) await c.query(s);
+        await c.query("INSERT INTO schema_migrations (version, applied_at) VALUES ($1, $2)", [m.version, Date.now()]);
+      }
+      await c.query("COMMIT");
+    } catch (e) {
+      await c.query("ROLLBACK").catch(() => {});
+      throw e;
+    } finally {
+      c.release();
+    }
+  }
+
+  async transaction(fn) {
+    const c = await this.pool.connect();
+    let broken = null;
+    try {
+      await c.query("BEGIN");
+      const result = await fn(this.tx(c));
+      await c.query("COMMIT");
+      return result;
+    } catch (e) {
+      await c.query("ROLLBACK").catch((err) => { broken = err; });
+      throw e;
+    } finally {
+      c.release(broken || undefined);
+    }
+  }
+
+  tx(c) {
+    return {
+      forUpdate: " FOR UPDATE",
+      greatest: "GREATEST",
+      async get(sql, params) {
+        return (await c.query(numbered(sql), params)).rows[0];
+      },
+      async run(sql, params) {
+        await c.query(numbered(sql), params);
+      },
+      async insertMany(table, cols, rows, conflict, types) {
+        if (rows.length === 0) return;
+        const arrays = cols.map((_, i) => rows.map((r) => r[i]));
+        const list = types.map((t, i) => `$${i + 1}::${t}[]`).join(", ");
+        await c.query(`INSERT INTO ${table} (${cols.join(", ")}) SELECT * FROM unnest(${list}) ON CONFLICT (${conflict}) DO NOTHING`, arrays);
+      },
+      async touchSessions(pairs) {
+        if (pairs.length === 0) return;
+        await c.query(
+          "UPDATE sessions s SET last_seen_at = GREATEST(s.last_seen_at, v.t) FROM unnest($1::text[], $2::bigint[]) AS v(id, t) WHERE s.id = v.id",
+          [pairs.map((p) => p[0]), pairs.map((p) => p[1])],
+        );
+      },
+    };
+  }
+
+  async query(sql, params = []) {
+    return (await this.pool.query(numbered(sql), params)).rows;
+  }
+
+  dayExpr(col) {
+    return `to_char(to_timestamp(${col} / 1000.0) AT TIME ZONE 'UTC', 'YYYY-MM-DD')`;
+  }
+
+  async close() {
+    await this.pool.end().catch(() => {});
+  }
+}
+
+module.exports = { PostgresStore };

@@ -1,0 +1,103 @@
+"use strict";
+// SQLite in one file: WAL journal, each batch one transaction, synchronous=FULL so a commit is on
+// disk before anything is acknowledged.
+const fs = require("fs");
+const path = require("path");
+const Database = require("better-sqlite3");
+const { migrations } = require("./schema");
+
+class SqliteStore {
+  constructor(file) {
+    this.dialect = "sqlite";
+    this.file = file;
+    fs.mkdirSync(path.dirname(file), { recursive: true });
+    this.db = new Database(file);
+    this.db.pragma("journal_mode = WAL");
+    this.db.pragma("synchronous = FULL");
+    this.db.pragma("busy_timeout = 10000");
+    this.statements = new Map();
+    this.reader = null;
+  }
+
+  describe() {
+    return `SQLite ${this.file}`;
+  }
+
+  prepare(sql, db = this.db) {
+    const cache = db === this.db ? this.statements : (this.readStatements ??= new Map());
+    let s = cache.get(sql);
+    if (!s) {
+      s = db.prepare(sql);
+      cache.set(sql, s);
+    }
+    return s;
+  }
+
+  async migrate() {
+    this.db.exec("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
+    const run = this.db.transaction(() => {
+      const done = new Set(this.db.prepare("SELECT version FROM schema_migrations").all().map((r) => r.version));
+      for (const m of migrations("sqlite")) {
+        if (done.has(m.version)) continue;
+        for (const s of m.statements) this.db.exec(s);
+        this.db.prepare("INSERT INTO schema_migrations (version, applied_at) VALUES (?, ?)").run(m.version, Date.now());
+      }
+    });
+    run.immediate();
+    this.reader = new Database(this.file, { readonly: true });
+    this.reader.pragma("busy_timeout = 10000");
+  }
+
+  /** Runs fn(tx) in one write transaction; the statements are synchronous, fn may still be async. */
+  async transaction(fn) {
+    this.db.exec("BEGIN IMMEDIATE");
+    try {
+      const result = await fn(this.tx());
+      this.db.exec("COMMIT");
+      return result;
+    } catch (e) {
+      if (this.db.inTransaction) this.db.exec("ROLLBACK");
+      throw e;
+    }
+  }
+
+  tx() {
+    const self = this;
+    return {
+      forUpdate: "",
+      greatest: "MAX",
+      async get(sql, params) {
+        return self.prepare(sql).get(...params);
+      },
+      async run(sql, params) {
+        self.prepare(sql).run(...params);
+      },
+      async insertMany(table, cols, rows, conflict) {
+        if (rows.length === 0) return;
+        const sql = `INSERT INTO ${table} (${cols.join(", ")}) VALUES (${cols.map(() => "?").join(", ")}) ON CONFLICT (${conflict}) DO NOTHING`;
+        const s = self.prepare(sql);
+        for (const r of rows) s.run(...r);
+      },
+      async touchSessions(pairs) {
+        const s = self.prepare("UPDATE sessions SET last_seen_at = MAX(last_seen_at, ?) WHERE id = ?");
+        for (const [id, t] of pairs) s.run(t, id);
+      },
+    };
+  }
+
+  /** A read through its own connection: sees committed data only. */
+  async query(sql, params = []) {
+    return this.prepare(sql, this.reader).all(...params);
+  }
+
+  dayExpr(col) {
+    return `strftime('%Y-%m-%d', ${col} / 1000, 'unixepoch')`;
+  }
+
+  async close() {
+    try { this.reader?.close(); } catch {}
+    try { this.db.close(); } catch {}
+  }
+}
+
+module.exports = { SqliteStore };

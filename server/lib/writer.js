@@ -1,0 +1,282 @@
+"use strict";
+// Received messages wait here for the database: while one transaction commits, the next batch
+// gathers, so a burst costs few commits. A record's `done` runs only after its transaction has
+// committed (or once it is known that it never will); that is the server's acknowledgement.
+const { randomUUID } = require("crypto");
+
+// A session whose last connection the client closed itself is over; one that dropped may go on.
+const CLEAN_CLOSE = "client namespace disconnect";
+
+const TABLES = {
+  level: {
+    table: "level_reports",
+    cols: ["msg_key", "player_id", "session_id", "name", "des", "level", "time_play", "count_fail", "received_at"],
+    types: ["text", "text", "text", "text", "text", "int", "int", "int", "bigint"],
+    row: (r, s, p) => [r.key, p, s, r.body.name, r.body.des, r.body.level, r.body.timePlay, r.body.countFail, r.at],
+  },
+  ads: {
+    table: "ad_reports",
+    cols: ["msg_key", "player_id", "session_id", "ads_type", "placement", "des", "level", "received_at"],
+    types: ["text", "text", "text", "int", "text", "text", "int", "bigint"],
+    row: (r, s, p) => [r.key, p, s, r.body.adsType, r.body.placement, r.body.des, r.body.level, r.at],
+  },
+  event: {
+    table: "events",
+    cols: ["msg_key", "player_id", "session_id", "name", "des", "level", "received_at"],
+    types: ["text", "text", "text", "text", "text", "int", "bigint"],
+    row: (r, s, p) => [r.key, p, s, r.body.name, r.body.des, r.body.level, r.at],
+  },
+  update: {
+    table: "info_updates",
+    cols: ["msg_key", "player_id", "session_id", "name", "avatar", "app_version", "platform", "operating_system", "device_model", "pack", "received_at"],
+    types: ["text", "text", "text", "text", "text", "int", "int", "text", "text", "text", "bigint"],
+    row: (r, s, p) => {
+      const i = r.body.playerInfo || {};
+      return [r.key, p, s, i.name ?? null, i.avatar ?? null, i.appVersion ?? 0, i.platform ?? 0, i.operatingSystem ?? null, i.deviceModel ?? null, i.pack ?? null, r.at];
+    },
+  },
+};
+
+/** Errors that a retry cannot mend: the record itself does not fit. */
+function isDataError(e) {
+  const code = String(e && e.code || "");
+  if (/^2[23]/.test(code) && code.length === 5) return true; // PostgreSQL data exception, integrity violation
+  return /^SQLITE_(CONSTRAINT|MISMATCH|TOOBIG|RANGE)/.test(code);
+}
+
+class LatencyRing {
+  constructor(size = 200_000) {
+    this.buf = new Float64Array(size);
+    this.n = 0;
+  }
+  add(ms) {
+    this.buf[this.n % this.buf.length] = ms;
+    this.n++;
+  }
+  summary() {
+    const count = Math.min(this.n, this.buf.length);
+    if (count === 0) return { samples: 0, medianMs: null, p99Ms: null };
+    const a = Array.from(this.buf.subarray(0, count)).sort((x, y) => x - y);
+    const at = (q) => a[Math.min(count - 1, Math.floor(q * count))];
+    return { samples: count, medianMs: at(0.5), p99Ms: at(0.99) };
+  }
+  reset() {
+    this.n = 0;
+  }
+}
+
+class Writer {
+  constructor(store, { log, sessionGapMs = 300_000, instance = "server", maxQueue = 200_000, maxBatch = 5000 } = {}) {
+    this.store = store;
+    this.log = log || (() => {});
+    this.sessionGapMs = sessionGapMs;
+    this.instance = instance;
+    this.maxQueue = maxQueue;
+    this.maxBatch = maxBatch;
+    this.queue = [];
+    this.running = false;
+    this.closed = false;
+    this.conns = new Map(); // connection id -> { sessionId, playerId }
+    this.committed = 0;
+    this.dropped = 0;
+    this.latency = new LatencyRing();
+    this.idleWaiters = [];
+    this.lastFailureLog = 0;
+  }
+
+  /** Queues a record; false when the queue is full (the record is not taken). */
+  push(rec) {
+    if (this.closed || this.queue.length >= this.maxQueue) return false;
+    this.queue.push(rec);
+    if (!this.running) {
+      this.running = true;
+      setImmediate(() => this.loop());
+    }
+    return true;
+  }
+
+  get pending() {
+    return this.queue.length;
+  }
+
+  /** Resolves once everything queued so far is committed or given up. */
+  drain() {
+    if (!this.running && this.queue.length === 0) return Promise.resolve();
+    return new Promise((resolve) => this.idleWaiters.push(resolve));
+  }
+
+  async loop() {
+    let backoff = 50;
+    while (this.queue.length > 0) {
+      const batch = this.queue.slice(0, this.maxBatch);
+      try {
+        const results = await this.store.transaction((tx) => this.apply(tx, batch));
+        this.queue.splice(0, batch.length);
+        this.settle(batch, results, null);
+        backoff = 50;
+      } catch (e) {
+        if (isDataError(e)) {
+          await this.oneByOne(batch);
+          continue;
+        }
+        this.failure(e);
+        await new Promise((r) => setTimeout(r, backoff));
+        backoff = Math.min(backoff * 2, 2000);
+      }
+    }
+    this.running = false;
+    const waiters = this.idleWaiters;
+    this.idleWaiters = [];
+    for (const w of waiters) w();
+  }
+
+  // Finds the record that cannot be stored and lets the rest through.
+  async oneByOne(batch) {
+    for (const rec of batch) {
+      try {
+        const [result] = await this.store.transaction((tx) => this.apply(tx, [rec]));
+        this.queue.shift();
+        this.settle([rec], [result], null);
+      } catch (e) {
+        if (!isDataError(e)) return this.failure(e);
+        this.queue.shift();
+        this.dropped++;
+        this.log(`could not store a ${rec.type} message: ${e.message}`);
+        this.settle([rec], [null], e);
+      }
+    }
+  }
+
+  failure(e) {
+    const now = Date.now();
+    if (now - this.lastFailureLog >= 1000) {
+      this.lastFailureLog = now;
+      this.log(`storage unavailable, ${this.queue.length} messages waiting, retrying: ${e.message}`);
+    }
+  }
+
+  settle(batch, results, err) {
+    const now = Date.now();
+    for (let i = 0; i < batch.length; i++) {
+      const rec = batch[i];
+      if (!err) {
+        this.committed++;
+        this.latency.add(now - rec.at);
+      }
+      if (rec.type === "close") this.conns.delete(rec.connId);
+      if (rec.done) {
+        try { rec.done(err, results[i]); } catch {}
+      }
+    }
+  }
+
+  async apply(tx, batch) {
+    const rows = { level: [], ads: [], event: [], update: [] };
+    const touched = new Map();
+    const results = new Array(batch.length).fill(null);
+    for (let i = 0; i < batch.length; i++) {
+      const r = batch[i];
+      if (r.type === "init") {
+        results[i] = await this.openSession(tx, r);
+        continue;
+      }
+      if (r.type === "close") {
+        await this.closeConnection(tx, r);
+        continue;
+      }
+      const s = this.conns.get(r.connId);
+      const sessionId = s ? s.sessionId : null;
+      let playerId = r.type === "update" ? r.body.playerInfo?.playerId ?? null : r.body.playerId;
+      if (playerId == null && s) playerId = s.playerId;
+      if (r.type === "update" && playerId != null) await this.upsertPlayer(tx, playerId, r.body.playerInfo, r.at);
+      rows[r.type].push(TABLES[r.type].row(r, sessionId, playerId));
+      if (sessionId && !(touched.get(sessionId) >= r.at)) touched.set(sessionId, r.at);
+    }
+    for (const [type, list] of Object.entries(rows)) {
+      const t = TABLES[type];
+      await tx.insertMany(t.table, t.cols, list, "msg_key", t.types);
+    }
+    await tx.touchSessions([...touched]);
+    return results;
+  }
+
+  async upsertPlayer(tx, playerId, info, at) {
+    const i = info || {};
+    await tx.run(
+      `INSERT INTO players (player_id, name, avatar, app_version, platform, operating_system, device_model, pack, first_seen_at, last_seen_at)
+       VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?, ?)
+       ON CONFLICT (player_id) DO UPDATE SET name = excluded.name, avatar = excluded.avatar, app_version = excluded.app_version,
+         platform = excluded.platform, operating_system = excluded.operating_system, device_model = excluded.device_model,
+         pack = excluded.pack, last_seen_at = excluded.last_seen_at
+       WHERE excluded.last_seen_at >= players.last_seen_at`,
+      [playerId, i.name ?? null, i.avatar ?? null, i.appVersion ?? 0, i.platform ?? 0, i.operatingSystem ?? null, i.deviceModel ?? null, i.pack ?? null, at, at],
+    );
+  }
+
+  // A session start: continues the player's latest session when it was dropped (not closed by the
+  // client) no longer than the gap ago, on whichever instance; otherwise opens a new one.
+  async openSession(tx, r) {
+    const info = r.body.playerInfo;
+    const playerId = info?.playerId ?? null;
+    if (playerId != null) await this.upsertPlayer(tx, playerId, info, r.at);
+    const known = await tx.get("SELECT session_id, player_id FROM connections WHERE id = ?", [r.connId]);
+    if (known) {
+      this.conns.set(r.connId, { sessionId: known.session_id, playerId: known.player_id ?? playerId });
+      return known.session_id;
+    }
+    let sessionId = null;
+    if (playerId != null) {
+      const last = await tx.get(
+        `SELECT id, last_seen_at, ended_at, end_reason FROM sessions WHERE player_id = ? ORDER BY started_at DESC LIMIT 1${tx.forUpdate}`,
+        [playerId],
+      );
+      if (last && last.end_reason !== CLEAN_CLOSE) {
+        const since = Math.max(Number(last.last_seen_at), last.ended_at == null ? 0 : Number(last.ended_at));
+        if (r.at - since <= this.sessionGapMs) sessionId = last.id;
+      }
+    }
+    if (sessionId) {
+      await tx.run(
+        `UPDATE sessions SET connections = connections + 1, ended_at = NULL, end_reason = NULL, last_seen_at = ${tx.greatest}(last_seen_at, ?) WHERE id = ?`,
+        [r.at, sessionId],
+      );
+    } else {
+      sessionId = randomUUID();
+      await tx.run(
+        "INSERT INTO sessions (id, player_id, started_at, last_seen_at, ended_at, end_reason, connections) VALUES (?, ?, ?, ?, NULL, NULL, 1)",
+        [sessionId, playerId, r.at, r.at],
+      );
+    }
+    const i = info || {};
+    await tx.run(
+      `INSERT INTO connections (id, session_id, player_id, instance, remote, app_version, platform, operating_system, device_model, pack, started_at, ended_at, end_reason)
+       VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, NULL, NULL)`,
+      [r.connId, sessionId, playerId, this.instance, r.remote ?? null, i.appVersion ?? 0, i.platform ?? 0, i.operatingSystem ?? null, i.deviceModel ?? null, i.pack ?? null, r.at],
+    );
+    this.conns.set(r.connId, { sessionId, playerId });
+    return sessionId;
+  }
+
+  async closeConnection(tx, r) {
+    const row = await tx.get("SELECT session_id FROM connections WHERE id = ?", [r.connId]);
+    if (!row) return;
+    await tx.run("UPDATE connections SET ended_at = ?, end_reason = ? WHERE id = ? AND ended_at IS NULL", [r.at, r.reason, r.connId]);
+    if (!row.session_id) return;
+    // The session row's lock orders this against an instance that is continuing the session now.
+    await tx.get(`SELECT id FROM sessions WHERE id = ?${tx.forUpdate}`, [row.session_id]);
+    const open = await tx.get("SELECT COUNT(*) AS n FROM connections WHERE session_id = ? AND ended_at IS NULL", [row.session_id]);
+    if (Number(open.n) === 0) {
+      await tx.run(
+        `UPDATE sessions SET ended_at = ?, end_reason = ?, last_seen_at = ${tx.greatest}(last_seen_at, ?) WHERE id = ?`,
+        [r.at, r.reason, r.at, row.session_id],
+      );
+    }
+  }
+
+  async close() {
+    await this.drain();
+    this.closed = true;
+  }
+}
+
+module.exports = { Writer, CLEAN_CLOSE };
