@@ -32,8 +32,8 @@ if [ -z "${DISPLAY:-}" ]; then
   fi
 fi
 
-# Test peers written in Node (the development game server).
-for dir in tools/devserver; do
+# Node packages: the development game server (a test peer) and the game server.
+for dir in tools/devserver server; do
   if [ -f "$dir/package-lock.json" ]; then
     log "npm ci in $dir"
     (cd "$dir" && npm ci --no-audit --no-fund >/dev/null 2>&1) || log "npm ci failed in $dir"
@@ -60,5 +60,26 @@ passed=$(grep -Eo 'Passed: +[0-9]+' "$out" | grep -Eo '[0-9]+' | awk '{s+=$1} EN
 failed=$(grep -Eo 'Failed: +[0-9]+' "$out" | grep -Eo '[0-9]+' | awk '{s+=$1} END {print s+0}')
 rm -f "$out"
 if [ "$status" != "0" ] && [ "$failed" = "0" ]; then failed=1; fi
+
+# The game server's tests (Node's test runner); its browser test needs Debian's chromium.
+if ! command -v chromium >/dev/null 2>&1; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    log "installing chromium"
+    (apt-get install -y chromium >/dev/null 2>&1 || (apt-get update >/dev/null 2>&1 && apt-get install -y chromium >/dev/null 2>&1)) || log "could not install chromium; the dashboard browser test will be skipped"
+  else
+    log "chromium is missing and cannot be installed here; the dashboard browser test will be skipped"
+  fi
+fi
+log "game server tests"
+node_out=$(mktemp)
+(cd server && timeout 25m node --test --test-concurrency=1 test/) 2>&1 | tee "$node_out"
+node_status=${PIPESTATUS[0]}
+node_passed=$(grep -E '^# pass [0-9]+$' "$node_out" | awk '{s+=$3} END {print s+0}')
+node_failed=$(grep -E '^# fail [0-9]+$' "$node_out" | awk '{s+=$3} END {print s+0}')
+rm -f "$node_out"
+if [ "$node_status" != "0" ] && [ "$node_failed" = "0" ]; then node_failed=1; fi
+passed=$((passed + node_passed))
+failed=$((failed + node_failed))
+[ "$node_status" = "0" ] || status=1
 echo "$passed passed, $failed failed"
 [ "$status" = "0" ] && [ "$failed" = "0" ]
