@@ -150,7 +150,8 @@ public class AssetBundleManager : BaseBehaviour
             var manifest = TextRequest.Get(manifestURL);
             while (!manifest.isDone) yield return null;
 
-            uint crc = 0;
+            uint crc = 0, previousCrc = 0;
+            string? newCrcKey = null;
             if (manifest.error == null)
             {
                 if (!TryReadCrc(manifest.text ?? "", out crc))
@@ -168,10 +169,12 @@ public class AssetBundleManager : BaseBehaviour
                 if (store.HasKey(k))
                 {
                     string old = store.GetString(k) ?? "";
+                    // The cached copy stays until the new one is in: a manifest with a wrong CRC must not cost
+                    // the player the levels already downloaded. The cache drops older copies once it stores a new one.
                     if (old != latest)
                     {
-                        store.SetString(k, latest);
-                        bundles.ClearAllCachedVersions(name);
+                        newCrcKey = k;
+                        _ = uint.TryParse(old, NumberStyles.None, CultureInfo.InvariantCulture, out previousCrc);
                     }
                     Log.Info("[" + name + ".manifest] \nLatest CRC : " + latest + "  Current CRC: " + old);
                 }
@@ -194,18 +197,28 @@ public class AssetBundleManager : BaseBehaviour
                 yield return null;
             }
 
+            Bundle bundle;
             if (request.error != null)
             {
                 string error = request.error;
-                progress(0, fileIndex, false, error);
-                Log.Warn(error);
                 request.Dispose();
-                Log.Warn("WWW download had an error:" + error + ", url=" + url);
-                yield break;
+                var kept = previousCrc != 0 ? bundles.TryCached(name, ver, previousCrc) : null;
+                if (kept == null)
+                {
+                    progress(0, fileIndex, false, error);
+                    Log.Warn(error);
+                    Log.Warn("WWW download had an error:" + error + ", url=" + url);
+                    yield break;
+                }
+                Log.Warn("[" + name + "] the new copy could not be had (" + error + "); playing the cached one (CRC " + previousCrc.ToString(CultureInfo.InvariantCulture) + ").");
+                bundle = kept;
             }
-
-            var bundle = request.bundle!;
-            request.Dispose();
+            else
+            {
+                bundle = request.bundle!;
+                request.Dispose();
+                if (newCrcKey != null) Preferences.Store.SetString(newCrcKey, crc.ToString(CultureInfo.InvariantCulture));
+            }
             if (bundle.Contains(CRYPTO_SIGN + bundle.name))
             {
                 string? failure = null;

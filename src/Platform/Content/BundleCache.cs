@@ -6,7 +6,8 @@ namespace Clobbix.Platform;
 /// Downloaded bundles kept on disk between runs, one folder per bundle name and one file per version:
 /// <c>&lt;folder&gt;/&lt;name&gt;/&lt;version&gt;-&lt;crc as 8 hex digits&gt;.bundle</c>. The CRC in the file name is
 /// checked before a file is served, so a damaged file is discarded and fetched again; a requested CRC
-/// (the manifest's) is checked before a bundle is served or stored. Files are written to a temporary name
+/// (the manifest's) is checked before a bundle is served or stored, and older copies are removed only once
+/// a new one has been verified and stored. Files are written to a temporary name
 /// and renamed, so a crash never leaves half a bundle under a real name. Only whole bundle files are ever
 /// written, only inside the cache folder: nothing in a bundle chooses a path.
 /// </summary>
@@ -97,6 +98,16 @@ public sealed class BundleCache
         }
     }
 
+    /// <summary>
+    /// A good cached copy of <paramref name="name"/> with exactly that version and CRC, or null; nothing is fetched
+    /// (the copy to fall back on when a newer one could not be had).
+    /// </summary>
+    public Bundle? TryCached(string name, uint version, uint crc)
+    {
+        if (!BundleNames.IsSafeBundleName(name) || crc == 0) return null;
+        return TakeFromCache(name, version, crc);
+    }
+
     /// <summary>Whether a file for that name and version is on disk (not checked).</summary>
     public bool IsVersionCached(string name, uint version)
     {
@@ -110,6 +121,9 @@ public sealed class BundleCache
         {
             foreach (var (path, fileCrc) in FindFiles(name, version))
             {
+                // A good file of another CRC is not what was asked for, but it stays: it is the copy to fall
+                // back on until a newer one has been fetched and stored.
+                if (crc != 0 && fileCrc != crc) continue;
                 string? problem = null;
                 Bundle? bundle = null;
                 try
@@ -121,7 +135,6 @@ public sealed class BundleCache
                         var bytes = File.ReadAllBytes(path);
                         uint actual = Crc32.Compute(bytes);
                         if (actual != fileCrc) problem = $"its CRC is {actual}, it was stored with {fileCrc}";
-                        else if (crc != 0 && actual != crc) problem = $"its CRC {actual} is not the expected {crc}";
                         else if (!Bundle.TryLoadFromMemory(bytes, name, out bundle, out var why)) problem = why;
                     }
                 }
@@ -153,9 +166,9 @@ public sealed class BundleCache
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
-                // Another CRC of the same version is stale now.
-                foreach (var (old, _) in FindFiles(name, version)) TryDelete(old);
                 File.Move(temp, final, overwrite: true);
+                // Only now, with the new copy verified and in place, are the older ones stale.
+                RemoveOthers(dir, final);
                 RemoveLeftovers(dir);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -164,6 +177,16 @@ public sealed class BundleCache
                 TryDelete(temp);
             }
         }
+    }
+
+    private static void RemoveOthers(string dir, string keep)
+    {
+        try
+        {
+            foreach (var other in Directory.EnumerateFiles(dir, "*.bundle"))
+                if (!string.Equals(other, keep, StringComparison.Ordinal)) TryDelete(other);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     // Temporary files of a process killed while storing; an hour old means nobody is writing them.

@@ -110,25 +110,59 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
     }
 
     [Fact]
-    public void A_changed_crc_clears_the_cache_and_logs_the_new_and_the_old()
+    public void A_changed_crc_replaces_the_cached_copy_once_the_new_one_is_in_and_logs_the_new_and_the_old()
     {
         uint oldCrc = Publish();
         Run();
+        var oldFile = Assert.Single(Directory.GetFiles(_cacheDir, "*.bundle", SearchOption.AllDirectories));
         uint newCrc = Publish("{\"v2\":1}");
         Assert.NotEqual(oldCrc, newCrc);
-        var clearedBeforeFetch = false;
+        var keptDuringFetch = false;
         _server.OnRequest = path =>
         {
-            if (path.StartsWith("/leveldata?", StringComparison.Ordinal)) clearedBeforeFetch = !Directory.Exists(Path.Combine(_cacheDir, "leveldata"));
+            if (path.StartsWith("/leveldata?", StringComparison.Ordinal)) keptDuringFetch = File.Exists(oldFile);
         };
         var reports = Run();
         Assert.Equal(new Report(1, 1, true, null), reports[^1]);
-        Assert.True(clearedBeforeFetch);
+        Assert.True(keptDuringFetch);
+        var newFile = Assert.Single(Directory.GetFiles(_cacheDir, "*.bundle", SearchOption.AllDirectories));
+        Assert.EndsWith($"1-{newCrc:x8}.bundle", newFile);
         Assert.Equal(newCrc.ToString(), _store.GetString("km_assetbundleversioncache_leveldata"));
         Assert.True(Logged($"[leveldata.manifest] \nLatest CRC : {newCrc}  Current CRC: {oldCrc}"));
         Assert.Equal(2, _server.Count("leveldata"));
         Assert.Equal("{\"v2\":1}", Level(1));
         Assert.Equal(1, GameManager.GetMaxLevel());
+    }
+
+    [Theory]
+    [InlineData("wrong-crc")]
+    [InlineData("bundle-gone")]
+    public void A_new_copy_that_cannot_be_had_keeps_the_cached_one_and_plays_it(string fault)
+    {
+        uint crc = Publish();
+        Run();
+        var cached = Assert.Single(Directory.GetFiles(_cacheDir, "*.bundle", SearchOption.AllDirectories));
+        var bytes = File.ReadAllBytes(cached);
+
+        if (fault == "wrong-crc") File.WriteAllText(ManifestFile, Publisher.MakeManifest(crc ^ 0x5A5A5A5A, ["level"]));
+        else
+        {
+            Publish("{\"v2\":1}");
+            File.Delete(BundleFile);
+        }
+        var reports = Run();
+        Assert.DoesNotContain(reports, r => r.Error != null);
+        Assert.Equal(3, GameManager.GetMaxLevel()); // the cached bundle, not the built-in list
+        Assert.Equal("{\"bundle\":3}", Level(3));
+        Assert.True(Logged("playing the cached one"));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_cacheDir, "*.bundle", SearchOption.AllDirectories))));
+        Assert.Equal(crc.ToString(), _store.GetString("km_assetbundleversioncache_leveldata")); // tried again next start
+
+        // The server is mended (the same bundle as before): it comes from the cache, with no new transfer.
+        Publish();
+        int transfers = _server.Count("leveldata");
+        Assert.Equal(new Report(1, 1, true, null), Run()[^1]);
+        Assert.Equal(transfers, _server.Count("leveldata"));
     }
 
     [Theory]
