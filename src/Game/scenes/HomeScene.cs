@@ -19,6 +19,8 @@ public static class HomeScene
         var arena = SceneUi.Button("BtnArena", t, new Vector2(0, -150), size, "Arena", Color.Hex("#4ECDC4"));
         var survial = SceneUi.Button("BtnSurvial", t, new Vector2(0, -300), size, "Survival", Color.Hex("#5D9CEC"));
 
+        canvas.AddComponent<FocusScope>().defaultButton = survial;
+
         var root = new GameObject("HomeController");
         var c = root.AddComponent<HomeController>();
         c.btnGear = gear;

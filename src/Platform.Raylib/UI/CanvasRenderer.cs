@@ -73,9 +73,30 @@ internal sealed class CanvasRenderer
                 }
             }
         }
+        int ring = ui.FocusRingNode();
+        if (ring >= 0) DrawFocusRing(ui, ring);
         LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _p.End();
         if (_frame % 600 == 0) Sweep();
+    }
+
+    private static readonly RColor RingLight = new(255, 226, 77, 255), RingDark = new(24, 20, 48, 230);
+
+    /// <summary>The keyboard and gamepad focus: a bright, gently pulsing frame just outside the focused button.</summary>
+    private void DrawFocusRing(UISystem ui, int node)
+    {
+        ref var n = ref ui.Node(node);
+        var span = ui.Spans[n.canvas];
+        float k = span.canvas.scaleFactor;
+        var toScreen = new Matrix3x2(k, 0, 0, -k, Screen.width / 2f, Screen.height / 2f);
+        _p.SetTransform(n.toCanvas * toScreen);
+        float pad = 10f;
+        var min = n.min - new Vector2(pad);
+        var size = n.size + new Vector2(2 * pad);
+        float radius = MathF.Min(36f, MathF.Min(size.X, size.Y) * 0.3f);
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)Raylib.GetTime() * 6f);
+        _p.OutlineRounded(min - new Vector2(3), size + new Vector2(6), radius + 3, 10f, RingDark);
+        _p.OutlineRounded(min, size, radius, 7f, new RColor(RingLight.R, RingLight.G, RingLight.B, (byte)(255 * pulse)));
     }
 
     private void Sweep()

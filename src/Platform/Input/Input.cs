@@ -15,6 +15,15 @@ public enum Key
     Count,
 }
 
+/// <summary>Gamepad buttons by position, whatever the pad prints on them.</summary>
+public enum GamepadButton
+{
+    South, East, West, North,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    Start, Select, LeftShoulder, RightShoulder,
+    Count,
+}
+
 /// <summary>
 /// Keys and the pointer as the game sees them this frame. Hosts (and tests) feed it through
 /// <see cref="InputFeed"/> before each frame; pointer positions are screen pixels from the bottom left.
@@ -26,6 +35,8 @@ public static class Input
     private static bool _pointerHeld, _pointerPrev;
     private static int _backCaptures;
     private static bool _backCaptured;
+    private static readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    private static readonly bool[] _padPrev = new bool[(int)GamepadButton.Count];
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -34,9 +45,50 @@ public static class Input
     public static bool GetKeyDown(Key k) => _held[(int)k] && !_prev[(int)k];
     public static bool GetKeyUp(Key k) => !_held[(int)k] && _prev[(int)k];
 
-    /// <summary>The back key (Escape on the desktop) went down this frame, and no full-screen layer holds it.</summary>
-    public static bool BackPressed => GetKeyDown(Key.Escape) && !_backCaptured;
-    public static bool MenuHeld => GetKey(Key.Menu) && !_backCaptured;
+    /// <summary>Whether a gamepad is plugged in (the first one the host found).</summary>
+    public static bool gamepadConnected { get; private set; }
+    /// <summary>The gamepad's left stick, each axis -1..1, y up; zero when no pad is connected.</summary>
+    public static Vector2 gamepadLeftStick { get; private set; }
+
+    public static bool GetGamepadButton(GamepadButton b) => _padHeld[(int)b];
+    public static bool GetGamepadButtonDown(GamepadButton b) => _padHeld[(int)b] && !_padPrev[(int)b];
+    public static bool GetGamepadButtonUp(GamepadButton b) => !_padHeld[(int)b] && _padPrev[(int)b];
+
+    /// <summary>The press key of menus went down: Enter, Space or the gamepad's south button.</summary>
+    public static bool SubmitPressed =>
+        GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || GetGamepadButtonDown(GamepadButton.South);
+    /// <summary>The press key of menus came up (all of them are up now and one was down before).</summary>
+    public static bool SubmitReleased =>
+        !GetKey(Key.Enter) && !GetKey(Key.Space) && !GetGamepadButton(GamepadButton.South)
+        && (GetKeyUp(Key.Enter) || GetKeyUp(Key.Space) || GetGamepadButtonUp(GamepadButton.South));
+
+    /// <summary>The direction menus are steered in: arrow keys, d-pad or the left stick (y up).</summary>
+    public static Vector2 NavigationHeld
+    {
+        get
+        {
+            float x = 0, y = 0;
+            if (GetKey(Key.LeftArrow) || GetGamepadButton(GamepadButton.DpadLeft)) x -= 1;
+            if (GetKey(Key.RightArrow) || GetGamepadButton(GamepadButton.DpadRight)) x += 1;
+            if (GetKey(Key.UpArrow) || GetGamepadButton(GamepadButton.DpadUp)) y += 1;
+            if (GetKey(Key.DownArrow) || GetGamepadButton(GamepadButton.DpadDown)) y -= 1;
+            if (x == 0 && y == 0)
+            {
+                var s = gamepadLeftStick;
+                if (MathF.Abs(s.X) > MathF.Abs(s.Y)) x = s.X; else y = s.Y;
+            }
+            return new Vector2(x, y);
+        }
+    }
+
+    /// <summary>The back key (Escape on the desktop, the gamepad's east button) went down this frame, and no
+    /// full-screen layer holds it.</summary>
+    public static bool BackPressed => BackKeyDown && !_backCaptured;
+    /// <summary>The menu key (the context-menu key or F10, the gamepad's start button) is held, and no full-screen layer holds it.</summary>
+    public static bool MenuHeld => (GetKey(Key.Menu) || GetGamepadButton(GamepadButton.Start)) && !_backCaptured;
+
+    /// <summary>The back key went down this frame, whoever holds it (the layer that captured it reads this).</summary>
+    public static bool BackKeyDown => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.East);
 
     /// <summary>
     /// A layer over everything (a full-screen ad) takes the back and menu keys for itself: nothing else sees
@@ -68,6 +120,11 @@ public static class Input
         _pointerHeld = feed.PointerDown;
         mousePosition = feed.PointerPosition;
         mouseScrollDelta = feed.Scroll;
+        Array.Copy(_padHeld, _padPrev, _padHeld.Length);
+        gamepadConnected = feed.GamepadConnected;
+        if (gamepadConnected) Array.Copy(feed.GamepadButtons, _padHeld, _padHeld.Length);
+        else Array.Clear(_padHeld); // a pad pulled out lets go of everything it held
+        gamepadLeftStick = gamepadConnected ? feed.GamepadLeftStick : Vector2.Zero;
     }
 
     internal static void Reset()
@@ -78,6 +135,10 @@ public static class Input
         _backCaptures = 0;
         _backCaptured = false;
         mousePosition = Vector2.Zero;
+        Array.Clear(_padHeld);
+        Array.Clear(_padPrev);
+        gamepadConnected = false;
+        gamepadLeftStick = Vector2.Zero;
     }
 }
 
@@ -89,8 +150,13 @@ public sealed class InputFeed
     /// <summary>Screen pixels from the bottom left.</summary>
     public Vector2 PointerPosition;
     public Vector2 Scroll;
+    public bool GamepadConnected;
+    /// <summary>Left stick, each axis -1..1, y up.</summary>
+    public Vector2 GamepadLeftStick;
+    public bool[] GamepadButtons { get; } = new bool[(int)GamepadButton.Count];
 
     public void SetKey(Key k, bool down) => Keys[(int)k] = down;
+    public void SetGamepadButton(GamepadButton b, bool down) => GamepadButtons[(int)b] = down;
 
     /// <summary>Makes this the state the current world reads at the start of its next frame.</summary>
     public void Attach(World world) => world.FrameStarted += () => Input.Apply(this);

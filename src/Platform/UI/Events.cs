@@ -63,6 +63,11 @@ public sealed class Button : Behaviour, IPointerClickHandler
     public bool interactable = true;
     /// <summary>Multiplied into the target graphic's colour when not interactable.</summary>
     public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.8f);
+    /// <summary>Whether keys and the gamepad can focus it (a backdrop that closes a dialog cannot).</summary>
+    public bool navigable = true;
+    /// <summary>What the focus ring frames and where focus moves from; the button itself when null
+    /// (a whole-screen button frames its caption).</summary>
+    public GameObject? focusFrame;
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -47,6 +47,7 @@ public sealed partial class UISystem
         else if (down) Hold(hit, pos, delta);
         else if (_wasDown) Release(hit);
         _wasDown = down;
+        ProcessFocus();
     }
 
     private void Press(GameObject? hit, Canvas? canvas, Vector2 pos)

@@ -95,6 +95,16 @@ public sealed class DialogShopPrefab : BaseDialog<DialogShop, DialogShopPrefab>
         viewSkin?.SetActive(tab == ShopTabViewType.SKIN);
         viewWeapon?.SetActive(tab == ShopTabViewType.WEAPON);
         viewItem?.SetActive(tab == ShopTabViewType.ITEM);
+        // Keys and the gamepad start on the page's first row.
+        var scope = GetComponent<FocusScope>();
+        if (scope != null)
+            scope.startIn = tab switch
+            {
+                ShopTabViewType.COIN => viewCoin,
+                ShopTabViewType.SKIN => viewSkin,
+                ShopTabViewType.WEAPON => viewWeapon,
+                _ => viewItem,
+            };
     }
 
     [HandlesEvent(EventConstant.CHANGE_CHARACTER)]

@@ -151,7 +151,9 @@ public static class UiKit
         var go = Fill(parent, "BtnFade");
         var img = go.AddComponent<Image>();
         img.color = UiTheme.Backdrop;
-        return go.AddComponent<Button>();
+        var b = go.AddComponent<Button>();
+        b.navigable = false; // a tap beside the panel, never a place for the focus
+        return b;
     }
 
     /// <summary>

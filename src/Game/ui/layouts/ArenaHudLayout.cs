@@ -19,6 +19,8 @@ public static class ArenaHudLayout
         controller.viewGameOver = BuildGameOver(root);
         controller.viewBanner = BuildBannerSpace(root);
         controller.viewCommon = BuildCommon(root, canvas);
+        // The settings button of the common overlay belongs to the ready screen's keyboard and gamepad order.
+        controller.viewReady.GetComponent<FocusScope>()!.alsoIncludes.Add(controller.viewCommon.gameObject);
         controller.showWeaponOffer ??= (offer, done) => new DialogSelectWeapon(offer, done).Show();
         return canvas;
     }
@@ -90,6 +92,8 @@ public static class ArenaHudLayout
 
         var content = UiKit.Fill(go.transform, "Content");
         var hint = UiKit.Node(content.transform, "TapHint", new Vector2(600, 100), new Vector2(0, 250), UiKit.Bottom);
+        view.btnTapToPlay.focusFrame = hint; // the ring frames the caption, not the whole screen
+        DialogParts.FocusFirst(go, view.btnTapToPlay);
         UiKit.Title(hint.transform, "Text", "TAP TO PLAY", 68, new Vector2(600, 100), Vector2.Zero);
 
         view.btnShop = SideButton(content.transform, "BtnShop", "SHOP", Icons.Coin, ButtonStyle.Orange, new Vector2(92, 120), UiKit.Left);
@@ -191,6 +195,7 @@ public static class ArenaHudLayout
         UiKit.Label(go.transform, "RewardHint", "Watch a video for the bonus", UiTheme.SmallSize, Color.White, new Vector2(500, 40), new Vector2(0, -295),
             TextAnchor.MiddleCenter, 2);
         view.btnCollect = UiKit.Button(go.transform, "BtnCollect", "NEXT", ButtonStyle.Orange, new Vector2(320, 110), new Vector2(0, -420));
+        DialogParts.FocusFirst(go, view.btnCollect);
         return view;
     }
 
@@ -215,6 +220,7 @@ public static class ArenaHudLayout
             fontSize: 52, icon: Icons.Heart);
         view.btnNothank = UiKit.Button(go.transform, "BtnNothank", "No, thanks", ButtonStyle.White, new Vector2(300, 90), new Vector2(0, -240), out _,
             fontSize: 34);
+        DialogParts.FocusFirst(go, view.btnRevive);
         return view;
     }
 
@@ -246,6 +252,7 @@ public static class ArenaHudLayout
         level.shadowColor = UiTheme.HeaderEdge;
         // Three taps on the level badge open the developer panel.
         view.btnTest = level.gameObject.AddComponent<Button>();
+        view.btnTest.navigable = false; // the level badge is a hidden tap target, not a menu entry
         view.textLevel = UiKit.Title(level.transform, "Text", "Level 1", 40, new Vector2(206, 70), new Vector2(0, 2));
         view.textCoin = UiKit.CoinCounter(go.transform, "Coins", new Vector2(-122, -72), UiKit.TopRight, 200);
 

@@ -28,6 +28,7 @@ public static class BonusLayout
         tab.color = Color.Hex("#FF9F1C");
         tab.outlineColor = Color.Hex("#7A3B00");
         view.tabToCollect = tab.gameObject;
+        DialogParts.FocusFirst(root, view.btnGet);
         tab.gameObject.SetActive(false);
         return root;
     }

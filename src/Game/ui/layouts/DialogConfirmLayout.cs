@@ -21,6 +21,7 @@ public static class DialogConfirmLayout
         view.btnOk = UiKit.Button(panel.transform, "BtnOk", "OK", ButtonStyle.Green, new Vector2(230, 100), new Vector2(130, -140), out var ok);
         view.btnCancel = UiKit.Button(panel.transform, "BtnCancel", "CANCEL", ButtonStyle.Gray, new Vector2(230, 100), new Vector2(-130, -140), out var cancel);
         view.dialog = panel;
+        DialogParts.FocusFirst(root, view.btnOk);
         view.textContent = text;
         view.textOk = ok;
         view.textCancel = cancel;

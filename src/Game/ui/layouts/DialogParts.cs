@@ -13,8 +13,16 @@ public static class DialogParts
         root.layer = 5;
         root.AddComponent<RectTransform>().Stretch();
         var view = root.AddComponent<T>();
+        root.AddComponent<FocusScope>(); // keys and the gamepad stay inside the dialog while it is up
         if (backdrop && view is IDialogBackdrop b) b.SetBackdrop(UiKit.Backdrop(root.transform));
         return view;
+    }
+
+    /// <summary>The button keys and the gamepad start on when the dialog or screen comes up.</summary>
+    public static void FocusFirst(GameObject root, Button? button)
+    {
+        var scope = root.GetComponent<FocusScope>() ?? root.AddComponent<FocusScope>();
+        scope.defaultButton = button;
     }
 
     public static Button CloseButton(Transform panel, Vector2 panelSize)

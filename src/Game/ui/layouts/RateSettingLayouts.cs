@@ -24,6 +24,7 @@ public static class RateSettingLayouts
         view.btnStar5 = UiKit.Button(panel.transform, "BtnStar5", "5 STARS!", ButtonStyle.Green, new Vector2(400, 100), new Vector2(0, -60), out _, icon: Icons.Star);
         view.btnStar1To4 = UiKit.Button(panel.transform, "BtnStar1To4", "1 - 4 stars", ButtonStyle.Blue, new Vector2(320, 86), new Vector2(0, -170), out _, fontSize: 34);
         view.btnCancel = UiKit.Button(panel.transform, "BtnCancel", "Later", ButtonStyle.White, new Vector2(220, 76), new Vector2(0, -265), out _, fontSize: 32);
+        DialogParts.FocusFirst(root, view.btnStar5);
         return root;
     }
 
@@ -36,6 +37,7 @@ public static class RateSettingLayouts
         view.btnClose = DialogParts.CloseButton(panel.transform, size);
         view.btnSound = Toggle(panel.transform, "BtnSound", "Sound", new Vector2(0, 100), out view.tickSound);
         view.btnMusic = Toggle(panel.transform, "BtnMusic", "Music", new Vector2(0, -40), out view.tickMusic);
+        DialogParts.FocusFirst(root, view.btnSound);
         view.textVersion = UiKit.Label(panel.transform, "TextVersion", "Version", 28, UiTheme.Locked, new Vector2(520, 44), new Vector2(0, -200));
         return root;
     }

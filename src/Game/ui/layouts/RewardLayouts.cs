@@ -57,6 +57,7 @@ public static class RewardLayouts
         view.textNum.outlineColor = Color.Hex("#8A4B00");
         view.textContent = UiKit.Label(panel.transform, "TextContent", "", 38, UiTheme.TextDark, new Vector2(520, 56), new Vector2(0, -186));
         view.btnClose = UiKit.Button(panel.transform, "BtnClose", "GREAT!", ButtonStyle.Green, new Vector2(300, 96), new Vector2(0, -262));
+        DialogParts.FocusFirst(root, view.btnClose);
         return root;
     }
 
@@ -71,6 +72,7 @@ public static class RewardLayouts
         view.btnSelect1 = Card(panel.transform, "BtnSelect1", new Vector2(-150, 20), out view.imgIcon1, out view.textName1);
         view.btnSelect2 = Card(panel.transform, "BtnSelect2", new Vector2(150, 20), out view.imgIcon2, out view.textName2);
         view.btnNoThank = UiKit.Button(panel.transform, "BtnNoThank", "No, thanks", ButtonStyle.White, new Vector2(300, 90), new Vector2(0, -300), out _, fontSize: 34);
+        DialogParts.FocusFirst(root, view.btnSelect1);
         return root;
     }
 

@@ -133,6 +133,8 @@ internal sealed class AdOverlay : Behaviour
         cbrt.anchoredPosition = new Vector2(-24, -24);
         cbrt.sizeDelta = new Vector2(170, 80);
         _closeButton.SetActive(false);
+        // Keys and the gamepad reach the ad's own buttons only; Close is the one to press once it shows.
+        gameObject.AddComponent<FocusScope>().defaultButton = _closeButton.GetComponent<Button>();
 
         if (_format == AdFormat.Rewarded)
         {
@@ -151,7 +153,7 @@ internal sealed class AdOverlay : Behaviour
         if (_done) return;
         _elapsed += Time.unscaledDeltaTime;
         Refresh();
-        if (Input.GetKeyDown(Key.Escape)) Finish(_closeButton!.activeSelf ? AdOutcome.Completed : AdOutcome.ClosedEarly);
+        if (Input.BackKeyDown) Finish(_closeButton!.activeSelf ? AdOutcome.Completed : AdOutcome.ClosedEarly);
     }
 
     protected internal override void OnDestroy()

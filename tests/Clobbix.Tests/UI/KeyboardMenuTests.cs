@@ -1,0 +1,150 @@
+using GameState = Clobbix.Game.SurvialController.GameState;
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Tests.UI;
+
+/// <summary>Every screen used with keys alone: the focus starts on the main action, moves where the arrow points and presses with Enter.</summary>
+[Collection("Arena")]
+public sealed class KeyboardMenuTests
+{
+    private static void Press(UiFlow f, Key k, bool shift = false)
+    {
+        if (shift) f.Finger.Feed.SetKey(Key.LeftShift, true);
+        f.Finger.Feed.SetKey(k, true);
+        f.Step();
+        f.Finger.Feed.SetKey(k, false);
+        f.Finger.Feed.SetKey(Key.LeftShift, false);
+        f.Step();
+    }
+
+    private static Button? Focused(UiFlow f) => f.World.UI.focused;
+
+    private static string FocusName(UiFlow f) => Focused(f)?.gameObject.name ?? "(none)";
+
+    [Fact]
+    public void The_whole_journey_ready_shop_bonus_win_and_next_with_the_keyboard_only()
+    {
+        using var f = UiFlow.Start(bonusWaiting: true);
+        var ready = f.Game.viewReady!;
+        f.StepSeconds(0.4f); // the ready screen fades in
+
+        // The ready screen starts on TAP TO PLAY, with no ring until a key is used; the arrows walk the side buttons.
+        Assert.Same(ready.btnTapToPlay, Focused(f));
+        Assert.False(f.World.UI.focusVisible);
+        Press(f, Key.LeftArrow); // the first key only shows where focus is
+        Assert.True(f.World.UI.focusVisible);
+        Assert.Same(ready.btnTapToPlay, Focused(f));
+        Press(f, Key.LeftArrow);
+        Assert.Same(ready.btnSkin, Focused(f));
+        Press(f, Key.UpArrow);
+        Assert.Same(ready.btnShop, Focused(f));
+        Press(f, Key.UpArrow);
+        Assert.Same(f.Game.viewCommon!.btnSetting, Focused(f));
+        Press(f, Key.DownArrow);
+        Assert.Same(ready.btnShop, Focused(f));
+        Press(f, Key.RightArrow);
+        Assert.Same(ready.btnBonus, Focused(f));
+        Press(f, Key.DownArrow); // "SOON" below is disabled: never focused
+        Assert.Same(ready.btnTapToPlay, Focused(f));
+        Press(f, Key.Tab, shift: true); // reading order backwards: the row above
+        Assert.Same(ready.btnSkin, Focused(f));
+        Press(f, Key.Tab);
+        Assert.Same(ready.btnTapToPlay, Focused(f));
+        Press(f, Key.Tab); // wraps to the top
+        Assert.Same(f.Game.viewCommon!.btnSetting, Focused(f));
+        Press(f, Key.DownArrow);
+        Press(f, Key.RightArrow);
+        Assert.Same(ready.btnBonus, Focused(f));
+
+        // The daily bonus: focus starts on COLLECT, the reward on "GREAT!", Escape closes, focus is back on BONUS.
+        Press(f, Key.Enter);
+        Assert.True(DialogBonusPrefab.IsAwake);
+        f.StepSeconds(0.5f);
+        Assert.Same(DialogBonusPrefab.Instance.btnGet, Focused(f));
+        int coins = f.Data.coin;
+        Press(f, Key.Enter);
+        Assert.Equal(1, DialogBonusPrefab.GetNumGetBonus());
+        Assert.True(GetRewardPrefab.IsAwake);
+        f.StepSeconds(0.4f);
+        Assert.Same(GetRewardPrefab.Instance.btnClose, Focused(f));
+        Press(f, Key.Space);
+        f.StepSeconds(0.4f);
+        Assert.False(GetRewardPrefab.IsAwake);
+        f.Back();
+        f.StepSeconds(0.4f);
+        Assert.False(DialogBonusPrefab.IsAwake);
+        Assert.Same(ready.btnBonus, Focused(f));
+        Press(f, Key.LeftArrow);
+        Press(f, Key.DownArrow);
+        Assert.Same(ready.btnSkin, Focused(f));
+
+        // The shop: a row's buy button is pressed with Enter, Escape closes, focus is back on SHOP.
+        var entry = Array.Find(RemoteConfig.CONFIG.shopConfig.skinConfig.items, e => !e.free && e.priceCoin > 0)!;
+        f.Data.UpdateCoin(entry.priceCoin * 3);
+        Press(f, Key.Enter);
+        Assert.True(DialogShopPrefab.IsAwake);
+        f.StepSeconds(0.5f);
+        var first = Focused(f);
+        Assert.NotNull(first);
+        Assert.True(first!.transform.IsChildOf(DialogShopPrefab.Instance.transform));
+        Assert.NotEqual("BtnClose", first.gameObject.name);
+        // Walk to a row that sells for coins and buy it.
+        ShopItem? bought = null;
+        for (int i = 0; i < 20 && bought == null; i++)
+        {
+            var b = Focused(f)!;
+            var row = b.GetComponentInParent<ShopItem>();
+            if (row != null && b == row.btnBuyCoin && row.skinItem != null && !f.Data.IsMyCharacter(row.skinItem.characterType))
+                bought = row;
+            else Press(f, Key.Tab);
+        }
+        Assert.NotNull(bought);
+        int before = f.Data.coin;
+        Press(f, Key.Enter);
+        Assert.True(f.Data.IsMyCharacter(bought!.skinItem!.characterType));
+        Assert.True(f.Data.coin < before);
+        f.Step();
+        Assert.True(Focused(f) != null && Focused(f)!.isActiveAndEnabled); // the buy button went, focus moved on
+        f.Back();
+        f.StepSeconds(0.5f);
+        Assert.False(DialogShopPrefab.IsAwake);
+        Assert.Same(ready.btnSkin, Focused(f));
+
+        // Play, win, and NEXT is where the focus starts on the win screen.
+        Press(f, Key.RightArrow);
+        Press(f, Key.DownArrow);
+        Assert.Same(ready.btnTapToPlay, Focused(f));
+        Press(f, Key.Enter);
+        f.Until(() => f.Game.state == GameState.PLAY);
+        f.StepSeconds(0.5f);
+        Assert.Null(Focused(f)); // in play the keys belong to the arena
+        int level = f.Data.levelPlay;
+        f.Win(5);
+        f.Until(() => f.Shown(f.Game.viewGameWin));
+        f.Until(() => f.Shown(f.Game.viewGameWin!.btnCollect)); // NEXT comes up after the reward button
+        f.StepSeconds(0.5f);
+        Assert.Same(f.Game.viewGameWin!.btnCollect, Focused(f));
+        Press(f, Key.Enter);
+        f.Until(() => f.Game.state == GameState.READY && f.Shown(ready));
+        Assert.Equal(level + 1, f.Data.levelPlay);
+    }
+
+    [Fact]
+    public void A_pointer_hides_the_ring_and_a_key_brings_it_back_without_moving()
+    {
+        using var f = UiFlow.Start();
+        var ready = f.Game.viewReady!;
+        Press(f, Key.DownArrow); // the first key only shows the ring
+        Assert.True(f.World.UI.focusVisible);
+        Assert.Same(ready.btnTapToPlay, Focused(f));
+        f.Finger.Feed.PointerPosition = new System.Numerics.Vector2(100, 100);
+        f.Step();
+        f.Finger.Feed.PointerPosition = new System.Numerics.Vector2(140, 120);
+        f.Step();
+        Assert.False(f.World.UI.focusVisible);
+        Press(f, Key.LeftArrow);
+        Assert.True(f.World.UI.focusVisible);
+        Assert.Same(ready.btnTapToPlay, Focused(f));
+    }
+}
