@@ -24,6 +24,10 @@ public sealed class ArenaAutoPlay : Behaviour
     private Vector3 _lastPos;
     private float _stuckTime, _dodgeTime;
     private Vector3 _dodge;
+    private readonly ArenaNavigator _nav = new();
+
+    /// <summary>What the autoplayer knows of the arena and its way through it.</summary>
+    public ArenaNavigator Navigator => _nav;
 
     /// <summary>Puts the autoplayer on the arena's controller.</summary>
     public static ArenaAutoPlay Attach(SurvialController controller)
@@ -74,9 +78,13 @@ public sealed class ArenaAutoPlay : Behaviour
         if (!p.Alive() || p!.state == SurvialCharacterState.DIE) return;
         if (p.state != SurvialCharacterState.IDLE && p.state != SurvialCharacterState.RUN) return;
         var pos = p.transform.position;
+        if (game.map.Alive()) _nav.Follow(game.map);
+        var camera = Camera.main;
+        _nav.Look(camera, pos);
 
+        // Bots off screen are shown by their arrows; pick-ups only when they are on screen.
         var bot = NearestBot(pos, out float botDist);
-        var item = NearestItem(pos, out float itemDist);
+        var item = NearestItem(pos, camera, out float itemDist);
         float reach = p.weapon.data != null ? MathF.Min(p.weapon.data.shapeHeight, 4f) * p.GetScale() : 2f;
 
         if (bot != null && botDist < reach * REACH_FRACTION + bot.GetScale() * 0.5f)
@@ -108,7 +116,8 @@ public sealed class ArenaAutoPlay : Behaviour
         _lastPos = pos;
         if (p.state == SurvialCharacterState.RUN && moved < p.GetSpeed() * dt * 0.2f) _stuckTime += dt;
         else _stuckTime = 0;
-        var dir = Flat(goal - pos);
+        // Round walls and water along the tiles seen so far; straight at it when no way is known.
+        if (!_nav.Steer(pos, goal, p.collider.radius + 0.1f, dt, out var dir)) dir = Flat(goal - pos);
         if (_stuckTime > 0.3f)
         {
             _stuckTime = 0;
@@ -122,6 +131,12 @@ public sealed class ArenaAutoPlay : Behaviour
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private static bool OnScreen(Camera camera, Vector3 world)
+    {
+        var v = camera.WorldToViewportPoint(world);
+        return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
+    }
 
     private SurvialBot? NearestBot(Vector3 from, out float best)
     {
@@ -140,7 +155,7 @@ public sealed class ArenaAutoPlay : Behaviour
         return found;
     }
 
-    private SurvialPickItem? NearestItem(Vector3 from, out float best)
+    private SurvialPickItem? NearestItem(Vector3 from, Camera? camera, out float best)
     {
         best = float.MaxValue;
         SurvialPickItem? found = null;
@@ -151,6 +166,7 @@ public sealed class ArenaAutoPlay : Behaviour
         {
             var it = t.GetChild(i).gameObject.GetComponent<SurvialPickItem>();
             if (it == null || it.collected || !it.gameObject.activeInHierarchy) continue;
+            if (camera != null && !OnScreen(camera, it.transform.position)) continue;
             float d = Flat(it.transform.position - from).Length();
             if (d < best) { best = d; found = it; }
         }

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Clobbix.Game;
+using Clobbix.Platform;
+using GameState = Clobbix.Game.SurvialController.GameState;
+
+namespace Clobbix.Tests.Arena;
+
+[Collection("Arena")]
+public sealed class AutoPlayPathTests : IDisposable
+{
+    public void Dispose() => GameReset.All();
+
+    // Two rooms side by side with water between them, joined only by a one-tile corridor that goes down,
+    // across and up again. Rows run along +X, columns along +Z.
+    private static readonly string[] _corridor =
+    [
+        "###.###",
+        "###.###",
+        "###.###",
+        ".#...#.",
+        ".#...#.",
+        ".#...#.",
+        ".#####.",
+    ];
+
+    private static string Level(string[] rows, string enemy)
+    {
+        var land = new bool[rows.Length, rows[0].Length];
+        for (int r = 0; r < rows.Length; r++)
+            for (int c = 0; c < rows[0].Length; c++) land[r, c] = rows[r][c] == '#';
+        var grid = new List<string>();
+        for (int r = 0; r < rows.Length; r++)
+        {
+            var cells = new List<string>();
+            for (int c = 0; c < rows[0].Length; c++) cells.Add(land[r, c] ? LandShape.KindAt(land, r, c).ToString() : "0");
+            grid.Add("[" + string.Join(",", cells) + "]");
+        }
+        return "{\"enemy\":" + enemy + ",\"platform\":[" + string.Join(",", grid) + "],\"decorStep\":0}";
+    }
+
+    [Fact]
+    public void The_autoplayer_finds_the_one_tile_corridor_round_the_water_to_a_bot_it_cannot_reach_straight()
+    {
+        // A bot that never moves and never strikes, in the other room: only the way round reaches it.
+        var f = ArenaFixture.Start(Level(_corridor, "{\"num\":1,\"probKillPlayer\":0,\"probKillEnemy\":0,\"probMoveToPlayer\":0,\"probMoveToEnemy\":0,\"minSpeed\":0,\"maxSpeed\":0}"));
+        var auto = ArenaAutoPlay.Attach(f.Game);
+        var player = GameManager.player!;
+        var bot = f.All<SurvialBot>().Single();
+        player.transform.position = new Vector3(1 * 4, 0, 1 * 4);
+        bot.transform.position = new Vector3(1 * 4, 0, 5 * 4);
+        for (int i = 0; i < 60 * 10 && f.Game.state != GameState.PLAY; i++) f.Step();
+        Assert.Equal(GameState.PLAY, f.Game.state);
+
+        int frames = 0;
+        var cellsVisited = new HashSet<int>();
+        for (; frames < 60 * 45 && f.Game.state == GameState.PLAY; frames++)
+        {
+            f.Step();
+            if (GameManager.player.Alive()) cellsVisited.Add(auto.Navigator.CellAt(GameManager.player!.transform.position));
+        }
+        Assert.Equal(GameState.WIN, f.Game.state);
+        // It went the whole way round: the bottom of the corridor is on its track.
+        Assert.Contains(6 * 7 + 3, cellsVisited);
+        Assert.True(frames < 60 * 45, $"took {frames} frames");
+    }
+
+    [Fact]
+    public void The_autoplayer_knows_only_the_tiles_it_has_had_on_screen()
+    {
+        var rows = new string[30];
+        for (int r = 0; r < rows.Length; r++) rows[r] = new string('#', 30);
+        var f = ArenaFixture.Start(Level(rows, "{\"num\":1,\"probKillPlayer\":0,\"minSpeed\":0,\"maxSpeed\":0}"));
+        var auto = ArenaAutoPlay.Attach(f.Game);
+        GameManager.player!.transform.position = new Vector3(2 * 4, 0, 2 * 4);
+        f.All<SurvialBot>().Single().transform.position = new Vector3(27 * 4, 0, 27 * 4);
+        for (int i = 0; i < 60 * 10 && f.Game.state != GameState.PLAY; i++) f.Step();
+        f.Step(2);
+        Assert.True(auto.Navigator.Seen(2, 2));
+        Assert.False(auto.Navigator.Seen(27, 27));
+        Assert.False(auto.Navigator.Seen(29, 0));
+    }
+}
