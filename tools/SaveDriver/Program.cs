@@ -28,7 +28,11 @@ static int Drive(string dataDir, int seed, int frames)
 
     Application.persistentDataPath = dir;
     Application.isHeadless = true;
-    DataFolder.Open(dir);
+    if (!DataFolder.Open(dir, [AntiCheatPref.PREFIX + DataSave.PREF_DATA]))
+    {
+        Console.Error.WriteLine(DataFolder.InUseMessage(dir));
+        return 1;
+    }
     if (Preferences.Store is not SqlitePreferenceStore || !Preferences.Store.Healthy)
     {
         Console.Error.WriteLine("the store did not open");

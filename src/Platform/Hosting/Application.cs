@@ -11,7 +11,9 @@ public static class Application
     public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "clobbix");
     public static bool isHeadless { get; set; } = true;
     public static bool isFocused { get; internal set; } = true;
-    public static bool quitRequested { get; private set; }
+    // Set from a signal thread too: every frame must see it.
+    private static volatile bool _quitRequested;
+    public static bool quitRequested => _quitRequested;
     public static string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public static string deviceModel => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture + " desktop";
     /// <summary>Whether the network looks reachable (a best guess; services still fail gracefully).</summary>
@@ -20,9 +22,9 @@ public static class Application
     /// <summary>The host's way to open an address; null means "cannot" (headless).</summary>
     public static Func<string, bool>? UrlOpener { get; set; }
 
-    public static void Quit() => quitRequested = true;
+    public static void Quit() => _quitRequested = true;
 
-    internal static void ResetQuit() => quitRequested = false;
+    internal static void ResetQuit() => _quitRequested = false;
 
     /// <summary>Opens an http, https or market address in the user's browser; anything else is refused.</summary>
     public static bool OpenURL(string url)

@@ -1,20 +1,55 @@
+using System.Globalization;
+
 namespace Clobbix.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The one log of the program: standard error and, once a data folder is known, a file in it.</summary>
+/// <summary>
+/// The one log of the program: standard error and, once a data folder is known, a file in it. The file is
+/// bounded: long lines are cut, the file rotates through a few numbered files, and a message that keeps
+/// coming back is written once and then summed up with a count.
+/// </summary>
 public static class Log
 {
+    /// <summary>Longest message written; a longer one is cut and says how long it was.</summary>
+    public const int MaxLineChars = 2048;
+    /// <summary>The file is rotated once it passes this size.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+    /// <summary>Rotated files kept beside the current one (clobbix.log.1 is the newest).</summary>
+    public const int KeptFiles = 3;
+    /// <summary>A message seen again within this time is counted instead of written.</summary>
+    public const int RepeatWindowMs = 10_000;
+    // Messages that differ only past their start (the payload, the stack) count as the same failure.
+    private const int RepeatKeyChars = 96;
+    private const int MaxTracked = 256;
+
     private static readonly object _lock = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileBytes;
+    private static long _nextFileCheck;
+    private static readonly Dictionary<string, Repeat> _recent = new(StringComparer.Ordinal);
+    private static long _nextRepeatFlush;
+    private static int _errorCount;
+
+    private sealed class Repeat(LogLevel level, string message, long since)
+    {
+        public readonly LogLevel Level = level;
+        public readonly string Message = message;
+        public readonly long Since = since;
+        public int Suppressed;
+    }
 
     /// <summary>Lowest level written to standard error (the file gets everything).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Tests listen here to check what was logged.</summary>
+    /// <summary>Tests listen here to check what was logged (every message, repeats included, cut to length).</summary>
     public static event Action<LogLevel, string>? Written;
 
-    public static int ErrorCount { get; private set; }
+    /// <summary>Raised (outside the log's lock) when the open log file has disappeared, with its path.</summary>
+    public static event Action<string>? FileLost;
+
+    public static int ErrorCount => Volatile.Read(ref _errorCount);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
@@ -22,21 +57,101 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) ErrorCount++;
-        string tag = level switch { LogLevel.Error => "E", LogLevel.Warning => "W", _ => "I" };
+        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
+        message = Cut(message);
+        string? lost = null;
         lock (_lock)
         {
-            if (level >= ConsoleLevel)
+            long now = Environment.TickCount64;
+            if (now >= _nextRepeatFlush) FlushRepeats(now, all: false);
+            string key = RepeatKey(message);
+            if (_recent.TryGetValue(key, out var seen)) seen.Suppressed++;
+            else
             {
-                try { Console.Error.WriteLine($"[{tag}] {message}"); } catch (IOException) { }
+                if (_recent.Count >= MaxTracked) FlushRepeats(now, all: true);
+                _recent[key] = new Repeat(level, message, now);
+                Emit(level, message);
             }
-            if (_file != null)
+            if (_file != null && now >= _nextFileCheck)
             {
-                try { _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}"); }
-                catch (Exception) { _file = null; }
+                _nextFileCheck = now + 1000;
+                if (!File.Exists(_filePath)) lost = _filePath;
             }
         }
         Written?.Invoke(level, message);
+        if (lost != null) FileLost?.Invoke(lost);
+    }
+
+    internal static string Cut(string message)
+    {
+        if (message.Length <= MaxLineChars) return message;
+        int end = MaxLineChars;
+        if (char.IsHighSurrogate(message[end - 1])) end--;
+        return string.Concat(message.AsSpan(0, end), $" [... cut, {message.Length.ToString("N0", CultureInfo.InvariantCulture)} characters in all]");
+    }
+
+    private static string RepeatKey(string message)
+    {
+        int nl = message.IndexOf('\n');
+        int len = Math.Min(nl < 0 ? message.Length : nl, RepeatKeyChars);
+        return len == message.Length ? message : message[..len];
+    }
+
+    // Under _lock. Writes the counts of messages whose window is over (or all of them).
+    private static void FlushRepeats(long now, bool all)
+    {
+        _nextRepeatFlush = now + 1000;
+        List<string>? done = null;
+        foreach (var (key, r) in _recent)
+        {
+            if (!all && now - r.Since < RepeatWindowMs) continue;
+            (done ??= []).Add(key);
+            if (r.Suppressed == 0) continue;
+            string head = r.Message.Length > 200 ? r.Message[..200] + "..." : r.Message;
+            int nl = head.IndexOf('\n');
+            if (nl >= 0) head = head[..nl];
+            double seconds = Math.Max(1, (now - r.Since) / 1000.0);
+            Emit(r.Level, $"{head} [repeated {r.Suppressed.ToString("N0", CultureInfo.InvariantCulture)} more time{(r.Suppressed == 1 ? "" : "s")} in {seconds.ToString("F0", CultureInfo.InvariantCulture)} s]");
+        }
+        if (done != null)
+            foreach (var key in done) _recent.Remove(key);
+    }
+
+    // Under _lock.
+    private static void Emit(LogLevel level, string message)
+    {
+        string tag = level switch { LogLevel.Error => "E", LogLevel.Warning => "W", _ => "I" };
+        if (level >= ConsoleLevel)
+        {
+            try { Console.Error.WriteLine($"[{tag}] {message}"); } catch (IOException) { }
+        }
+        if (_file == null) return;
+        string line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}";
+        try
+        {
+            if (_fileBytes + line.Length > MaxFileBytes) Rotate();
+            _file?.WriteLine(line);
+            _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        }
+        catch (Exception) { CloseWriter(); }
+    }
+
+    // Under _lock. clobbix.log -> .1 -> .2 ...; the oldest falls off.
+    private static void Rotate()
+    {
+        var path = _filePath!;
+        CloseWriter();
+        for (int i = KeptFiles; i >= 1; i--)
+        {
+            string from = i == 1 ? path : $"{path}.{i - 1}";
+            string to = $"{path}.{i}";
+            try
+            {
+                if (File.Exists(from)) File.Move(from, to, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        OpenWriter(path);
     }
 
     /// <summary>Starts writing to a log file; a folder that cannot be written only loses the file.</summary>
@@ -44,22 +159,46 @@ public static class Log
     {
         lock (_lock)
         {
+            CloseWriter();
             try
             {
-                _file?.Dispose();
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                OpenWriter(path);
             }
             catch (Exception ex)
             {
-                _file = null;
+                CloseWriter();
                 try { Console.Error.WriteLine($"[W] Cannot write the log file {path}: {ex.Message}"); } catch (IOException) { }
             }
         }
     }
 
+    // Under _lock; throws when the file cannot be opened.
+    private static void OpenWriter(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _file = new StreamWriter(stream) { AutoFlush = true };
+        _filePath = path;
+        _fileBytes = stream.Length;
+        _nextFileCheck = Environment.TickCount64 + 1000;
+    }
+
+    private static void CloseWriter()
+    {
+        try { _file?.Dispose(); } catch (Exception) { }
+        _file = null;
+    }
+
+    /// <summary>The file being written, or null.</summary>
+    public static string? FilePath { get { lock (_lock) return _file != null ? _filePath : null; } }
+
     public static void CloseFile()
     {
-        lock (_lock) { _file?.Dispose(); _file = null; }
+        lock (_lock)
+        {
+            FlushRepeats(Environment.TickCount64, all: true);
+            CloseWriter();
+            _filePath = null;
+        }
     }
 }

@@ -10,7 +10,7 @@ public static class PreferenceStores
     /// aside (never deleted) and a fresh store made; a folder that cannot be written gives a memory store
     /// whose <see cref="IPreferenceStore.Healthy"/> is false.
     /// </summary>
-    public static IPreferenceStore OpenOrMemory(string path)
+    public static IPreferenceStore OpenOrMemory(string path, IReadOnlyList<string>? salvageFirst = null)
     {
         try
         {

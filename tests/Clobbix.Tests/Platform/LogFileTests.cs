@@ -1,0 +1,69 @@
+using Clobbix.Platform;
+using Clobbix.Tests.Prefs;
+
+namespace Clobbix.Tests.PlatformTests;
+
+/// <summary>The log file stays bounded whatever the game throws at it: long lines, floods, endless runs.</summary>
+public sealed class LogFileTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly string _path;
+
+    public LogFileTests()
+    {
+        _path = _dir.File(Path.Combine("logs", "clobbix.log"));
+        Log.OpenFile(_path);
+    }
+
+    [Fact]
+    public void A_huge_message_is_cut_and_says_how_long_it_was()
+    {
+        Log.Warn("Level line not read: " + new string('x', 10_000_000));
+        Log.CloseFile();
+        var line = Assert.Single(File.ReadAllLines(_path));
+        Assert.True(line.Length < Log.MaxLineChars + 200, $"{line.Length} characters written");
+        Assert.Contains("10,000,021 characters in all", line);
+    }
+
+    [Fact]
+    public void The_file_rotates_through_a_few_files_of_a_few_megabytes()
+    {
+        var text = new string('y', 1500);
+        for (int i = 0; i < 20_000; i++) Log.Info($"line {i} {text}"); // about 30 MB
+        Log.Info("the last line");
+        Log.CloseFile();
+        var files = Directory.GetFiles(Path.GetDirectoryName(_path)!);
+        Array.Sort(files, StringComparer.Ordinal);
+        Assert.Equal([_path, _path + ".1", _path + ".2", _path + ".3"], files);
+        foreach (var f in files) Assert.True(new FileInfo(f).Length <= Log.MaxFileBytes + 4096, $"{f}: {new FileInfo(f).Length} bytes");
+        Assert.EndsWith("the last line", File.ReadAllLines(_path)[^1]);
+        Assert.Contains("line 19999 ", File.ReadAllText(_path) + File.ReadAllText(_path + ".1"));
+    }
+
+    [Fact]
+    public void A_failure_that_repeats_is_written_once_then_counted()
+    {
+        int heard = 0;
+        void Count(LogLevel _, string m) { if (m.StartsWith("Socket: handler of 'msg' failed", StringComparison.Ordinal)) heard++; }
+        Log.Written += Count;
+        try
+        {
+            for (int i = 0; i < 5000; i++)
+                Log.Error($"Socket: handler of 'msg' failed: System.FormatException: bad value\n   at Somewhere.Handle(payload {i})\n   at Elsewhere()");
+            Log.Warn("something else");
+        }
+        finally { Log.Written -= Count; }
+        Log.CloseFile();
+        Assert.Equal(5000, heard); // listeners still hear every one
+        var lines = File.ReadAllLines(_path);
+        Assert.Single(lines, l => l.Contains("at Somewhere.Handle"));
+        Assert.Single(lines, l => l.Contains("Socket: handler of 'msg' failed") && l.Contains("[repeated 4,999 more times"));
+        Assert.Contains(lines, l => l.EndsWith("something else", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        _dir.Dispose();
+    }
+}
