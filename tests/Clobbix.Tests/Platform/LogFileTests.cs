@@ -20,7 +20,8 @@ public sealed class LogFileTests : IDisposable
     {
         Log.Warn("Level line not read: " + new string('x', 10_000_000));
         Log.CloseFile();
-        var line = Assert.Single(File.ReadAllLines(_path));
+        // Other tests' background work may log meanwhile: look at our line only.
+        var line = Assert.Single(File.ReadAllLines(_path), l => l.Contains("Level line not read"));
         Assert.True(line.Length < Log.MaxLineChars + 200, $"{line.Length} characters written");
         Assert.Contains("10,000,021 characters in all", line);
     }
