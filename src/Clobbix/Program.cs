@@ -20,12 +20,12 @@ var host = cl.Host;
 if (string.IsNullOrEmpty(host.DataDir)) host.DataDir = CommandLine.DefaultDataDir();
 host.DataDir = Path.GetFullPath(host.DataDir);
 Application.persistentDataPath = host.DataDir;
+using var signals = QuitSignals.Install();
 if (!DataFolder.Open(host.DataDir, [AntiCheatPref.PREFIX + DataSave.PREF_DATA]))
 {
     Console.Error.WriteLine(DataFolder.InUseMessage(host.DataDir));
     return 1;
 }
-using var signals = QuitSignals.Install();
 Clobbix.Platform.Services.ServiceHub.Configure(host.DataDir, host.Headless, cl.Game.ConfigFile,
     Environment.GetEnvironmentVariable("CLOBBIX_REMOTE_CONFIG_URL"), Environment.GetEnvironmentVariable("CLOBBIX_AD_FILL"));
 
