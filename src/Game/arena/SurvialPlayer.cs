@@ -33,12 +33,14 @@ public class SurvialPlayer : SurvialCharacter
         }
         var p = GameManager.player;
         if (!p.Alive()) return;
-        if (Input.GetKey(Key.A)) p!.TouchDrag(new Vector3(-1, 0, 0));
-        else if (Input.GetKey(Key.D)) p!.TouchDrag(new Vector3(1, 0, 0));
-        else if (Input.GetKey(Key.W)) p!.TouchDrag(new Vector3(0, 0, 1));
-        else if (Input.GetKey(Key.S)) p!.TouchDrag(new Vector3(0, 0, -1));
+        // W A S D or the arrow keys run; letting go of the direction (or Space) strikes.
+        if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) p!.TouchDrag(new Vector3(-1, 0, 0));
+        else if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) p!.TouchDrag(new Vector3(1, 0, 0));
+        else if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow)) p!.TouchDrag(new Vector3(0, 0, 1));
+        else if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow)) p!.TouchDrag(new Vector3(0, 0, -1));
         else if (Input.GetKey(Key.Space) || Input.GetKeyUp(Key.A) || Input.GetKeyUp(Key.D)
-                 || Input.GetKeyUp(Key.W) || Input.GetKeyUp(Key.S)) p!.TouchStop();
+                 || Input.GetKeyUp(Key.W) || Input.GetKeyUp(Key.S) || Input.GetKeyUp(Key.LeftArrow)
+                 || Input.GetKeyUp(Key.RightArrow) || Input.GetKeyUp(Key.UpArrow) || Input.GetKeyUp(Key.DownArrow)) p!.TouchStop();
     }
 
     private bool CanAct => MatchState == GameState.PLAY

@@ -5,7 +5,9 @@ namespace Clobbix.Game;
 
 /// <summary>
 /// The floating stick: a press anywhere in the play area puts the base under the finger, dragging moves
-/// the knob and steers, lifting the finger strikes.
+/// the knob and steers, lifting the finger strikes. A gamepad's left stick drives the same stick, its
+/// base under the character: leaving the dead zone presses, the knob follows the stick, letting go
+/// (or the south button) strikes.
 /// </summary>
 public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -16,6 +18,10 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
     public Vector2 touchDownPos;
     public bool isTouch;
     public Vector3 directMove;
+    /// <summary>Stick travel (0..1) inside which a gamepad's stick counts as let go.</summary>
+    public float padDeadZone = 0.25f;
+    /// <summary>The gamepad, not a finger, holds the stick now.</summary>
+    public bool padSteering;
 
     public void OnPointerDown(PointerEventData e) => Press(e.canvasPosition);
 
@@ -54,9 +60,62 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
 
     protected override void Update()
     {
+        UpdateGamepad();
         if (!isTouch) return;
         var p = GameManager.player;
         if (p.Alive()) p!.TouchDrag(directMove);
+    }
+
+    private void UpdateGamepad()
+    {
+        if (padSteering && !Input.gamepadConnected)
+        {
+            // A pad pulled out mid-run lets go of the stick without a strike.
+            padSteering = false;
+            isTouch = false;
+            plate.gameObject.SetActive(false);
+            dot.gameObject.SetActive(false);
+            return;
+        }
+        if (!Input.gamepadConnected || isTouch && !padSteering) return; // a finger on the stick wins
+        var g = GameManager.game;
+        var p = GameManager.player;
+        if (!g.Alive() || !p.Alive() || g!.state != SurvialController.GameState.PLAY)
+        {
+            if (padSteering) { padSteering = false; isTouch = false; plate.gameObject.SetActive(false); dot.gameObject.SetActive(false); }
+            return;
+        }
+        if (Input.GetGamepadButtonDown(GamepadButton.South))
+        {
+            if (padSteering) { padSteering = false; Release(); }
+            else p!.TouchStop();
+            return;
+        }
+        var s = Input.gamepadLeftStick;
+        float len = s.Length();
+        if (len < padDeadZone)
+        {
+            if (padSteering) { padSteering = false; Release(); }
+            return;
+        }
+        if (!padSteering)
+        {
+            padSteering = true;
+            Press(PlayerOnCanvas(p!));
+        }
+        // The knob sits where a finger dragged that far would have put it.
+        var k = len > 1f ? s / len : s;
+        Drag(touchDownPos + k * maxDistanceToDot);
+    }
+
+    /// <summary>Where the character stands on this stick's canvas, so the base shows under it.</summary>
+    private Vector2 PlayerOnCanvas(SurvialPlayer p)
+    {
+        var cam = Camera.main;
+        var canvas = GetComponentInParent<Canvas>();
+        if (cam == null || canvas == null) return Vector2.Zero;
+        var sp = cam.WorldToScreenPoint(p.transform.position);
+        return canvas.ScreenToCanvas(new Vector2(sp.X, sp.Y));
     }
 }
 

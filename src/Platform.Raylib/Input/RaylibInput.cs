@@ -1,6 +1,8 @@
 using System.Numerics;
 using Clobbix.Platform;
 using Raylib_cs;
+using PadButton = Clobbix.Platform.GamepadButton;
+using RayPad = Raylib_cs.GamepadButton;
 
 namespace Clobbix.Window;
 
@@ -45,5 +47,46 @@ internal sealed class RaylibInput
         _feed.PointerPosition = new Vector2(m.X, screenHeight - m.Y);
         _feed.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         _feed.Scroll = Raylib.GetMouseWheelMoveV();
+        PollGamepad();
+    }
+
+    private static readonly (PadButton pad, RayPad raylib)[] PadMap =
+    [
+        (PadButton.South, RayPad.RightFaceDown), (PadButton.East, RayPad.RightFaceRight),
+        (PadButton.West, RayPad.RightFaceLeft), (PadButton.North, RayPad.RightFaceUp),
+        (PadButton.DpadUp, RayPad.LeftFaceUp), (PadButton.DpadDown, RayPad.LeftFaceDown),
+        (PadButton.DpadLeft, RayPad.LeftFaceLeft), (PadButton.DpadRight, RayPad.LeftFaceRight),
+        (PadButton.Start, RayPad.MiddleRight), (PadButton.Select, RayPad.MiddleLeft),
+        (PadButton.LeftShoulder, RayPad.LeftTrigger1), (PadButton.RightShoulder, RayPad.RightTrigger1),
+    ];
+
+    private int _pad = -1;
+
+    /// <summary>The first pad plugged in steers; one plugged in or out while playing is picked up or dropped here.</summary>
+    private void PollGamepad()
+    {
+        if (_pad < 0 || !Raylib.IsGamepadAvailable(_pad))
+        {
+            _pad = -1;
+            for (int i = 0; i < 4 && _pad < 0; i++)
+                if (Raylib.IsGamepadAvailable(i)) _pad = i;
+            if (_pad >= 0) Log.Info($"Gamepad connected: {Raylib.GetGamepadName_(_pad)}");
+        }
+        bool connected = _pad >= 0;
+        if (_feed.GamepadConnected && !connected) Log.Info("Gamepad disconnected.");
+        _feed.GamepadConnected = connected;
+        var buttons = _feed.GamepadButtons;
+        if (!connected)
+        {
+            Array.Clear(buttons);
+            _feed.GamepadLeftStick = Vector2.Zero;
+            return;
+        }
+        // Pressed-this-frame counts as held, so a press and release between two frames is not lost.
+        for (int i = 0; i < PadMap.Length; i++)
+            buttons[(int)PadMap[i].pad] = Raylib.IsGamepadButtonDown(_pad, PadMap[i].raylib) || Raylib.IsGamepadButtonPressed(_pad, PadMap[i].raylib);
+        float x = Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX);
+        float y = Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY);
+        _feed.GamepadLeftStick = new Vector2(Math.Clamp(x, -1f, 1f), -Math.Clamp(y, -1f, 1f)); // the pad's y grows downwards
     }
 }
