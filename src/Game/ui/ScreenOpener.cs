@@ -8,7 +8,7 @@ public sealed class ScreenOpener : Behaviour
     public string screen = "";
     private bool _done;
 
-    public static readonly string[] Names = ["shop", "skins", "bonus", "reward", "reward-skin", "reward-weapon", "weapon", "rate", "settings", "confirm", "toast", "win", "over", "video", "interstitial"];
+    public static readonly string[] Names = ["shop", "shop-end", "skins", "bonus", "reward", "reward-skin", "reward-weapon", "weapon", "rate", "settings", "confirm", "toast", "win", "over", "video", "interstitial"];
 
     protected override void Update()
     {
@@ -25,6 +25,14 @@ public sealed class ScreenOpener : Behaviour
         switch (name)
         {
             case "shop": new DialogShop((int)ShopTabViewType.COIN, null).Show(); return true;
+            case "shop-end":
+                // The coin page scrolled to its last line, once the dialog has laid its list out.
+                new DialogShop((int)ShopTabViewType.COIN, null).Show();
+                DialogShopPrefab.Instance.DelayToCallFunc(0.1f, () =>
+                {
+                    if (DialogShopPrefab.Instance.viewCoin?.GetComponent<ScrollRect>() is { } s) s.offset = s.maxOffset;
+                });
+                return true;
             case "skins": new DialogShop((int)ShopTabViewType.SKIN, null).Show(); return true;
             case "bonus": new DialogBonus().Show(); return true;
             case "reward": new GetReward(null, "Reward").SetTypeCoin(35).Show(); return true;

@@ -45,6 +45,7 @@ internal sealed class CanvasRenderer
             {
                 ref var n = ref ui.Node(i);
                 if (n.alpha <= 0.002f) continue;
+                if (!Clip(ref n, toScreen)) continue;
                 var comps = n.go.ComponentList;
                 bool transformSet = false;
                 for (int c = 0; c < comps.Count; c++)
@@ -73,6 +74,7 @@ internal sealed class CanvasRenderer
                 }
             }
         }
+        if (_scissor) { Raylib.EndScissorMode(); _scissor = false; }
         int ring = ui.FocusRingNode();
         if (ring >= 0) DrawFocusRing(ui, ring);
         LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -97,6 +99,30 @@ internal sealed class CanvasRenderer
         float pulse = 0.8f + 0.2f * MathF.Sin((float)Raylib.GetTime() * 6f);
         _p.OutlineRounded(min - new Vector2(3), size + new Vector2(6), radius + 3, 10f, RingDark);
         _p.OutlineRounded(min, size, radius, 7f, new RColor(RingLight.R, RingLight.G, RingLight.B, (byte)(255 * pulse)));
+    }
+
+    private bool _scissor;
+    private int _sx, _sy, _sw, _sh;
+
+    /// <summary>Sets the scissor for a node cut by a mask (the batch is flushed only when it changes);
+    /// false when the clip leaves nothing of it to draw.</summary>
+    private bool Clip(ref UINode n, in Matrix3x2 toScreen)
+    {
+        if (!n.clipped)
+        {
+            if (_scissor) { Raylib.EndScissorMode(); _scissor = false; }
+            return true;
+        }
+        var a = Vector2.Transform(n.clipMin, toScreen);
+        var b = Vector2.Transform(n.clipMax, toScreen);
+        int x = (int)MathF.Floor(MathF.Min(a.X, b.X)), y = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        int w = (int)MathF.Ceiling(MathF.Max(a.X, b.X)) - x, h = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)) - y;
+        if (w <= 0 || h <= 0) return false;
+        if (_scissor && x == _sx && y == _sy && w == _sw && h == _sh) return true;
+        Raylib.BeginScissorMode(x, y, w, h); // flushes what was batched under the old clip
+        _scissor = true;
+        _sx = x; _sy = y; _sw = w; _sh = h;
+        return true;
     }
 
     private void Sweep()

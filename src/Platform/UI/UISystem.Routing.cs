@@ -181,7 +181,7 @@ public sealed partial class UISystem
             for (int i = span.first + span.count - 1; i >= span.first; i--)
             {
                 ref var n = ref _nodes[i];
-                if (!n.blocksRaycasts || !HasRaycastTarget(n.go)) continue;
+                if (!n.blocksRaycasts || !n.InClip(p) || !HasRaycastTarget(n.go)) continue;
                 if (Hit(n.toCanvas, n.min, n.size, p)) return i;
             }
         }

@@ -16,6 +16,13 @@ internal struct UINode
     public bool interactable;
     /// <summary>Index into the sorted root canvases.</summary>
     public int canvas;
+    /// <summary>Set when a <see cref="RectMask"/> above the element cuts it to <see cref="clipMin"/>..<see cref="clipMax"/> (canvas space).</summary>
+    public bool clipped;
+    public Vector2 clipMin, clipMax;
+
+    /// <summary>Whether a canvas point is inside the element's clip (always, when nothing clips it).</summary>
+    public readonly bool InClip(Vector2 p) =>
+        !clipped || (p.X >= clipMin.X && p.X <= clipMax.X && p.Y >= clipMin.Y && p.Y <= clipMax.Y);
 }
 
 /// <summary>A root canvas and the slice of layout nodes that belongs to it (the canvas itself first).</summary>
@@ -57,7 +64,7 @@ public sealed partial class UISystem
             var canvas = _sortedCanvases[c];
             int first = _nodeCount;
             var size = canvas.size;
-            AddSubtree(canvas.gameObject, Matrix3x2.Identity, -size / 2, size, 1f, true, true, c, isRoot: true);
+            AddSubtree(canvas.gameObject, Matrix3x2.Identity, -size / 2, size, 1f, true, true, c, isRoot: true, default);
             _spans.Add(new UICanvasSpan { canvas = canvas, first = first, count = _nodeCount - first });
         }
     }
@@ -93,8 +100,15 @@ public sealed partial class UISystem
         return true;
     }
 
+    /// <summary>A clip rectangle in canvas space; <see cref="on"/> false when nothing clips.</summary>
+    private struct Clip
+    {
+        public bool on;
+        public Vector2 min, max;
+    }
+
     private void AddSubtree(GameObject go, Matrix3x2 parentToCanvas, Vector2 parentMin, Vector2 parentSize,
-        float alpha, bool blocks, bool interactable, int canvas, bool isRoot)
+        float alpha, bool blocks, bool interactable, int canvas, bool isRoot, Clip clip)
     {
         Matrix3x2 toCanvas;
         Vector2 min, size;
@@ -109,6 +123,7 @@ public sealed partial class UISystem
         }
 
         var comps = go.ComponentList;
+        bool masks = false;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is CanvasGroup g && g.enabled && !g.IsDestroyed)
@@ -117,6 +132,7 @@ public sealed partial class UISystem
                 blocks &= g.blocksRaycasts;
                 interactable &= g.interactable;
             }
+            else if (comps[i] is RectMask { enabled: true, IsDestroyed: false }) masks = true;
         }
 
         if (_nodeCount == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
@@ -124,15 +140,34 @@ public sealed partial class UISystem
         {
             go = go, toCanvas = toCanvas, min = min, size = size,
             alpha = alpha, blocksRaycasts = blocks, interactable = interactable, canvas = canvas,
+            clipped = clip.on, clipMin = clip.min, clipMax = clip.max,
         };
+        // The mask's own rectangle (its bounds, when turned) cuts everything below it, within any outer mask.
+        if (masks) clip = Narrow(clip, toCanvas, min, size);
 
         var children = go.transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
             if (!child.activeInHierarchy) continue;
-            AddSubtree(child, toCanvas, min, size, alpha, blocks, interactable, canvas, isRoot: false);
+            AddSubtree(child, toCanvas, min, size, alpha, blocks, interactable, canvas, isRoot: false, clip);
         }
+    }
+
+    private static Clip Narrow(Clip outer, in Matrix3x2 toCanvas, Vector2 min, Vector2 size)
+    {
+        var a = Vector2.Transform(min, toCanvas);
+        var b = Vector2.Transform(min + size, toCanvas);
+        var c = Vector2.Transform(new Vector2(min.X + size.X, min.Y), toCanvas);
+        var d = Vector2.Transform(new Vector2(min.X, min.Y + size.Y), toCanvas);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        if (outer.on)
+        {
+            lo = Vector2.Max(lo, outer.min);
+            hi = Vector2.Max(lo, Vector2.Min(hi, outer.max));
+        }
+        return new Clip { on = true, min = lo, max = hi };
     }
 
     /// <summary>

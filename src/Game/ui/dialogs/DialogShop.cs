@@ -30,6 +30,8 @@ public sealed class DialogShopPrefab : BaseDialog<DialogShop, DialogShopPrefab>
     public GameObject? viewCharacterPreview;
     /// <summary>Shown on a page whose catalogue is empty (our layout's addition).</summary>
     public GameObject? emptyCoin, emptySkin;
+    /// <summary>Fills the coin page under a list of one line (our layout's addition).</summary>
+    public GameObject? noteCoin;
 
     protected override void Start()
     {
@@ -54,6 +56,11 @@ public sealed class DialogShopPrefab : BaseDialog<DialogShop, DialogShopPrefab>
         var coins = shop.coinConfig?.items ?? [];
         Refill(listCoin, coins.Length, (row, i) => row.DisplayCoin(coins[i]));
         emptyCoin?.SetActive(coins.Length == 0);
+        if (noteCoin != null)
+        {
+            noteCoin.SetActive(coins.Length > 0 && coins.Length <= ShopLayout.Columns);
+            if (noteCoin.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(0, -ShopLayout.ListHeight(coins.Length) - 8);
+        }
         var skins = shop.skinConfig?.items ?? [];
         Refill(listSkin, skins.Length, (row, i) => row.DisplaySkin(skins[i]));
         emptySkin?.SetActive(skins.Length == 0);
@@ -67,11 +74,18 @@ public sealed class DialogShopPrefab : BaseDialog<DialogShop, DialogShopPrefab>
         for (int i = 0; i < count; i++)
         {
             var row = Instantiate<ShopItem>(shopItemPrefab, list);
-            // Rows fill the page as a grid, left to right, top to bottom.
+            // Rows fill the page as a grid, left to right, top to bottom, hanging from the list's top.
             var rt = row.GetComponent<RectTransform>();
-            if (rt != null) rt.anchoredPosition = ShopLayout.CellPosition(i);
+            if (rt != null)
+            {
+                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+                rt.anchoredPosition = ShopLayout.CellPosition(i, count);
+            }
             display(row, i);
         }
+        if (list.gameObject.GetComponent<RectTransform>() is { } content)
+            content.sizeDelta = new Vector2(content.sizeDelta.X, ShopLayout.ListHeight(count));
+        list.parent?.gameObject.GetComponent<ScrollRect>()?.ScrollToTop();
     }
 
     public override void Init()

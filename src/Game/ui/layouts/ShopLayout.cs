@@ -11,8 +11,28 @@ public static class ShopLayout
 
     public static void Register() => UILayouts.Register("Prefabs/DialogShop", Build);
 
-    /// <summary>Where row <paramref name="i"/> sits on its page: three to a line.</summary>
-    public static Vector2 CellPosition(int i) => new((i % 3 - 1) * 210, -(i / 3) * 250);
+    public const int Columns = 3;
+    public const float ColumnStep = 210, RowStep = 250, ListPad = 16;
+    /// <summary>The scrolling part of a page, below the tabs down to the panel's foot.</summary>
+    public static readonly Vector2 PageSize = new(664, 745);
+    public static readonly Vector2 PagePos = new(0, -202.5f);
+
+    /// <summary>Where item <paramref name="i"/> of <paramref name="count"/> sits on its list, from the list's top:
+    /// three to a line, and a line with fewer items centred, so a short page looks laid out on purpose.</summary>
+    public static Vector2 CellPosition(int i, int count)
+    {
+        int row = i / Columns, col = i % Columns;
+        int inRow = Math.Min(Columns, count - row * Columns);
+        float x = (col - (inRow - 1) / 2f) * ColumnStep;
+        return new Vector2(x, -(ListPad + CellSize.Y / 2 + row * RowStep));
+    }
+
+    /// <summary>Height of a list of <paramref name="count"/> items; the page scrolls when it is taller than the page.</summary>
+    public static float ListHeight(int count)
+    {
+        int rows = (count + Columns - 1) / Columns;
+        return rows == 0 ? 0 : 2 * ListPad + (rows - 1) * RowStep + CellSize.Y;
+    }
 
     public static GameObject Build()
     {
@@ -40,6 +60,7 @@ public static class ShopLayout
         Tab(panel.transform, "TabSkin", "SKINS", ShopTabViewType.SKIN, new Vector2(150, 222));
 
         view.viewCoin = Page(panel.transform, "ViewCoin", out view.listCoin, out view.emptyCoin);
+        view.noteCoin = CoinNote(view.viewCoin.transform);
         view.viewSkin = Page(panel.transform, "ViewSkin", out view.listSkin, out view.emptySkin);
         view.viewWeapon = Page(panel.transform, "ViewWeapon", out view.listWeapon, out _);
         view.viewItem = Page(panel.transform, "ViewItem", out view.listItem, out _);
@@ -72,14 +93,37 @@ public static class ShopLayout
 
     private static GameObject Page(Transform parent, string name, out Transform list, out GameObject empty)
     {
-        var page = UiKit.Node(parent, name, new Vector2(640, 790), new Vector2(0, -185));
-        var listGo = UiKit.Node(page.transform, "List", new Vector2(640, 10), new Vector2(0, 225));
+        // The page is the viewport of its list: it clips the items and scrolls them when they do not fit.
+        var page = UiKit.Node(parent, name, PageSize, PagePos);
+        var hit = page.AddComponent<Image>();
+        hit.color = Color.Clear; // a drag between items still scrolls
+        page.AddComponent<RectMask>();
+        var scroll = page.AddComponent<ScrollRect>();
+        var listGo = UiKit.Node(page.transform, "List", new Vector2(PageSize.X, 0), Vector2.Zero, UiKit.Top, UiKit.Top);
+        scroll.content = listGo.GetComponent<RectTransform>();
         list = listGo.transform;
         var msg = UiKit.Label(page.transform, "Empty", "Nothing here yet - come back soon!", UiTheme.BodySize, UiTheme.Locked, new Vector2(600, 80), Vector2.Zero);
         empty = msg.gameObject;
         empty.SetActive(false);
         page.SetActive(false);
         return page;
+    }
+
+    /// <summary>Under a short coin list: what the packs are for, so a page of one or two packs still looks full.</summary>
+    private static GameObject CoinNote(Transform page)
+    {
+        var card = UiKit.Panel(page, "CoinNote", Color.Hex("#FFF8E6"), new Vector2(616, 300), Vector2.Zero, 28, UiKit.Top);
+        card.GetComponent<RectTransform>()!.pivot = UiKit.Top;
+        card.raycastTarget = false;
+        card.outlineWidth = 3;
+        card.outlineColor = Color.Hex("#F6DFA4");
+        UiKit.Icon(card.transform, "Pile", ItemIcons.CoinPack(3), new Vector2(190, 190), new Vector2(-190, 0));
+        UiKit.Label(card.transform, "Title", "Free coins, any time", 40, Color.Hex("#E09A12"), new Vector2(380, 60), new Vector2(95, 70), TextAnchor.MiddleLeft, 0);
+        var body = UiKit.Label(card.transform, "Body", "Watch a short video on a pack to collect it, as often as you like. Spend coins on new skins!",
+            28, UiTheme.TextDark, new Vector2(380, 150), new Vector2(95, -30), TextAnchor.UpperLeft, 0);
+        body.wrap = true;
+        card.gameObject.SetActive(false);
+        return card.gameObject;
     }
 
     /// <summary>One shop item: icon, amount, and the buttons the entry allows.</summary>

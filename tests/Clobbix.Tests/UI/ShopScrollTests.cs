@@ -1,0 +1,44 @@
+using Clobbix.Game;
+using Clobbix.Platform;
+using Clobbix.Platform.Services;
+
+namespace Clobbix.Tests.UI;
+
+/// <summary>A long remote catalogue stays buyable: the shop's page scrolls to its last pack.</summary>
+[Collection("Arena")]
+public sealed class ShopScrollTests
+{
+    [Fact]
+    public void Twelve_coin_packs_scroll_into_view_and_the_last_one_is_collected()
+    {
+        using var f = UiFlow.Start();
+        var packs = new ShopCoinItemConfig[12];
+        for (int i = 0; i < packs.Length; i++) packs[i] = new ShopCoinItemConfig(i / 3, 100 + i, 1);
+        RemoteConfig.CONFIG.shopConfig.coinConfig.items = packs;
+        f.Tap(f.Game.viewReady!.btnShop!);
+        f.StepSeconds(0.4f);
+        var view = DialogShopPrefab.Instance;
+        var scroll = view.viewCoin!.GetComponent<ScrollRect>()!;
+        Assert.True(scroll.scrolls);
+        Assert.False(f.Shown(view.noteCoin));
+        var last = view.listCoin!.GetChild(11).gameObject.GetComponent<ShopItem>()!;
+        // Below the page's foot it is cut away: the pointer finds something else there, or nothing.
+        var centre = f.World.UI.CenterOf(last.btnWatchVideo!.gameObject);
+        var hit = f.Finger.HitAt(centre);
+        Assert.True(hit == null || !hit.transform.IsChildOf(last.transform), $"hit {hit?.name}");
+
+        // Drag the page up by a row and a half twice, starting on a pack's button: no video starts.
+        int shown = f.Presenter.FullScreenShown;
+        var firstButton = view.listCoin.GetChild(1).gameObject.GetComponent<ShopItem>()!.btnWatchVideo!.gameObject;
+        for (int i = 0; i < 3; i++)
+            f.Finger.Drag(f.World.UI.CenterOf(firstButton), f.World.UI.CenterOf(firstButton) + new System.Numerics.Vector2(0, 380), frames: 12);
+        f.Until(() => scroll.velocity == 0);
+        Assert.Equal(scroll.maxOffset, scroll.offset, 1);
+        Assert.Equal(shown, f.Presenter.FullScreenShown);
+
+        int coins = f.Data.coin;
+        f.Presenter.Enqueue(AdOutcome.Completed);
+        f.Tap(last.btnWatchVideo!);
+        f.Until(() => f.Data.coin == coins + 111);
+    }
+}
