@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Clobbix.Game;
 using Clobbix.Platform;
 
 namespace Clobbix.Tools.BundlePublisher;
@@ -67,32 +68,25 @@ public static class Publisher
         return result;
     }
 
-    /// <summary>Each line should be one level object; the game counts every piece between line feeds as a level.</summary>
+    /// <summary>
+    /// Every line must be a level the game can play (the game's own check, as the level tool's check runs it):
+    /// a line it cannot play is refused, naming the line and why. What the game would change while reading a
+    /// line (a capped value) is a warning.
+    /// </summary>
     public static List<string> CheckLevels(string text, out int levels)
     {
         var warnings = new List<string>();
-        var lines = text.Split('\n');
+        var problems = new List<string>();
+        var lines = LevelText.Split(text);
         levels = lines.Length;
+        if (lines.Length == 0) throw new ArgumentException("the level text holds no level");
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
-            if (line.Length == 0)
-            {
-                warnings.Add(i == lines.Length - 1
-                    ? $"the text ends with a line feed: the game will count an empty level {i + 1}"
-                    : $"line {i + 1} is empty: the game will count it as a level");
-                continue;
-            }
-            try
-            {
-                using var doc = JsonDocument.Parse(line);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) warnings.Add($"line {i + 1} is not a JSON object");
-            }
-            catch (JsonException ex)
-            {
-                warnings.Add($"line {i + 1} is not valid JSON ({ex.Message})");
-            }
+            if (!LevelText.Check(lines[i], out _, out var error, out var note)) problems.Add($"line {i + 1}: {error}");
+            else if (note != null) warnings.Add($"line {i + 1}: the game changes it: {note}");
         }
+        if (problems.Count > 0)
+            throw new ArgumentException($"{problems.Count} level line(s) the game cannot play:\n  " + string.Join("\n  ", problems));
         return warnings;
     }
 

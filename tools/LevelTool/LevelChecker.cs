@@ -23,28 +23,29 @@ public static class LevelChecker
     public static List<LevelProblem> Check(string text)
     {
         var problems = new List<LevelProblem>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++) CheckLine(i + 1, lines[i], problems, isLast: i == lines.Length - 1);
+        var lines = LevelText.Split(text);
+        if (lines.Length == 0) problems.Add(new(1, -1, -1, "no level at all"));
+        for (int i = 0; i < lines.Length; i++) CheckLine(i + 1, lines[i], problems);
         return problems;
     }
 
-    public static void CheckLine(int line, string text, List<LevelProblem> problems, bool isLast = false)
+    public static void CheckLine(int line, string text, List<LevelProblem> problems)
     {
         if (text.Length == 0)
         {
-            problems.Add(new(line, -1, -1, isLast && line > 1 ? "the file ends with a line feed, which makes an empty last level" : "empty line (an empty level)"));
+            problems.Add(new(line, -1, -1, "empty line (the game skips it)"));
             return;
         }
-        if (text.EndsWith('\r')) problems.Add(new(line, -1, -1, "ends with a carriage return"));
 
         // Rows shorter than the first and cells out of range get their own cell-precise messages.
         if (!CheckGridCells(line, text, problems)) return;
 
-        if (!MapDataReader.TryRead(text.TrimEnd('\r'), out var data, out var error))
+        if (!LevelText.Check(text, out var data, out var error, out var note))
         {
             problems.Add(new(line, -1, -1, "the game refuses it: " + error));
             return;
         }
+        if (note != null) problems.Add(new(line, -1, -1, "the game changes it: " + note));
         CheckBorders(line, data, problems);
         CheckStartTiles(line, data, problems);
     }

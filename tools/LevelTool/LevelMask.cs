@@ -96,24 +96,54 @@ public sealed class LevelMask
         if (s.Length < 2 || s[0] != '{' || s[^1] != '}') throw new FormatException("The settings must be a JSON object.");
         var inner = s[1..^1].Trim();
         // The grid goes second, after "enemy", as in the levels we ship.
-        return inner.Length == 0 ? "{\"platform\":" + grid + "}" : InsertPlatform(inner, grid.ToString());
+        return InsertPlatform(inner, grid.ToString());
     }
+
+    /// <summary>
+    /// What a level's bots get for each member the settings leave out: a missing enemy record would mean no
+    /// bots and bots without speed, a level that can never be won.
+    /// </summary>
+    public static readonly (string name, string value)[] DefaultEnemy =
+    [
+        ("num", "3"), ("probKillEnemy", "50"), ("probKillPlayer", "20"), ("probMoveToEnemy", "10"), ("probMoveToPlayer", "10"),
+        ("probMoveToPickItem", "80"), ("minDelayToAttack", "0.5"), ("maxDelayToAttack", "1"), ("minSpeed", "3"), ("maxSpeed", "4"),
+    ];
 
     private static string InsertPlatform(string inner, string grid)
     {
         using var doc = System.Text.Json.JsonDocument.Parse("{" + inner + "}");
         var sb = new StringBuilder("{");
-        bool first = true, placed = false;
+        bool hasEnemy = doc.RootElement.TryGetProperty("enemy", out var enemy);
+        if (hasEnemy && enemy.ValueKind != System.Text.Json.JsonValueKind.Object) throw new FormatException("The settings' \"enemy\" must be a JSON object.");
+        // The enemy record first and complete, then the grid, as in the levels we ship.
+        sb.Append("\"enemy\":").Append(CompleteEnemy(hasEnemy ? enemy : null)).Append(",\"platform\":").Append(grid);
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Name == "platform") continue;
-            if (!first) sb.Append(',');
-            first = false;
-            sb.Append('"').Append(p.Name).Append("\":").Append(p.Value.GetRawText());
-            if (p.Name == "enemy") { sb.Append(",\"platform\":").Append(grid); placed = true; }
+            if (p.Name is "platform" or "enemy") continue;
+            sb.Append(",\"").Append(p.Name).Append("\":").Append(p.Value.GetRawText());
         }
-        if (!placed) { if (!first) sb.Append(','); sb.Append("\"platform\":").Append(grid); }
         sb.Append('}');
         return sb.ToString();
+    }
+
+    private static string CompleteEnemy(System.Text.Json.JsonElement? given)
+    {
+        var sb = new StringBuilder("{");
+        bool first = true;
+        if (given is { } e)
+            foreach (var p in e.EnumerateObject())
+            {
+                if (!first) sb.Append(',');
+                first = false;
+                sb.Append('"').Append(p.Name).Append("\":").Append(p.Value.GetRawText());
+            }
+        foreach (var (name, value) in DefaultEnemy)
+        {
+            if (given is { } g && g.TryGetProperty(name, out _)) continue;
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append('"').Append(name).Append("\":").Append(value);
+        }
+        return sb.Append('}').ToString();
     }
 }

@@ -5,7 +5,8 @@ namespace Clobbix.Game;
 /// <summary>
 /// Reads one level line into a <see cref="MapData"/>. Members left out keep their defaults and unknown
 /// members are ignored; a line that could not be played (not JSON, no grid, ragged or huge grid, a
-/// member of the wrong type, a silly bot count) is refused with a reason instead of half-read.
+/// member of the wrong type, no land to start on, no bots or more than the land holds) is refused with a
+/// reason instead of half-read, since such a level could never be won.
 /// </summary>
 public static class MapDataReader
 {
@@ -13,15 +14,21 @@ public static class MapDataReader
     public const int MAX_GRID_SIZE = 200;
     /// <summary>Most bots one level may ask for; more would not fit any arena we build.</summary>
     public const int MAX_ENEMY = 200;
+    /// <summary>Most pick-ups a level may keep in the arena at once; more only pile up.</summary>
+    public const int MAX_PICK_ITEM = 20;
 
-    public static bool TryRead(string text, out MapData data, out string error)
+    public static bool TryRead(string text, out MapData data, out string error) => TryRead(text, out data, out error, out _);
+
+    /// <param name="note">What the reader changed to make the level playable (a capped value), or nothing.</param>
+    public static bool TryRead(string text, out MapData data, out string error, out string? note)
     {
         data = new MapData();
         error = "";
+        note = null;
         try
         {
             using var doc = JsonDocument.Parse(text);
-            return ReadLevel(doc.RootElement, data, out error);
+            return ReadLevel(doc.RootElement, data, out error) && CheckPlayable(data, out error, out note);
         }
         catch (JsonException ex)
         {
@@ -34,6 +41,34 @@ public static class MapDataReader
             error = "not valid text (" + FirstLine(ex.Message) + ")";
             return false;
         }
+    }
+
+    /// <summary>A level is played when the player has land to start on and at least one bot to beat.</summary>
+    private static bool CheckPlayable(MapData data, out string error, out string? note)
+    {
+        error = "";
+        note = null;
+        int land = 0, starts = 0, columns = data.Columns;
+        var grid = data.platform;
+        for (int r = 0; r < grid.Length; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                int k = grid[r][c];
+                if (k < 1 || k > SurvialLand.LAND_NUM) continue;
+                land++;
+                if (SurvialMap.IsStartCell(r, c, data.decorStep)) starts++;
+            }
+        if (land == 0) { error = "no land cell, so the player has nowhere to stand"; return false; }
+        if (starts == 0) { error = "no start tile for the player (every land cell lies on a decoration row or column)"; return false; }
+        int bots = data.enemy.num;
+        if (bots < 1) { error = "no bots (enemy \"num\" is 0 or absent), so the level could never be won"; return false; }
+        if (bots + 1 > land) { error = $"{bots} bots and the player need {bots + 1} land cells, the grid has {land}"; return false; }
+        if (data.pickItem.maxItem > MAX_PICK_ITEM)
+        {
+            note = $"pickItem \"maxItem\" {data.pickItem.maxItem} is capped at {MAX_PICK_ITEM}";
+            data.pickItem.maxItem = MAX_PICK_ITEM;
+        }
+        return true;
     }
 
     private static string FirstLine(string s)

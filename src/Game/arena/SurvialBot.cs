@@ -14,6 +14,8 @@ public class SurvialBot : SurvialCharacter
     public const int MAX_CHECK_MOVE = 10;
     public const float STUCK_CHECK_PERIOD = 0.5f;
     public const float STUCK_DISTANCE = 0.5f;
+    /// <summary>Below this a bot does not move at all.</summary>
+    public const float MIN_MOVING_SPEED = 1e-4f;
 
     public float maxDistanceToMove = 100f;
     public AppRangeFloat delayMoveToStar = new(0f, 2f);
@@ -106,8 +108,9 @@ public class SurvialBot : SurvialCharacter
         moveDirect = newPos - pos;
         _movingTimer.Cancel();
         float sp = GetSpeed();
-        float travel = sp > 1e-4f ? Vector3.Distance(newPos, pos) / sp : 0f;
-        _movingTimer = Invoke(_rePlan!, travel);
+        // A bot the level gives no speed stands where it is; planning again each frame would change nothing.
+        if (sp <= MIN_MOVING_SPEED) return;
+        _movingTimer = Invoke(_rePlan!, Vector3.Distance(newPos, pos) / sp);
     }
 
     /// <summary>Near enough, and no wall or obstacle on the straight line to it.</summary>
@@ -140,7 +143,7 @@ public class SurvialBot : SurvialCharacter
     private void StuckCheck()
     {
         var s = MatchState;
-        if ((s == GameState.PLAY || s == GameState.OVER) && state == SurvialCharacterState.RUN)
+        if ((s == GameState.PLAY || s == GameState.OVER) && state == SurvialCharacterState.RUN && GetSpeed() > MIN_MOVING_SPEED)
         {
             var pos = transform.position;
             if (Vector3.Distance(pos, lastPos) < STUCK_DISTANCE) RePlan();

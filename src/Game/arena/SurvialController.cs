@@ -56,13 +56,28 @@ public class SurvialController : MyBaseScene
         base.Awake();
     }
 
-    /// <summary>The level the arena was last prepared for (the saved level moves on at a win).</summary>
+    /// <summary>The level the arena was last prepared for: the stored level, or the one played in its place.</summary>
     public int levelPrepared;
 
-    // --level applies to the first level of the run only; after that the saved progress leads.
+    // --level chooses what this run plays without writing it into the progress record. It leads while the
+    // record stays as it was when the option was applied; a win, the developer panel or a reset changes
+    // the record and the record leads again.
     private static bool _levelOptionApplied;
+    private static int _runLevel;
+    private static DataSave? _runRecord;
+    private static int _runRecordLevel;
 
-    internal static void ResetStatics() => _levelOptionApplied = false;
+    internal static void ResetStatics()
+    {
+        _levelOptionApplied = false;
+        _runLevel = 0;
+        _runRecord = null;
+    }
+
+    private static bool RunLevelLeads => _runRecord != null && ReferenceEquals(_runRecord, GameManager.data) && _runRecord.levelPlay == _runRecordLevel;
+
+    /// <summary>The level this run plays next: the --level choice while it leads, else the stored level.</summary>
+    public static int LevelToPlay() => RunLevelLeads ? _runLevel : GameManager.data.levelPlay;
 
     protected override void Start()
     {
@@ -87,7 +102,9 @@ public class SurvialController : MyBaseScene
         if (_levelOptionApplied) return;
         _levelOptionApplied = true;
         if (GameOptions.Current.Level is not int n || GameManager.data == null) return;
-        GameManager.data.levelPlay = Math.Clamp(n, 1, Math.Max(1, GameManager.GetMaxLevel()));
+        _runLevel = Math.Max(1, n);
+        _runRecord = GameManager.data;
+        _runRecordLevel = GameManager.data.levelPlay;
     }
 
     protected override void Update()
@@ -128,7 +145,7 @@ public class SurvialController : MyBaseScene
         if ((int)weapon == -1) weapon = GameManager.GetWeaponRandom();
         GameManager.weaponSelected = weapon;
 
-        ReloadLevel(GameManager.data.levelPlay);
+        ReloadLevel(LevelToPlay());
 
         numCoinCollected = 0;
         pickItemManager?.Clear();
@@ -162,10 +179,12 @@ public class SurvialController : MyBaseScene
         SoundManager.PlayMusic(ESound.MUSIC_LOBBY);
     }
 
+    /// <summary>Builds <paramref name="level"/>, or the level played in its place when it is past the list or cannot be played.</summary>
     public virtual void ReloadLevel(int level)
     {
-        levelPrepared = level;
-        map?.LoadMap(GameManager.GetData(level), "Level " + level);
+        int play = GameManager.PlayableLevel(level);
+        levelPrepared = play;
+        map?.LoadMap(GameManager.GetData(play), "Level " + play);
     }
 
     public virtual void TapToStartClick()
@@ -252,7 +271,33 @@ public class SurvialController : MyBaseScene
         }
         listCoin.Clear();
         DataSave.Save();
-        GameManager.data.UpLevel();
+        AdvanceLevel();
+    }
+
+    /// <summary>
+    /// After a win the next level is the one after the level played: one up, and past any skipped line the
+    /// played level stood in for. The record only ever rises here.
+    /// </summary>
+    private void AdvanceLevel()
+    {
+        var data = GameManager.data;
+        int max = GameManager.GetMaxLevel();
+        if (RunLevelLeads)
+        {
+            int next = _runLevel;
+            if (next < max) next++;
+            while (next <= levelPrepared && next < max) next++;
+            _runLevel = next;
+            if (next > data.levelPlay)
+            {
+                data.levelPlay = next;
+                DataSave.Save();
+            }
+            _runRecordLevel = data.levelPlay;
+            return;
+        }
+        data.UpLevel();
+        while (data.levelPlay <= levelPrepared && data.levelPlay < max) data.UpLevel();
     }
 
     public virtual void HandlerViewGameWin()

@@ -55,11 +55,12 @@ public class SurvialMap : BaseBehaviour
         var sw = Stopwatch.StartNew();
 
         // A line we cannot play leaves the previous arena standing, as an empty line does.
-        if (!MapDataReader.TryRead(data, out var parsed, out var error))
+        if (!MapDataReader.TryRead(data, out var parsed, out var error, out var note))
         {
             Log.Error($"{levelName ?? "Level"} cannot be played, keeping the arena as it was: {error}");
             return;
         }
+        if (note != null) Log.Warn($"{levelName ?? "Level"}: {note}");
 
         lastLoadFailed = false;
         AppUtils.RemoveAllChild(gameObject);

@@ -32,20 +32,16 @@ public static class GameManager
 
     /// <summary>
     /// The level texts, one per line: from the --levels file when given, else the downloaded bundle, else the
-    /// built-in copy. Every piece between line feeds is a level, empty ones included.
+    /// built-in copy. A list with no level in it is logged and the next source is taken. The stored level is
+    /// never touched here: a list shorter than the player's progress only changes what is played.
     /// </summary>
     public static void LoadAllLevel()
     {
         AppUtils.Log("LoadAllLevel");
         try
         {
-            string? text = null;
-            var file = GameOptions.Current.LevelsFile;
-            if (!string.IsNullOrEmpty(file)) text = UserFile.ReadText(file, BundleLimits.MaxUnpackedBytes);
-            text ??= AssetBundleManager.GetAsset<TextAsset>("leveldata", "level")?.text;
-            text ??= builtInLevelText() ?? throw new InvalidOperationException("The built-in level list is missing.");
-            allLevelData = text.Split('\n');
-            KeepLevelInList();
+            var text = ReadLevelText(out bool builtIn);
+            SetLevels(text, builtIn);
         }
         catch (Exception ex)
         {
@@ -54,24 +50,92 @@ public static class GameManager
             if (text == null)
             {
                 Log.Error("No level list at all; the arena has nothing to build.");
-                allLevelData = [];
+                SetLevels("", true);
                 return;
             }
-            allLevelData = text.Split('\n');
-            KeepLevelInList();
+            SetLevels(text, true);
         }
     }
 
-    /// <summary>
-    /// A record past the end of the list (a shorter downloaded list, a damaged record) would prepare no level at
-    /// all and the match could never start; it plays the last level instead, as the last level repeats.
-    /// </summary>
-    private static void KeepLevelInList()
+    private static string ReadLevelText(out bool builtIn)
     {
-        int max = allLevelData.Length;
-        if (data == null || max == 0 || data.levelPlay <= max) return;
-        Log.Warn($"Level {data.levelPlay} is past the {max} levels of the list; playing level {max}.");
-        data.levelPlay = max;
+        builtIn = false;
+        var file = GameOptions.Current.LevelsFile;
+        if (!string.IsNullOrEmpty(file))
+        {
+            var fromFile = UserFile.ReadText(file, BundleLimits.MaxUnpackedBytes);
+            if (LevelText.Split(fromFile).Length > 0) return fromFile;
+            Log.Error($"The level file {file} holds no level; playing the built-in levels.");
+        }
+        else if (AssetBundleManager.bundleDic?.ContainsKey(BUNDLE_NAME) == true)
+        {
+            var asset = AssetBundleManager.GetAsset<TextAsset>(BUNDLE_NAME, LEVEL_ASSET);
+            if (asset == null) Log.Error($"The bundle {BUNDLE_NAME} holds no \"{LEVEL_ASSET}\" asset; playing the built-in levels.");
+            else if (LevelText.Split(asset.text).Length == 0) Log.Error($"The \"{LEVEL_ASSET}\" asset of the bundle {BUNDLE_NAME} is empty; playing the built-in levels.");
+            else return asset.text;
+        }
+        builtIn = true;
+        var text = builtInLevelText() ?? throw new InvalidOperationException("The built-in level list is missing.");
+        if (LevelText.Split(text).Length == 0) Log.Error("The built-in level list is empty; the arena has nothing to build.");
+        return text;
+    }
+
+    public const string BUNDLE_NAME = "leveldata";
+    public const string LEVEL_ASSET = "level";
+
+    // What is known of each line of the list: 0 not read yet, 1 playable, -1 not (logged once).
+    private static sbyte[] _verdicts = [];
+    private static int _pastLogged;
+    private static bool _builtInList;
+
+    private static void SetLevels(string text, bool builtIn)
+    {
+        _builtInList = builtIn;
+        allLevelData = LevelText.Split(text);
+        _verdicts = new sbyte[allLevelData.Length];
+        _pastLogged = 0;
+    }
+
+    /// <summary>
+    /// The level that is played for <paramref name="level"/> (the stored level): itself when it can be played;
+    /// past the end of the list, the last level; for a line that cannot be played, the next playable level, or
+    /// the last playable one when none follows. 0 when the list has no playable level at all.
+    /// </summary>
+    public static int PlayableLevel(int level)
+    {
+        int max = GetMaxLevel();
+        if (max == 0) return 0;
+        int want = Math.Clamp(level, 1, max);
+        if (level > max && _pastLogged != level)
+        {
+            _pastLogged = level;
+            Log.Warn($"Level {level} is past the {max} levels of the list; playing level {max} (the progress stays at {level}).");
+        }
+        if (IsPlayable(want)) return want;
+        for (int n = want + 1; n <= max; n++) if (IsPlayable(n)) return n;
+        for (int n = want - 1; n >= 1; n--) if (IsPlayable(n)) return n;
+        if (!_builtInList && builtInLevelText() is { } text)
+        {
+            Log.Error("No level of the list can be played; playing the built-in levels.");
+            SetLevels(text, true);
+            return PlayableLevel(level);
+        }
+        Log.Error("No level of the list can be played.");
+        return 0;
+    }
+
+    private static bool IsPlayable(int level)
+    {
+        var verdicts = _verdicts;
+        if (verdicts.Length != allLevelData.Length) _verdicts = verdicts = new sbyte[allLevelData.Length];
+        ref sbyte v = ref verdicts[level - 1];
+        if (v == 0)
+        {
+            bool ok = LevelText.Check(allLevelData[level - 1], out _, out var error, out _);
+            v = ok ? (sbyte)1 : (sbyte)-1;
+            if (!ok) Log.Error($"Level {level} cannot be played, so it is skipped: {error}");
+        }
+        return v > 0;
     }
 
     /// <summary>The text of a level counted from 1; nothing beyond the last (or below 1).</summary>
@@ -116,6 +180,8 @@ public static class GameManager
         game = null;
         player = null;
         allLevelData = [];
+        _verdicts = [];
+        _pastLogged = 0;
         diePos = Vector3.Zero;
         diePoint = 0;
         weaponSelected = WeaponDataType.UNKNOWN;

@@ -28,7 +28,7 @@ internal sealed class ArenaFixture
         return BuiltInResources.LoadText("level") ?? throw new InvalidOperationException("no built-in level list");
     }
 
-    /// <summary>A rectangle of plain land (borders computed like the level tool does).</summary>
+    /// <summary>A rectangle of plain land (borders computed like the level tool does); no bots means one still bot.</summary>
     public static string Rect(int rows, int cols, int bots = 0, string extra = "")
     {
         var land = new bool[rows, cols];
@@ -36,6 +36,10 @@ internal sealed class ArenaFixture
         return Level(land, bots, extra);
     }
 
+    /// <summary>One bot that never moves, chases or strikes: the arena is the test's.</summary>
+    public const string StillBot = "{\"num\":1,\"probKillEnemy\":0,\"probKillPlayer\":0,\"probMoveToEnemy\":0,\"probMoveToPlayer\":0,\"probMoveToPickItem\":0}";
+
+    /// <summary>A level of the given land; with no bots asked for, one <see cref="StillBot"/>.</summary>
     public static string Level(bool[,] land, int bots, string extra = "")
     {
         var rows = new List<string>();
@@ -45,7 +49,9 @@ internal sealed class ArenaFixture
             for (int c = 0; c < land.GetLength(1); c++) cells.Add(land[r, c] ? LandShape.KindAt(land, r, c).ToString() : "0");
             rows.Add("[" + string.Join(",", cells) + "]");
         }
-        return "{\"enemy\":{\"num\":" + bots + ",\"minSpeed\":3,\"maxSpeed\":4},\"platform\":[" + string.Join(",", rows) + "]" + extra + "}";
+        // A level needs a bot to be played; "no bots" is one that stands where it starts and never strikes.
+        var enemy = bots > 0 ? "{\"num\":" + bots + ",\"minSpeed\":3,\"maxSpeed\":4}" : StillBot;
+        return "{\"enemy\":" + enemy + ",\"platform\":[" + string.Join(",", rows) + "]" + extra + "}";
     }
 
     /// <summary>Starts an arena over <paramref name="levels"/> (one level per line) at <paramref name="level"/>.</summary>
@@ -57,7 +63,8 @@ internal sealed class ArenaFixture
         SurvialController.ResetStatics();
         PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
-        GameOptions.Current = new GameOptions { TestGame = testGame, Level = level };
+        GameOptions.Current = new GameOptions { TestGame = testGame };
+        StoreLevel(level);
         GameManager.builtInLevelText = () => levels;
         var world = new World();
         var f = new ArenaFixture(world);
@@ -69,6 +76,12 @@ internal sealed class ArenaFixture
         if (bot != null) f.Map.botPrefab = bot;
         if (step) f.Step();
         return f;
+    }
+
+    /// <summary>A player whose stored progress is at <paramref name="level"/> (level 1 is a new player, nothing stored).</summary>
+    public static void StoreLevel(int level)
+    {
+        if (level != 1) AntiCheatPref.SetString(DataSave.PREF_DATA, "{\"levelPlay\":" + level + "}");
     }
 
     private readonly int _thread = Environment.CurrentManagedThreadId;

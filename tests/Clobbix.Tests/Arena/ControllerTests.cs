@@ -183,13 +183,16 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void A_level_beyond_the_list_leaves_the_arena_as_it_was()
+    public void A_level_beyond_the_list_plays_the_last_level_and_keeps_the_stored_one()
     {
-        var (f, _, _) = Arena();
-        var tiles = f.All<SurvialLand>().Count;
-        f.Game.ReloadLevel(9);
-        f.Step();
-        Assert.Equal(tiles, f.All<SurvialLand>().Count);
+        var (f, _, _) = Arena(level: 4); // below the level of the weapon offer
+        Assert.Equal(3, f.Game.levelPrepared);
+        Assert.Equal(42, f.All<SurvialLand>().Count); // the third level's 6 x 7
+        Assert.Equal(4, GameManager.data.levelPlay);
+        f.Play();
+        f.Game.KillOneEnemy();
+        Assert.Equal(GameState.WIN, f.Game.state);
+        Assert.Equal(4, GameManager.data.levelPlay);
         f.Detach();
     }
 

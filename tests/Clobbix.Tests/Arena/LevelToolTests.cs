@@ -49,17 +49,22 @@ public sealed class LevelToolTests
         var line = mask.ToLevelLine("{\"enemy\":{\"num\":1},\"decorStep\":0}");
         Assert.True(MapDataReader.TryRead(line, out var d, out _));
         Assert.Equal([[SurvialLand.LAND_EBL, SurvialLand.LAND_ETL], [SurvialLand.LAND_EB_DTR, SurvialLand.LAND_ETR], [SurvialLand.LAND_E3R, 0]], d.platform);
-        Assert.StartsWith("{\"enemy\":{\"num\":1},\"platform\":", line);
+        Assert.StartsWith("{\"enemy\":{\"num\":1,", line);
+        Assert.Contains("},\"platform\":[[", line);
         Assert.Equal("##.\n###", LevelMask.FromPlatform(d.platform).Draw());
     }
 
     [Theory]
     [InlineData("{\"platform\":[[9,6],[8]]}", 1, 1, "row 1 has 1 cells")]
     [InlineData("{\"platform\":[[9,6],[8,47]]}", 1, 1, "value 47 is outside")]
-    [InlineData("{\"platform\":[[9,6],[8,7]],\"decorStep\":1}", -1, -1, "no start tiles")]
+    [InlineData("{\"enemy\":{\"num\":1},\"platform\":[[9,6],[8,7]],\"decorStep\":1}", -1, -1, "no start tile")]
     [InlineData("{\"enemy\":{\"num\":2},\"platform\":[[9,6],[8,7]],\"decorStep\":0}", 0, 0, "no start tile farther")]
-    [InlineData("{\"platform\":[[1,6],[8,7]],\"decorStep\":0}", 0, 0, "neighbours call for 9")]
-    [InlineData("{\"platform\":[[0,0,0],[0,1,0]],\"decorStep\":0}", 1, 1, "no land on any side")]
+    [InlineData("{\"enemy\":{\"num\":1},\"platform\":[[1],[10],[10],[13]],\"decorStep\":0}", 0, 0, "neighbours call for 15")]
+    [InlineData("{\"enemy\":{\"num\":1},\"platform\":[[9,6,0,0],[8,7,0,0],[0,0,0,0],[0,0,0,1]],\"decorStep\":0}", 3, 3, "no land on any side")]
+    [InlineData("{\"platform\":[[9,6],[8,7]]}", -1, -1, "no bots")]
+    [InlineData("{\"enemy\":{\"num\":1},\"platform\":[[0,0],[0,0]]}", -1, -1, "no land cell")]
+    [InlineData("{\"enemy\":{\"num\":4},\"platform\":[[9,6],[8,7]],\"decorStep\":0}", -1, -1, "need 5 land cells")]
+    [InlineData("{\"enemy\":{\"num\":1},\"platform\":[[15],[10],[10],[13]],\"decorStep\":0,\"pickItem\":{\"maxItem\":999}}", -1, -1, "capped at 20")]
     [InlineData("{\"enemy\":{\"num\":-3},\"platform\":[[9,6],[8,7]]}", -1, -1, "negative")]
     [InlineData("nope", -1, -1, "not JSON")]
     public void The_check_names_the_line_and_cell_of_each_problem(string bad, int row, int column, string what)
@@ -73,10 +78,31 @@ public sealed class LevelToolTests
     }
 
     [Fact]
-    public void A_trailing_line_feed_is_a_problem()
+    public void Line_ends_and_a_trailing_line_feed_are_no_problem()
     {
-        var problems = LevelChecker.Check(BuiltIn().Split('\n')[0] + "\n");
-        Assert.Contains("line feed", Assert.Single(problems).message);
+        var line = BuiltIn().Split('\n')[0];
+        Assert.Empty(LevelChecker.Check(line + "\r\n" + line + "\r\n"));
+        // An empty line in the middle is still a level, one the game skips.
+        var p = Assert.Single(LevelChecker.Check(line + "\n\n" + line));
+        Assert.Equal(2, p.line);
+        Assert.Contains("empty line", p.message);
+    }
+
+    [Fact]
+    public void Make_writes_a_complete_enemy_record_that_the_check_passes()
+    {
+        var mask = LevelMask.Parse(["######", "######", "######", "######", "######"]);
+        foreach (var settings in new[] { "{}", "{\"enemy\":{\"num\":5}}", "{\"decorStep\":3,\"enemy\":{\"maxSpeed\":6}}" })
+        {
+            var line = mask.ToLevelLine(settings);
+            Assert.Empty(LevelChecker.Check(line));
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var enemy = doc.RootElement.GetProperty("enemy");
+            foreach (var field in typeof(MapEnemy).GetFields()) Assert.True(enemy.TryGetProperty(field.Name, out _), $"{settings}: no {field.Name}");
+            Assert.True(MapDataReader.TryRead(line, out var d, out _));
+            Assert.True(d.enemy.num >= 1 && d.enemy.minSpeed > 0 && d.enemy.maxSpeed >= d.enemy.minSpeed, settings);
+        }
+        Assert.Contains("\"num\":5", mask.ToLevelLine("{\"enemy\":{\"num\":5}}"));
     }
 
     private static string RepoRoot()

@@ -41,7 +41,7 @@ public sealed class MapTests
     [Fact]
     public void Cells_outside_1_to_46_are_water_and_ground_variants_alternate_like_a_chessboard()
     {
-        const string level = "{\"enemy\":{\"num\":0},\"platform\":[[1,1,47],[1,-1,1],[0,1,1]],\"decorStep\":0}";
+        const string level = "{\"enemy\":{\"num\":1},\"platform\":[[1,1,47],[1,-1,1],[0,1,1]],\"decorStep\":0}";
         var f = ArenaFixture.Start(level);
         var tiles = Tiles(f);
         var cells = tiles.Select(Cell).OrderBy(x => x).ToList();
@@ -93,15 +93,30 @@ public sealed class MapTests
         Assert.Equal(Enumerable.Range(1, SurvialLand.LAND_NUM), kinds.Order());
     }
 
-    [Fact]
-    public void A_level_with_no_bots_places_the_player_only()
+    [Theory]
+    [InlineData("{\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", "no bots")]
+    [InlineData("{\"enemy\":{\"num\":0},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", "no bots")]
+    [InlineData("{\"enemy\":{\"num\":1},\"platform\":[[0,0,0],[0,47,0],[0,-1,0]]}", "no land cell")]
+    [InlineData("{\"enemy\":{\"num\":1},\"platform\":[]}", "no land cell")]
+    [InlineData("{\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]],\"decorStep\":1}", "no start tile")]
+    [InlineData("{\"enemy\":{\"num\":9},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", "need 10 land cells, the grid has 9")]
+    public void Lines_that_could_never_be_won_are_refused(string line, string reason)
     {
-        var f = ArenaFixture.Start(ArenaFixture.Rect(5, 5, bots: 0));
-        f.Step();
-        Assert.Equal(0, f.Map.numEnemy);
-        Assert.Equal(0, f.Map.totalEnemy);
-        Assert.Empty(f.All<SurvialBot>());
-        Assert.Single(f.All<SurvialPlayer>());
+        Assert.False(MapDataReader.TryRead(line, out _, out var error));
+        Assert.Contains(reason, error);
+        // One bot fewer, or a step that leaves start tiles, and the same land is played.
+        Assert.True(MapDataReader.TryRead("{\"enemy\":{\"num\":8},\"platform\":[[1,1,1],[1,1,1],[1,1,1]],\"decorStep\":3}", out _, out _));
+    }
+
+    [Fact]
+    public void Pick_ups_are_capped_with_a_log_line()
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(6, 6, bots: 1, extra: ",\"pickItem\":{\"maxItem\":1000000}"));
+        Assert.Equal(MapDataReader.MAX_PICK_ITEM, f.Map.mapData!.pickItem.maxItem);
+        Assert.Single(f.Logs, l => l.Contains("Level 1") && l.Contains("\"maxItem\" 1000000 is capped at " + MapDataReader.MAX_PICK_ITEM));
+        f.Play();
+        f.StepSeconds(60);
+        Assert.InRange(f.All<SurvialPickItem>().Count, 1, MapDataReader.MAX_PICK_ITEM);
         f.Detach();
     }
 
@@ -117,10 +132,11 @@ public sealed class MapTests
         f.Detach();
 
         // Two start tiles side by side: no tile is more than 6 from the other, the placement gives up and takes the farthest.
-        var cramped = ArenaFixture.Start("{\"enemy\":{\"num\":3},\"platform\":[[5],[3]],\"decorStep\":0}");
+        var cramped = ArenaFixture.Start("{\"enemy\":{\"num\":1},\"platform\":[[5],[3]],\"decorStep\":0}");
         f.Step();
-        Assert.Equal(3, cramped.All<SurvialBot>().Count);
-        Assert.Equal(3, cramped.Map.numEnemy);
+        var bot = Assert.Single(cramped.All<SurvialBot>());
+        Assert.Equal(1, cramped.Map.numEnemy);
+        Assert.Equal(SurvialMap.CELL_SIZE, Vector3.Distance(bot.transform.position, GameManager.player!.transform.position), 0.01f);
         cramped.Detach();
     }
 
@@ -134,18 +150,28 @@ public sealed class MapTests
     [InlineData("{\"platform\":[[1,1]],\"enemy\":{\"num\":100000}}")]
     [InlineData("{\"platform\":[[1,1]],\"enemy\":7}")]
     [InlineData("{\"platform\":[[1,1]],\"pickItem\":{\"probShow\":[1,\"a\"]}}")]
-    public void A_bad_level_line_is_reported_once_and_the_arena_stays_as_it_was(string bad)
+    public void A_bad_level_line_is_reported_once_and_the_level_before_it_is_played_instead(string bad)
     {
         var f = ArenaFixture.Start(ArenaFixture.Rect(5, 6, bots: 2) + "\n" + bad);
         var tiles = Tiles(f).Count;
-        var player = GameManager.player;
         f.Logs.Clear();
-        f.Game.ReloadLevel(2);
-        f.Step();
-        Assert.Equal(tiles, Tiles(f).Count);
-        Assert.Same(player, GameManager.player);
-        Assert.Equal(2, f.Map.numEnemy);
+        for (int i = 0; i < 2; i++)
+        {
+            f.Game.ReloadLevel(2);
+            f.Step();
+            Assert.Equal(1, f.Game.levelPrepared);
+            Assert.Equal(tiles, Tiles(f).Count);
+            Assert.Equal(2, f.Map.numEnemy);
+            Assert.False(f.Map.lastLoadFailed);
+        }
         Assert.Single(f.Logs, l => l.Contains("Level 2") && l.Contains("cannot be played"));
+
+        // Handed such a line anyway, the map keeps the arena it has.
+        var player = GameManager.player;
+        f.Map.LoadMap(bad, "Level 2");
+        f.Step();
+        Assert.Same(player, GameManager.player);
+        Assert.Equal(tiles, Tiles(f).Count);
         Assert.True(f.Map.lastLoadFailed);
         f.Detach();
     }
@@ -164,13 +190,13 @@ public sealed class MapTests
     [Fact]
     public void Members_left_out_keep_their_defaults()
     {
-        Assert.True(MapDataReader.TryRead("{\"platform\":[[1]],\"unknown\":3}", out var d, out _));
+        Assert.True(MapDataReader.TryRead("{\"platform\":[[1,1,1],[1,1,1],[1,1,1]],\"enemy\":{\"num\":1},\"unknown\":3}", out var d, out _));
         Assert.Equal([60f, 10, 10, 10, 10], d.pickItem.probShow);
         Assert.Equal(0, d.pickItem.maxItem);
         Assert.Equal((5f, 8f), (d.pickItem.rangeChestCoin.min, d.pickItem.rangeChestCoin.max));
         Assert.Equal(3f, d.decorStep);
         Assert.Equal(50f, d.probAddDecor);
-        Assert.Equal((0, 50f, 20f, 80f), (d.enemy.num, d.enemy.probKillEnemy, d.enemy.probKillPlayer, d.enemy.probMoveToPickItem));
+        Assert.Equal((1, 50f, 20f, 80f), (d.enemy.num, d.enemy.probKillEnemy, d.enemy.probKillPlayer, d.enemy.probMoveToPickItem));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ namespace Clobbix.Tests.Content;
 public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
 {
     private const string BuiltIn = "{\"builtin\":1}\n{\"builtin\":2}";
-    private const string Published = "{\"bundle\":1}\n{\"bundle\":2}\n{\"bundle\":3}";
+    private const string Published = "{\"bundle\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}\n{\"bundle\":2,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}\n{\"bundle\":3,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}";
     private readonly TempDir _dir = new();
     private readonly BundleServer _server;
     private readonly string _cacheDir;
@@ -93,7 +93,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         Assert.All(first.Take(first.Count - 1), r => Assert.False(r.IsComplete));
         Assert.Equal(crc.ToString(), _store.GetString("km_assetbundleversioncache_leveldata"));
         Assert.Equal(3, GameManager.GetMaxLevel());
-        Assert.Equal("{\"bundle\":3}", Level(3));
+        Assert.Equal("{\"bundle\":3,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", Level(3));
         Assert.True(Logged("Download Complete"));
         Assert.Equal(1, _server.Count("leveldata"));
         Assert.Matches(@"^/leveldata\.manifest\?t=\d{14}$", _server.Requests.First());
@@ -106,7 +106,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         Assert.Equal(2, _server.Count("leveldata.manifest")); // the manifest is asked every start
         Assert.Equal(cached, Assert.Single(Directory.GetFiles(_cacheDir, "*", SearchOption.AllDirectories)));
         Assert.True(Logged($"[leveldata.manifest] \nLatest CRC : {crc}  Current CRC: {crc}"));
-        Assert.Equal("{\"bundle\":3}", Level(3));
+        Assert.Equal("{\"bundle\":3,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", Level(3));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         uint oldCrc = Publish();
         Run();
         var oldFile = Assert.Single(Directory.GetFiles(_cacheDir, "*.bundle", SearchOption.AllDirectories));
-        uint newCrc = Publish("{\"v2\":1}");
+        uint newCrc = Publish("{\"v2\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}");
         Assert.NotEqual(oldCrc, newCrc);
         var keptDuringFetch = false;
         _server.OnRequest = path =>
@@ -130,7 +130,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         Assert.Equal(newCrc.ToString(), _store.GetString("km_assetbundleversioncache_leveldata"));
         Assert.True(Logged($"[leveldata.manifest] \nLatest CRC : {newCrc}  Current CRC: {oldCrc}"));
         Assert.Equal(2, _server.Count("leveldata"));
-        Assert.Equal("{\"v2\":1}", Level(1));
+        Assert.Equal("{\"v2\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", Level(1));
         Assert.Equal(1, GameManager.GetMaxLevel());
     }
 
@@ -147,7 +147,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         if (fault == "wrong-crc") File.WriteAllText(ManifestFile, Publisher.MakeManifest(crc ^ 0x5A5A5A5A, ["level"]));
         else
         {
-            Publish("{\"v2\":1}");
+            Publish("{\"v2\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}");
             File.Delete(BundleFile);
         }
         var reports = Run();
@@ -195,7 +195,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         var reports = Run();
         Assert.Equal(new Report(1, 1, true, null), reports[^1]);
         Assert.True(Logged("[leveldata] is decryped."));
-        Assert.Equal("{\"bundle\":3}", Level(3));
+        Assert.Equal("{\"bundle\":3,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", Level(3));
         Assert.DoesNotContain(logs, l => l.text.Contains("open sesame") || l.text.Contains("pepper and salt"));
         Assert.Equal(["leveldata"], AssetBundleManager.GetAllAssetBundleName()!);
     }
@@ -223,7 +223,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         var reports = Run();
         Assert.Equal(new Report(1, 1, true, null), reports[^1]);
         Assert.True(Logged("[leveldata] inner asset is Null."));
-        Assert.Equal("{\"bundle\":3}", Level(3));
+        Assert.Equal("{\"bundle\":3,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", Level(3));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class BundleCacheTests : IDisposable
 
     private void OnLog(LogLevel level, string message) { lock (_log) _log.Add(message); }
 
-    private uint Publish(string levels = "{\"n\":1}\n{\"n\":2}")
+    private uint Publish(string levels = "{\"n\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}\n{\"n\":2,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}")
     {
         var src = Path.Combine(_dir.Path, "levels.txt");
         File.WriteAllText(src, levels);
@@ -58,12 +58,12 @@ public sealed class BundleCacheTests : IDisposable
         var first = Wait(cache.GetAssetBundle(url, "leveldata", 1, crc));
         Assert.Null(first.error);
         Assert.False(first.fromCache);
-        Assert.Equal("{\"n\":1}\n{\"n\":2}", first.bundle!.LoadAsset<TextAsset>("level")!.text);
+        Assert.Equal("{\"n\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}\n{\"n\":2,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", first.bundle!.LoadAsset<TextAsset>("level")!.text);
         Assert.True(cache.IsVersionCached("leveldata", 1));
 
         var second = Wait(new BundleCache(_cacheDir).GetAssetBundle(url, "leveldata", 1, crc)); // a later run
         Assert.True(second.fromCache);
-        Assert.Equal("{\"n\":1}\n{\"n\":2}", second.bundle!.LoadAsset<TextAsset>("level")!.text);
+        Assert.Equal("{\"n\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}\n{\"n\":2,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", second.bundle!.LoadAsset<TextAsset>("level")!.text);
         Assert.Equal(1, _server.Count("leveldata"));
 
         // No CRC given: the cached copy is still checked against the CRC it was stored with.
@@ -105,11 +105,11 @@ public sealed class BundleCacheTests : IDisposable
     {
         var cache = new BundleCache(_cacheDir);
         var url = _server.BaseUrl + "leveldata";
-        uint oldCrc = Publish("{\"old\":1}");
+        uint oldCrc = Publish("{\"old\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}");
         Wait(cache.GetAssetBundle(url, "leveldata", 1, oldCrc));
-        uint newCrc = Publish("{\"new\":1}");
+        uint newCrc = Publish("{\"new\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}");
         var r = Wait(cache.GetAssetBundle(url, "leveldata", 1, newCrc));
-        Assert.Equal("{\"new\":1}", r.bundle!.LoadAsset<TextAsset>("level")!.text);
+        Assert.Equal("{\"new\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", r.bundle!.LoadAsset<TextAsset>("level")!.text);
         Assert.EndsWith($"1-{newCrc:x8}.bundle", Assert.Single(CachedFiles()));
     }
 

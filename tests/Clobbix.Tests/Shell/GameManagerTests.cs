@@ -45,15 +45,15 @@ public sealed class GameManagerTests : ShellFixture
     }
 
     [Fact]
-    public void Level_text_splits_at_every_line_feed_and_a_trailing_one_adds_an_empty_level()
+    public void Level_text_splits_into_lines_whose_ends_and_trailing_line_feeds_make_no_levels()
     {
-        GameManager.builtInLevelText = () => "{\"a\":1}\r\n\n{\"b\":2}\n";
+        GameManager.builtInLevelText = () => "{\"a\":1}\r\n\n{\"b\":2}\r\n\n\n";
         GameManager.LoadAllLevel(); // no bundle loaded: the built-in copy
-        Assert.Equal(["{\"a\":1}\r", "", "{\"b\":2}", ""], GameManager.allLevelData);
-        Assert.Equal(4, GameManager.GetMaxLevel());
+        // The empty line in the middle stays, so level 3 is still line 3.
+        Assert.Equal(["{\"a\":1}", "", "{\"b\":2}"], GameManager.allLevelData);
+        Assert.Equal(3, GameManager.GetMaxLevel());
         Assert.Equal("{\"b\":2}", GameManager.GetData(3));
-        Assert.Equal("", GameManager.GetData(4));
-        Assert.Null(GameManager.GetData(5));
+        Assert.Null(GameManager.GetData(4));
         Assert.Null(GameManager.GetData(0));
         Assert.True(Logged("LoadAllLevel"));
     }

@@ -51,7 +51,8 @@ internal sealed class UiFlow : IDisposable
         PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         Constant.LOAD_REMOTE_CONFIG = false; // no remote fetch finishing in the background of a later test
-        GameOptions.Current = new GameOptions { Level = store == null ? level : null };
+        GameOptions.Current = new GameOptions();
+        if (store == null) ArenaFixture.StoreLevel(level);
         GameManager.builtInLevelText = () => Levels;
         Screen.width = 720;
         Screen.height = 1280;
