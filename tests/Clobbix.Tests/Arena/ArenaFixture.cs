@@ -56,7 +56,7 @@ internal sealed class ArenaFixture
 
     /// <summary>Starts an arena over <paramref name="levels"/> (one level per line) at <paramref name="level"/>.</summary>
     public static ArenaFixture Start(string levels, int level = 1, bool testGame = false, int seed = 7,
-        Template? player = null, Template? bot = null, bool step = true)
+        Template? player = null, Template? bot = null, bool step = true, Action? beforeBuild = null)
     {
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         GameReset.All(seed);
@@ -66,6 +66,7 @@ internal sealed class ArenaFixture
         GameOptions.Current = new GameOptions { TestGame = testGame };
         StoreLevel(level);
         GameManager.builtInLevelText = () => levels;
+        beforeBuild?.Invoke();
         var world = new World();
         var f = new ArenaFixture(world);
         Log.Written += f.OnLog;

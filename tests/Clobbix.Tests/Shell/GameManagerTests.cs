@@ -77,6 +77,43 @@ public sealed class GameManagerTests : ShellFixture
         finally { GameOptions.Current.LevelsFile = null; }
     }
 
+    public static TheoryData<string, string> EmptySources => new()
+    {
+        { "a bundle without the level asset", "holds no \"level\" asset" },
+        { "a bundle whose level asset is empty", "\"level\" asset of the bundle leveldata is empty" },
+        { "an empty level file", "holds no level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptySources))]
+    public void A_source_with_no_level_says_so_and_the_built_in_levels_are_played(string kind, string logged)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "clobbix-empty-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            if (kind.Contains("file"))
+            {
+                File.WriteAllText(file, "\n\n");
+                GameOptions.Current.LevelsFile = file;
+            }
+            else
+            {
+                var asset = kind.Contains("without") ? ("other", "x"u8.ToArray()) : ("level", "\r\n"u8.ToArray());
+                AssetBundleManager.initialized = true;
+                AssetBundleManager.bundleDic = new() { ["leveldata"] = Platform.Bundle.LoadFromMemory(Platform.BundleWriter.Pack(asset), "leveldata") };
+            }
+            GameManager.builtInLevelText = () => "L1\nL2";
+            GameManager.LoadAllLevel();
+            Assert.Equal(["L1", "L2"], GameManager.allLevelData);
+            Assert.Single(logs, l => l.level == Platform.LogLevel.Error && l.text.Contains(logged, StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameOptions.Current.LevelsFile = null;
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Catalogue_entries_marked_free_count_as_owned_and_selection_follows_the_record()
     {
