@@ -78,6 +78,7 @@ public sealed class LevelListTests : IDisposable
         Assert.Equal(2, f.Game.levelPrepared);
         DataSave.Save(); // as at any save of the run
         Assert.Equal(5, StoredLevel());
+        f.Game.showWeaponOffer = null; // at level 5 a loaded video would bring the weapon offer first
         f.Play();
         f.Game.KillOneEnemy();
         Assert.Equal(5, GameManager.data.levelPlay);

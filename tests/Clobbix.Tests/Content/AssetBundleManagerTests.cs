@@ -153,7 +153,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         var reports = Run();
         Assert.DoesNotContain(reports, r => r.Error != null);
         Assert.Equal(3, GameManager.GetMaxLevel()); // the cached bundle, not the built-in list
-        Assert.Equal("{\"bundle\":3}", Level(3));
+        Assert.Equal("{\"bundle\":3,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", Level(3));
         Assert.True(Logged("playing the cached one"));
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_cacheDir, "*.bundle", SearchOption.AllDirectories))));
         Assert.Equal(crc.ToString(), _store.GetString("km_assetbundleversioncache_leveldata")); // tried again next start

@@ -84,6 +84,7 @@ public sealed class ProgressAcrossListsTests : IDisposable
 
     private static void WinTheMatch(ArenaFixture f)
     {
+        f.Game.showWeaponOffer = null; // at this level a loaded video would bring the weapon offer first
         f.Play();
         for (int i = f.Map.numEnemy; i > 0; i--) f.Game.KillOneEnemy();
         Assert.Equal(GameState.WIN, f.Game.state);
