@@ -37,8 +37,13 @@ internal sealed class GuardedWebSocket : IClientWebSocket
         _rate = rate;
         _drops = drops;
         _buffer = new byte[Math.Max(1024, options.MaxMessageBytes)];
-        _silenceLimitMs = options.Watchdog is TimeSpan w ? (long)w.TotalMilliseconds : 0;
+        // Armed from the start: a server that upgrades and then says nothing (no handshake with its ping
+        // times) is dropped after the connection time-out.
+        _silenceLimitMs = (long)(options.Watchdog ?? options.ConnectionTimeout).TotalMilliseconds;
     }
+
+    /// <summary>Called once when the connection ends for any reason (the client itself does not notice one that ends before its session opens).</summary>
+    public Action? Ended { get; set; }
 
     public IObservable<string> TextObservable => _text;
     public IObservable<byte[]> BytesObservable => _bytes;
@@ -231,6 +236,8 @@ internal sealed class GuardedWebSocket : IClientWebSocket
         if (Interlocked.Exchange(ref _ended, 1) != 0 || _disposed) return;
         _watchdog?.Dispose();
         _drops.Flush(force: true);
+        try { Ended?.Invoke(); }
+        catch (Exception) { }
         try { _text.OnError(reason); }
         catch (Exception) { }
     }

@@ -16,8 +16,20 @@ public sealed class SocketIoConnection : ISocketClient
 
     private readonly record struct Handler(Action<SocketArgs> Action, bool Once);
 
-    private readonly SocketIO _io;
+    /// <summary>One connection attempt: its own client, armed from its start until the server opens a session.</summary>
+    private sealed class Attempt
+    {
+        public SocketIO Io = null!;
+        public readonly TaskCompletionSource Connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int DisconnectRaised;
+    }
+
     private readonly SocketOptions _options;
+    private readonly Uri _origin;
+    private readonly string _path;
+    private readonly List<KeyValuePair<string, string>> _query;
+    private volatile Attempt _attempt;
     private readonly DropLog _drops = new();
     private readonly RateGate _rate;
     private readonly object _lock = new();
@@ -41,7 +53,7 @@ public sealed class SocketIoConnection : ISocketClient
     /// <summary>Incoming packets refused by the caps.</summary>
     public long IncomingDropped => _drops.Total;
 
-    public bool Connected => _io.Connected && !_closed;
+    public bool Connected => _attempt.Io.Connected && _attempt.Connected.Task.IsCompleted && !_closed;
 
     /// <summary>
     /// Prepares a connection to <paramref name="url"/> (http, https, ws or wss). Its path, when it
@@ -51,32 +63,135 @@ public sealed class SocketIoConnection : ISocketClient
     {
         _options = options ?? new SocketOptions();
         Url = url;
-        var (origin, path, query) = SplitAddress(url, _options.Path);
+        (_origin, _path, _query) = SplitAddress(url, _options.Path);
         _rate = new RateGate(_options.MaxEventsPerSecond);
-        var ioOptions = new SocketIOOptions
-        {
-            Path = path,
-            ConnectionTimeout = _options.ConnectionTimeout,
-            Reconnection = _options.Reconnection,
-            Transport = _options.WebSocketOnly ? TransportProtocol.WebSocket : TransportProtocol.Polling,
-            AutoUpgrade = false,
-            EIO = 4,
-        };
-        if (query.Count > 0) ioOptions.Query = query;
-        _io = new SocketIO(origin, ioOptions)
-        {
-            JsonSerializer = new JsonPayloadEncoder(_options.MaxJsonDepth),
-        };
-        _io.ClientWebSocketProvider = () => new GuardedWebSocket(_options, _rate, _drops);
-        _io.OnConnected += (_, _) => HandleConnected();
-        _io.OnDisconnected += (_, reason) => HandleDisconnected(reason);
-        _io.OnReconnectAttempt += (_, attempt) => Raise("reconnecting", SocketArgs.Of(attempt));
-        _io.OnAny(HandleEvent);
+        _attempt = NewAttempt();
         WarmUp();
         // Once through the real emit path before anything can be sent, then forgotten.
         Emit("warm-up");
         lock (_lock) _outbox.Clear();
         _ = Task.Run(SendLoop);
+    }
+
+    /// <summary>
+    /// A fresh client for one attempt. Its own reconnection is off: the attempts, their time-out and the
+    /// back-off between them are ours (the client's would retry at once after a server that drops each
+    /// connection as it opens, many times a second).
+    /// </summary>
+    private Attempt NewAttempt()
+    {
+        var a = new Attempt();
+        var ioOptions = new SocketIOOptions
+        {
+            Path = _path,
+            ConnectionTimeout = _options.ConnectionTimeout,
+            Reconnection = false,
+            Transport = _options.WebSocketOnly ? TransportProtocol.WebSocket : TransportProtocol.Polling,
+            AutoUpgrade = false,
+            EIO = 4,
+        };
+        if (_query.Count > 0) ioOptions.Query = _query;
+        var io = new SocketIO(_origin, ioOptions)
+        {
+            JsonSerializer = new JsonPayloadEncoder(_options.MaxJsonDepth),
+        };
+        io.ClientWebSocketProvider = () => new GuardedWebSocket(_options, _rate, _drops) { Ended = () => a.Ended.TrySetResult() };
+        a.Io = io;
+        return a;
+    }
+
+    private void Wire(Attempt a)
+    {
+        a.Io.OnConnected += (_, _) =>
+        {
+            if (_attempt != a || _closed) return;
+            a.Connected.TrySetResult();
+            HandleConnected();
+        };
+        a.Io.OnDisconnected += (_, reason) =>
+        {
+            bool wasConnected = a.Connected.Task.IsCompleted;
+            a.Ended.TrySetResult();
+            if (wasConnected && Interlocked.Exchange(ref a.DisconnectRaised, 1) == 0) HandleDisconnected(reason);
+        };
+        a.Io.OnAny((name, response) =>
+        {
+            if (_attempt == a) HandleEvent(name, response);
+        });
+    }
+
+    /// <summary>Wait before the next attempt: doubling from the first delay up to the cap, with some jitter so clients do not retry in step.</summary>
+    internal static TimeSpan Backoff(int failures, SocketOptions o, double random)
+    {
+        double ms = o.ReconnectDelay.TotalMilliseconds;
+        if (failures > 1) ms *= Math.Pow(2, Math.Min(failures - 1, 20));
+        ms = Math.Min(ms, o.ReconnectDelayMax.TotalMilliseconds);
+        return TimeSpan.FromMilliseconds(ms * (0.8 + 0.4 * random));
+    }
+
+    private async Task Supervise()
+    {
+        var token = _stop.Token;
+        int failures = 0, attempts = 0;
+        var attempt = _attempt;
+        while (!token.IsCancellationRequested)
+        {
+            Wire(attempt);
+            _ = ConnectOnce(attempt);
+            var timeout = Task.Delay(_options.ConnectionTimeout, token);
+            await Task.WhenAny(attempt.Connected.Task, attempt.Ended.Task, timeout).ConfigureAwait(false);
+            if (token.IsCancellationRequested) return;
+            if (attempt.Connected.Task.IsCompleted)
+            {
+                long at = Environment.TickCount64;
+                attempts = 0;
+                try { await attempt.Ended.Task.WaitAsync(token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                // The transport may end before the client says so: the game hears of it once either way.
+                if (Interlocked.Exchange(ref attempt.DisconnectRaised, 1) == 0) HandleDisconnected("transport close");
+                // A connection that lasted was a good one; one that fell at once still waits before the next try.
+                failures = Environment.TickCount64 - at >= _options.StableAfter.TotalMilliseconds ? 0 : 1;
+            }
+            else
+            {
+                failures++;
+                if (!attempt.Ended.Task.IsCompleted)
+                    Log.Warn($"Socket: no session from {Url} within {_options.ConnectionTimeout.TotalSeconds:0.#} s; dropping the attempt");
+            }
+            Retire(attempt);
+            if (!_options.Reconnection || token.IsCancellationRequested) return;
+            var delay = Backoff(failures, _options, Random.Shared.NextDouble());
+            try { await Task.Delay(delay, token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            attempt = NewAttempt();
+            lock (_lock)
+            {
+                if (_closed) { Retire(attempt); return; }
+                _attempt = attempt;
+            }
+            Raise("reconnecting", SocketArgs.Of(++attempts));
+        }
+    }
+
+    private async Task ConnectOnce(Attempt a)
+    {
+        try { await a.Io.ConnectAsync().ConfigureAwait(false); }
+        catch (Exception ex)
+        {
+            if (!_closed) Log.Info($"Socket: cannot connect to {Url}: {ex.Message}");
+            a.Ended.TrySetResult();
+        }
+    }
+
+    /// <summary>Ends an attempt in the background; its handlers no longer reach the game.</summary>
+    private static void Retire(Attempt a)
+    {
+        a.Ended.TrySetResult();
+        _ = Task.Run(async () =>
+        {
+            try { await a.Io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
+            try { a.Io.Dispose(); } catch (Exception) { }
+        });
     }
 
     private static int _warmedUp;
@@ -159,11 +274,7 @@ public sealed class SocketIoConnection : ISocketClient
             if (_opened || _closed) return;
             _opened = true;
         }
-        _ = Task.Run(async () =>
-        {
-            try { await _io.ConnectAsync().ConfigureAwait(false); }
-            catch (Exception ex) { Log.Warn($"Socket: cannot connect to {Url}: {ex.Message}"); }
-        });
+        _ = Task.Run(Supervise);
     }
 
     public void Close()
@@ -183,14 +294,7 @@ public sealed class SocketIoConnection : ISocketClient
         _wake.Release();
         // The client cannot be disposed before it was ever connected (it throws).
         if (!opened) return;
-        // A disconnect still in flight would reconnect after the dispose, inside an async void of the
-        // client, where the failure takes the whole process down. With reconnection off it stops instead.
-        _io.Options.Reconnection = false;
-        _ = Task.Run(async () =>
-        {
-            try { await _io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
-            try { _io.Dispose(); } catch (Exception) { }
-        });
+        Retire(_attempt);
     }
 
     public void Dispose() => Close();
@@ -273,7 +377,7 @@ public sealed class SocketIoConnection : ISocketClient
                 {
                     using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
                     timeout.CancelAfter(_options.SendTimeout);
-                    await _io.EmitAsync(item.Name, timeout.Token, item.Args!).ConfigureAwait(false);
+                    await _attempt.Io.EmitAsync(item.Name, timeout.Token, item.Args!).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (!token.IsCancellationRequested)
                 {
@@ -289,7 +393,7 @@ public sealed class SocketIoConnection : ISocketClient
     {
         lock (_lock)
         {
-            if (_ready && !_closed && _io.Connected)
+            if (_ready && !_closed && _attempt.Io.Connected)
             {
                 if (_first.TryDequeue(out item)) return true;
                 if (_outbox.TryDequeue(out item)) return true;
