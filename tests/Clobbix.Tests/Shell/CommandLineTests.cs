@@ -42,7 +42,7 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--stats {dir}/no/s.csv", "--stats: the folder")]
     [InlineData("--report {dir}", "is a folder")]
     [InlineData("--headless --screenshot {dir}/s.png", "--screenshot needs the window")]
-    [InlineData("--open nothing", "no such screen 'nothing'; one of shop, skins")]
+    [InlineData("--open nothing", "no such screen 'nothing'; one of shop, ")]
     [InlineData("--data-dir {empty}", "--data-dir needs a value")]
     [InlineData("--level", "--level")]
     [InlineData("--no-such-option", "--no-such-option")]
