@@ -1,0 +1,117 @@
+"use strict";
+// The real game, headless with its autoplayer, plays against the server; the dashboard is then
+// opened in a real headless browser and must show what the runs reported.
+const { test, after } = require("node:test");
+const assert = require("node:assert/strict");
+const { execFile, execFileSync } = require("child_process");
+const fs = require("fs");
+const path = require("path");
+const h = require("./helpers");
+
+const REPO = path.join(h.SERVER_DIR, "..");
+const GAME_DLL = path.join(REPO, "src", "Clobbix", "bin", "Release", "net10.0", "Clobbix.dll");
+const SHOT = path.join(REPO, "artifacts", "dashboard-funnel.png");
+const LEVELS = 20;
+
+function which(cmd) {
+  try {
+    return execFileSync("sh", ["-c", `command -v ${cmd}`], { encoding: "utf8" }).trim() || null;
+  } catch {
+    return null;
+  }
+}
+
+function skipReason() {
+  if (!which("chromium")) return "chromium is not installed (apt-get install chromium): dashboard browser test skipped";
+  if (!which("dotnet")) return "dotnet is missing: dashboard browser test skipped";
+  if (!fs.existsSync(GAME_DLL)) return `the game is not built (${path.relative(REPO, GAME_DLL)}; dotnet build -c Release): dashboard browser test skipped`;
+  return false;
+}
+
+/** One headless match of the real game; resolves to its report. */
+function playOnce(url, dataDir, seed) {
+  const report = path.join(dataDir, `report-${seed}.json`);
+  const args = [GAME_DLL, "--headless", "--autoplay", "--until-result", "--seed", String(seed), "--server-url", `${url}/socket.io/`, "--data-dir", dataDir, "--report", report];
+  return new Promise((resolve, reject) => {
+    execFile("dotnet", args, { timeout: 180000, maxBuffer: 64 * 1024 * 1024 }, (err) => {
+      if (err) return reject(new Error(`game run failed: ${err.message}`));
+      resolve(JSON.parse(fs.readFileSync(report, "utf8")));
+    });
+  });
+}
+
+/** Plays until the saved level passes `untilLevel` or `maxRuns` matches were played. */
+async function playPlayer(url, name, untilLevel, maxRuns, firstSeed) {
+  const dataDir = h.tempDir(`clobbix-${name}-`);
+  const runs = [];
+  for (let i = 0; i < maxRuns; i++) {
+    const r = await playOnce(url, dataDir, firstSeed + i);
+    runs.push(r);
+    if (r.level > untilLevel) break;
+  }
+  return runs;
+}
+
+let server;
+after(() => server?.kill("SIGTERM"));
+
+test("a headless autoplay of 20 levels fills the dashboard's funnel with the runs' numbers", { skip: skipReason(), timeout: 20 * 60 * 1000 }, async () => {
+  server = await h.startServer({ data: h.tempDir("clobbix-srv-") });
+  // One player through the first 20 levels, two more for a few matches each, side by side.
+  const [main, ...others] = await Promise.all([
+    playPlayer(server.url, "p1", LEVELS, 120, 1),
+    playPlayer(server.url, "p2", 3, 4, 1001),
+    playPlayer(server.url, "p3", 2, 3, 2001),
+  ]);
+  const runs = [main, ...others].flat();
+  assert.ok(main.at(-1).level > LEVELS, `the first player reached level ${main.at(-1).level} in ${main.length} matches`);
+
+  // What the funnel must say, from the runs' own reports.
+  const expected = new Map();
+  for (const r of runs) {
+    assert.ok(r.matchState === "WIN" || r.matchState === "OVER", `a run ended in ${r.matchState}`);
+    const e = expected.get(r.matchLevel) || { level: r.matchLevel, players: new Set(), started: 0, completed: 0, failed: 0 };
+    e.players.add(r.playerId);
+    e.started++;
+    if (r.matchState === "WIN") e.completed++;
+    else e.failed++;
+    expected.set(r.matchLevel, e);
+  }
+  const want = [...expected.values()].sort((x, y) => x.level - y.level)
+    .map((e) => ({ level: e.level, players: e.players.size, started: e.started, completed: e.completed, failed: e.failed }));
+  const pick = (levels) => levels.map(({ level, players, started, completed, failed }) => ({ level, players, started, completed, failed }));
+  let funnel;
+  await h.until(async () => {
+    funnel = (await h.api(server, "/api/funnel")).body;
+    return JSON.stringify(pick(funnel.levels)) === JSON.stringify(want);
+  }, "the funnel matches the runs", 20000).catch(() => assert.deepEqual(pick(funnel.levels), want));
+
+  const { chromium } = require("playwright-core");
+  const browser = await chromium.launch({ executablePath: which("chromium"), headless: true, args: ["--no-sandbox", "--disable-gpu"] });
+  try {
+    const page = await browser.newPage({ viewport: { width: 1280, height: 1400 } });
+    await page.goto(`${server.url}/dashboard#token=${encodeURIComponent(h.TOKEN)}`);
+    await page.waitForSelector("body[data-ready='1']", { timeout: 30000 });
+    assert.equal(await page.evaluate(() => location.hash), "", "the token leaves the address bar");
+    const rows = await page.$$eval("#funnel tbody tr", (trs) => trs.map((tr) => [...tr.children].map((td) => td.textContent)));
+    const pct = (v) => (v == null ? "–" : (v * 100).toFixed(1) + " %");
+    const fmt = (v) => (v == null ? "–" : String(v));
+    assert.deepEqual(rows, funnel.levels.map((l) => [l.level, l.players, l.started, l.completed, l.failed, pct(l.completionRate), fmt(l.medianTimePlay), fmt(l.medianFailsBeforeWin)].map(String)));
+    // The chart is drawn: many pixels of the bar colours on its canvas.
+    const coloured = await page.$eval("#funnel-chart", (c) => {
+      const d = c.getContext("2d").getImageData(0, 0, c.width, c.height).data;
+      let n = 0;
+      for (let i = 0; i < d.length; i += 4) if (d[i + 3] > 0 && !(d[i] > 240 && d[i + 1] > 240 && d[i + 2] > 240)) n++;
+      return n / (c.width * c.height);
+    });
+    assert.ok(coloured > 0.05, `funnel chart ${(coloured * 100).toFixed(1)} % drawn`);
+    const sessions = await page.$$eval("#sessions tbody tr", (trs) => trs.length);
+    assert.equal(sessions, (await h.api(server, "/api/sessions")).body.sessions.length);
+    fs.mkdirSync(path.dirname(SHOT), { recursive: true });
+    await page.screenshot({ path: SHOT, fullPage: true });
+    assert.ok(fs.statSync(SHOT).size > 20000, "the screenshot is not blank");
+    console.log(`# dashboard screenshot: ${SHOT} (${runs.length} matches, ${main.length} by the first player)`);
+  } finally {
+    await browser.close();
+  }
+});
