@@ -106,7 +106,7 @@ async function startServer(opts) {
         case "/api/funnel": return sendJson(res, 200, await queries.funnel(store));
         case "/api/ads": return sendJson(res, 200, await queries.ads(store));
         case "/api/days": return sendJson(res, 200, await queries.days(store));
-        case "/api/sessions": return sendJson(res, 200, await queries.sessions(store, limit));
+        case "/api/sessions": return sendJson(res, 200, await queries.sessions(store, limit, opts.sessionGapMs ?? 300_000));
         case "/api/totals": return sendJson(res, 200, await queries.totals(store));
         case "/api/stats":
           return sendJson(res, 200, { committed: writer.committed, pending: writer.pending, dropped: writer.dropped, refused: refusals.total, latency: writer.latency.summary() });

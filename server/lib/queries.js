@@ -112,8 +112,12 @@ async function days(store, limit = 60) {
   };
 }
 
-/** The latest sessions, newest first. */
-async function sessions(store, limit = 20) {
+/**
+ * The latest sessions, newest first. `open` is false for a session with no recorded end whose
+ * last message is older than the gap (its instance was stopped before it could record the end).
+ */
+async function sessions(store, limit = 20, gapMs = 300_000) {
+  const now = Date.now();
   const rows = await store.query(
     `SELECT s.id, s.player_id, s.started_at, s.last_seen_at, s.ended_at, s.end_reason, s.connections,
        p.app_version, p.operating_system, p.device_model,
@@ -131,6 +135,7 @@ async function sessions(store, limit = 20) {
       lastSeenAt: n(r.last_seen_at),
       endedAt: r.ended_at == null ? null : n(r.ended_at),
       endReason: r.end_reason,
+      open: r.ended_at == null && now - n(r.last_seen_at) <= gapMs,
       connections: n(r.connections),
       levelReports: n(r.level_reports),
       topLevel: r.top_level == null ? null : n(r.top_level),

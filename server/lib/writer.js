@@ -264,8 +264,10 @@ class Writer {
     if (!row.session_id) return;
     // The session row's lock orders this against an instance that is continuing the session now.
     await tx.get(`SELECT id FROM sessions WHERE id = ?${tx.forUpdate}`, [row.session_id]);
-    const open = await tx.get("SELECT COUNT(*) AS n FROM connections WHERE session_id = ? AND ended_at IS NULL", [row.session_id]);
-    if (Number(open.n) === 0) {
+    // Only the end of its newest connection ends a session: an older one ending late (or never,
+    // when its instance was killed) says nothing about the connection that continued it.
+    const newest = await tx.get("SELECT id FROM connections WHERE session_id = ? ORDER BY started_at DESC, id DESC LIMIT 1", [row.session_id]);
+    if (newest && newest.id === r.connId) {
       await tx.run(
         `UPDATE sessions SET ended_at = ?, end_reason = ?, last_seen_at = ${tx.greatest}(last_seen_at, ?) WHERE id = ?`,
         [r.at, r.reason, r.at, row.session_id],

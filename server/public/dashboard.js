@@ -46,6 +46,14 @@
     }
   }
 
+  const REASONS = {
+    "client namespace disconnect": "closed by the game",
+    "transport close": "dropped",
+    "transport error": "dropped",
+    "ping timeout": "timed out",
+    "server namespace disconnect": "dropped by the server",
+    "server shutting down": "server stopped",
+  };
   const fmt = (v) => (v == null ? "–" : String(v));
   const pct = (v) => (v == null ? "–" : (v * 100).toFixed(1) + " %");
   const time = (ms) => new Date(ms).toISOString().replace("T", " ").slice(0, 19);
@@ -91,7 +99,7 @@
       },
       options: { scales: { y: { beginAtZero: true, ticks: { precision: 0 } } } },
     });
-    fill("sessions", sessions.sessions.map((s) => [time(s.startedAt), s.playerId ?? "–", duration((s.endedAt ?? s.lastSeenAt) - s.startedAt), s.connections, s.levelReports, fmt(s.topLevel), s.endedAt == null ? "open" : s.endReason ?? "yes"]), 7);
+    fill("sessions", sessions.sessions.map((s) => [time(s.startedAt), s.playerId ?? "–", duration((s.endedAt ?? s.lastSeenAt) - s.startedAt), s.connections, s.levelReports, fmt(s.topLevel), s.endedAt != null ? REASONS[s.endReason] ?? s.endReason ?? "yes" : s.open ? "open" : "no end seen"]), 7);
     $("status").textContent = "updated " + time(Date.now()) + " UTC";
     document.body.setAttribute("data-ready", "1");
   }

@@ -98,6 +98,40 @@ for (const kind of stores.KINDS) {
       }
     });
 
+    test("a dropped connection continues its session within the gap, even across a restart; after the gap a new one starts", async () => {
+      const store = await stores.fresh(kind);
+      const pid = "PID_GAP0000001";
+      const opts = { ...store.args, args: ["--session-gap", "2"] };
+      let server = await h.startServer(opts);
+      const answerOf = async (port) => {
+        const c = await h.connect(port);
+        c.emit("msg", h.init(pid));
+        await h.until(() => c.received.length === 1, "SC_INIT_SESSION");
+        return [c, JSON.parse(c.received[0]).body.accessToken];
+      };
+      try {
+        const [c1, s1] = await answerOf(server.port);
+        c1.io.engine.close();
+        const [c2, s2] = await answerOf(server.port);
+        assert.equal(s2, s1, "a reconnect after a drop continues the session");
+        await server.kill("SIGKILL");
+        c2.close();
+        server = await h.startServer(opts);
+        const [c3, s3] = await answerOf(server.port);
+        assert.equal(s3, s1, "a reconnect after the server was killed continues it too");
+        c3.io.engine.close();
+        await h.until(async () => (await store.query("SELECT ended_at FROM sessions"))[0].ended_at != null, "the drop recorded");
+        await new Promise((r) => setTimeout(r, 2500));
+        const [c4, s4] = await answerOf(server.port);
+        assert.notEqual(s4, s1, "past the gap a new session starts");
+        c4.disconnect();
+        const rows = await store.query("SELECT id, connections FROM sessions ORDER BY started_at");
+        assert.deepEqual(rows.map((r) => [r.id, Number(r.connections)]), [[s1, 3], [s4, 1]]);
+      } finally {
+        await server.kill("SIGTERM");
+      }
+    });
+
     test("the schema is made at the first start and kept by later ones", async () => {
       const store = await stores.fresh(kind);
       // Two instances starting at once on an empty store make the schema once.
