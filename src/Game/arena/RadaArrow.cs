@@ -24,7 +24,7 @@ public class RadaArrow : BaseBehaviour
     {
         this.target = target;
         this.canvas = canvas;
-        var size = canvas.size;
+        var size = canvas.windowSize; // the whole window: beside a fitted layout the arena shows too
         canvasWidth = size.X;
         canvasHeight = size.Y;
         running = true;

@@ -290,6 +290,7 @@ public static class FighterTemplates
         var go = new GameObject("TouchToMove", parent);
         var rt = go.AddComponent<RectTransform>();
         rt.Stretch();
+        rt.bleed = true; // the arena beside a fitted layout steers too
         var area = go.AddComponent<Image>();
         area.color = new Color(1, 1, 1, 0);
         var view = go.AddComponent<TouchToMoveView>();
@@ -327,6 +328,7 @@ public static class FighterTemplates
         var go = new GameObject("ViewRada", parent ?? canvas.transform);
         var rt = go.AddComponent<RectTransform>();
         rt.Stretch();
+        rt.bleed = true; // arrows sit at the window's edges
         var rada = go.AddComponent<ViewRada>();
         rada.canvas = canvas;
         rada.arrowPrefab = RadaArt.Arrow;

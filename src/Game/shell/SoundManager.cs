@@ -17,6 +17,10 @@ public sealed class SoundManager : BaseBehaviour
     public static SoundManager? INSTANCE;
     public static bool onSound = true;
     public static bool onMusic = true;
+    /// <summary>The master volume in per cent (0 to 100), kept across runs.</summary>
+    public static int masterVolume = 100;
+    public const int VOLUME_STEP = 10;
+    public const string PREF_MASTER_VOLUME = "pref_master_volume";
     public static ESound currentMusicPlaying = ESound.NON;
 
     protected override void Awake()
@@ -57,6 +61,15 @@ public sealed class SoundManager : BaseBehaviour
     {
         onSound = AntiCheatPref.GetInt(PREF_ON_SOUND, 1) == 1;
         onMusic = AntiCheatPref.GetInt(PREF_ON_MUSIC, 1) == 1;
+        masterVolume = Math.Clamp(AntiCheatPref.GetInt(PREF_MASTER_VOLUME, 100), 0, 100);
+        Audio.masterVolume = masterVolume / 100f;
+    }
+
+    public static void SetMasterVolume(int percent)
+    {
+        masterVolume = Math.Clamp(percent, 0, 100);
+        Audio.masterVolume = masterVolume / 100f;
+        AntiCheatPref.SetInt(PREF_MASTER_VOLUME, masterVolume);
     }
 
     /// <summary>(Re)starts the id's sound from the beginning; looping is the source's own setting.</summary>
@@ -111,6 +124,8 @@ public sealed class SoundManager : BaseBehaviour
         INSTANCE = null;
         onSound = true;
         onMusic = true;
+        masterVolume = 100;
+        Audio.masterVolume = 1f;
         currentMusicPlaying = ESound.NON;
     }
 }

@@ -81,8 +81,15 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>Restarts looping voices that reached their end; marks finished one-shots free.</summary>
+    private float _appliedMaster = -1f;
+
     public void Update()
     {
+        if (Audio.masterVolume != _appliedMaster)
+        {
+            _appliedMaster = Audio.masterVolume;
+            Raylib.SetMasterVolume(_appliedMaster);
+        }
         for (int i = 0; i < _voices.Length; i++)
         {
             ref var v = ref _voices[i];

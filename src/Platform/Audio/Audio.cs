@@ -28,6 +28,15 @@ public static class Audio
 {
     /// <summary>Set by the window host once its device is ready; null means silence.</summary>
     public static IAudioBackend? Backend { get; set; }
+
+    private static float _masterVolume = 1f;
+
+    /// <summary>Scales everything that plays (0 silent, 1 as mixed); the window host applies it to its device.</summary>
+    public static float masterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
 }
 
 /// <summary>

@@ -5,6 +5,8 @@ namespace Clobbix.Platform;
 /// <summary>
 /// Root of a 2D layout drawn over the 3D view. Layouts are designed for <see cref="referenceResolution"/>
 /// (portrait 720 x 1280) and scaled to the window; canvas space has its origin at the centre, y up.
+/// By default the whole layout fits inside the window, centred, whatever the window's shape (a wide window
+/// shows the 3D view beside it); elements marked <see cref="RectTransform.bleed"/> reach the window's edges.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -20,11 +22,22 @@ public sealed class Canvas : Component
 
     internal override void OnLiveChanged(bool live) => gameObject.World?.Canvases.Set(this, live);
 
+    /// <summary>Keep the reference layout whole and undistorted inside any window (true), or stretch the
+    /// canvas to the window blending width and height by <see cref="matchWidthOrHeight"/> (false).</summary>
+    public bool fitInside = true;
+
     /// <summary>Pixels per canvas unit at the current window size.</summary>
-    public float scaleFactor => ScaleFor(referenceResolution, matchWidthOrHeight);
+    public float scaleFactor => fitInside ? FitScale(referenceResolution) : ScaleFor(referenceResolution, matchWidthOrHeight);
 
     /// <summary>Size of the canvas in canvas units at the current window size.</summary>
-    public Vector2 size => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
+    public Vector2 size => fitInside ? referenceResolution : windowSize;
+
+    /// <summary>The whole window in canvas units (larger than <see cref="size"/> beside a fitted layout).</summary>
+    public Vector2 windowSize => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
+
+    /// <summary>The largest scale at which the reference layout fits the window.</summary>
+    internal static float FitScale(Vector2 reference) =>
+        MathF.Max(1e-4f, MathF.Min(Math.Max(1, Screen.width) / reference.X, Math.Max(1, Screen.height) / reference.Y));
 
     internal static float ScaleFor(Vector2 reference, float match)
     {
@@ -67,6 +80,9 @@ public sealed class RectTransform : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
+    /// <summary>Edges anchored to the canvas's sides reach on to the window's edges when the layout is
+    /// fitted inside a window of another shape (backdrops, dims, whole-screen touch areas).</summary>
+    public bool bleed;
 
     /// <summary>Lower left corner relative to the lower left anchor.</summary>
     public Vector2 offsetMin

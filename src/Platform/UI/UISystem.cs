@@ -184,6 +184,7 @@ public sealed partial class UISystem
         {
             var aMin = parentMin + parentSize * rt.anchorMin;
             var aMax = parentMin + parentSize * rt.anchorMax;
+            if (rt.bleed) Bleed(go, rt, ref aMin, ref aMax);
             size = aMax - aMin + rt.sizeDelta;
             origin = Vector2.Lerp(aMin, aMax, rt.pivot) + rt.anchoredPosition + new Vector2(lp.X, lp.Y);
             min = -size * rt.pivot;
@@ -198,6 +199,18 @@ public sealed partial class UISystem
         local = ScaleRotate(t);
         local.M31 = origin.X;
         local.M32 = origin.Y;
+    }
+
+    /// <summary>Moves the anchor edges that sit on the canvas's sides out to the window's edges.</summary>
+    private static void Bleed(GameObject go, RectTransform rt, ref Vector2 aMin, ref Vector2 aMax)
+    {
+        var canvas = CanvasOf(go);
+        if (canvas == null || !canvas.fitInside) return;
+        var margin = (canvas.windowSize - canvas.size) / 2;
+        if (rt.anchorMin.X <= 0) aMin.X -= margin.X;
+        if (rt.anchorMin.Y <= 0) aMin.Y -= margin.Y;
+        if (rt.anchorMax.X >= 1) aMax.X += margin.X;
+        if (rt.anchorMax.Y >= 1) aMax.Y += margin.Y;
     }
 
     /// <summary>The transform's x/y scale and Z rotation as a 2D matrix (row vectors, like System.Numerics).</summary>

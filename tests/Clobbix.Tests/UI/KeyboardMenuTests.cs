@@ -147,4 +147,50 @@ public sealed class KeyboardMenuTests
         Assert.True(f.World.UI.focusVisible);
         Assert.Same(ready.btnTapToPlay, Focused(f));
     }
+
+    [Fact]
+    public void Settings_full_screen_and_volume_are_reached_with_keys_and_the_volume_is_kept_across_a_restart()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var f = UiFlow.Start(store: null, beforeBuild: () => Preferences.Store = store))
+        {
+            f.StepSeconds(0.4f);
+            Press(f, Key.UpArrow); // shows the ring on TAP TO PLAY
+            Press(f, Key.Tab);     // wraps to the top: the settings button
+            Assert.Same(f.Game.viewCommon!.btnSetting, Focused(f));
+            Press(f, Key.Enter);
+            Assert.True(DialogSettingPrefab.IsAwake);
+            f.StepSeconds(0.4f);
+            var view = DialogSettingPrefab.Instance;
+            Assert.Same(view.btnSound, Focused(f));
+            Press(f, Key.DownArrow);
+            Assert.Same(view.btnMusic, Focused(f));
+            Press(f, Key.DownArrow);
+            Assert.Same(view.btnFullScreen, Focused(f));
+            bool full = Display.fullScreen;
+            Press(f, Key.Space);
+            Assert.Equal(!full, Display.fullScreen);
+            Assert.Equal(!full, view.tickFullScreen!.activeSelf);
+            Press(f, Key.Space);
+            Assert.Equal(full, Display.fullScreen);
+
+            Press(f, Key.DownArrow);
+            Assert.Same(view.btnVolumeDown, Focused(f));
+            Press(f, Key.Enter);
+            Press(f, Key.Enter);
+            Assert.Equal(80, SoundManager.masterVolume);
+            Assert.Equal(0.8f, Audio.masterVolume, 3);
+            Assert.Equal("80%", view.textVolume!.text);
+            Press(f, Key.RightArrow);
+            Assert.Same(view.btnVolumeUp, Focused(f));
+            Press(f, Key.Escape);
+            f.StepSeconds(0.4f);
+            Assert.False(DialogSettingPrefab.IsAwake);
+        }
+        using (var again = UiFlow.Start(store: store))
+        {
+            Assert.Equal(80, SoundManager.masterVolume);
+            Assert.Equal(0.8f, Audio.masterVolume, 3);
+        }
+    }
 }

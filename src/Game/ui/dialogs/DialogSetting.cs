@@ -2,7 +2,7 @@ using Clobbix.Platform;
 
 namespace Clobbix.Game;
 
-/// <summary>Sound and music switches and the version.</summary>
+/// <summary>Sound and music switches, full screen and the master volume, and the version.</summary>
 public sealed class DialogSetting : AbstractDialogData
 {
     public override void ShowDialog() => DialogSettingPrefab.Instance.ShowDialog(this);
@@ -14,6 +14,10 @@ public sealed class DialogSettingPrefab : BaseDialog<DialogSetting, DialogSettin
     public Button? btnClose, btnSound, btnMusic;
     public GameObject? tickSound, tickMusic;
     public Text? textVersion;
+    // Desktop additions: full screen and the master volume.
+    public Button? btnFullScreen, btnVolumeDown, btnVolumeUp;
+    public GameObject? tickFullScreen;
+    public Text? textVolume;
 
     protected override void Awake()
     {
@@ -21,6 +25,9 @@ public sealed class DialogSettingPrefab : BaseDialog<DialogSetting, DialogSettin
         btnClose?.onClick.AddListener(OnCloseClick);
         btnSound?.onClick.AddListener(OnSoundClick);
         btnMusic?.onClick.AddListener(OnMusicClick);
+        btnFullScreen?.onClick.AddListener(OnFullScreenClick);
+        btnVolumeDown?.onClick.AddListener(() => StepVolume(-SoundManager.VOLUME_STEP));
+        btnVolumeUp?.onClick.AddListener(() => StepVolume(SoundManager.VOLUME_STEP));
         if (textVersion != null) textVersion.text = "Version " + VersionText();
     }
 
@@ -35,6 +42,27 @@ public sealed class DialogSettingPrefab : BaseDialog<DialogSetting, DialogSettin
     {
         tickSound?.SetActive(SoundManager.onSound);
         tickMusic?.SetActive(SoundManager.onMusic);
+        tickFullScreen?.SetActive(Display.fullScreen);
+        ShowVolume();
+    }
+
+    public void OnFullScreenClick()
+    {
+        Display.fullScreen = !Display.fullScreen;
+        tickFullScreen?.SetActive(Display.fullScreen);
+    }
+
+    public void StepVolume(int step)
+    {
+        SoundManager.SetMasterVolume(SoundManager.masterVolume + step);
+        ShowVolume();
+    }
+
+    private void ShowVolume()
+    {
+        if (textVolume != null) textVolume.text = SoundManager.masterVolume + "%";
+        btnVolumeDown?.GetComponent<BaseButton>()?.SetEnable(SoundManager.masterVolume > 0);
+        btnVolumeUp?.GetComponent<BaseButton>()?.SetEnable(SoundManager.masterVolume < 100);
     }
 
     public void OnSoundClick()
@@ -55,6 +83,8 @@ public sealed class DialogSettingPrefab : BaseDialog<DialogSetting, DialogSettin
 
     protected override void Update()
     {
+        // F11 may switch the mode while the dialog is open.
+        if (tickFullScreen != null && tickFullScreen.activeSelf != Display.fullScreen) tickFullScreen.SetActive(Display.fullScreen);
         if (BackKey()) OnCloseClick();
     }
 }

@@ -149,6 +149,7 @@ public static class UiKit
     public static Button Backdrop(Transform parent)
     {
         var go = Fill(parent, "BtnFade");
+        go.GetComponent<RectTransform>()!.bleed = true; // dims the whole window, also beside a fitted layout
         var img = go.AddComponent<Image>();
         img.color = UiTheme.Backdrop;
         var b = go.AddComponent<Button>();

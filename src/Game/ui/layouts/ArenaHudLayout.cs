@@ -86,6 +86,7 @@ public static class ArenaHudLayout
 
         // The whole screen starts the match; the side buttons sit on top of it.
         var tap = UiKit.Fill(go.transform, "BtnTapToPlay");
+        tap.GetComponent<RectTransform>()!.bleed = true;
         var tapImg = tap.AddComponent<Image>();
         tapImg.color = Color.Clear;
         view.btnTapToPlay = tap.AddComponent<Button>();
@@ -172,6 +173,7 @@ public static class ArenaHudLayout
         var go = View(parent, "ViewWin", false);
         var view = go.AddComponent<ViewWin>();
         var dim = UiKit.Fill(go.transform, "Dim").AddComponent<Image>();
+        dim.GetComponent<RectTransform>()!.bleed = true;
         dim.color = UiTheme.Backdrop;
 
         var title = UiKit.Node(go.transform, "Title", new Vector2(640, 260), new Vector2(0, 330));
@@ -206,6 +208,7 @@ public static class ArenaHudLayout
         var go = View(parent, "ViewGameOver", false);
         var view = go.AddComponent<ViewGameOver>();
         var dim = UiKit.Fill(go.transform, "Dim").AddComponent<Image>();
+        dim.GetComponent<RectTransform>()!.bleed = true;
         dim.color = new Color(0.12f, 0.02f, 0.05f, 0.66f);
 
         var title = UiKit.Node(go.transform, "Title", new Vector2(640, 260), new Vector2(0, 300));

@@ -31,15 +31,33 @@ public static class RateSettingLayouts
     public static GameObject BuildSetting()
     {
         var view = DialogParts.Root<DialogSettingPrefab>("DialogSettingPrefab", out var root);
-        var size = new Vector2(600, 520);
+        var size = new Vector2(600, 800);
         var panel = UiKit.DialogFrame(root.transform, "SETTINGS", size, new Vector2(0, 40), out _);
         view.dialog = panel;
         view.btnClose = DialogParts.CloseButton(panel.transform, size);
-        view.btnSound = Toggle(panel.transform, "BtnSound", "Sound", new Vector2(0, 100), out view.tickSound);
-        view.btnMusic = Toggle(panel.transform, "BtnMusic", "Music", new Vector2(0, -40), out view.tickMusic);
+        view.btnSound = Toggle(panel.transform, "BtnSound", "Sound", new Vector2(0, 230), out view.tickSound);
+        view.btnMusic = Toggle(panel.transform, "BtnMusic", "Music", new Vector2(0, 100), out view.tickMusic);
+        view.btnFullScreen = Toggle(panel.transform, "BtnFullScreen", "Full screen", new Vector2(0, -30), out view.tickFullScreen);
+        VolumeRow(panel.transform, view, new Vector2(0, -160));
         DialogParts.FocusFirst(root, view.btnSound);
-        view.textVersion = UiKit.Label(panel.transform, "TextVersion", "Version", 28, UiTheme.Locked, new Vector2(520, 44), new Vector2(0, -200));
+        view.textVersion = UiKit.Label(panel.transform, "TextVersion", "Version", 28, UiTheme.Locked, new Vector2(520, 44), new Vector2(0, -300));
         return root;
+    }
+
+    /// <summary>"Volume" with a quieter and a louder button either side of the level in per cent.</summary>
+    private static void VolumeRow(Transform parent, DialogSettingPrefab view, Vector2 pos)
+    {
+        var go = UiKit.Node(parent, "Volume", new Vector2(500, 110), pos);
+        var bg = go.AddComponent<Image>();
+        bg.color = UiTheme.PanelSoft;
+        bg.cornerRadius = 30;
+        bg.outlineWidth = 3;
+        bg.outlineColor = UiTheme.PanelLine;
+        bg.raycastTarget = false;
+        UiKit.Label(go.transform, "Text", "Volume", 42, UiTheme.TextDark, new Vector2(200, 80), new Vector2(-140, 0), TextAnchor.MiddleLeft);
+        view.btnVolumeDown = UiKit.Button(go.transform, "BtnVolumeDown", "-", ButtonStyle.Blue, new Vector2(76, 76), new Vector2(40, 0), out _, fontSize: 48);
+        view.textVolume = UiKit.Label(go.transform, "TextVolume", "100%", 36, UiTheme.TextDark, new Vector2(100, 70), new Vector2(125, 0));
+        view.btnVolumeUp = UiKit.Button(go.transform, "BtnVolumeUp", "+", ButtonStyle.Blue, new Vector2(76, 76), new Vector2(210, 0), out _, fontSize: 48);
     }
 
     private static Button Toggle(Transform parent, string name, string caption, Vector2 pos, out GameObject tick)

@@ -99,7 +99,9 @@ internal sealed class AdOverlay : Behaviour
     private void Build()
     {
         var bg = AdUi.Panel(transform, "Backdrop", new Color(0.08f, 0.09f, 0.14f, 0.97f));
-        bg.GetComponent<RectTransform>()!.Stretch();
+        var bgrt = bg.GetComponent<RectTransform>()!;
+        bgrt.Stretch();
+        bgrt.bleed = true; // the ad covers the whole window, not only the layout
 
         var card = AdUi.Panel(transform, "Card", new Color(0.98f, 0.82f, 0.25f), 36);
         var crt = card.GetComponent<RectTransform>()!;
