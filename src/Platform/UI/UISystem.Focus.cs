@@ -51,6 +51,13 @@ public sealed partial class UISystem
     /// <summary>Runs after the pointer pass each frame: picks the scope, keeps the focus valid and applies the keys.</summary>
     private void ProcessFocus()
     {
+        var before = _focused;
+        StepFocus();
+        if (_focused != null && _focused != before) Reveal(_focused);
+    }
+
+    private void StepFocus()
+    {
         NoticePointer();
         var top = TopScope();
         if (top != _scope)
@@ -320,7 +327,37 @@ public sealed partial class UISystem
             int hit = RaycastNode(screen);
             if (hit >= 0 && IsUnder(_nodes[hit].go, b.gameObject)) return true;
         }
+        // Scrolled out of a list's view: focusable while the list itself can be reached; focusing scrolls to it.
+        if (n.clipped && ScrollerOf(b.gameObject) is { } list)
+        {
+            var centre = canvas.CanvasToScreen((n.clipMin + n.clipMax) / 2);
+            int hit = RaycastNode(centre);
+            return hit >= 0 && IsUnder(_nodes[hit].go, list.gameObject);
+        }
         return false;
+    }
+
+    /// <summary>The scrolling list whose content holds <paramref name="go"/>, or null.</summary>
+    private static ScrollRect? ScrollerOf(GameObject go)
+    {
+        for (var t = go.transform.parent; t != null; t = t.parent)
+        {
+            var sr = t.gameObject.GetComponent<ScrollRect>();
+            if (sr != null && sr.content != null && IsUnder(go, sr.content.gameObject)) return sr;
+        }
+        return null;
+    }
+
+    /// <summary>Scrolls the list holding the newly focused button so that the button is in view.</summary>
+    private void Reveal(Button b)
+    {
+        var list = ScrollerOf(b.gameObject);
+        if (list == null || list.content == null || !list.scrolls) return;
+        var content = RectOf(list.content.gameObject);
+        var own = RectOf(b.gameObject);
+        const float pad = 16f;
+        float top = content.y + content.height - (own.y + own.height) - pad;
+        list.ScrollTo(MathF.Max(0, top), own.height + 2 * pad);
     }
 
     private static readonly Vector2[] SamplePoints =

@@ -193,4 +193,37 @@ public sealed class KeyboardMenuTests
             Assert.Equal(0.8f, Audio.masterVolume, 3);
         }
     }
+
+    [Fact]
+    public void Keys_reach_every_row_of_a_long_shop_page_and_the_page_scrolls_to_the_focused_one()
+    {
+        using var f = UiFlow.Start();
+        RemoteConfig.CONFIG.shopConfig.coinConfig.items =
+            Enumerable.Range(0, 12).Select(i => new ShopCoinItemConfig(i % 6, 100 * (i + 1), i + 1)).ToArray();
+        f.StepSeconds(0.4f);
+        Press(f, Key.LeftArrow); // the ring shows on TAP TO PLAY
+        Press(f, Key.LeftArrow); // SKINS
+        Press(f, Key.UpArrow);   // SHOP: its coin page
+        Assert.Same(f.Game.viewReady!.btnShop, Focused(f));
+        Press(f, Key.Enter);
+        f.StepSeconds(0.5f);
+        var shop = DialogShopPrefab.Instance;
+        var list = shop.viewCoin!.GetComponentInChildren<ScrollRect>()!;
+        Assert.True(list.scrolls);
+        Assert.Equal(0f, list.offset);
+        var rows = new HashSet<ShopItem>();
+        for (int i = 0; i < 30; i++)
+        {
+            var row = Focused(f)?.GetComponentInParent<ShopItem>();
+            if (row != null && row.transform.IsChildOf(shop.viewCoin.transform)) rows.Add(row);
+            Press(f, Key.Tab);
+        }
+        Assert.Equal(12, rows.Count); // every pack was reached, also those below the fold
+        // Walking back up from the last row scrolls the page back.
+        for (int i = 0; i < 8; i++) Press(f, Key.DownArrow);
+        float low = list.offset;
+        Assert.True(low > 0);
+        for (int i = 0; i < 8; i++) Press(f, Key.UpArrow);
+        Assert.True(list.offset < low);
+    }
 }
