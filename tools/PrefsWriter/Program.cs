@@ -16,8 +16,7 @@ return Cli.Run(root, args, p => Write(p.GetValue(dbArg)!, p.GetValue(firstArg)))
 static int Write(string db, long i)
 {
     Log.ConsoleLevel = LogLevel.Error;
-    var store = PreferenceStores.OpenOrMemory(db);
-    if (store is not SqlitePreferenceStore || !store.Healthy)
+    if (PreferenceStores.OpenOrMemory(db) is not SqlitePreferenceStore { Healthy: true } store)
     {
         Console.Error.WriteLine("the store did not open");
         return 3;
@@ -26,7 +25,8 @@ static int Write(string db, long i)
     for (; ; i++)
     {
         store.SetString(PrefsPayload.KeyOf(i), PrefsPayload.Make(i));
-        if (!store.Healthy) return 4;
+        // The store writes on its own thread: wait for this write's commit.
+        if (!store.WaitForCommit(store.LastChange)) return 4;
         // The index goes out only after the write committed: the parent counts it as saved.
         stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
         stdout.Flush();

@@ -5,7 +5,7 @@ namespace Clobbix.Tools.SaveDriver;
 
 /// <summary>
 /// Passes everything to the real store and tells the parent about each write of the progress record:
-/// "@@SAVING json" before the write, "@@SAVED" only once the store says the write reached the file.
+/// "@@SAVING json" before the write, "@@SAVED" only once the store says the write's transaction committed.
 /// </summary>
 internal sealed class ReportingStore(IPreferenceStore inner, TextWriter report) : IPreferenceStore
 {
@@ -30,8 +30,8 @@ internal sealed class ReportingStore(IPreferenceStore inner, TextWriter report) 
         report.WriteLine("@@SAVING " + AntiCheatPref.Decrypt(value));
         report.Flush();
         inner.SetString(key, value);
-        // SqlitePreferenceStore writes synchronously: healthy after the call means the transaction committed.
-        if (!inner.Healthy) return;
+        // The store writes on its own thread: confirm only once that write's transaction has committed.
+        if (inner is SqlitePreferenceStore sqlite ? !sqlite.WaitForCommit(sqlite.LastChange) : !inner.Healthy) return;
         Saves++;
         report.WriteLine("@@SAVED");
         report.Flush();

@@ -160,6 +160,7 @@ public sealed class BundleCache
             string temp = Path.Combine(dir, $".part-{Guid.NewGuid():N}");
             try
             {
+                if (!DataFolder.EnsureExists()) throw new IOException("the data folder is missing");
                 Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {

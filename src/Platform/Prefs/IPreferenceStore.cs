@@ -24,6 +24,14 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     private readonly Dictionary<string, string> _values = new();
     private readonly object _lock = new();
 
+    public MemoryPreferenceStore() { }
+
+    /// <summary>Starts with <paramref name="values"/> (read from a file that cannot be used further).</summary>
+    public MemoryPreferenceStore(IEnumerable<KeyValuePair<string, string>> values)
+    {
+        foreach (var kv in values) _values[kv.Key] = kv.Value;
+    }
+
     public string? GetString(string key) { lock (_lock) return _values.TryGetValue(key, out var v) ? v : null; }
     public void SetString(string key, string value) { lock (_lock) _values[key] = value; }
     public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }

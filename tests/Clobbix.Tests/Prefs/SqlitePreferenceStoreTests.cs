@@ -161,13 +161,18 @@ public sealed class SqlitePreferenceStoreTests
         var log = CaptureLog(() =>
         {
             for (int i = 0; i < 5; i++) store.SetString("big" + i, new string((char)('a' + i), 20000));
+            store.Flush();
         });
         Assert.False(store.Healthy);
         Assert.Equal(new string('c', 20000), store.GetString("big2"));
         Assert.Single(log, l => l.Contains("cannot write")); // logged once, not per write
 
         store.ExecuteForTests("PRAGMA max_page_count=1000000");
-        var log2 = CaptureLog(() => store.SetString("after", "2"));
+        var log2 = CaptureLog(() =>
+        {
+            store.SetString("after", "2");
+            store.Flush();
+        });
         Assert.True(store.Healthy);
         Assert.Contains(log2, l => l.Contains("writable again"));
         store.Dispose();
@@ -193,12 +198,12 @@ public sealed class SqlitePreferenceStoreTests
         store.SetString("coins", "25");
         store.DeleteKey("level");
         store.SetString("skin", "2");
-        Assert.False(store.Healthy);
-        Assert.False(Directory.Exists(data)); // the player's folder is not made again behind their back
+        Assert.False(store.Flush());
+        Assert.False(Directory.Exists(data)); // only the data folder's owner makes it again, and none is open here
         Assert.Equal("25", store.GetString("coins"));
 
         Directory.CreateDirectory(data);
-        Assert.True(store.Retry());
+        Assert.True(store.Flush());
         store.Dispose();
 
         using var reopened = OpenSqlite(path);

@@ -39,6 +39,13 @@ public sealed class StorageFaultTests : IDisposable
         }
     }
 
+    // Steps the game until the store is up to date again; the writer retries on its own thread.
+    private void PlayUntilHealthy(IPreferenceStore store)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!store.Healthy && sw.Elapsed.TotalSeconds < 60) Play(30);
+    }
+
     [Theory]
     [InlineData("removed")]
     [InlineData("full")]
@@ -62,15 +69,16 @@ public sealed class StorageFaultTests : IDisposable
         }
         int coinsAtFault = GameManager.data.coin;
         Play(60 * 20, saveEvery: 45);
-        Assert.False(store.Healthy);
+        Assert.False(store.Flush());
+        Play(2);
         Assert.Equal(1, watch.toastsShown);
         Assert.True(GameManager.game.Alive());
         Assert.True(GameManager.data.coin > coinsAtFault);
 
         if (fault == "removed") Directory.CreateDirectory(data);
         else store.ExecuteForTests("PRAGMA max_page_count=1000000");
-        // No save of the game's own is needed: the watch retries by itself.
-        Play(60 * 3);
+        // No save of the game's own is needed: the store retries by itself.
+        PlayUntilHealthy(store);
         Assert.True(store.Healthy);
         Assert.Equal(1, watch.toastsShown);
 
@@ -109,6 +117,7 @@ public sealed class StorageFaultTests : IDisposable
         Play(30);
         Directory.Delete(data, recursive: true);
         DataSave.Save();
+        store.Flush();
         Play(2);
         Assert.True(ToastPrefab.IsAwake);
         Assert.Equal(StorageWatch.MSG_CANNOT_SAVE, ToastPrefab.Instance.textContent!.text);

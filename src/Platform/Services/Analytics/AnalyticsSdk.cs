@@ -83,6 +83,8 @@ public sealed class AnalyticsSdk
             if (_eventsPath == null) return;
             try
             {
+                // The data folder's owner decides whether a removed folder comes back; only our own subfolder is made here.
+                if (!DataFolder.EnsureExists()) throw new IOException("the data folder is missing");
                 Directory.CreateDirectory(Path.GetDirectoryName(_eventsPath)!);
                 File.AppendAllText(_eventsPath, line + "\n");
             }
