@@ -86,9 +86,12 @@ public sealed class LayoutTests : UIFixture
         var canvasRt = Canvas.gameObject.AddComponent<RectTransform>();
         Screen.width = 1080; Screen.height = 1920;
         Assert.Equal(new Vector2(720, 1280), canvasRt.rect.size);
-        Screen.width = 1280; Screen.height = 720; // landscape: the canvas widens
-        Assert.Equal(1280f, canvasRt.rect.width, 2);
-        Assert.Equal(720f, canvasRt.rect.height, 2);
+        Screen.width = 1280; Screen.height = 720; // landscape: the layout keeps its shape, fitted inside the window
+        Assert.Equal(720f, canvasRt.rect.width, 2);
+        Assert.Equal(1280f, canvasRt.rect.height, 2);
+        Assert.Equal(0.5625f, Canvas.scaleFactor, 4);
+        Assert.Equal(1280f / 0.5625f, Canvas.windowSize.X, 1); // the window around it, in canvas units
+        Assert.Equal(1280f, Canvas.windowSize.Y, 1);
     }
 
     private static void AssertRect(UIRect expected, UIRect actual)
