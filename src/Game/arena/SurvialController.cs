@@ -34,6 +34,8 @@ public class SurvialController : MyBaseScene
     public ViewWin? viewGameWin;
     public ViewGameOver? viewGameOver;
     public ViewRada? viewRada;
+    /// <summary>Short words over a character that took a pick-up (our addition).</summary>
+    public PickPops? pickPops;
     public GameObject? viewBanner;
     public SurvialPickItemManager pickItemManager = null!;
     public GameState state = GameState.NON;

@@ -19,6 +19,12 @@ public class SurvialPickItem : BaseBehaviour
     public AppRangeFloat rangeChestCoin = new(5, 8);
     public bool collected;
 
+    /// <summary>The shadow under the floating model and the ground ring (our additions): they go with the model.</summary>
+    public BlobShadow? shadow;
+    /// <summary>Shapes on the ground under it, coloured by kind (each keeps its own opacity) so kinds read apart at a glance.</summary>
+    public GroundShape[] rings = [];
+    public Color[] ringColors = [];
+
     /// <summary>Builds the weapon model of a type the first time it is shown (most are never needed).</summary>
     public Func<SurvialPickItem, int, GameObject>? weaponBodyBuilder;
 
@@ -38,6 +44,7 @@ public class SurvialPickItem : BaseBehaviour
         for (int i = 0; i < listBody.Length; i++) listBody[i]?.SetActive(false);
         for (int i = 0; i < listWeaponBody.Length; i++) listWeaponBody[i]?.SetActive(false);
         fxItem?.SetActive(true);
+        if (shadow != null) shadow.enabled = true;
         ChooseKind();
     }
 
@@ -59,6 +66,11 @@ public class SurvialPickItem : BaseBehaviour
             listWeaponBody[weaponType]?.SetActive(true);
         }
         listBody[(int)type]?.SetActive(true);
+        if ((int)type < ringColors.Length)
+        {
+            var c = ringColors[(int)type];
+            for (int i = 0; i < rings.Length; i++) rings[i].color = new Color(c.r, c.g, c.b, rings[i].color.a);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -73,8 +85,12 @@ public class SurvialPickItem : BaseBehaviour
         character.PickItem(this);
         var manager = GameManager.game.Alive() ? GameManager.game!.pickItemManager : null;
         if (manager != null) manager.numItemInMap -= 1;
+        // Everything it showed goes at once: the model of its kind, the weapon beside it, the ring and the shadow.
         for (int i = 0; i < listBody.Length; i++) listBody[i]?.SetActive(false);
+        for (int i = 0; i < listWeaponBody.Length; i++) listWeaponBody[i]?.SetActive(false);
         fxItem?.SetActive(false);
+        if (shadow != null) shadow.enabled = false;
+        if (GameManager.game.Alive()) GameManager.game!.pickPops?.Show(character, type, weaponType);
         if (fxCollect != null)
         {
             fxCollect.gameObject.SetActive(true);

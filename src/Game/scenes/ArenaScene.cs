@@ -61,6 +61,7 @@ public static class ArenaScene
         canvasGo.AddComponent<RectTransform>().Stretch();
         FighterTemplates.Stick(canvasGo.transform);
         controller.viewRada = FighterTemplates.Radar(canvas);
+        controller.pickPops = PickPops.Create(canvas);
 
         Built?.Invoke(controller);
     }

@@ -57,6 +57,16 @@ public static class PickItemTemplate
         startColor = Color.Hex("#FFF6B0"), endColor = Color.Hex("#FFB23A").WithAlpha(0f),
     };
 
+    /// <summary>Ring colour per kind: weapon orange, shield blue, speed yellow, heart pink, chest brown-gold.</summary>
+    public static readonly Color[] RingColors =
+    [
+        new(1f, 0.45f, 0.15f, 0.9f), new(0.25f, 0.6f, 1f, 0.9f), new(1f, 0.88f, 0.1f, 0.9f),
+        new(1f, 0.25f, 0.45f, 0.9f), new(0.85f, 0.55f, 0.2f, 0.9f),
+    ];
+
+    /// <summary>The floating models are drawn larger than their touch area, so they read from the playing view.</summary>
+    public const float ModelScale = 1.45f;
+
     public static GameObject Build()
     {
         var root = new GameObject("PickItem") { tag = Tags.PICK_ITEM, layer = ArenaLayers.ITEM };
@@ -64,19 +74,29 @@ public static class PickItemTemplate
         trigger.isTrigger = true;
         trigger.radius = 1.1f;
         trigger.center = new Vector3(0, 0.9f, 0);
-        ArenaArt.Shadow(root, 0.6f, 0.25f);
+        var shadow = ArenaArt.Shadow(root, 0.75f, 0.28f);
 
         var item = root.AddComponent<SurvialPickItem>();
+        item.shadow = shadow;
         var fxItem = new GameObject("FxItem", root.transform);
         var ring = fxItem.AddComponent<GroundShape>();
         ring.kind = GroundShapeKind.Ring;
         ring.size = new Vector2(1.1f, 1.1f);
-        ring.color = new Color(1f, 0.85f, 0.3f, 0.65f);
+        ring.color = new Color(1f, 0.85f, 0.3f, 0.85f);
         ring.height = 0.05f;
         item.fxItem = fxItem;
+        item.ringColors = RingColors;
+        // A soft disc inside the ring in the same colour, so the kind shows from afar even when the model turns edge-on.
+        var disc = new GameObject("Disc", fxItem.transform).AddComponent<GroundShape>();
+        disc.kind = GroundShapeKind.Circle;
+        disc.size = new Vector2(1.0f, 1.0f);
+        disc.color = new Color(1f, 1f, 1f, 0.28f);
+        disc.height = 0.04f;
+        item.rings = [ring, disc];
 
         var models = new GameObject("Models", root.transform);
         models.transform.localPosition = new Vector3(0, 1.35f, 0);
+        models.transform.localScale = new Vector3(ModelScale, ModelScale, ModelScale);
         Mesh[] bodies = [Stand(), Shield(), Bolt(), Heart(), Chest()];
         for (int k = 0; k < bodies.Length; k++)
         {

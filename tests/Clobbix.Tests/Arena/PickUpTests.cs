@@ -169,6 +169,44 @@ public sealed class PickUpTests
         f.Detach();
     }
 
+    [Theory]
+    [InlineData(0)] // a weapon: its weapon model floats beside the stand
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_taken_pick_up_shows_nothing_at_once_and_a_word_pops_over_the_taker(int kind)
+    {
+        var weights = new float[5];
+        weights[kind] = 100;
+        var f = ArenaFixture.Start(Level("{\"probShow\":[" + string.Join(",", weights) + "],\"maxItem\":1}"));
+        f.Play();
+        var player = GameManager.player!;
+        var item = GameObject.Instantiate(PickItemTemplate.Build, f.Game.pickItemManager.transform).GetComponent<SurvialPickItem>()!;
+        item.transform.position = player.transform.position + new Vector3(5, 0, 0);
+        f.Step(2);
+        Assert.Equal((SurvialPickItemType)kind, item.type);
+        Assert.NotEmpty(Drawn(item.gameObject));
+        item.transform.position = player.transform.position;
+        f.Step(3);
+        Assert.True(item.collected);
+        // Still there for its 3 s, but nothing of it is drawn: no model, no weapon, no ring, no shadow.
+        Assert.True(item.gameObject.activeInHierarchy);
+        Assert.Empty(Drawn(item.gameObject));
+        Assert.Equal(PickPops.WordFor(item.type, item.weaponType), f.Game.pickPops!.ShownWords());
+        f.StepSeconds(PickPops.LIFE);
+        Assert.Equal("", f.Game.pickPops.ShownWords());
+
+        // A recycled one shows its new self whole again.
+        f.StepSeconds(2.5f);
+        f.Game.pickItemManager.SpawnWave();
+        var again = f.All<SurvialPickItem>().Find(p => !p.collected);
+        if (again != null) Assert.Contains(again.GetComponent<BlobShadow>()!, Drawn(again.gameObject));
+        f.Detach();
+    }
+
+    /// <summary>What the window would draw of an object: live renderers on shown objects.</summary>
+    private static List<Renderer> Drawn(GameObject root) =>
+        root.GetComponentsInChildren<Renderer>().Where(r => r.enabled && r.gameObject.activeInHierarchy).ToList();
+
     [Fact]
     public void The_star_shows_on_a_start_tile_calls_the_bots_and_moves_on_when_touched()
     {
