@@ -29,9 +29,9 @@ function skipReason() {
 }
 
 /** One headless match of the real game; resolves to its report. */
-function playOnce(url, dataDir, seed) {
+function playOnce(url, dataDir, seed, extra) {
   const report = path.join(dataDir, `report-${seed}.json`);
-  const args = [GAME_DLL, "--headless", "--autoplay", "--until-result", "--seed", String(seed), "--server-url", `${url}/socket.io/`, "--data-dir", dataDir, "--report", report];
+  const args = [GAME_DLL, "--headless", "--autoplay", "--until-result", "--seed", String(seed), "--server-url", `${url}/socket.io/`, "--data-dir", dataDir, "--report", report, ...extra];
   return new Promise((resolve, reject) => {
     execFile("dotnet", args, { timeout: 180000, maxBuffer: 64 * 1024 * 1024 }, (err) => {
       if (err) return reject(new Error(`game run failed: ${err.message}`));
@@ -41,11 +41,11 @@ function playOnce(url, dataDir, seed) {
 }
 
 /** Plays until the saved level passes `untilLevel` or `maxRuns` matches were played. */
-async function playPlayer(url, name, untilLevel, maxRuns, firstSeed) {
+async function playPlayer(url, name, untilLevel, maxRuns, firstSeed, extra = []) {
   const dataDir = h.tempDir(`clobbix-${name}-`);
   const runs = [];
   for (let i = 0; i < maxRuns; i++) {
-    const r = await playOnce(url, dataDir, firstSeed + i);
+    const r = await playOnce(url, dataDir, firstSeed + i, extra);
     runs.push(r);
     if (r.level > untilLevel) break;
   }
@@ -57,11 +57,20 @@ after(() => server?.kill("SIGTERM"));
 
 test("a headless autoplay of 20 levels fills the dashboard's funnel with the runs' numbers", { skip: skipReason(), timeout: 20 * 60 * 1000 }, async () => {
   server = await h.startServer({ data: h.tempDir("clobbix-srv-") });
+  // A third player meets bots that go for the player and strike often, so that some matches are lost.
+  const builtIn = fs.readFileSync(path.join(REPO, "src", "Game", "Resources", "level"), "utf8").split("\n").filter((l) => l.trim());
+  const harder = (line) => {
+    const level = JSON.parse(line);
+    Object.assign(level.enemy, { num: 5, probKillEnemy: 0, probKillPlayer: 45, probMoveToEnemy: 0, probMoveToPlayer: 60 });
+    return JSON.stringify(level);
+  };
+  const hardLevels = path.join(h.tempDir("clobbix-levels-"), "levels.txt");
+  fs.writeFileSync(hardLevels, [harder(builtIn[0]), harder(builtIn[1]), builtIn[2]].join("\n") + "\n");
   // One player through the first 20 levels, two more for a few matches each, side by side.
   const [main, ...others] = await Promise.all([
     playPlayer(server.url, "p1", LEVELS, 120, 1),
     playPlayer(server.url, "p2", 3, 4, 1001),
-    playPlayer(server.url, "p3", 2, 3, 2001),
+    playPlayer(server.url, "p3", 2, 12, 3001, ["--levels", hardLevels]),
   ]);
   const runs = [main, ...others].flat();
   assert.ok(main.at(-1).level > LEVELS, `the first player reached level ${main.at(-1).level} in ${main.length} matches`);
@@ -110,7 +119,8 @@ test("a headless autoplay of 20 levels fills the dashboard's funnel with the run
     fs.mkdirSync(path.dirname(SHOT), { recursive: true });
     await page.screenshot({ path: SHOT, fullPage: true });
     assert.ok(fs.statSync(SHOT).size > 20000, "the screenshot is not blank");
-    console.log(`# dashboard screenshot: ${SHOT} (${runs.length} matches, ${main.length} by the first player)`);
+    const lost = runs.filter((r) => r.matchState === "OVER").length;
+    console.log(`# dashboard screenshot: ${SHOT} (${runs.length} matches, ${lost} lost, ${main.length} by the first player)`);
   } finally {
     await browser.close();
   }
