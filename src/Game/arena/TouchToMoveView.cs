@@ -58,6 +58,17 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
         if (p.Alive()) p!.TouchStop();
     }
 
+    /// <summary>
+    /// A finger already down when play starts (pressed during the zoom-out, on the ready screen or on
+    /// nothing) is the stick's from then on, so it steers without being lifted and pressed again.
+    /// </summary>
+    [HandlesEvent(EventConstant.GAME_STATE_CHANGE)]
+    public void OnGameStateChange(GameStateChangeEvent e)
+    {
+        if (e.newState != SurvialController.GameState.PLAY || isTouch || !isActiveAndEnabled) return;
+        gameObject.World?.UI.TakeOverPress(gameObject);
+    }
+
     protected override void Update()
     {
         UpdateGamepad();

@@ -55,7 +55,17 @@ public class ViewReady : BaseBehaviour
         {
             clickBonus = true;
             warningBonus?.SetActive(false);
-            DelayToCallFunc(0.5f, () => new DialogBonus().Show());
+            DelayToCallFunc(0.5f, () =>
+            {
+                // A tap on play within the wait starts the match; the calendar must not open over it.
+                var g = GameManager.game;
+                if (g.Alive() && (g!.state != SurvialController.GameState.READY || g.noHandler))
+                {
+                    clickBonus = false; // it opens with the next ready screen instead
+                    return;
+                }
+                new DialogBonus().Show();
+            });
         }
     }
 

@@ -65,7 +65,7 @@ public static class WindowHost
         {
             var world = new World();
             var feed = new InputFeed();
-            var input = new RaylibInput(feed);
+            using var input = new RaylibInput(feed);
             feed.Attach(world);
             UpdateScreen();
             app.Start(world);

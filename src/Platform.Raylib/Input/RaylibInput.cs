@@ -7,9 +7,10 @@ using RayPad = Raylib_cs.GamepadButton;
 namespace Clobbix.Window;
 
 /// <summary>Reads Raylib's keyboard and mouse into the engine's input feed once a frame. The mouse is the single pointer.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private readonly InputFeed _feed;
+    private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
     private readonly (Key key, KeyboardKey raylib)[] _map;
 
     public RaylibInput(InputFeed feed)
@@ -45,8 +46,8 @@ internal sealed class RaylibInput
 
         var m = Raylib.GetMousePosition();
         _feed.PointerPosition = new Vector2(m.X, screenHeight - m.Y);
-        _feed.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         _feed.Scroll = Raylib.GetMouseWheelMoveV();
+        PollButton();
         PollGamepad();
     }
 
@@ -89,4 +90,27 @@ internal sealed class RaylibInput
         float y = Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY);
         _feed.GamepadLeftStick = new Vector2(Math.Clamp(x, -1f, 1f), -Math.Clamp(y, -1f, 1f)); // the pad's y grows downwards
     }
+
+    private void PollButton()
+    {
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (pressed) _feed.PointerPress();
+        if (released) _feed.PointerRelease();
+        _feed.PointerDown = down;
+        if (_buttons == null) return;
+        _buttons.Pump();
+        // What raylib saw itself is already in the feed; the server's events only add a tap it missed
+        // (down and up between two frames, over our window).
+        if (pressed || released || down || !Raylib.IsCursorOnScreen()) _buttons.Clear();
+        else if (_buttons.Presses > 0 && _buttons.Releases > 0)
+        {
+            _feed.PointerPress();
+            _feed.PointerRelease();
+            _buttons.Clear();
+        }
+    }
+
+    public void Dispose() => _buttons?.Dispose();
 }

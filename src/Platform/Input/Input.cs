@@ -33,6 +33,7 @@ public static class Input
     private static readonly bool[] _held = new bool[(int)Key.Count];
     private static readonly bool[] _prev = new bool[(int)Key.Count];
     private static bool _pointerHeld, _pointerPrev;
+    private static bool _pointerTapped, _pointerRepressed;
     private static int _backCaptures;
     private static bool _backCaptured;
     private static readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
@@ -107,8 +108,14 @@ public static class Input
     }
 
     public static bool GetMouseButton(int button) => button == 0 && _pointerHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 && _pointerHeld && !_pointerPrev;
-    public static bool GetMouseButtonUp(int button) => button == 0 && !_pointerHeld && _pointerPrev;
+    public static bool GetMouseButtonDown(int button) => button == 0 && (_pointerHeld && !_pointerPrev || _pointerTapped || _pointerRepressed);
+    public static bool GetMouseButtonUp(int button) => button == 0 && (!_pointerHeld && _pointerPrev || _pointerTapped || _pointerRepressed);
+
+    /// <summary>The pointer went down and came up again between two frames (a quick touchpad tap): a whole tap.</summary>
+    public static bool pointerTapped => _pointerTapped;
+
+    /// <summary>The pointer was held, came up and went down again between two frames: a release, then a new press.</summary>
+    public static bool pointerRepressed => _pointerRepressed;
     public static int touchCount => _pointerHeld ? 1 : 0;
 
     internal static void Apply(InputFeed feed)
@@ -118,6 +125,11 @@ public static class Input
         _backCaptured = _backCaptures > 0;
         _pointerPrev = _pointerHeld;
         _pointerHeld = feed.PointerDown;
+        // The held state alone loses a press and a release that both came since the last frame.
+        bool both = feed.Presses > 0 && feed.Releases > 0;
+        _pointerTapped = both && !_pointerPrev && !_pointerHeld;
+        _pointerRepressed = both && _pointerPrev && _pointerHeld;
+        feed.Presses = feed.Releases = 0;
         mousePosition = feed.PointerPosition;
         mouseScrollDelta = feed.Scroll;
         Array.Copy(_padHeld, _padPrev, _padHeld.Length);
@@ -132,6 +144,7 @@ public static class Input
         Array.Clear(_held);
         Array.Clear(_prev);
         _pointerHeld = _pointerPrev = false;
+        _pointerTapped = _pointerRepressed = false;
         _backCaptures = 0;
         _backCaptured = false;
         mousePosition = Vector2.Zero;
@@ -155,8 +168,28 @@ public sealed class InputFeed
     public Vector2 GamepadLeftStick;
     public bool[] GamepadButtons { get; } = new bool[(int)GamepadButton.Count];
 
+    /// <summary>Press and release counts since the last frame read the feed.</summary>
+    internal int Presses, Releases;
+
     public void SetKey(Key k, bool down) => Keys[(int)k] = down;
     public void SetGamepadButton(GamepadButton b, bool down) => GamepadButtons[(int)b] = down;
+
+    /// <summary>
+    /// The pointer goes down, as an event. Hosts that see pointer events call these two in the order
+    /// they came, so a press and a release between two frames still make a tap.
+    /// </summary>
+    public void PointerPress()
+    {
+        PointerDown = true;
+        Presses++;
+    }
+
+    /// <summary>The pointer comes up, as an event (see <see cref="PointerPress"/>).</summary>
+    public void PointerRelease()
+    {
+        PointerDown = false;
+        Releases++;
+    }
 
     /// <summary>Makes this the state the current world reads at the start of its next frame.</summary>
     public void Attach(World world) => world.FrameStarted += () => Input.Apply(this);

@@ -44,8 +44,19 @@ public sealed partial class UISystem
         d.canvasPosition = ToCanvas(hitCanvas ?? _pressCanvas, pos);
 
         if (down && !_wasDown) Press(hit, hitCanvas, pos);
+        else if (down && Input.pointerRepressed)
+        {
+            Release(hit);
+            Press(hit, hitCanvas, pos);
+        }
         else if (down) Hold(hit, pos, delta);
         else if (_wasDown) Release(hit);
+        else if (Input.pointerTapped)
+        {
+            // Down and up between two frames: the whole tap in this one.
+            Press(hit, hitCanvas, pos);
+            Release(hit);
+        }
         _wasDown = down;
         ProcessFocus();
     }
@@ -258,6 +269,32 @@ public sealed partial class UISystem
             }
             if (go.IsDestroyed) return;
         }
+    }
+
+    /// <summary>
+    /// Hands the pointer that is down now over to <paramref name="target"/>, as if it had been pressed there
+    /// where it first went down: whatever held it gets its release (no click), the target gets the press
+    /// and the drags from here on. False when the pointer is up.
+    /// </summary>
+    public bool TakeOverPress(GameObject target)
+    {
+        if (!_wasDown || !Input.GetMouseButton(0)) return false;
+        var d = _data;
+        if (d.pointerPress == target || _dragTarget == target) return true;
+        if (_upTarget != null) Send(_upTarget, Ev.Up);
+        if (d.dragging && _dragTarget != null) Send(_dragTarget, Ev.EndDrag);
+        _clickTarget = null;
+        d.eligibleForClick = false;
+        d.dragging = false;
+        _pressCanvas = CanvasOf(target);
+        _upTarget = FindHandler(target, Ev.Up);
+        _dragTarget = FindHandler(target, Ev.Drag) ?? FindHandler(target, Ev.BeginDrag);
+        var down = FindHandler(target, Ev.Down);
+        d.pointerPress = down ?? _upTarget;
+        d.pointerDrag = _dragTarget;
+        d.canvasPosition = ToCanvas(_pressCanvas, d.pressPosition);
+        if (down != null) Send(down, Ev.Down);
+        return true;
     }
 
     /// <summary>Forgets the pointer state (scene changes, tests).</summary>

@@ -109,6 +109,18 @@ public sealed class UITestDriver
         Release();
     }
 
+    /// <summary>Press and release on the centre of an element, both before the next frame (a quick touchpad tap).</summary>
+    public void QuickTap(GameObject element) => QuickTap(Target(element), UISystem.CanvasOf(element));
+
+    /// <summary>Press and release at a canvas position, both before the next frame.</summary>
+    public void QuickTap(Vector2 canvas, Canvas? on = null)
+    {
+        MoveFeed(canvas, on);
+        Feed.PointerPress();
+        Feed.PointerRelease();
+        Step();
+    }
+
     /// <summary>Taps the element found by <see cref="Get"/>.</summary>
     public void Tap(string path) => Tap(Get(path));
 

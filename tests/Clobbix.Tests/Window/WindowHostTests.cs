@@ -265,4 +265,73 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.DoesNotContain("No sound device", r.Err);
     }
+
+    /// <summary>A button over the whole window that counts its clicks, and a driver that clicks it through the X server.</summary>
+    private sealed class QuickTapApp : IGameApp
+    {
+        public int clicks;
+        public bool Finished => false;
+        public void WriteReport(IDictionary<string, object?> report) { }
+        public void Stop() { }
+
+        public void Start(World world)
+        {
+            new GameObject("Cam").AddComponent<Camera>();
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<RectTransform>().Stretch();
+            var face = new GameObject("Face", canvas.transform);
+            face.AddComponent<RectTransform>().Stretch();
+            face.AddComponent<Platform.Image>().color = Platform.Color.White;
+            face.AddComponent<Button>().onClick.AddListener(() => clicks++);
+            new GameObject("Driver").AddComponent<XClicker>();
+        }
+    }
+
+    /// <summary>Clicks with the X test extension: once with press and release sent together, once held for ten frames.</summary>
+    private sealed class XClicker : Behaviour
+    {
+        private IntPtr _display;
+
+        protected internal override void Update()
+        {
+            int f = Time.frameCount;
+            if (f == 10)
+            {
+                _display = XTest.XOpenDisplay(IntPtr.Zero);
+                var at = Raylib_cs.Raylib.GetWindowPosition();
+                XTest.XTestFakeMotionEvent(_display, -1, (int)at.X + Screen.width / 2, (int)at.Y + Screen.height / 2, 0);
+                XTest.XSync(_display, false);
+            }
+            if (_display == IntPtr.Zero) return;
+            if (f == 30)
+            {
+                // Both reach the window before its next look at the button: raylib's state alone never shows them.
+                XTest.XTestFakeButtonEvent(_display, 1, true, 0);
+                XTest.XTestFakeButtonEvent(_display, 1, false, 0);
+                XTest.XSync(_display, false);
+            }
+            if (f == 50) { XTest.XTestFakeButtonEvent(_display, 1, true, 0); XTest.XSync(_display, false); }
+            if (f == 60) { XTest.XTestFakeButtonEvent(_display, 1, false, 0); XTest.XSync(_display, false); }
+            if (f == 70) { XTest.XCloseDisplay(_display); _display = IntPtr.Zero; }
+        }
+    }
+
+    private static class XTest
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, bool discard);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    }
+
+    [DisplayFact]
+    public void A_click_whose_press_and_release_come_between_two_frames_reaches_the_button()
+    {
+        var app = new QuickTapApp();
+        Application.targetFrameRate = 60;
+        Assert.Equal(0, WindowHost.Run(app, new HostOptions { Frames = 90, WindowWidth = 200, WindowHeight = 200 }));
+        Assert.Equal(2, app.clicks); // the quick one and the held one
+    }
 }
