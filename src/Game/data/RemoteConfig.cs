@@ -27,13 +27,17 @@ public sealed class RemoteConfig
     public string serverUrl = GameOptions.Current.ServerUrl ?? "http://" + DeployerSettings.ServerHost + ":6689/socket.io/";
     public string[] bundleArr = ["leveldata"];
     public string bundleUrl = GameOptions.Current.BundleUrl ?? "https://" + DeployerSettings.BundleHost + "/bundles/zorvanti/Android/";
-    public string storeUrl = "market://details?id=kestro.casual.zorvanti.clobbix";
+    public string storeUrl = "market://details?id=" + Constant.PACKAGE_ID;
     public WeaponConfig weaponConfig = new();
     public MaxConfig maxConfig = new();
     public ShopConfig shopConfig = new();
     public BonusConfig bonusConfig = new();
 
-    public static void Init() => CONFIG = new RemoteConfig();
+    public static void Init()
+    {
+        StartupTrace.Called("RemoteConfig");
+        CONFIG = new RemoteConfig();
+    }
 
     /// <summary>Applies the service's values through its getters.</summary>
     public static void LoadConfigFromFirebaseRemote() =>

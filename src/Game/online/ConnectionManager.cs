@@ -52,6 +52,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
 
     public static void InitConnection()
     {
+        StartupTrace.Called("ConnectionManager");
         AppUtils.Log("ConnectionManager: InitConnection");
         try
         {

@@ -26,7 +26,7 @@ public sealed partial class DataSave
         platform = Constant.PLATFORM,
         operatingSystem = Application.operatingSystem,
         deviceModel = Application.deviceModel,
-        pack = Application.identifier,
+        pack = Constant.PACKAGE_ID,
     };
 
     /// <summary>Tells the server who the player is now; nothing waits for an answer.</summary>

@@ -11,6 +11,7 @@ public static class AdsManager
 
     public static void Init()
     {
+        StartupTrace.Called("AdsManager");
         AppUtils.Log("AdsManager Init");
         AdmobManager.Instance?.InitAdmob();
     }

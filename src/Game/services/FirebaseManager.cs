@@ -22,6 +22,7 @@ public static class FirebaseManager
     public static void InitFirebase()
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
+        StartupTrace.Called("Firebase");
         Say("InitFirebase");
         try
         {

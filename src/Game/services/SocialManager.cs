@@ -59,6 +59,7 @@ public sealed class SocialManager : Singleton<SocialManager>
     /// <summary>Starts the social SDK; a failure is logged and the game goes on.</summary>
     public void InitSocial()
     {
+        StartupTrace.Called("SocialManager");
         if (!this.Alive()) return;
         try { facebook.SocialInit(); }
         catch (Exception ex) { Log.Error(ex.ToString()); }

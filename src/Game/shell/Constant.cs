@@ -11,6 +11,8 @@ public static class Constant
     /// <summary>Off: the level-data download is not started at all.</summary>
     public static bool UPDATE_ASSET_BUNDLE = true;
     public const int PLATFORM = 1;
+    /// <summary>The game's one package identifier: sent to the game server and named in the store link.</summary>
+    public const string PACKAGE_ID = "kestro.casual.zorvanti.clobbix";
 
     internal static void Reset()
     {

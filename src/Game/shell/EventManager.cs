@@ -39,6 +39,7 @@ public static class EventManager
 
     public static void InitEvent()
     {
+        StartupTrace.Called("EventManager");
         lock (_lock)
         {
             if (init) return;

@@ -19,6 +19,7 @@ public static class GameManager
 
     public static void Init()
     {
+        StartupTrace.Called("GameManager");
         DataSave.Load();
         LoadAllLevel();
     }

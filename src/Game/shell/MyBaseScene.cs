@@ -22,9 +22,6 @@ public abstract class MyBaseScene : BaseBehaviour
     /// <summary>Progress (0 to 1) of the level-bundle download while one runs, -1 when none does; screens poll it.</summary>
     public static volatile float downloadProgress = -1;
 
-    /// <summary>Tests watch the start-up steps go by here.</summary>
-    internal static Action<string>? onStartupStep;
-
     protected override void Awake()
     {
         base.Awake();
@@ -36,33 +33,21 @@ public abstract class MyBaseScene : BaseBehaviour
         if (initAll) return;
         initAll = true;
 
-        Step("frameRate");
         Application.targetFrameRate = 60;
-        Step("RemoteConfig");
+        Application.identifier = Constant.PACKAGE_ID;
         RemoteConfig.Init();
-        Step("EventManager");
         EventManager.InitEvent();
-        Step("SoundManager");
         SoundManager.InitSound();
-        Step("GameManager");
         GameManager.Init();
-        Step("SocialManager");
         SocialManager.Instance?.InitSocial();
-        Step("AdsManager");
         AdsManager.Init();
-        Step("ConnectionManager");
         ConnectionManager.InitConnection();
-        Step("AssetBundle");
         CheckAndDownloadAssetBundle(null, null, null);
-        Step("DayLogin");
         CountDayLogin();
-        Step("TimeInstall");
         timeInstall = ReadTimeInstall();
         // Analytics and remote values start right after the sequence, so fetched values really apply.
         FirebaseManager.InitFirebase();
     }
-
-    private static void Step(string name) => onStartupStep?.Invoke(name);
 
     /// <summary>
     /// Counts the calendar days on which the game was started: 1 on the first day, one more on each later day.
@@ -71,6 +56,7 @@ public abstract class MyBaseScene : BaseBehaviour
     /// </summary>
     internal static void CountDayLogin()
     {
+        StartupTrace.Called("DayLogin");
         int today = AppUtils.CurrentDateInt();
         if (!AntiCheatPref.HasKey(PREF_LAST_DAY_LOGIN))
         {
@@ -78,7 +64,15 @@ public abstract class MyBaseScene : BaseBehaviour
             return;
         }
         int n = AntiCheatPref.GetInt(PREF_NUM_DAY_LOGIN, 1);
-        int last = AntiCheatPref.GetInt(PREF_LAST_DAY_LOGIN, today);
+        int last = AntiCheatPref.GetInt(PREF_LAST_DAY_LOGIN, -1);
+        if (last < 0)
+        {
+            // Read as today, a stored date that cannot be read would never be rewritten and the count would stop for good.
+            Log.Warn("Stored last day of login cannot be read; counting days of login again from today.");
+            AntiCheatPref.SetInt(PREF_LAST_DAY_LOGIN, today);
+            AntiCheatPref.SetInt(PREF_NUM_DAY_LOGIN, 1);
+            return;
+        }
         if (last < today)
         {
             AntiCheatPref.SetInt(PREF_LAST_DAY_LOGIN, today);
@@ -89,6 +83,7 @@ public abstract class MyBaseScene : BaseBehaviour
     /// <summary>The time of the very first start: stored then, read back at every later start.</summary>
     internal static int ReadTimeInstall()
     {
+        StartupTrace.Called("TimeInstall");
         int t = AntiCheatPref.GetInt(PREF_TIME_INSTALL, 0);
         if (t > 0) return t;
         t = AppUtils.CurrentTimeSeconds();
@@ -98,6 +93,7 @@ public abstract class MyBaseScene : BaseBehaviour
 
     public static void CheckAndDownloadAssetBundle(Action? downloadFinish, Action? downloadError, Action<float, int>? downloadProgress)
     {
+        StartupTrace.Called("AssetBundle");
         AppUtils.Log("Download AssetBundle: " + RemoteConfig.CONFIG.bundleUrl);
         if (!Constant.UPDATE_ASSET_BUNDLE) return;
         downloadChallengeFinish = downloadFinish;
@@ -134,6 +130,6 @@ public abstract class MyBaseScene : BaseBehaviour
         downloadChallengeError = null;
         downloadChallengeProgress = null;
         downloadProgress = -1;
-        onStartupStep = null;
+        StartupTrace.onCall = null;
     }
 }

@@ -59,6 +59,7 @@ public sealed class SoundManager : BaseBehaviour
 
     public static void InitSound()
     {
+        StartupTrace.Called("SoundManager");
         onSound = AntiCheatPref.GetInt(PREF_ON_SOUND, 1) == 1;
         onMusic = AntiCheatPref.GetInt(PREF_ON_MUSIC, 1) == 1;
         masterVolume = Math.Clamp(AntiCheatPref.GetInt(PREF_MASTER_VOLUME, 100), 0, 100);

@@ -5,7 +5,8 @@ public static class Application
 {
     public static int targetFrameRate { get; set; } = 60;
     public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string identifier { get; set; } = "com.clobbix.game";
+    /// <summary>The package identifier; the game sets its own at start.</summary>
+    public static string identifier { get; set; } = "";
     public static string productName { get; set; } = "Clobbix";
     /// <summary>The data folder (progress store, logs, caches).</summary>
     public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "clobbix");

@@ -10,11 +10,14 @@ public sealed class StartupTests : ShellFixture
     [Fact]
     public void The_first_root_controller_runs_every_step_once_in_order()
     {
-        var steps = new List<string>();
+        // Each step reports from inside its own call, so a call moved in the sequence moves here too.
+        var calls = new List<string>();
+        int frameRateAtFirstCall = 0;
         bool configBeforeRecord = false;
-        MyBaseScene.onStartupStep = s =>
+        StartupTrace.onCall = s =>
         {
-            steps.Add(s);
+            if (calls.Count == 0) frameRateAtFirstCall = Application.targetFrameRate;
+            calls.Add(s);
             if (s == "GameManager") configBeforeRecord = RemoteConfig.CONFIG != null && EventManager.init;
         };
         Application.targetFrameRate = 30;
@@ -23,9 +26,9 @@ public sealed class StartupTests : ShellFixture
         Frames(3);
         new GameObject("c").AddComponent<HomeController>();
 
-        Assert.Equal(["frameRate", "RemoteConfig", "EventManager", "SoundManager", "GameManager", "SocialManager",
-            "AdsManager", "ConnectionManager", "AssetBundle", "DayLogin", "TimeInstall"], steps);
-        Assert.Equal(60, Application.targetFrameRate);
+        Assert.Equal(["RemoteConfig", "EventManager", "SoundManager", "GameManager", "SocialManager",
+            "AdsManager", "ConnectionManager", "AssetBundle", "DayLogin", "TimeInstall", "Firebase"], calls);
+        Assert.Equal(60, frameRateAtFirstCall);
         Assert.True(configBeforeRecord);
         Assert.NotNull(GameManager.data);
         Assert.True(Logged("Download AssetBundle: " + RemoteConfig.CONFIG.bundleUrl));

@@ -130,7 +130,7 @@ public sealed class WindowHostTests : IDisposable
     [Theory]
     [InlineData("https://example.com/page?a=1&b=2", true)]
     [InlineData("http://example.com", true)]
-    [InlineData("market://details?id=com.clobbix.game", true)]
+    [InlineData("market://details?id=kestro.casual.zorvanti.clobbix", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("https://example.com/\nrm -rf ~", false)]
@@ -270,7 +270,8 @@ public sealed class WindowHostTests : IDisposable
     private sealed class QuickTapApp : IGameApp
     {
         public int clicks;
-        public bool Finished => false;
+        public XClicker? driver;
+        public bool Finished => driver is { done: true };
         public void WriteReport(IDictionary<string, object?> report) { }
         public void Stop() { }
 
@@ -284,36 +285,56 @@ public sealed class WindowHostTests : IDisposable
             face.AddComponent<RectTransform>().Stretch();
             face.AddComponent<Platform.Image>().color = Platform.Color.White;
             face.AddComponent<Button>().onClick.AddListener(() => clicks++);
-            new GameObject("Driver").AddComponent<XClicker>();
+            driver = new GameObject("Driver").AddComponent<XClicker>();
         }
     }
 
-    /// <summary>Clicks with the X test extension: once with press and release sent together, once held for ten frames.</summary>
+    /// <summary>
+    /// Puts the X pointer over the window, then clicks with the X test extension: once with press and
+    /// release sent together, once held for ten frames.
+    /// </summary>
     private sealed class XClicker : Behaviour
     {
         private IntPtr _display;
+        private int _onScreenAt = -1;
+        public bool done;
 
         protected internal override void Update()
         {
             int f = Time.frameCount;
-            if (f == 10)
+            if (done || f < 5) return;
+            if (_display == IntPtr.Zero)
             {
                 _display = XTest.XOpenDisplay(IntPtr.Zero);
-                var at = Raylib_cs.Raylib.GetWindowPosition();
-                XTest.XTestFakeMotionEvent(_display, -1, (int)at.X + Screen.width / 2, (int)at.Y + Screen.height / 2, 0);
-                XTest.XSync(_display, false);
+                // An earlier in-process drawing test may have left raylib's hidden-window flag set.
+                if (Raylib_cs.Raylib.IsWindowHidden()) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
             }
-            if (_display == IntPtr.Zero) return;
-            if (f == 30)
+            if (_onScreenAt < 0)
+            {
+                // The window may still be placed or mapped: point at its middle (moving, so it hears of it) until it reports the pointer.
+                var at = Raylib_cs.Raylib.GetWindowPosition();
+                XTest.XTestFakeMotionEvent(_display, -1, (int)at.X + Screen.width / 2 + (f & 1), (int)at.Y + Screen.height / 2, 0);
+                XTest.XSync(_display, false);
+                if (Raylib_cs.Raylib.IsCursorOnScreen()) _onScreenAt = f;
+                else if (f > 600) done = true;
+                return;
+            }
+            int t = f - _onScreenAt;
+            if (t == 10)
             {
                 // Both reach the window before its next look at the button: raylib's state alone never shows them.
                 XTest.XTestFakeButtonEvent(_display, 1, true, 0);
                 XTest.XTestFakeButtonEvent(_display, 1, false, 0);
                 XTest.XSync(_display, false);
             }
-            if (f == 50) { XTest.XTestFakeButtonEvent(_display, 1, true, 0); XTest.XSync(_display, false); }
-            if (f == 60) { XTest.XTestFakeButtonEvent(_display, 1, false, 0); XTest.XSync(_display, false); }
-            if (f == 70) { XTest.XCloseDisplay(_display); _display = IntPtr.Zero; }
+            if (t == 30) { XTest.XTestFakeButtonEvent(_display, 1, true, 0); XTest.XSync(_display, false); }
+            if (t == 40) { XTest.XTestFakeButtonEvent(_display, 1, false, 0); XTest.XSync(_display, false); }
+            if (t == 50)
+            {
+                XTest.XCloseDisplay(_display);
+                _display = IntPtr.Zero;
+                done = true;
+            }
         }
     }
 
@@ -331,7 +352,8 @@ public sealed class WindowHostTests : IDisposable
     {
         var app = new QuickTapApp();
         Application.targetFrameRate = 60;
-        Assert.Equal(0, WindowHost.Run(app, new HostOptions { Frames = 90, WindowWidth = 200, WindowHeight = 200 }));
+        Assert.Equal(0, WindowHost.Run(app, new HostOptions { Frames = 1000, WindowWidth = 200, WindowHeight = 200 }));
+        Assert.True(app.driver!.done, "the pointer never reached the window");
         Assert.Equal(2, app.clicks); // the quick one and the held one
     }
 }
