@@ -17,8 +17,8 @@ internal static class CommandLine
     private static readonly Option<int?> Seed = Cli.WholeNumber("--seed", "make every random draw reproducible", 0);
     private static readonly Option<string?> DataDir = Cli.Text("--data-dir", "keep progress, logs and caches in DIR", "DIR");
     private static readonly Option<string?> Config = Cli.InputFile("--config", "remote configuration values from a JSON file");
-    private static readonly Option<string?> ServerUrl = Cli.Text("--server-url", "game server address", "URL");
-    private static readonly Option<string?> BundleUrl = Cli.Text("--bundle-url", "level-bundle server address", "URL");
+    private static readonly Option<string?> ServerUrl = Cli.Address("--server-url", "game server address (http, https, ws or wss)", ["http", "https", "ws", "wss"]);
+    private static readonly Option<string?> BundleUrl = Cli.Address("--bundle-url", "level-bundle folder address (http or https, ending with /)", ["http", "https"], folder: true);
     private static readonly Option<string?> Screenshot = Cli.Text("--screenshot", "save a PNG of the window (at --at-frame, default 60), then exit; needs the window", "FILE");
     private static readonly Option<int?> AtFrame = Cli.WholeNumber("--at-frame", "the frame the screenshot is taken at", 1);
     private static readonly Option<string?> Report = Cli.OutputFile("--report", "write a JSON summary of the run at exit (the folder must exist)");

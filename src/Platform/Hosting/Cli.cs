@@ -91,6 +91,23 @@ public static class Cli
         return o;
     }
 
+    /// <summary>An absolute address with one of <paramref name="schemes"/>; a <paramref name="folder"/> address must end its path with "/".</summary>
+    public static Option<string?> Address(string name, string description, IReadOnlyList<string> schemes, bool folder = false)
+    {
+        var o = new Option<string?>(name) { Description = description, HelpName = "URL" };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 0) return;
+            var v = r.Tokens[0].Value;
+            bool known = Uri.TryCreate(v, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Host);
+            if (!known || !schemes.Contains(uri!.Scheme))
+                r.AddError($"{name}: '{v}' is not an absolute {string.Join(", ", schemes)} address.");
+            else if (folder && !uri.AbsolutePath.EndsWith('/'))
+                r.AddError($"{name}: '{v}' is a folder address and must end with \"/\".");
+        });
+        return o;
+    }
+
     /// <summary>One of a fixed list of words.</summary>
     public static Option<string?> OneOf(string name, string description, string valueName, IReadOnlyList<string> words)
     {

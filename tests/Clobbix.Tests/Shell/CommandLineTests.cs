@@ -44,6 +44,10 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--headless --screenshot {dir}/s.png", "--screenshot needs the window")]
     [InlineData("--open nothing", "no such screen 'nothing'; one of shop, ")]
     [InlineData("--data-dir {empty}", "--data-dir needs a value")]
+    [InlineData("--server-url foo", "--server-url: 'foo' is not an absolute http, https, ws, wss address")]
+    [InlineData("--server-url file:///etc/passwd", "is not an absolute")]
+    [InlineData("--bundle-url http://127.0.0.1/levels", "must end with \"/\"")]
+    [InlineData("--bundle-url ftp://127.0.0.1/levels/", "is not an absolute http, https address")]
     [InlineData("--level", "--level")]
     [InlineData("--no-such-option", "--no-such-option")]
     public void Wrong_values_are_refused_with_what_is_allowed(string line, string message)
@@ -61,7 +65,7 @@ public sealed partial class CommandLineTests : IDisposable
         File.WriteAllText(_dir.File("config.json"), "{}");
         var r = CommandLine.Parse(Args(
             "--headless --frames 600 --until-result --autoplay --levels {dir}/levels.txt --level 3 --test-game --seed 7 " +
-            "--data-dir {dir}/data --config {dir}/config.json --server-url http://127.0.0.1:1/socket.io/ --bundle-url http://127.0.0.1:2/ " +
+            "--data-dir {dir}/data --config {dir}/config.json --server-url http://127.0.0.1:1/socket.io/ --bundle-url http://127.0.0.1:2/b/?k=1 " +
             "--report {dir}/r.json --stats {dir}/s.csv --open shop"));
         Assert.Null(r.Error);
         Assert.False(r.Help);
@@ -69,7 +73,7 @@ public sealed partial class CommandLineTests : IDisposable
         var g = r.Game;
         Assert.Equal((true, true, true, 3, 7), (g.UntilResult, g.Autoplay, g.TestGame, g.Level, g.Seed));
         Assert.Equal((_dir.File("levels.txt"), _dir.File("config.json"), _dir.File("s.csv"), "shop"), (g.LevelsFile, g.ConfigFile, g.StatsFile, g.OpenDialog));
-        Assert.Equal(("http://127.0.0.1:1/socket.io/", "http://127.0.0.1:2/"), (g.ServerUrl, g.BundleUrl));
+        Assert.Equal(("http://127.0.0.1:1/socket.io/", "http://127.0.0.1:2/b/?k=1"), (g.ServerUrl, g.BundleUrl));
 
         var shot = CommandLine.Parse(Args("--demo --screenshot {dir}/shots/s.png --at-frame 200"));
         Assert.Null(shot.Error);
