@@ -74,10 +74,18 @@ public class SurvialMap : BaseBehaviour
         for (int r = 0; r < grid.Length; r++)
         {
             var row = grid[r];
+            SurvialLand? runStart = null;
+            int runLength = 0;
             for (int c = 0; c < columns; c++)
             {
                 int k = row[c];
-                if (k < 1 || k > SurvialLand.LAND_NUM) continue;
+                if (k < 1 || k > SurvialLand.LAND_NUM)
+                {
+                    LayFloor(runStart, runLength);
+                    runStart = null;
+                    runLength = 0;
+                    continue;
+                }
                 bool addDecor = AppUtils.Prob(parsed.probAddDecor) && IsDecorCell(r, c, parsed.decorStep);
                 if (landPrefab == null) continue;
                 var go = Instantiate(landPrefab, transform);
@@ -88,7 +96,10 @@ public class SurvialMap : BaseBehaviour
                 land.SetLandId(k, r + c, addDecor);
                 _targets.AddRange(land.targets);
                 if (IsStartCell(r, c, parsed.decorStep)) _starts.Add(land);
+                runStart ??= land;
+                runLength++;
             }
+            LayFloor(runStart, runLength);
         }
 
         var targets = _targets.ToArray();
@@ -115,6 +126,21 @@ public class SurvialMap : BaseBehaviour
         }
         lastLoadMs = sw.Elapsed.TotalMilliseconds;
         AppUtils.Log("Time load map: " + (long)lastLoadMs);
+    }
+
+    /// <summary>Depth of the floor under the tiles: characters stand on its top, at height 0.</summary>
+    public const float FLOOR_DEPTH = 2f;
+
+    /// <summary>
+    /// One collider under a run of land tiles side by side in a row, on the run's first tile: a big level
+    /// would otherwise give the physics one still shape per tile to look at every step.
+    /// </summary>
+    private static void LayFloor(SurvialLand? first, int tiles)
+    {
+        if (first == null || tiles == 0) return;
+        var floor = first.gameObject.AddComponent<BoxCollider>();
+        floor.center = new Vector3(0, -FLOOR_DEPTH / 2, (tiles - 1) * CELL_SIZE / 2f);
+        floor.size = new Vector3(CELL_SIZE, FLOOR_DEPTH, tiles * CELL_SIZE);
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public static class LandTemplate
     // Corner order: top-left, top-right, bottom-left, bottom-right (top = +Z, right = +X).
     private static readonly Vector2[] _cornerDir = [new(-1, 1), new(1, 1), new(-1, -1), new(1, -1)];
 
+    // Kept here too: naming the cache key for each of tens of thousands of tiles cost more than the tile.
+    private static Mesh? _groundA, _groundB;
+
     private static Mesh Ground(Color grass) => ArenaArt.Cached("ground" + grass, b =>
     {
         b.Box(new Vector3(0, -0.12f, 0), new Vector3(4f, 0.24f, 4f), grass);
@@ -48,12 +51,10 @@ public static class LandTemplate
     {
         var root = new GameObject("Land") { tag = Tags.PLATFORM };
         var land = root.AddComponent<SurvialLand>();
-        var groundCollider = root.AddComponent<BoxCollider>();
-        groundCollider.center = new Vector3(0, -1f, 0);
-        groundCollider.size = new Vector3(4f, 2f, 4f);
+        // No ground collider of its own: the map lays one for each run of land in a row (SurvialMap.LayFloor).
 
-        var ga = ArenaArt.Piece("GroundA", Ground(ArenaArt.GrassA), root.transform);
-        var gb = ArenaArt.Piece("GroundB", Ground(ArenaArt.GrassB), root.transform);
+        var ga = ArenaArt.Piece("GroundA", _groundA ??= Ground(ArenaArt.GrassA), root.transform);
+        var gb = ArenaArt.Piece("GroundB", _groundB ??= Ground(ArenaArt.GrassB), root.transform);
         ga.SetActive(false);
         gb.SetActive(false);
         land.grounds.Add(ga);

@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
 {
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued;
     internal bool IsEnabledState;
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
 

@@ -155,7 +155,12 @@ public sealed class Transform
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         bool wasRoot = _parent == null;
-        _parent?._children.Remove(this);
+        // From the end: objects are destroyed and moved away last child first, so this finds them at once.
+        if (_parent != null)
+        {
+            int at = _parent._children.LastIndexOf(this);
+            if (at >= 0) _parent._children.RemoveAt(at);
+        }
         _parent = newParent;
         newParent?._children.Add(this);
         gameObject.World?.OnParentChanged(gameObject, wasRoot, newParent == null);
@@ -172,6 +177,19 @@ public sealed class Transform
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
+
+    /// <summary>
+    /// A destroyed object lets go of its parent without taking itself out of the parent's child list; the
+    /// world sweeps that list once when the pass ends (<see cref="RemoveDestroyedChildren"/>).
+    /// </summary>
+    internal void DetachDestroyed()
+    {
+        _parent = null;
+        MarkDirty();
+        gameObject.RefreshActiveInHierarchy();
+    }
+
+    internal void RemoveDestroyedChildren() => _children.RemoveAll(static t => t.gameObject.IsDestroyed);
 
     public int GetSiblingIndex() => _parent == null ? gameObject.World?.RootIndexOf(gameObject) ?? 0 : _parent._children.IndexOf(this);
 

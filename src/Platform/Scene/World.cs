@@ -149,6 +149,7 @@ public sealed partial class World
             for (int i = 0; i < _startBatch.Count; i++)
             {
                 var b = _startBatch[i];
+                b.StartQueued = false;
                 if (b.Started || !b.IsEnabledState || b.IsDestroyed || b.PendingDestroy) continue;
                 b.Started = true;
                 try { b.Start(); }
@@ -236,7 +237,12 @@ public sealed partial class World
             {
                 try { b.OnEnable(); }
                 catch (Exception ex) { LogCallbackFailure(b, ex); }
-                if (!b.Started) { if (!_startQueue.Contains(b)) _startQueue.Add(b); }
+                if (!b.Started && !b.StartQueued)
+                {
+                    // A flag, not a search of the queue: a big level queues tens of thousands at once.
+                    b.StartQueued = true;
+                    _startQueue.Add(b);
+                }
                 else JoinPasses(b);
             }
             else
@@ -363,6 +369,7 @@ public sealed partial class World
             _componentDestroyQueue.Clear();
             for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
             _destroyQueue.Clear();
+            SweepParents();
         }
 
         if (_pendingScene != null)
@@ -376,18 +383,36 @@ public sealed partial class World
         }
     }
 
-    private void DestroyNow(GameObject obj)
+    // Parents that lost children in this pass; their child lists are swept once at its end.
+    private readonly HashSet<Transform> _sweepParents = new(ReferenceEqualityComparer.Instance);
+
+    private void DestroyNow(GameObject obj) => DestroyNow(obj, parentGoes: false);
+
+    private void DestroyNow(GameObject obj, bool parentGoes)
     {
         if (obj.IsDestroyed) return;
         var ch = obj.transform.ChildList;
-        for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject);
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject, parentGoes: true);
+        ch.Clear();
         var list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++) DestroyComponentNow(list[i]);
+        var parent = obj.transform.parent;
         obj.IsDestroyed = true;
         obj.PendingDestroy = true;
-        obj.transform.SetParent(null, false);
-        _roots.Remove(obj);
+        if (parent == null) _roots.Remove(obj);
+        else if (!parentGoes) _sweepParents.Add(parent);
+        // Taking each one out of a list of thousands of siblings, one at a time, made clearing a big arena
+        // cost seconds: the parent's list is swept once instead, and a parent that goes too is dropped whole.
+        obj.transform.DetachDestroyed();
         list.Clear();
+    }
+
+    /// <summary>Removes the destroyed objects from the child lists of the parents they left.</summary>
+    private void SweepParents()
+    {
+        if (_sweepParents.Count == 0) return;
+        foreach (var p in _sweepParents) p.RemoveDestroyedChildren();
+        _sweepParents.Clear();
     }
 
     private void DestroyComponentNow(Component c)
@@ -446,6 +471,7 @@ public sealed partial class World
         }
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
+        SweepParents();
         _delayedDestroys.RemoveAll(d => d.obj.IsDestroyed);
         ActiveScene = name;
         Log.Info($"Scene {name}");

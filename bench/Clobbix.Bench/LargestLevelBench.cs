@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Bench;
+
+/// <summary>
+/// The largest level the reader lets through: a 200 x 200 grid of land with 200 bots, in the real arena
+/// scene. Times building it (the load and the frame that starts what it made, as a player meets it) and a
+/// headless frame of its match, the player under a shield so the match runs on.
+/// Budgets: a build under 100 ms, a frame under 3 ms median.
+/// </summary>
+internal static class LargestLevelBench
+{
+    public const string Name = "largest-level";
+    public const double BUILD_BUDGET_MS = 100;
+    public const double FRAME_BUDGET_MS = 3;
+
+    public static int Run(string[] args)
+    {
+        if (Array.IndexOf(args, "probe") >= 0) { Probe(); return 0; }
+        int frames = 600;
+        int size = MapDataReader.MAX_GRID_SIZE, builds = 6;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "frames") frames = int.Parse(args[i + 1]);
+            if (args[i] == "size") size = int.Parse(args[i + 1]);
+            if (args[i] == "builds") builds = int.Parse(args[i + 1]);
+        }
+        GameReset.All(7);
+        SurvialController.ResetStatics();
+        PhysicsWorld.ResetStatics();
+        Constant.UPDATE_ASSET_BUNDLE = false;
+        Log.ConsoleLevel = LogLevel.Error;
+        GameOptions.Current = new GameOptions { TestGame = true };
+        string level = Level(size, MapDataReader.MAX_ENEMY);
+        GameManager.builtInLevelText = () => level;
+        var world = new World();
+        world.RegisterScene("arena", ArenaScene.Build);
+        const float dt = 1f / 60f;
+
+        // The first build, as at start: the scene, the level and the frame that starts it all.
+        var sw = Stopwatch.StartNew();
+        world.BuildScene("arena");
+        world.Step(dt);
+        double first = sw.Elapsed.TotalMilliseconds;
+        var game = GameManager.game!;
+        Console.WriteLine($"first build (scene and level): {first:F1} ms; Time load map {game.map.lastLoadMs:F1} ms");
+
+        // Builds again, as each next level is: the load, then the frame that removes the old arena and starts the new one.
+        var buildTimes = new List<double>();
+        var loads = new List<double>();
+        for (int i = 0; i < builds; i++)
+        {
+            sw.Restart();
+            game.GameReady();
+            world.Step(dt);
+            buildTimes.Add(sw.Elapsed.TotalMilliseconds);
+            loads.Add(game.map.lastLoadMs);
+        }
+        buildTimes.Sort();
+        loads.Sort();
+        double build = buildTimes[buildTimes.Count / 2];
+
+        game.GamePlay();
+        GameManager.player!.StartShield(1e6f);
+        for (int i = 0; i < 120; i++) world.Step(dt);
+        var times = new List<double>(frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            world.Step(dt);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        times.Sort();
+        double median = times[times.Count / 2];
+        int alive = 0;
+        foreach (var b in world.FindAll<SurvialBot>()) if (b.state != SurvialCharacterState.DIE) alive++;
+        bool met = build < BUILD_BUDGET_MS && median < FRAME_BUDGET_MS;
+        Console.WriteLine($"largest level ({size} x {size}, {MapDataReader.MAX_ENEMY} bots): " +
+                          $"build median {build:F1} ms, max {buildTimes[^1]:F1} ms (Time load map median {loads[loads.Count / 2]:F1} ms; budget {BUILD_BUDGET_MS} ms); " +
+                          $"frame median {median:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, max {times[^1]:F3} ms (budget {FRAME_BUDGET_MS} ms median); " +
+                          $"{bytes / (double)frames:F0} B/frame; {alive} bots alive, match {game.state}; {(met ? "met" : "NOT met")}");
+        return met ? 0 : 1;
+    }
+
+    /// <summary>How the cost of tiles grows with their number (a cost per tile that grows means something scans them all).</summary>
+    private static void Probe()
+    {
+        foreach (int n in new[] { 2000, 4000, 8000 })
+        {
+            GameReset.All(7);
+            PhysicsWorld.ResetStatics();
+            var w = new World();
+            ArenaLayers.Define();
+            var root = new GameObject("root");
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < n; i++)
+            {
+                var go = w.Instantiate(LandTemplate.Build, root.transform);
+                go.transform.localPosition = new System.Numerics.Vector3(i % 200 * 4, 0, i / 200 * 4);
+            }
+            double make = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            w.Step(1f / 60f);
+            double step = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            w.Step(1f / 60f);
+            Console.WriteLine($"{n} tiles: made {make:F0} ms ({make * 1000 / n:F0} us each), first frame {step:F0} ms, next frame {sw.Elapsed.TotalMilliseconds:F1} ms");
+        }
+    }
+
+    /// <summary>A square of land with its borders, bots with the reader's odds and some speed.</summary>
+    private static string Level(int size, int bots)
+    {
+        var land = new bool[size, size];
+        for (int r = 0; r < size; r++) for (int c = 0; c < size; c++) land[r, c] = true;
+        var sb = new System.Text.StringBuilder();
+        sb.Append("{\"enemy\":{\"num\":").Append(bots).Append(",\"minSpeed\":3,\"maxSpeed\":5,\"minDelayToAttack\":0.2,\"maxDelayToAttack\":0.6},")
+          .Append("\"pickItem\":{\"maxItem\":").Append(MapDataReader.MAX_PICK_ITEM).Append("},\"platform\":[");
+        for (int r = 0; r < size; r++)
+        {
+            if (r > 0) sb.Append(',');
+            sb.Append('[');
+            for (int c = 0; c < size; c++)
+            {
+                if (c > 0) sb.Append(',');
+                sb.Append(LandShape.KindAt(land, r, c));
+            }
+            sb.Append(']');
+        }
+        return sb.Append("]}").ToString();
+    }
+}
