@@ -103,6 +103,9 @@ public sealed class PickPops : Behaviour
         var world = pop.lastAt + new Vector3(0, 2.3f * scale + 0.5f + t * 1.2f, 0);
         var at = AppUtils.WorldToCanvasPosition(_canvas, world);
         pop.rect.anchoredPosition = new Vector2(at.X, at.Y);
+        // Over someone off the screen it would only clutter the edge.
+        var size = _canvas.size;
+        pop.text.enabled = MathF.Abs(at.X) < size.X / 2 && MathF.Abs(at.Y) < size.Y / 2;
         float swell = t < 0.12f ? 0.6f + t / 0.12f * 0.55f : t < 0.22f ? 1.15f - (t - 0.12f) / 0.1f * 0.15f : 1f;
         pop.text.transform.localScale = new Vector3(swell, swell, 1);
         float fade = t < LIFE - 0.35f ? 1f : (LIFE - t) / 0.35f;

@@ -19,6 +19,14 @@ public class RadaArrow : BaseBehaviour
     public bool running;
     public float canvasWidth, canvasHeight;
     private RectTransform? _rect;
+    private Image? _image;
+
+    /// <summary>The spec's spot on the ray toward the target, before the layer keeps it whole and apart from the others.</summary>
+    public Vector2 rayPosition;
+    /// <summary>How the target compares with the player: 1 bigger, -1 smaller, 0 the same size.</summary>
+    public int sizeCompare;
+
+    public static readonly Color Bigger = Color.Hex("#FF4A3D"), Smaller = Color.Hex("#3FD67A"), Same = Color.Hex("#FFB02E");
 
     public void Init(SurvialCharacter target, Canvas canvas)
     {
@@ -48,10 +56,17 @@ public class RadaArrow : BaseBehaviour
         }
         var Q = AppUtils.WorldToCanvasPosition(canvas!, player!.transform.position);
         var (pos, angle) = Place(Q, T, canvasWidth, canvasHeight);
+        rayPosition = new Vector2(pos.X, pos.Y);
         var rt = _rect ??= GetComponent<RectTransform>();
-        if (rt != null) rt.anchoredPosition = new Vector2(pos.X, pos.Y);
+        if (rt != null) rt.anchoredPosition = rayPosition;
         else transform.localPosition = pos;
         body.transform.localRotation = MathX.Euler(0, 0, angle);
+        // Red and larger for a bot that would win a clash, green and smaller for one the player can take.
+        sizeCompare = Math.Sign(target.point - player.point);
+        _image ??= body.GetComponent<Image>();
+        if (_image != null) _image.color = sizeCompare > 0 ? Bigger : sizeCompare < 0 ? Smaller : Same;
+        float k = sizeCompare > 0 ? 1.2f : sizeCompare < 0 ? 0.85f : 1f;
+        body.transform.localScale = new Vector3(k, k, 1);
         body.SetActive(true);
     }
 

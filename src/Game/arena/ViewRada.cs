@@ -1,12 +1,26 @@
+using System.Numerics;
 using Clobbix.Platform;
 
 namespace Clobbix.Game;
 
-/// <summary>The layer of off-screen arrows, one per bot, centred on the canvas.</summary>
+/// <summary>
+/// The layer of off-screen arrows, one per bot, centred on the canvas. After the arrows have found their
+/// spots on the rays toward their bots, the layer keeps each one whole inside the screen and moves
+/// arrows that would overlap apart along the edge.
+/// </summary>
 public class ViewRada : BaseBehaviour
 {
+    /// <summary>From the screen edge to an arrow's centre: half the largest arrow and a gap.</summary>
+    public const float EDGE_MARGIN = 44f;
+    /// <summary>Centre to centre along the edge, so neighbouring arrows do not touch.</summary>
+    public const float SPACING = 64f;
+
     public Template? arrowPrefab;
     public Canvas canvas = null!;
+
+    private RadaArrow[] _shown = new RadaArrow[16];
+    private float[] _s = new float[16];
+    private int[] _order = new int[16];
 
     /// <summary>Removes every arrow (those of a previous level) at once.</summary>
     public void Reset()
@@ -19,5 +33,138 @@ public class ViewRada : BaseBehaviour
         if (arrowPrefab == null) return;
         var go = Instantiate(arrowPrefab, transform);
         go.GetComponent<RadaArrow>()?.Init(target, canvas);
+    }
+
+    protected override void LateUpdate()
+    {
+        int n = 0;
+        float w = 0, h = 0;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var a = transform.GetChild(i).gameObject.GetComponent<RadaArrow>();
+            if (a == null || !a.running || a.body == null || !a.body.activeSelf) continue;
+            if (n == _shown.Length)
+            {
+                Array.Resize(ref _shown, n * 2);
+                Array.Resize(ref _s, n * 2);
+                Array.Resize(ref _order, n * 2);
+            }
+            _shown[n++] = a;
+            w = a.canvasWidth;
+            h = a.canvasHeight;
+        }
+        if (n == 0) return;
+        for (int i = 0; i < n; i++) _s[i] = EdgeRing.ToPerimeter(_shown[i].rayPosition, w, h, EDGE_MARGIN);
+        EdgeRing.Spread(_s, _order, n, EdgeRing.Perimeter(w, h, EDGE_MARGIN), SPACING);
+        for (int i = 0; i < n; i++)
+        {
+            var rt = _shown[i].gameObject.GetComponent<RectTransform>();
+            if (rt != null) rt.anchoredPosition = EdgeRing.FromPerimeter(_s[i], w, h, EDGE_MARGIN);
+        }
+    }
+}
+
+/// <summary>
+/// Positions on a rectangle inset from the screen's edge, measured as a distance along its outline
+/// (counter-clockwise from the middle of the bottom side), so arrows can be moved apart along the edge.
+/// </summary>
+public static class EdgeRing
+{
+    public static float Perimeter(float w, float h, float margin) =>
+        2 * (MathF.Max(0, w - 2 * margin) + MathF.Max(0, h - 2 * margin));
+
+    /// <summary>The point of the inset outline closest to <paramref name="p"/> (after clamping it inside), as a distance along it.</summary>
+    public static float ToPerimeter(Vector2 p, float w, float h, float margin)
+    {
+        float hx = MathF.Max(0, w / 2 - margin), hy = MathF.Max(0, h / 2 - margin);
+        float x = Math.Clamp(p.X, -hx, hx), y = Math.Clamp(p.Y, -hy, hy);
+        // Snap to the nearest side.
+        float dr = hx - x, dl = x + hx, dt = hy - y, db = y + hy;
+        float m = MathF.Min(MathF.Min(dr, dl), MathF.Min(dt, db));
+        float per = 4 * (hx + hy);
+        float s;
+        if (m == db) s = x >= 0 ? x : per + x;           // bottom, from its middle going right
+        else if (m == dr) s = hx + (y + hy);              // right side, going up
+        else if (m == dt) s = hx + 2 * hy + (hx - x);     // top, going left
+        else s = 3 * hx + 2 * hy + (hy - y);              // left side, going down
+        return s;
+    }
+
+    public static Vector2 FromPerimeter(float s, float w, float h, float margin)
+    {
+        float hx = MathF.Max(0, w / 2 - margin), hy = MathF.Max(0, h / 2 - margin);
+        float per = 4 * (hx + hy);
+        if (per <= 0) return Vector2.Zero;
+        s %= per;
+        if (s < 0) s += per;
+        if (s <= hx) return new Vector2(s, -hy);
+        s -= hx;
+        if (s <= 2 * hy) return new Vector2(hx, -hy + s);
+        s -= 2 * hy;
+        if (s <= 2 * hx) return new Vector2(hx - s, hy);
+        s -= 2 * hx;
+        if (s <= 2 * hy) return new Vector2(-hx, hy - s);
+        s -= 2 * hy;
+        return new Vector2(-hx + s, -hy);
+    }
+
+    /// <summary>
+    /// Moves the first <paramref name="n"/> distances apart so neighbours are at least <paramref name="spacing"/>
+    /// from each other, each crowd centred where its members wanted to be; when all of them do not fit on the
+    /// outline they share it evenly. <paramref name="order"/> is scratch space.
+    /// </summary>
+    public static void Spread(float[] s, int[] order, int n, float perimeter, float spacing)
+    {
+        if (n < 2 || perimeter <= 0) return;
+        for (int i = 0; i < n; i++) order[i] = i;
+        // Insertion sort by distance: a handful of arrows.
+        for (int i = 1; i < n; i++)
+        {
+            int k = order[i];
+            int j = i - 1;
+            while (j >= 0 && s[order[j]] > s[k]) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = k;
+        }
+        if (n * spacing >= perimeter)
+        {
+            float step = perimeter / n, first = s[order[0]];
+            for (int i = 0; i < n; i++) s[order[i]] = first + i * step;
+            return;
+        }
+        // Crowds: runs of sorted arrows closer than the spacing, merged until none overlap; each keeps the
+        // mean of its members' wishes as its centre. Positions are rewritten in place as crowds settle.
+        int start = 0;
+        while (start < n)
+        {
+            int end = start;
+            float sum = s[order[start]];
+            float centre = sum;
+            while (true)
+            {
+                float first = centre - (end - start) * spacing / 2;
+                // Does the next arrow fall inside this crowd's reach?
+                if (end + 1 < n && s[order[end + 1]] < first + (end - start + 1) * spacing)
+                {
+                    end++;
+                    sum += s[order[end]];
+                    centre = sum / (end - start + 1);
+                    continue;
+                }
+                for (int i = start; i <= end; i++) s[order[i]] = first + (i - start) * spacing;
+                break;
+            }
+            // A crowd pushed back into the one before it joins it on the next pass.
+            if (start > 0 && s[order[start]] < s[order[start - 1]] + spacing)
+            {
+                int prev = start - 1;
+                while (prev > 0 && s[order[prev]] - s[order[prev - 1]] <= spacing + 1e-3f) prev--;
+                float total = 0;
+                for (int i = prev; i <= end; i++) total += s[order[i]];
+                float c = total / (end - prev + 1);
+                float first = c - (end - prev) * spacing / 2;
+                for (int i = prev; i <= end; i++) s[order[i]] = first + (i - prev) * spacing;
+            }
+            start = end + 1;
+        }
     }
 }

@@ -17,7 +17,7 @@ internal static class RadaArt
         }
     }
 
-    // An arrow head with a soft white rim, drawn with a little anti-aliasing.
+    // An arrow head with a dark rim and a white core that the arrow tints (red: a bigger bot, green: a smaller one).
     private static Sprite MakeSprite(int n)
     {
         var px = new byte[n * n * 4];
@@ -33,16 +33,16 @@ internal static class RadaArt
                 float d = MathF.Max(SignedDist(p, a, b, notch), SignedDist(p, notch, c, a));
                 d = MathF.Min(d, MathF.Max(SignedDist(p, a, b, c), -SignedDist(p, b, notch, c)));
                 float inside = MathX.Clamp01(0.5f - d);
-                float core = MathX.Clamp01(-2.5f - d);
+                float core = MathX.Clamp01(-4f - d);
                 int i = (y * n + x) * 4;
-                var col = Color.Lerp(new Color(1, 1, 1), new Color(1f, 0.28f, 0.22f), core);
+                var col = Color.Lerp(new Color(0.16f, 0.12f, 0.24f), new Color(1, 1, 1), core);
                 px[i] = (byte)(col.r * 255);
                 px[i + 1] = (byte)(col.g * 255);
                 px[i + 2] = (byte)(col.b * 255);
                 px[i + 3] = (byte)(inside * 255);
             }
         }
-        return new Sprite("rada_arrow", n, n, px);
+        return new Sprite("rada_arrow_tinted", n, n, px);
     }
 
     // Positive outside the triangle (a, b, c), in pixels (roughly).

@@ -92,6 +92,74 @@ public sealed class CameraAndRadarTests : FighterFixture
         Assert.Equal(angle, deg, 2);
     }
 
+    [Fact]
+    public void Bots_in_one_direction_get_arrows_apart_inside_the_screen_coloured_by_size()
+    {
+        var p = Player(Vector3.Zero);
+        Camera.SetFar(0);
+        Step(2);
+        // Five bots far off to the upper right, almost on one line, and one off a corner.
+        var bots = new List<SurvialBot>();
+        for (int i = 0; i < 5; i++) bots.Add(Bot(new Vector3(60 + i * 3, 0, 40 + i * 2)));
+        bots.Add(Bot(new Vector3(-80, 0, -90)));
+        bots[0].point = 9;
+        Step(3);
+        var arrows = Game.viewRada!.GetComponentsInChildren<RadaArrow>(includeInactive: true);
+        Assert.Equal(6, arrows.Length);
+        var at = new List<Vector2>();
+        foreach (var a in arrows)
+        {
+            Assert.True(a.body.activeSelf);
+            var pos = a.GetComponent<RectTransform>()!.anchoredPosition;
+            // The whole arrow (a little larger for a bigger bot) is inside the screen with room to spare.
+            float half = 56 * a.body.transform.localScale.X / 2;
+            Assert.InRange(pos.X, -a.canvasWidth / 2 + half + 8, a.canvasWidth / 2 - half - 8);
+            Assert.InRange(pos.Y, -a.canvasHeight / 2 + half + 8, a.canvasHeight / 2 - half - 8);
+            at.Add(pos);
+        }
+        for (int i = 0; i < at.Count; i++)
+            for (int j = i + 1; j < at.Count; j++)
+                Assert.True(Vector2.Distance(at[i], at[j]) >= ViewRada.SPACING - 1, $"arrows {i} and {j} overlap: {at[i]} {at[j]}");
+
+        var big = Array.Find(arrows, a => a.target == bots[0])!;
+        var small = Array.Find(arrows, a => a.target == bots[1])!;
+        p.point = 4;
+        Step(1);
+        Assert.Equal(1, big.sizeCompare);
+        Assert.Equal(RadaArrow.Bigger, big.body.GetComponent<Image>()!.color);
+        Assert.Equal(-1, small.sizeCompare);
+        Assert.Equal(RadaArrow.Smaller, small.body.GetComponent<Image>()!.color);
+        Assert.True(big.body.transform.localScale.X > small.body.transform.localScale.X);
+    }
+
+    [Theory]
+    [InlineData(new float[] { 100, 100, 100, 100, 100 }, new float[] { -28, 36, 100, 164, 228 })]
+    [InlineData(new float[] { 0, 500, 1000 }, new float[] { 0, 500, 1000 })]
+    [InlineData(new float[] { 100, 120, 400, 410 }, new float[] { 78, 142, 373, 437 })]
+    [InlineData(new float[] { 100, 150, 200 }, new float[] { 86, 150, 214 })]
+    public void Arrows_that_would_touch_are_spread_along_the_edge_around_where_they_point(float[] wish, float[] expected)
+    {
+        var s = (float[])wish.Clone();
+        EdgeRing.Spread(s, new int[s.Length], s.Length, 3000, 64);
+        Assert.Equal(expected, s.Select(v => MathF.Round(v)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(360f, 640f)]     // corner
+    [InlineData(-500f, 10f)]     // past the left edge
+    [InlineData(0f, -700f)]      // past the bottom
+    [InlineData(345f, -300f)]
+    public void Every_spot_on_the_edge_ring_is_a_margin_inside_the_screen(float x, float y)
+    {
+        float s = EdgeRing.ToPerimeter(new Vector2(x, y), W, H, ViewRada.EDGE_MARGIN);
+        var p = EdgeRing.FromPerimeter(s, W, H, ViewRada.EDGE_MARGIN);
+        Assert.InRange(p.X, -W / 2 + ViewRada.EDGE_MARGIN - 0.01f, W / 2 - ViewRada.EDGE_MARGIN + 0.01f);
+        Assert.InRange(p.Y, -H / 2 + ViewRada.EDGE_MARGIN - 0.01f, H / 2 - ViewRada.EDGE_MARGIN + 0.01f);
+        // On the ring itself, and the nearest ring spot to where it was.
+        Assert.True(MathF.Abs(MathF.Abs(p.X) - (W / 2 - ViewRada.EDGE_MARGIN)) < 0.01f || MathF.Abs(MathF.Abs(p.Y) - (H / 2 - ViewRada.EDGE_MARGIN)) < 0.01f);
+        Assert.True(Math.Clamp(x, -W / 2 + ViewRada.EDGE_MARGIN, W / 2 - ViewRada.EDGE_MARGIN) == p.X || Math.Clamp(y, -H / 2 + ViewRada.EDGE_MARGIN, H / 2 - ViewRada.EDGE_MARGIN) == p.Y);
+    }
+
     [Theory]
     [InlineData(379f, 0f, true)]
     [InlineData(380f, 0f, false)]
@@ -117,7 +185,9 @@ public sealed class CameraAndRadarTests : FighterFixture
         Assert.False(nearArrow.body.activeSelf);
         Assert.True(farArrow.body.activeSelf);
         var rt = farArrow.GetComponent<RectTransform>()!;
-        Assert.Equal(farArrow.canvasWidth / 2 - RadaArrow.INSET, rt.anchoredPosition.X, 1);
+        // On the ray it would poke out of the screen; the layer keeps it whole, a margin inside the edge.
+        Assert.Equal(farArrow.canvasWidth / 2 - RadaArrow.INSET, farArrow.rayPosition.X, 1);
+        Assert.Equal(farArrow.canvasWidth / 2 - ViewRada.EDGE_MARGIN, rt.anchoredPosition.X, 1);
 
         StartStill(far);
         far.HitByWeapon(true);
