@@ -14,7 +14,13 @@ public sealed class DataFolderTests : IDisposable
     private readonly List<string> _log = [];
     private World? _world;
 
-    public DataFolderTests() => Log.Written += OnLog;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public DataFolderTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _output = output;
+        Log.Written += OnLog;
+    }
 
     private void OnLog(LogLevel _, string m) { lock (_log) _log.Add(m); }
 
@@ -78,6 +84,7 @@ public sealed class DataFolderTests : IDisposable
                 store.SetString("a", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString("a"));
             }
+            _output.WriteLine($"20 writes with the lock held: {sw.Elapsed.TotalMilliseconds:F2} ms");
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), $"20 writes took {sw.Elapsed.TotalSeconds:F1} s");
             Assert.False(store.WaitForCommit(store.LastChange, 0)); // not in the file yet: the lock is still held
             using var rollback = other.CreateCommand();
