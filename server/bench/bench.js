@@ -57,13 +57,14 @@ async function main() {
     const loads = await Promise.all(Array.from({ length: o.workers }, (_, w) => runLoad(server.port, perWorker, o.rate / o.workers / perWorker, o.seconds, `B${w}`)));
     clearInterval(poll);
     const sent = loads.reduce((s, l) => s + l.sent, 0);
-    const steady = samples.filter(([t]) => t >= 2000 && t <= o.seconds * 1000);
+    // Sending starts about 1.5 s in (connections, session starts, a second's pause).
+    const steady = samples.filter(([t]) => t >= 2500 && t <= o.seconds * 1000 + 1000);
     const [ta, ca] = steady[0];
     const [tb, cb] = steady.at(-1);
     let stats;
     await h.until(async () => {
-      stats = (await h.api(server, "/api/stats")).body;
-      return stats.pending === 0 && stats.committed >= sent;
+      stats = (await h.api(server, `/api/stats?last=${sent}`)).body;
+      return stats.pending === 0 && stats.committed >= sent + perWorker * o.workers;
     }, "everything committed", 120000);
     const stored = (await h.api(server, "/api/totals")).body.level_reports;
     const result = {

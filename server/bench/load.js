@@ -19,6 +19,9 @@ async function main() {
     s.pid = pid;
     s.emit("msg", JSON.stringify({ name: "CS_INIT_SESSION", body: { playerInfo: { playerId: pid, name: null, avatar: null, appVersion: 1, platform: 1, operatingSystem: "bench", deviceModel: "bench", pack: "bench" } } }));
   });
+  // Every session start answered first, so that the figures are of the level reports alone.
+  await Promise.all(sockets.map((s) => new Promise((resolve) => s.once("msg", resolve))));
+  await new Promise((r) => setTimeout(r, 1000));
   let sent = 0;
   const start = Date.now();
   let perSocket = 0;

@@ -109,7 +109,7 @@ async function startServer(opts) {
         case "/api/sessions": return sendJson(res, 200, await queries.sessions(store, limit, opts.sessionGapMs ?? 300_000));
         case "/api/totals": return sendJson(res, 200, await queries.totals(store));
         case "/api/stats":
-          return sendJson(res, 200, { committed: writer.committed, pending: writer.pending, dropped: writer.dropped, refused: refusals.total, latency: writer.latency.summary() });
+          return sendJson(res, 200, { committed: writer.committed, pending: writer.pending, dropped: writer.dropped, refused: refusals.total, latency: writer.latency.summary(Number(url.searchParams.get("last")) || Infinity) });
         default: return sendJson(res, 404, { error: "not found" });
       }
     }

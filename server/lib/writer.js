@@ -53,10 +53,13 @@ class LatencyRing {
     this.buf[this.n % this.buf.length] = ms;
     this.n++;
   }
-  summary() {
-    const count = Math.min(this.n, this.buf.length);
+  /** Median and 99th percentile of the newest `last` samples (all kept ones by default). */
+  summary(last = Infinity) {
+    const count = Math.min(this.n, this.buf.length, last);
     if (count === 0) return { samples: 0, medianMs: null, p99Ms: null };
-    const a = Array.from(this.buf.subarray(0, count)).sort((x, y) => x - y);
+    const a = [];
+    for (let i = 0; i < count; i++) a.push(this.buf[(this.n - 1 - i) % this.buf.length]);
+    a.sort((x, y) => x - y);
     const at = (q) => a[Math.min(count - 1, Math.floor(q * count))];
     return { samples: count, medianMs: at(0.5), p99Ms: at(0.99) };
   }
@@ -82,6 +85,7 @@ class Writer {
     this.latency = new LatencyRing();
     this.idleWaiters = [];
     this.lastFailureLog = 0;
+    this.retrying = false;
   }
 
   /** Queues a record; false when the queue is full (the record is not taken). */
@@ -113,8 +117,10 @@ class Writer {
         const results = await this.store.transaction((tx) => this.apply(tx, batch));
         this.queue.splice(0, batch.length);
         this.settle(batch, results, null);
+        this.retrying = false;
         backoff = 50;
       } catch (e) {
+        this.retrying = true;
         if (isDataError(e)) {
           await this.oneByOne(batch);
           continue;
@@ -159,7 +165,7 @@ class Writer {
     const now = Date.now();
     for (let i = 0; i < batch.length; i++) {
       const rec = batch[i];
-      if (!err) {
+      if (!err && rec.type !== "close") {
         this.committed++;
         this.latency.add(now - rec.at);
       }
@@ -219,7 +225,11 @@ class Writer {
     const info = r.body.playerInfo;
     const playerId = info?.playerId ?? null;
     if (playerId != null) await this.upsertPlayer(tx, playerId, info, r.at);
-    const known = await tx.get("SELECT session_id, player_id FROM connections WHERE id = ?", [r.connId]);
+    // Only a repeated start on one connection, or a batch tried again after a failed commit, can
+    // find its connection stored already; a first start skips the look-up.
+    const known = this.conns.has(r.connId) || this.retrying
+      ? await tx.get("SELECT session_id, player_id FROM connections WHERE id = ?", [r.connId])
+      : null;
     if (known) {
       this.conns.set(r.connId, { sessionId: known.session_id, playerId: known.player_id ?? playerId });
       return known.session_id;

@@ -49,7 +49,8 @@ async function startPostgres() {
       : execFileSync(full, args, { cwd: dir, stdio: "pipe" });
   };
   run("initdb", ["-D", data, "-U", "clobbix", "--auth=trust", "-E", "UTF8", "--locale=C"]);
-  run("pg_ctl", ["-D", data, "-l", path.join(dir, "log"), "-w", "-t", "60", "-o", `-p ${port} -k ${dir} -c listen_addresses=127.0.0.1 -c fsync=on -c max_connections=100`, "start"]);
+  const up = () => run("pg_ctl", ["-D", data, "-l", path.join(dir, "log"), "-w", "-t", "60", "-o", `-p ${port} -k ${dir} -c listen_addresses=127.0.0.1 -c fsync=on -c max_connections=100`, "start"]);
+  up();
   let stopped = false;
   const stop = () => {
     if (stopped) return;
@@ -63,6 +64,9 @@ async function startPostgres() {
   return {
     base,
     stop,
+    /** Stops the database server for a while (connections are cut), and starts it again. */
+    pause: () => run("pg_ctl", ["-D", data, "-m", "immediate", "-w", "stop"]),
+    resume: up,
     /** A fresh, empty database; its URL. */
     async database() {
       const { Client } = require("pg");

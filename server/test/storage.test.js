@@ -154,6 +154,42 @@ for (const kind of stores.KINDS) {
   });
 }
 
+describe("PostgreSQL going away", { skip: stores.skipReason("postgres") }, () => {
+  test("messages wait while the database is down, are acknowledged once stored, and land once", async () => {
+    const store = await stores.fresh("postgres");
+    const server = await h.startServer(store.args);
+    try {
+      const pid = "PID_AWAY000001";
+      const c = await h.connect(server.port);
+      c.emit("msg", h.init(pid));
+      await h.until(() => c.received.length === 1, "SC_INIT_SESSION");
+      store.cluster.pause();
+      const answers = [];
+      for (let i = 0; i < 50; i++) answers.push(h.sendAcked(c, h.level(pid, "LevelStart", 1 + (i % 5)), 60000).then((a) => a.status));
+      const late = await h.connect(server.port);
+      late.emit("msg", h.init("PID_AWAY000002"));
+      let settled = 0;
+      answers.forEach((p) => p.then(() => settled++));
+      await new Promise((r) => setTimeout(r, 1500));
+      assert.equal(settled, 0, "nothing is acknowledged while it cannot be stored");
+      assert.equal(late.received.length, 0, "a session start is answered only once stored");
+      await h.until(() => server.lines.some((l) => l.includes("storage unavailable")), "the outage is logged");
+      store.cluster.resume();
+      assert.deepEqual(await Promise.all(answers), Array(50).fill(0));
+      const rows = await store.query("SELECT session_id FROM level_reports");
+      assert.equal(rows.length, 50);
+      assert.equal(new Set(rows.map((r) => r.session_id)).size, 1);
+      await h.until(() => late.received.length === 1, "the late session start answered");
+      assert.equal((await store.query("SELECT * FROM sessions")).length, 2);
+      assert.equal((await store.query("SELECT * FROM connections")).length, 2);
+      c.disconnect();
+      late.disconnect();
+    } finally {
+      await server.kill("SIGTERM");
+    }
+  });
+});
+
 describe("dashboard and API access", () => {
   test("without a token setting the dashboard is off and says how to turn it on", async () => {
     const server = await h.startServer({ data: h.tempDir("clobbix-srv-"), token: null });

@@ -29,7 +29,7 @@ async function fresh(kind) {
   cluster ??= await startPostgres();
   const url = await cluster.database();
   return {
-    kind, databaseUrl: url, args: { databaseUrl: url, data: tempDir("clobbix-srv-") },
+    kind, databaseUrl: url, cluster, args: { databaseUrl: url, data: tempDir("clobbix-srv-") },
     async query(sql, params = []) {
       let n = 0;
       const c = new Client({ connectionString: url });
