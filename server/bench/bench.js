@@ -2,6 +2,7 @@
 // Messages a second held by one server instance, and the time from receive to commit.
 //
 //   node bench/bench.js [--store sqlite|postgres] [--rate N] [--seconds S] [--connections C] [--workers W]
+// (connections default to one per 100 messages a second)
 //
 // postgres uses DATABASE_URL when set, else a throw-away cluster from the machine's binaries.
 // The load runs in W child processes with C connections in all, each under the flood limit.
@@ -11,13 +12,15 @@ const path = require("path");
 const h = require("../test/helpers");
 
 function args() {
-  const o = { store: "sqlite", rate: 10000, seconds: 10, connections: 80, workers: 4 };
+  const o = { store: "sqlite", rate: 10000, seconds: 10, connections: 0, workers: 4 };
   const a = process.argv.slice(2);
   for (let i = 0; i < a.length; i++) {
     const k = a[i].replace(/^--/, "");
     if (!(k in o)) throw new Error(`unknown option ${a[i]}`);
     o[k] = k === "store" ? a[++i] : Number(a[++i]);
   }
+  // 100 a second each: a late timer tick on a loaded machine may double a second's count.
+  if (!o.connections) o.connections = Math.ceil(o.rate / 100 / o.workers) * o.workers;
   if (o.rate / o.connections > 190) throw new Error("more than 190 messages a second per connection would be dropped as a flood: add --connections");
   return o;
 }
@@ -61,11 +64,16 @@ async function main() {
     const steady = samples.filter(([t]) => t >= 2500 && t <= o.seconds * 1000 + 1000);
     const [ta, ca] = steady[0];
     const [tb, cb] = steady.at(-1);
+    // Done when nothing waits and the count has stopped moving (a dropped connection's messages never come).
     let stats;
+    let last = -1;
     await h.until(async () => {
       stats = (await h.api(server, `/api/stats?last=${sent}`)).body;
-      return stats.pending === 0 && stats.committed >= sent + perWorker * o.workers;
-    }, "everything committed", 120000);
+      const still = stats.pending === 0 && stats.committed === last;
+      last = stats.committed;
+      if (!still) await new Promise((r) => setTimeout(r, 500));
+      return still;
+    }, "everything committed", 180000);
     const stored = (await h.api(server, "/api/totals")).body.level_reports;
     const result = {
       store: o.store,
@@ -74,11 +82,12 @@ async function main() {
       stored,
       committedPerSecond: Math.round(((cb - ca) * 1000) / (tb - ta)),
       maxPending,
+      refused: stats.refused,
       medianMs: stats.latency.medianMs,
       p99Ms: stats.latency.p99Ms,
     };
     console.log(JSON.stringify(result));
-    console.log(`${o.store}: ${stored} of ${sent} stored; ${result.committedPerSecond} commits/s at ${o.rate}/s offered, at most ${maxPending} waiting; receive to commit median ${result.medianMs} ms, p99 ${result.p99Ms} ms`);
+    console.log(`${o.store}: ${stored} of ${sent} stored (${stats.refused} refused); ${result.committedPerSecond} commits/s at ${o.rate}/s offered, at most ${maxPending} waiting; receive to commit median ${result.medianMs} ms, p99 ${result.p99Ms} ms`);
   } finally {
     await server.kill("SIGTERM");
     cluster?.stop();
