@@ -45,17 +45,19 @@ public static class ArenaHudLayout
         var go = View(parent, "ViewInGame", false);
         var view = go.AddComponent<ViewInGame>();
 
-        var panel = UiKit.Panel(go.transform, "Enemies", UiTheme.Pill, new Vector2(380, 76), new Vector2(0, -168), 38, UiKit.Top);
+        // Slim and see-through in play (see HudSeeThrough), so bots at the far edge show under it.
+        var panel = UiKit.Panel(go.transform, "Enemies", UiTheme.Pill, new Vector2(340, 56), new Vector2(0, -150), 28, UiKit.Top);
         panel.raycastTarget = false;
-        UiKit.Icon(panel.transform, "Skull", Icons.Skull, new Vector2(52, 52), new Vector2(-150, 0));
-        var barBack = UiKit.Panel(panel.transform, "Bar", new Color(0, 0, 0, 0.35f), new Vector2(200, 26), new Vector2(0, 0), 13);
+        go.AddComponent<HudSeeThrough>().group = panel.gameObject.AddComponent<CanvasGroup>();
+        UiKit.Icon(panel.transform, "Skull", Icons.Skull, new Vector2(42, 42), new Vector2(-134, 0));
+        var barBack = UiKit.Panel(panel.transform, "Bar", new Color(0, 0, 0, 0.35f), new Vector2(200, 22), new Vector2(0, 0), 11);
         barBack.raycastTarget = false;
-        var bar = UiKit.Panel(barBack.transform, "Fill", Color.Hex("#FF5A5F"), new Vector2(200, 26), Vector2.Zero, 13);
+        var bar = UiKit.Panel(barBack.transform, "Fill", Color.Hex("#FF5A5F"), new Vector2(200, 22), Vector2.Zero, 11);
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.raycastTarget = false;
         view.progressNumEnemy = bar;
-        view.textNumEnemy = UiKit.Title(panel.transform, "Count", "0", 40, new Vector2(70, 60), new Vector2(145, 0));
+        view.textNumEnemy = UiKit.Title(panel.transform, "Count", "0", 34, new Vector2(64, 50), new Vector2(132, 0));
 
         var tip = UiKit.Node(go.transform, "MoveTip", new Vector2(620, 150), new Vector2(0, 330), UiKit.Bottom);
         UiKit.Icon(tip.transform, "Hand", Icons.Arrow, new Vector2(70, 70), new Vector2(0, 52), Color.White);
@@ -258,6 +260,12 @@ public static class ArenaHudLayout
         view.btnTest.navigable = false; // the level badge is a hidden tap target, not a menu entry
         view.textLevel = UiKit.Title(level.transform, "Text", "Level 1", 40, new Vector2(206, 70), new Vector2(0, 2));
         view.textCoin = UiKit.CoinCounter(go.transform, "Coins", new Vector2(-122, -72), UiKit.TopRight, 200);
+        // The badge and the counter let the arena show through while a match is on.
+        var seeThrough = go.AddComponent<HudSeeThrough>();
+        seeThrough.group = UiKit.Fill(go.transform, "TopBar").AddComponent<CanvasGroup>();
+        seeThrough.group.blocksRaycasts = true;
+        level.transform.SetParent(seeThrough.group.transform, false);
+        view.textCoin.transform.parent!.SetParent(seeThrough.group.transform, false);
 
         view.viewTest = BuildTestPanel(go.transform, view);
         view.viewTest.SetActive(false);
