@@ -26,14 +26,48 @@ internal static class CommandLine
     private static readonly Option<bool> Demo = Cli.Flag("--demo", "show the engine demo scene");
     private static readonly Option<string?> Open = Cli.OneOf("--open", "open a screen once the level is ready, to look at it: " + string.Join(", ", ScreenOpener.Names), "SCREEN", ScreenOpener.Names);
 
+    private static readonly Option<string?> WindowSize = WindowSizeOption();
+
     private static readonly RootCommand Root = new("Clobbix - a casual 3D arena game.")
     {
         Headless, Frames, UntilResult, Autoplay, Levels, Level, TestGame, Seed, DataDir, Config,
-        ServerUrl, BundleUrl, Screenshot, AtFrame, Report, Stats, Demo, Open,
+        ServerUrl, BundleUrl, Screenshot, AtFrame, Report, Stats, Demo, Open, WindowSize,
     };
 
+    /// <summary>How to play, after the options in --help.</summary>
+    public const string Controls = """
+
+        Controls:
+          Mouse or touch  press anywhere in the arena and drag to run, release to strike; click buttons
+          Keyboard        W A S D or the arrow keys run, letting go or Space strikes
+                          in menus: arrows or Tab (Shift+Tab back) move the focus, Enter or Space presses,
+                          Escape goes back; F10 is the menu key; F11 switches full screen
+          Gamepad         left stick runs, letting go of it or the south button (A / cross) strikes
+                          in menus: d-pad or stick move the focus, south presses, east (B / circle) goes back;
+                          start is the menu key; a pad plugged in or out while playing is picked up or dropped
+        """;
+
     /// <summary>The help text, as --help prints it.</summary>
-    public static string Usage => Cli.Help(Root);
+    public static string Usage => Cli.Help(Root) + Controls;
+
+    private static Option<string?> WindowSizeOption()
+    {
+        var o = new Option<string?>("--window") { Description = "open the window at WIDTHxHEIGHT pixels (e.g. 1280x720) instead of the size it had last time", HelpName = "WxH" };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && ParseSize(r.Tokens[0].Value) == null)
+                r.AddError($"--window needs WIDTHxHEIGHT with each side a whole number from 180 to 16384, not '{r.Tokens[0].Value}'.");
+        });
+        return o;
+    }
+
+    internal static (int w, int h)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)) return null;
+        if (w < 180 || h < 180 || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
 
     public sealed class Result
     {
@@ -73,6 +107,12 @@ internal static class CommandLine
         r.Game.StatsFile = v.GetValue(Stats);
         r.Game.Demo = v.GetValue(Demo);
         r.Game.OpenDialog = v.GetValue(Open);
+        if (v.GetValue(WindowSize) is string size && ParseSize(size) is var (w, h))
+        {
+            r.Host.WindowWidth = w;
+            r.Host.WindowHeight = h;
+            r.Host.WindowSizeGiven = true;
+        }
         return r;
     }
 

@@ -20,14 +20,17 @@ public static class WindowHost
         Application.isHeadless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(64, options.WindowWidth), Math.Max(64, options.WindowHeight), options.Title);
+        var modes = new WindowModes(options);
+        var (width, height) = modes.StartSize();
+        Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened. Run with --headless to play without a window.");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(180, 180);
+        modes.Restore();
         int fps = Application.targetFrameRate;
         Raylib.SetTargetFPS(fps);
         Application.UrlOpener = UrlOpener.Open;
@@ -39,7 +42,7 @@ public static class WindowHost
         var stats = new FrameStats();
         int frames = 0;
         bool ok = true;
-        var loop = new Loop(app, options, renderer, canvases, audio, stats);
+        var loop = new Loop(app, options, renderer, canvases, audio, stats, modes);
         try
         {
             frames = loop.Run(ref fps, ref ok);
@@ -53,13 +56,16 @@ public static class WindowHost
             TextureRegistry.UnloadAll();
             FontLibrary.UnloadAll();
             audio?.Dispose();
+            modes.Flush(now: true);
+            Display.canChangeMode = false;
             Raylib.CloseWindow();
         }
         bool reported = HostReport.Write(options, app, frames, stats);
         return ok && reported ? 0 : 1;
     }
 
-    private sealed class Loop(IGameApp app, HostOptions options, SceneRenderer renderer, CanvasRenderer canvases, RaylibAudio? audio, FrameStats stats)
+    private sealed class Loop(IGameApp app, HostOptions options, SceneRenderer renderer, CanvasRenderer canvases, RaylibAudio? audio, FrameStats stats,
+        WindowModes modes)
     {
         public int Run(ref int fps, ref bool ok)
         {
@@ -81,6 +87,7 @@ public static class WindowHost
                     fps = Application.targetFrameRate;
                     Raylib.SetTargetFPS(fps);
                 }
+                modes.Update();
                 UpdateScreen();
                 // Without a window manager (Xvfb) the window never gets focus; only a focus that was had can be lost.
                 bool focused = Raylib.IsWindowFocused();

@@ -39,7 +39,9 @@ internal sealed class RaylibInput : IDisposable
     public void Poll(int screenHeight)
     {
         var keys = _feed.Keys;
-        for (int i = 0; i < _map.Length; i++) keys[(int)_map[i].key] = Raylib.IsKeyDown(_map[i].raylib);
+        // Pressed since the last frame counts as held, so a key pressed and let go between two frames is not lost.
+        for (int i = 0; i < _map.Length; i++)
+            keys[(int)_map[i].key] = Raylib.IsKeyDown(_map[i].raylib) || Raylib.IsKeyPressed(_map[i].raylib);
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys[(int)Key.Enter] = true;
         // The menu key: the keyboard's context-menu key, or F10 where there is none.
         keys[(int)Key.Menu] = Raylib.IsKeyDown(KeyboardKey.KeyboardMenu) || Raylib.IsKeyDown(KeyboardKey.F10);

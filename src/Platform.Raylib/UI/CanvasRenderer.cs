@@ -92,13 +92,14 @@ internal sealed class CanvasRenderer
         float k = span.canvas.scaleFactor;
         var toScreen = new Matrix3x2(k, 0, 0, -k, Screen.width / 2f, Screen.height / 2f);
         _p.SetTransform(n.toCanvas * toScreen);
-        float pad = 10f;
+        // The ring breathes outwards a little so the eye finds it; its colours stay solid on any background.
+        float pad = 10f + 3f * MathF.Sin((float)Raylib.GetTime() * 5f);
         var min = n.min - new Vector2(pad);
         var size = n.size + new Vector2(2 * pad);
         float radius = MathF.Min(36f, MathF.Min(size.X, size.Y) * 0.3f);
-        float pulse = 0.8f + 0.2f * MathF.Sin((float)Raylib.GetTime() * 6f);
-        _p.OutlineRounded(min - new Vector2(3), size + new Vector2(6), radius + 3, 10f, RingDark);
-        _p.OutlineRounded(min, size, radius, 7f, new RColor(RingLight.R, RingLight.G, RingLight.B, (byte)(255 * pulse)));
+        _p.OutlineRounded(min - new Vector2(4), size + new Vector2(8), radius + 4, 4f, RingDark);
+        _p.OutlineRounded(min, size, radius, 8f, RingLight);
+        _p.OutlineRounded(min + new Vector2(8), size - new Vector2(16), MathF.Max(0, radius - 8), 3f, RingDark);
     }
 
     private bool _scissor;

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public string? ReportPath;
     public int WindowWidth = 540;
     public int WindowHeight = 960;
+    /// <summary>The size was asked for on the command line: it wins over the size kept from the last run.</summary>
+    public bool WindowSizeGiven;
     public string Title = "Clobbix";
 }
 
