@@ -35,7 +35,7 @@ internal sealed class WindowModes
     public WindowModes(HostOptions options)
     {
         _options = options;
-        _stored = Read();
+        _stored = Read(out _written);
     }
 
     /// <summary>The size to open the window at: the command line's, else the one kept, else the default.</summary>
@@ -60,10 +60,8 @@ internal sealed class WindowModes
         }
         var pos = Raylib.GetWindowPosition();
         _now = new Saved { x = (int)pos.X, y = (int)pos.Y, w = w, h = h };
-        _written = Serialize(_now);
         Display.fullScreen = _stored?.full == true;
         Apply();
-        if (_applied) _written = null; // written again at the first change or at closing
     }
 
     /// <summary>Once a frame: F11, a mode the game asked for, and the window's rectangle while it settles.</summary>
@@ -116,9 +114,9 @@ internal sealed class WindowModes
 
     private static string Serialize(Saved s) => JsonSerializer.Serialize(s);
 
-    private static Saved? Read()
+    private static Saved? Read(out string? text)
     {
-        string? text;
+        text = null;
         try { text = Preferences.Store.GetString(PrefKey); }
         catch (Exception ex)
         {

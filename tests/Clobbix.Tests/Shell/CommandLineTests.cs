@@ -39,6 +39,8 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--config /dev/zero", "/dev/zero is a device")]
     [InlineData("--config {dir}", "is a folder, not a file")]
     [InlineData("--report {dir}/no/r.json", "--report: the folder")]
+    [InlineData("--window 100x720", "--window needs WIDTHxHEIGHT with each side a whole number from 180 to 16384")]
+    [InlineData("--window wide", "not 'wide'")]
     [InlineData("--stats {dir}/no/s.csv", "--stats: the folder")]
     [InlineData("--report {dir}", "is a folder")]
     [InlineData("--headless --screenshot {dir}/s.png", "--screenshot needs the window")]
