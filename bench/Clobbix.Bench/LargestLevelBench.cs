@@ -49,15 +49,19 @@ internal static class LargestLevelBench
 
         // Builds again, as each next level is: the load, then the frame that removes the old arena and starts the new one.
         var buildTimes = new List<double>();
+        var buildCpu = new List<double>();
         var loads = new List<double>();
         for (int i = 0; i < builds; i++)
         {
+            double cpu0 = ThreadCpu.Now();
             sw.Restart();
             game.GameReady();
             world.Step(dt);
             buildTimes.Add(sw.Elapsed.TotalMilliseconds);
+            buildCpu.Add(ThreadCpu.Now() - cpu0);
             loads.Add(game.map.lastLoadMs);
         }
+        buildCpu.Sort();
         buildTimes.Sort();
         loads.Sort();
         double build = buildTimes[buildTimes.Count / 2];
@@ -66,20 +70,29 @@ internal static class LargestLevelBench
         GameManager.player!.StartShield(1e6f);
         for (int i = 0; i < 120; i++) world.Step(dt);
         var times = new List<double>(frames);
+        var cpuTimes = new List<double>(frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            double cpu0 = ThreadCpu.Now();
             sw.Restart();
             world.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            cpuTimes.Add(ThreadCpu.Now() - cpu0);
         }
+        cpuTimes.Sort();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         times.Sort();
         double median = times[times.Count / 2];
         int alive = 0;
         foreach (var b in world.FindAll<SurvialBot>()) if (b.state != SurvialCharacterState.DIE) alive++;
-        bool met = build < BUILD_BUDGET_MS && median < FRAME_BUDGET_MS;
-        Console.WriteLine($"largest level ({size} x {size}, {MapDataReader.MAX_ENEMY} bots): " +
+        double buildCpuMedian = buildCpu[buildCpu.Count / 2], frameCpuMedian = cpuTimes[cpuTimes.Count / 2];
+        // On a busy machine the thread's own CPU time judges the code; wall time is printed beside it.
+        bool met = double.IsNaN(buildCpuMedian)
+            ? build < BUILD_BUDGET_MS && median < FRAME_BUDGET_MS
+            : buildCpuMedian < BUILD_BUDGET_MS && frameCpuMedian < FRAME_BUDGET_MS;
+        Console.WriteLine($"CPU time of the game thread: build median {buildCpuMedian:F1} ms, max {buildCpu[^1]:F1} ms; frame median {frameCpuMedian:F3} ms, p95 {cpuTimes[(int)(cpuTimes.Count * 0.95)]:F3} ms");
+        Console.WriteLine($"largest level ({size} x {size}, {MapDataReader.MAX_ENEMY} bots), wall time: " +
                           $"build median {build:F1} ms, max {buildTimes[^1]:F1} ms (Time load map median {loads[loads.Count / 2]:F1} ms; budget {BUILD_BUDGET_MS} ms); " +
                           $"frame median {median:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, max {times[^1]:F3} ms (budget {FRAME_BUDGET_MS} ms median); " +
                           $"{bytes / (double)frames:F0} B/frame; {alive} bots alive, match {game.state}; {(met ? "met" : "NOT met")}");
@@ -89,6 +102,30 @@ internal static class LargestLevelBench
     /// <summary>How the cost of tiles grows with their number (a cost per tile that grows means something scans them all).</summary>
     private static void Probe()
     {
+        {
+            GameReset.All(7);
+            var w = new World();
+            for (int rep = 0; rep < 3; rep++)
+            {
+                var root = new GameObject("root");
+                var sw0 = Stopwatch.StartNew();
+                for (int i = 0; i < 40000; i++) new GameObject("x", root.transform);
+                double bare = sw0.Elapsed.TotalMilliseconds;
+                sw0.Restart();
+                for (int i = 0; i < 40000; i++) new GameObject("x", root.transform).AddComponent<SurvialLandDecor>();
+                double beh = sw0.Elapsed.TotalMilliseconds;
+                sw0.Restart();
+                for (int i = 0; i < 40000; i++) new GameObject("x", root.transform).AddComponent<MeshRenderer>();
+                double mr = sw0.Elapsed.TotalMilliseconds;
+                sw0.Restart();
+                w.Step(1f / 60f);
+                double step = sw0.Elapsed.TotalMilliseconds;
+                sw0.Restart();
+                GameObject.Destroy(root);
+                w.Step(1f / 60f);
+                Console.WriteLine($"40000 objects: bare {bare:F0} ms, with a behaviour {beh:F0} ms, with a renderer {mr:F0} ms; first frame {step:F0} ms; destroy all {sw0.Elapsed.TotalMilliseconds:F0} ms");
+            }
+        }
         foreach (int n in new[] { 2000, 4000, 8000 })
         {
             GameReset.All(7);

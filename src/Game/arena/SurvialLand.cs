@@ -60,7 +60,8 @@ public class SurvialLand : BaseBehaviour
     public int landId;
     public List<GameObject> lands = new();
     public List<GameObject> targets = new();
-    public List<GameObject> grounds = new();
+    /// <summary>Ground variants; exactly one is shown. An entry not made yet (null) counts as hidden.</summary>
+    public List<GameObject?> grounds = new();
     /// <summary>Edge pieces: 0 top, 1 right, 2 bottom, 3 left.</summary>
     public GameObject?[] sides = new GameObject?[4];
     /// <summary>Outer corners: 0 top-left, 1 top-right, 2 bottom-left, 3 bottom-right.</summary>
@@ -79,15 +80,32 @@ public class SurvialLand : BaseBehaviour
     /// </summary>
     public Func<SurvialLand, PieceKind, int, GameObject>? pieceBuilder;
 
+    /// <summary>Makes ground variant i the first time it is shown; <see cref="groundCount"/> variants in all.</summary>
+    public Func<SurvialLand, int, GameObject>? groundBuilder;
+    public int groundCount;
+
+    /// <summary>Makes the decoration slot the first time the tile is decorated; most tiles never are.</summary>
+    public Func<SurvialLand, SurvialLandDecor>? decorBuilder;
+
     public virtual void SetLandId(int landId, int groundType, bool addDecor)
     {
         this.landId = landId;
-        if (addDecor && landDecor != null) landDecor.AddDecor();
-        if (grounds.Count > 0)
+        if (addDecor)
         {
-            int g = groundType % grounds.Count;
-            if (g < 0) g += grounds.Count;
-            for (int i = 0; i < grounds.Count; i++) grounds[i].SetActive(i == g);
+            if (landDecor == null && decorBuilder != null) landDecor = decorBuilder(this);
+            landDecor?.AddDecor();
+        }
+        int n = groundBuilder != null ? Math.Max(groundCount, grounds.Count) : grounds.Count;
+        if (n > 0)
+        {
+            while (grounds.Count < n) grounds.Add(null);
+            int g = groundType % n;
+            if (g < 0) g += n;
+            for (int i = 0; i < n; i++)
+            {
+                if (i == g && grounds[i] == null && groundBuilder != null) grounds[i] = groundBuilder(this, i);
+                grounds[i]?.SetActive(i == g);
+            }
         }
         var (s, c, d) = LandShape.Pieces(landId);
         for (int i = 0; i < 4; i++)

@@ -13,7 +13,7 @@ public abstract class NetworkBehaviour : Behaviour
 {
     private sealed record Declared(string name, Func<object, EventHandlerFunc> bind);
 
-    private static readonly Dictionary<Type, Declared[]> _tables = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Declared[]> _tables = new();
 
     /// <summary>Message name to the handler this component registered for it.</summary>
     public readonly Dictionary<string, EventHandlerFunc> eventDicInThis = new();
@@ -43,6 +43,8 @@ public abstract class NetworkBehaviour : Behaviour
 
     private static Declared[] TableOf(Type type)
     {
+        // Read without the lock: every component made asks, tens of thousands for a big level.
+        if (_tables.TryGetValue(type, out var known)) return known;
         lock (_tables)
         {
             if (_tables.TryGetValue(type, out var table)) return table;

@@ -73,19 +73,27 @@ public static class DecorTemplates
         startSize = 0.28f, endSize = 0.08f, startColor = Color.Hex("#D89050"), endColor = Color.Hex("#8E5127").WithAlpha(0f),
     };
 
+    /// <summary>Each decoration a slot may show, made hidden under the slot, in the order of the draw.</summary>
+    public static readonly Func<Transform, GameObject>[] Builders =
+    [
+        t => Solid("Tree", Tree(), t, 0.75f, 1.1f),
+        t => Solid("Pine", Pine(), t, 0.7f, 1.0f),
+        t => Solid("Rock", Rock(), t, 0.85f, 1.1f),
+        t =>
+        {
+            var bush = ArenaArt.Piece("Bush", Bush(), t);
+            ArenaArt.Shadow(bush, 0.9f);
+            bush.SetActive(false);
+            return bush;
+        },
+        t => Obstacle("Crate", Crate(), t, new Vector3(1.1f, 1.2f, 1.1f)),
+        t => Obstacle("Barrel", Barrel(), t, new Vector3(1.0f, 1.2f, 1.0f)),
+    ];
+
     /// <summary>Adds every decoration, hidden, to a tile's decoration slot.</summary>
     public static void AddAll(SurvialLandDecor slot)
     {
-        var t = slot.transform;
-        slot.decos.Add(Solid("Tree", Tree(), t, 0.75f, 1.1f));
-        slot.decos.Add(Solid("Pine", Pine(), t, 0.7f, 1.0f));
-        slot.decos.Add(Solid("Rock", Rock(), t, 0.85f, 1.1f));
-        var bush = ArenaArt.Piece("Bush", Bush(), t);
-        ArenaArt.Shadow(bush, 0.9f);
-        bush.SetActive(false);
-        slot.decos.Add(bush);
-        slot.decos.Add(Obstacle("Crate", Crate(), t, new Vector3(1.1f, 1.2f, 1.1f)));
-        slot.decos.Add(Obstacle("Barrel", Barrel(), t, new Vector3(1.0f, 1.2f, 1.0f)));
+        foreach (var b in Builders) slot.decos.Add(b(slot.transform));
     }
 
     private static GameObject Solid(string name, Mesh mesh, Transform parent, float radius, float shadow)

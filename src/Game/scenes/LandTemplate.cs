@@ -53,12 +53,10 @@ public static class LandTemplate
         var land = root.AddComponent<SurvialLand>();
         // No ground collider of its own: the map lays one for each run of land in a row (SurvialMap.LayFloor).
 
-        var ga = ArenaArt.Piece("GroundA", _groundA ??= Ground(ArenaArt.GrassA), root.transform);
-        var gb = ArenaArt.Piece("GroundB", _groundB ??= Ground(ArenaArt.GrassB), root.transform);
-        ga.SetActive(false);
-        gb.SetActive(false);
-        land.grounds.Add(ga);
-        land.grounds.Add(gb);
+        // Only the variant a tile shows is ever made, and the decoration slot only on a tile that gets one.
+        land.groundBuilder = BuildGround;
+        land.groundCount = 2;
+        land.decorBuilder = BuildDecorSlot;
 
         land.pieceBuilder = BuildPiece;
         // Targets off the centre, so a pick-up never lands inside the tile's tree.
@@ -69,10 +67,23 @@ public static class LandTemplate
             land.targets.Add(t);
         }
 
-        var decor = new GameObject("Decor", root.transform);
-        land.landDecor = decor.AddComponent<SurvialLandDecor>();
-        land.landDecor.build = DecorTemplates.AddAll;
         return root;
+    }
+
+    private static GameObject BuildGround(SurvialLand land, int variant)
+    {
+        var ground = variant == 0
+            ? ArenaArt.Piece("GroundA", _groundA ??= Ground(ArenaArt.GrassA), land.transform)
+            : ArenaArt.Piece("GroundB", _groundB ??= Ground(ArenaArt.GrassB), land.transform);
+        ground.SetActive(false);
+        return ground;
+    }
+
+    private static SurvialLandDecor BuildDecorSlot(SurvialLand land)
+    {
+        var slot = new GameObject("Decor", land.transform).AddComponent<SurvialLandDecor>();
+        slot.builders = DecorTemplates.Builders;
+        return slot;
     }
 
     /// <summary>A border piece of a tile, hidden: 0 top, 1 right, 2 bottom, 3 left; corners top-left, top-right, bottom-left, bottom-right.</summary>

@@ -135,7 +135,7 @@ public static class EventManager
     /// <summary>One declared handler: the name and the method that takes the pushed items.</summary>
     public sealed record Declared(string name, MethodInfo method, Func<object, EventHandlerFunc> bind);
 
-    private static readonly Dictionary<Type, Declared[]> _tables = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Declared[]> _tables = new();
 
     /// <summary>
     /// The handlers a class declares with <see cref="HandlesEventAttribute"/>, its base classes' included
@@ -143,6 +143,8 @@ public static class EventManager
     /// </summary>
     public static Declared[] HandlerTable(Type type)
     {
+        // Read without the lock: every component made asks, tens of thousands for a big level.
+        if (_tables.TryGetValue(type, out var known)) return known;
         lock (_tables)
         {
             if (_tables.TryGetValue(type, out var table)) return table;

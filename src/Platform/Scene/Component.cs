@@ -10,6 +10,8 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy { get; set; }
     internal bool Live { get; private set; }
+    /// <summary>Place in the world's list of live components of its kind (<see cref="LiveList{T}"/>), -1 when in none.</summary>
+    internal int LiveSlot = -1;
 
     internal void SetLive(bool live)
     {

@@ -6,8 +6,9 @@ namespace Clobbix.Platform;
 /// </summary>
 public sealed class LiveList<T> where T : Component
 {
+    // Each component keeps its own place in the one list its kind joins (Component.LiveSlot): a lookup
+    // table keyed by the object cost more than the rest of making one, with tens of thousands of tiles.
     private readonly List<T> _items = new();
-    private readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _items.Count;
     public T this[int i] => _items[i];
@@ -19,30 +20,35 @@ public sealed class LiveList<T> where T : Component
 
     public void Add(T item)
     {
-        if (_index.ContainsKey(item)) return;
-        _index[item] = _items.Count;
+        if (Contains(item)) return;
+        item.LiveSlot = _items.Count;
         _items.Add(item);
     }
 
     public void Remove(T item)
     {
-        if (!_index.Remove(item, out int i)) return;
-        int last = _items.Count - 1;
+        if (!Contains(item)) return;
+        int i = item.LiveSlot, last = _items.Count - 1;
         if (i != last)
         {
             var moved = _items[last];
             _items[i] = moved;
-            _index[moved] = i;
+            moved.LiveSlot = i;
         }
         _items.RemoveAt(last);
+        item.LiveSlot = -1;
     }
 
-    public bool Contains(T item) => _index.ContainsKey(item);
+    public bool Contains(T item)
+    {
+        int i = item.LiveSlot;
+        return i >= 0 && i < _items.Count && ReferenceEquals(_items[i], item);
+    }
 
     public void Clear()
     {
+        for (int i = 0; i < _items.Count; i++) _items[i].LiveSlot = -1;
         _items.Clear();
-        _index.Clear();
     }
 }
 
