@@ -3,70 +3,75 @@
 
 const n = (v) => (v == null ? 0 : Number(v));
 
-function median(values) {
-  if (values.length === 0) return null;
-  const a = [...values].sort((x, y) => x - y);
-  const m = a.length >> 1;
-  return a.length % 2 ? a[m] : (a[m - 1] + a[m]) / 2;
+// Median per level of a (level, value) subquery, with window functions both databases have.
+function medianByLevel(store, inner, params = []) {
+  return store.query(
+    `SELECT level, AVG(v) AS median FROM (
+       SELECT level, v, ROW_NUMBER() OVER (PARTITION BY level ORDER BY v) AS rn, COUNT(*) OVER (PARTITION BY level) AS cnt
+       FROM (${inner}) x) t
+     WHERE rn = (cnt + 1) / 2 OR rn = (cnt + 2) / 2
+     GROUP BY level`,
+    params,
+  );
 }
 
 /**
- * Per level: messages started / completed / failed, distinct players who started and who
- * completed it, completion rate (players who completed over players who started), median play
- * time of the completions (seconds) and the median number of failures a player had on the level
- * before their first completion.
+ * Per level: messages started / completed / failed; distinct players who started it and who
+ * completed it; completion rate (of the players who started it, the share who also completed it);
+ * median play time of the completions (seconds); and the median number of failures a player had
+ * on the level before their first completion. All of it is computed by the database.
  */
 async function funnel(store) {
-  const counts = await store.query(
-    `SELECT level,
-       SUM(CASE WHEN name = 'LevelStart' THEN 1 ELSE 0 END) AS started,
-       SUM(CASE WHEN name = 'LevelComplete' THEN 1 ELSE 0 END) AS completed,
-       SUM(CASE WHEN name = 'LevelFail' THEN 1 ELSE 0 END) AS failed,
-       COUNT(DISTINCT CASE WHEN name = 'LevelStart' THEN player_id END) AS players,
-       COUNT(DISTINCT CASE WHEN name = 'LevelComplete' THEN player_id END) AS players_completed
-     FROM level_reports
-     WHERE name IN ('LevelStart', 'LevelComplete', 'LevelFail')
-     GROUP BY level ORDER BY level`,
-  );
-  const results = await store.query(
-    `SELECT level, player_id, name, time_play FROM level_reports
-     WHERE name IN ('LevelComplete', 'LevelFail')
-     ORDER BY received_at, id`,
-  );
-  const times = new Map();
-  const before = new Map(); // level -> player -> { fails, won }
-  for (const r of results) {
-    const level = n(r.level);
-    if (r.name === "LevelComplete") {
-      if (!times.has(level)) times.set(level, []);
-      times.get(level).push(n(r.time_play));
-    }
-    if (r.player_id == null) continue;
-    if (!before.has(level)) before.set(level, new Map());
-    const perPlayer = before.get(level);
-    const p = perPlayer.get(r.player_id) || { fails: 0, won: false };
-    if (!p.won) {
-      if (r.name === "LevelFail") p.fails++;
-      else p.won = true;
-    }
-    perPlayer.set(r.player_id, p);
-  }
+  const [counts, completers, times, fails] = await Promise.all([
+    store.query(
+      `SELECT level,
+         SUM(CASE WHEN name = 'LevelStart' THEN 1 ELSE 0 END) AS started,
+         SUM(CASE WHEN name = 'LevelComplete' THEN 1 ELSE 0 END) AS completed,
+         SUM(CASE WHEN name = 'LevelFail' THEN 1 ELSE 0 END) AS failed,
+         COUNT(DISTINCT CASE WHEN name = 'LevelStart' THEN player_id END) AS players,
+         COUNT(DISTINCT CASE WHEN name = 'LevelComplete' THEN player_id END) AS players_completed
+       FROM level_reports
+       WHERE name IN ('LevelStart', 'LevelComplete', 'LevelFail')
+       GROUP BY level ORDER BY level`,
+    ),
+    store.query(
+      `SELECT s.level, COUNT(*) AS n
+       FROM (SELECT DISTINCT player_id, level FROM level_reports WHERE name = 'LevelStart' AND player_id IS NOT NULL) s
+       WHERE EXISTS (SELECT 1 FROM level_reports c WHERE c.player_id = s.player_id AND c.level = s.level AND c.name = 'LevelComplete')
+       GROUP BY s.level`,
+    ),
+    medianByLevel(store, "SELECT level, time_play AS v FROM level_reports WHERE name = 'LevelComplete'"),
+    medianByLevel(
+      store,
+      // Each player's first completion of a level (receive time, then row order for the same millisecond).
+      `SELECT w.level, (SELECT COUNT(*) FROM level_reports f
+                        WHERE f.player_id = w.player_id AND f.level = w.level AND f.name = 'LevelFail'
+                          AND (f.received_at < w.received_at OR (f.received_at = w.received_at AND f.id < w.id))) AS v
+       FROM level_reports w
+       WHERE w.name = 'LevelComplete' AND w.player_id IS NOT NULL
+         AND NOT EXISTS (SELECT 1 FROM level_reports e
+                         WHERE e.player_id = w.player_id AND e.level = w.level AND e.name = 'LevelComplete'
+                           AND (e.received_at < w.received_at OR (e.received_at = w.received_at AND e.id < w.id)))`,
+    ),
+  ]);
+  const byLevel = (rows, key) => new Map(rows.map((r) => [n(r.level), r[key] == null ? null : Number(r[key])]));
+  const startersWhoWon = byLevel(completers, "n");
+  const medianTime = byLevel(times, "median");
+  const medianFails = byLevel(fails, "median");
   return {
     levels: counts.map((c) => {
       const level = n(c.level);
       const players = n(c.players);
-      const playersCompleted = n(c.players_completed);
-      const winners = [...(before.get(level)?.values() || [])].filter((p) => p.won).map((p) => p.fails);
       return {
         level,
         players,
         started: n(c.started),
         completed: n(c.completed),
         failed: n(c.failed),
-        playersCompleted,
-        completionRate: players > 0 ? Math.round((playersCompleted / players) * 1000) / 1000 : null,
-        medianTimePlay: median(times.get(level) || []),
-        medianFailsBeforeWin: median(winners),
+        playersCompleted: n(c.players_completed),
+        completionRate: players > 0 ? Math.round(((startersWhoWon.get(level) || 0) / players) * 1000) / 1000 : null,
+        medianTimePlay: medianTime.get(level) ?? null,
+        medianFailsBeforeWin: medianFails.get(level) ?? null,
       };
     }),
   };
@@ -154,4 +159,4 @@ async function totals(store) {
   return out;
 }
 
-module.exports = { funnel, ads, days, sessions, totals, median };
+module.exports = { funnel, ads, days, sessions, totals };

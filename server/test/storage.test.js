@@ -98,6 +98,43 @@ for (const kind of stores.KINDS) {
       }
     });
 
+    test("the funnel of several players: distinct starters, their completion rate, medians, fails before the first win only", async () => {
+      const store = await stores.fresh(kind);
+      const server = await h.startServer(store.args);
+      try {
+        // [player, reports...] on level 1; each letter one report: s start, f fail, c complete (its play time after it).
+        const plays = {
+          PID_FUNNEL0001: ["s", "f", "s", "f", "s", ["c", 10], "s", "f"], // two fails before winning, one after
+          PID_FUNNEL0002: ["s", "f"], // never wins
+          PID_FUNNEL0003: ["s", ["c", 20]],
+          PID_FUNNEL0004: [["c", 41]], // a completion whose start never came
+          PID_FUNNEL0005: ["s", "f", "s", ["c", 30]],
+        };
+        for (const [pid, reports] of Object.entries(plays)) {
+          const c = await h.connect(server.port);
+          c.emit("msg", h.init(pid));
+          for (const r of reports) {
+            const [k, t] = Array.isArray(r) ? r : [r, 0];
+            const name = { s: "LevelStart", f: "LevelFail", c: "LevelComplete" }[k];
+            c.emit("msg", h.level(pid, name, 1, { timePlay: t }));
+          }
+          assert.deepEqual(await h.sendAcked(c, h.level(pid, "LevelStart", 2)), { status: 0 });
+          c.disconnect();
+        }
+        const funnel = (await h.api(server, "/api/funnel")).body.levels;
+        assert.deepEqual(funnel[0], {
+          level: 1, players: 4, started: 8, completed: 4, failed: 5, playersCompleted: 4,
+          completionRate: 0.75, medianTimePlay: 25, medianFailsBeforeWin: 0.5,
+        });
+        assert.deepEqual(funnel[1], {
+          level: 2, players: 5, started: 5, completed: 0, failed: 0, playersCompleted: 0,
+          completionRate: 0, medianTimePlay: null, medianFailsBeforeWin: null,
+        });
+      } finally {
+        await server.kill("SIGTERM");
+      }
+    });
+
     test("a dropped connection continues its session within the gap, even across a restart; after the gap a new one starts", async () => {
       const store = await stores.fresh(kind);
       const pid = "PID_GAP0000001";
