@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Clobbix.Game;
+using Clobbix.Harness;
 using Clobbix.Platform;
 
 namespace Clobbix.Bench;
@@ -20,18 +21,14 @@ internal static class ArenaBench
         var all = (BuiltInResources.LoadText("level") ?? "").Split('\n');
         int largest = Largest(all, out int cells, out int bots);
         if (Array.IndexOf(args, "tilesonly") >= 0) all[largest - 1] = all[largest - 1].Replace("\"num\":" + bots + ",", "\"num\":0,");
-        GameReset.All(7);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
-        Constant.UPDATE_ASSET_BUNDLE = false;
         Log.ConsoleLevel = LogLevel.Error;
-        GameOptions.Current = new GameOptions { TestGame = true, Level = largest };
-        GameManager.builtInLevelText = () => string.Join('\n', all);
-        var world = new World();
-        world.RegisterScene("arena", ArenaScene.Build);
-        world.BuildScene("arena");
-        const float dt = 1f / 60f;
-        world.Step(dt);
+        var world = HeadlessGame.Start(new GameSetup
+        {
+            Levels = string.Join('\n', all),
+            Options = new GameOptions { TestGame = true, Level = largest },
+            Arena = new ArenaParts(Hud: false),
+        }).World;
+        const float dt = HeadlessGame.Frame;
         var game = GameManager.game!;
 
         // Load times: the same level again and again, each followed by the frame that removes the old one.

@@ -1,6 +1,7 @@
 using GameState = Clobbix.Game.SurvialController.GameState;
 using System.Diagnostics;
 using Clobbix.Game;
+using Clobbix.Harness;
 using Clobbix.Platform;
 
 namespace Clobbix.Bench;
@@ -21,18 +22,13 @@ internal static class FighterBench
         bool noAnim = Array.IndexOf(args, "noanim") >= 0;
         bool noSense = Array.IndexOf(args, "nosense") >= 0;
         bool noWeapon = Array.IndexOf(args, "noweapon") >= 0;
-        GameReset.All(7);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
-        Constant.UPDATE_ASSET_BUNDLE = false;
-        GameOptions.Current = new GameOptions { TestGame = true, Level = 1 };
-        string level = Level(40, 40, bots);
-        GameManager.builtInLevelText = () => level;
-        var world = new World();
-        world.RegisterScene("arena", ArenaScene.Build);
-        world.BuildScene("arena");
-        const float dt = 1f / 60f;
-        world.Step(dt);
+        var world = HeadlessGame.Start(new GameSetup
+        {
+            Levels = Level(40, 40, bots),
+            Options = new GameOptions { TestGame = true, Level = 1 },
+            Arena = new ArenaParts(Hud: false),
+        }).World;
+        const float dt = HeadlessGame.Frame;
         var player = GameManager.player!;
         player.StartShield(1e6f);
         foreach (var b in world.FindAll<SurvialBot>())
@@ -99,7 +95,6 @@ internal static class FighterAllocBench
         bool noAnim = Array.IndexOf(args, "noanim") >= 0;
         bool still = Array.IndexOf(args, "still") >= 0;
         GameReset.All(7);
-        PhysicsWorld.ResetStatics();
         MyBaseScene.initAll = true;
         GameManager.data = new DataSave();
         var world = new World();

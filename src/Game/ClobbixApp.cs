@@ -23,31 +23,40 @@ public sealed class ClobbixApp : IGameApp
     {
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         AppUtils.SeedRandom(_options.Seed);
-        RegisterScenes(world);
         GameLayouts.RegisterAll();
+        RegisterScenes(world, new ArenaParts(Hud: true, AutoPlay: _options.Autoplay));
         SoundBank.Create();
-        ArenaScene.Built -= AttachAutoPlay;
-        if (_options.Autoplay) ArenaScene.Built += AttachAutoPlay;
         StorageWatch.Create();
         if (!string.IsNullOrEmpty(_options.StatsFile)) _stats = RunStats.Create(_options.StatsFile);
         // Test runs and the autoplayer go straight to the match.
         world.BuildScene(_options.TestGame || _options.Autoplay ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
     }
 
-    private static void AttachAutoPlay(SurvialController controller) => ArenaAutoPlay.Attach(controller);
-
-    /// <summary>An app that was never stopped must not leave its autoplayer on later arenas (tests).</summary>
-    internal static void ResetStatics() => ArenaScene.Built -= AttachAutoPlay;
-
-    public static void RegisterScenes(World world)
+    /// <summary>Registers the game's scenes in <paramref name="world"/>; <paramref name="arena"/> says what the arena is built with.</summary>
+    public static void RegisterScenes(World world, ArenaParts arena)
     {
         world.RegisterScene(EScene.SPLASH.SceneName(), SplashScene.Build);
         world.RegisterScene(EScene.HOME.SceneName(), HomeScene.Build);
         // The gear and arena scenes have no content of their own; they open the survival arena.
-        world.RegisterScene(EScene.GAME_GEAR.SceneName(), ArenaScene.Build);
-        world.RegisterScene(EScene.GAME_GEAR2.SceneName(), ArenaScene.Build);
-        world.RegisterScene(EScene.GAME_ARENA.SceneName(), ArenaScene.Build);
-        world.RegisterScene(EScene.GAME_SURVIAL.SceneName(), ArenaScene.Build);
+        void Arena() => BuildArena(arena);
+        world.RegisterScene(EScene.GAME_GEAR.SceneName(), Arena);
+        world.RegisterScene(EScene.GAME_GEAR2.SceneName(), Arena);
+        world.RegisterScene(EScene.GAME_ARENA.SceneName(), Arena);
+        world.RegisterScene(EScene.GAME_SURVIAL.SceneName(), Arena);
+    }
+
+    /// <summary>The arena's one scene builder: the arena, then its screens and, when asked, the autoplayer.</summary>
+    public static SurvialController BuildArena(ArenaParts parts)
+    {
+        var controller = ArenaScene.Build();
+        if (parts.Hud)
+        {
+            ArenaHudLayout.Build(controller);
+            if (GameOptions.Current.OpenDialog is { Length: > 0 } screen)
+                new GameObject("ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
+        }
+        if (parts.AutoPlay) ArenaAutoPlay.Attach(controller);
+        return controller;
     }
 
     public void WriteReport(IDictionary<string, object?> report)
@@ -77,8 +86,10 @@ public sealed class ClobbixApp : IGameApp
     /// <summary>Keeps what was earned since the last save (coins are credited without saving).</summary>
     public void Stop()
     {
-        ArenaScene.Built -= AttachAutoPlay;
         if (GameManager.data != null) DataSave.Save();
         if (_stats.Alive()) _stats!.WriteRow();
     }
 }
+
+/// <summary>What an arena scene is built with: its screens (the HUD and the dialog asked for on the command line) and the autoplayer.</summary>
+public readonly record struct ArenaParts(bool Hud, bool AutoPlay = false);

@@ -27,7 +27,6 @@ static int Drive(string dataDir, int seed, int frames)
     var stdout = Console.Out;
 
     Application.persistentDataPath = dir;
-    Application.isHeadless = true;
     if (!DataFolder.Open(dir, [AntiCheatPref.PREFIX + DataSave.PREF_DATA]))
     {
         Console.Error.WriteLine(DataFolder.InUseMessage(dir));
@@ -45,7 +44,6 @@ static int Drive(string dataDir, int seed, int frames)
     // Nothing listens on the discard port: the connection fails at once and stays out of the way.
     var app = new ClobbixApp(new GameOptions { Autoplay = true, Seed = seed, ServerUrl = "http://127.0.0.1:9/socket.io/" });
     var world = new World();
-    new InputFeed().Attach(world);
     // Whether there is a stored record at all: a new player's record is not stored until its first save.
     bool stored = !string.IsNullOrEmpty(Preferences.Store.GetString(AntiCheatPref.PREFIX + DataSave.PREF_DATA));
     app.Start(world);

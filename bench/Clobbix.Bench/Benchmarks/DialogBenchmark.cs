@@ -2,6 +2,7 @@ using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
 using System.Diagnostics;
 using System.Numerics;
 using Clobbix.Game;
+using Clobbix.Harness;
 using Clobbix.Platform;
 
 namespace Clobbix.Bench.Benchmarks;
@@ -33,18 +34,16 @@ public static class DialogBenchmark
     public static int Run(string[] args)
     {
         Log.ConsoleLevel = LogLevel.Error;
-        Screen.width = 720;
-        Screen.height = 1280;
-        BuiltInResources.Register(typeof(ClobbixApp).Assembly);
-        GameReset.All();
-        Constant.UPDATE_ASSET_BUNDLE = false;
-        Constant.LOAD_REMOTE_CONFIG = false;
-        GameLayouts.RegisterAll();
-        var world = new World();
-        var feed = new InputFeed();
-        feed.Attach(world);
-        world.RegisterScene("arena", ArenaScene.Build);
-        world.BuildScene("arena");
+        var headless = HeadlessGame.Start(new GameSetup
+        {
+            Seed = 1234,
+            Arena = new ArenaParts(Hud: true),
+            ScreenWidth = Canvas.ReferenceWidth,
+            ScreenHeight = Canvas.ReferenceHeight,
+            Step = false,
+        });
+        var world = headless.World;
+        var feed = headless.Input;
         for (int i = 0; i < 900; i++) world.Step(Dt); // the camera closes in, the ready screen shows, pools and the JIT settle
         var game = GameManager.game!;
         // The ready screen's bonus calendar would open by itself on later levels; here each dialog is opened on purpose.
@@ -128,7 +127,7 @@ public static class DialogBenchmark
         Move(feed, frame++);
         world.Step(Dt);
         Move(feed, frame++);
-        Input.Apply(feed);
+        world.Input.Apply(feed);
         long t0 = Stopwatch.GetTimestamp();
         world.UI.ProcessInput();
         return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;

@@ -22,12 +22,8 @@ public static class UIBenchmark
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 2000;
         Log.ConsoleLevel = LogLevel.Error;
-        Screen.width = 540;
-        Screen.height = 960;
-
         var world = new World();
-        var feed = new InputFeed();
-        feed.Attach(world);
+        var feed = world.InputSource;
         int elements = Build(world);
         var times = new double[frames];
         for (int i = 0; i < 300; i++) Frame(world, feed, i); // warm up

@@ -9,10 +9,8 @@ namespace Clobbix.Game;
 /// </summary>
 public static class ArenaScene
 {
-    /// <summary>Called once the scene's objects exist, for the screens and controls built elsewhere.</summary>
-    public static event Action<SurvialController>? Built;
-
-    public static void Build()
+    /// <summary>Builds the arena's objects; the screens over it are added by the app's scene builder.</summary>
+    public static SurvialController Build()
     {
         ArenaLayers.Define();
         // Every weapon model is built now, not the first time a pick-up hands one out in the middle of a match.
@@ -63,7 +61,7 @@ public static class ArenaScene
         controller.viewRada = FighterTemplates.Radar(canvas);
         controller.pickPops = PickPops.Create(canvas);
 
-        Built?.Invoke(controller);
+        return controller;
     }
 
     /// <summary>A wide sea under the arena with a light shallow band, so the island edge reads against it.</summary>

@@ -23,7 +23,6 @@ internal static class GameReset
         AssetBundleManager.Reset();
         SoundManager.Reset();
         SurvialController.ResetStatics();
-        ClobbixApp.ResetStatics();
         AdsManager.Reset();
         FirebaseManager.Reset();
         DialogManager.Reset();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Clobbix.Platform;
 using Raylib_cs;
 
@@ -17,7 +16,6 @@ public static class WindowHost
             Console.Error.WriteLine($"{problem} Run with --headless to play without a window.");
             return 1;
         }
-        Application.isHeadless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var modes = new WindowModes(options);
@@ -31,24 +29,23 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 180);
         modes.Restore();
-        int fps = Application.targetFrameRate;
-        Raylib.SetTargetFPS(fps);
+        Raylib.SetTargetFPS(60);
         Application.UrlOpener = UrlOpener.Open;
 
         var audio = RaylibAudio.TryCreate();
         Audio.Backend = audio;
         var renderer = new SceneRenderer();
         var canvases = new CanvasRenderer();
-        var stats = new FrameStats();
+        var frame = new Frame(options, renderer, canvases, audio, modes);
+        var loop = new HostLoop(frame, options);
         int frames = 0;
-        bool ok = true;
-        var loop = new Loop(app, options, renderer, canvases, audio, stats, modes);
         try
         {
-            frames = loop.Run(ref fps, ref ok);
+            frames = loop.Run(app, headless: false);
         }
         finally
         {
+            frame.Dispose();
             Application.UrlOpener = null;
             Audio.Backend = null;
             canvases.Unload();
@@ -60,66 +57,59 @@ public static class WindowHost
             Display.canChangeMode = false;
             Raylib.CloseWindow();
         }
-        bool reported = HostReport.Write(options, app, frames, stats);
-        return ok && reported ? 0 : 1;
+        bool reported = HostReport.Write(options, app, frames, loop.Stats);
+        return frame.ScreenshotOk && reported ? 0 : 1;
     }
 
-    private sealed class Loop(IGameApp app, HostOptions options, SceneRenderer renderer, CanvasRenderer canvases, RaylibAudio? audio, FrameStats stats,
-        WindowModes modes)
+    /// <summary>The window's part of the loop: the real clock, Raylib's devices, drawing and presenting.</summary>
+    private sealed class Frame(HostOptions options, SceneRenderer renderer, CanvasRenderer canvases, RaylibAudio? audio, WindowModes modes)
+        : IHostFrame, IDisposable
     {
-        public int Run(ref int fps, ref bool ok)
-        {
-            var world = new World();
-            var feed = new InputFeed();
-            using var input = new RaylibInput(feed);
-            feed.Attach(world);
-            UpdateScreen();
-            app.Start(world);
+        private readonly RaylibInput _input = new();
+        private int _fps = 60;
+        private bool _hadFocus;
 
-            int frames = 0;
-            bool hadFocus = false;
-            var sw = new Stopwatch();
-            while (!Application.quitRequested && !Raylib.WindowShouldClose())
+        public bool ScreenshotOk { get; private set; } = true;
+        public bool Done { get; private set; }
+        public bool CloseRequested => Raylib.WindowShouldClose();
+
+        public float BeginFrame(World world)
+        {
+            if (world.TargetFrameRate != _fps)
             {
-                if (options.Frames is int max && frames >= max) break;
-                if (Application.targetFrameRate != fps)
-                {
-                    fps = Application.targetFrameRate;
-                    Raylib.SetTargetFPS(fps);
-                }
-                modes.Update();
-                UpdateScreen();
-                // Without a window manager (Xvfb) the window never gets focus; only a focus that was had can be lost.
-                bool focused = Raylib.IsWindowFocused();
-                hadFocus |= focused;
-                if (hadFocus) Application.SetFocus(world, focused);
-                input.Poll(Screen.height);
-
-                sw.Restart();
-                world.Step(Raylib.GetFrameTime());
-                Raylib.BeginDrawing();
-                renderer.Render(world);
-                canvases.Draw(world);
-                TextureRegistry.EndFrame();
-                frames++;
-                bool shot = options.ScreenshotPath != null && frames == Math.Max(1, options.ScreenshotFrame);
-                if (shot) ok &= Screenshot.Save(options.ScreenshotPath!);
-                stats.Add(sw.Elapsed.TotalMilliseconds);
-                Raylib.EndDrawing();
-                audio?.Update();
-
-                if (shot && !(options.Frames is int more && more > frames)) break;
-                if (app.Finished) break;
+                _fps = world.TargetFrameRate;
+                Raylib.SetTargetFPS(_fps);
             }
-            world.SendApplicationQuit();
-            app.Stop();
-            return frames;
+            modes.Update();
+            world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            // Without a window manager (Xvfb) the window never gets focus; only a focus that was had can be lost.
+            bool focused = Raylib.IsWindowFocused();
+            _hadFocus |= focused;
+            if (_hadFocus) Application.SetFocus(world, focused);
+            _input.Poll(world.InputSource, world.ScreenHeight);
+            return Raylib.GetFrameTime();
         }
 
-        private static void UpdateScreen()
+        public void Present(World world, int frame)
         {
-            Screen.width = Math.Max(1, Raylib.GetScreenWidth());
-            Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+            Raylib.BeginDrawing();
+            renderer.Render(world);
+            canvases.Draw(world);
+            TextureRegistry.EndFrame();
+            if (options.ScreenshotPath != null && frame == Math.Max(1, options.ScreenshotFrame))
+            {
+                ScreenshotOk &= Screenshot.Save(options.ScreenshotPath);
+                Done = true;
+            }
         }
+
+        public void EndFrame()
+        {
+            Raylib.EndDrawing();
+            audio?.Update();
+        }
+
+        public void Dispose() => _input.Dispose();
     }
 }

@@ -6,16 +6,14 @@ using RayPad = Raylib_cs.GamepadButton;
 
 namespace Clobbix.Window;
 
-/// <summary>Reads Raylib's keyboard and mouse into the engine's input feed once a frame. The mouse is the single pointer.</summary>
+/// <summary>Reads Raylib's keyboard and mouse into the world's input source once a frame. The mouse is the single pointer.</summary>
 internal sealed class RaylibInput : IDisposable
 {
-    private readonly InputFeed _feed;
     private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
     private readonly (Key key, KeyboardKey raylib)[] _map;
 
-    public RaylibInput(InputFeed feed)
+    public RaylibInput()
     {
-        _feed = feed;
         var map = new List<(Key, KeyboardKey)>();
         for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
@@ -36,9 +34,9 @@ internal sealed class RaylibInput : IDisposable
         _map = map.ToArray();
     }
 
-    public void Poll(int screenHeight)
+    public void Poll(InputFeed feed, int screenHeight)
     {
-        var keys = _feed.Keys;
+        var keys = feed.Keys;
         // Pressed since the last frame counts as held, so a key pressed and let go between two frames is not lost.
         for (int i = 0; i < _map.Length; i++)
             keys[(int)_map[i].key] = Raylib.IsKeyDown(_map[i].raylib) || Raylib.IsKeyPressed(_map[i].raylib);
@@ -47,10 +45,10 @@ internal sealed class RaylibInput : IDisposable
         keys[(int)Key.Menu] = Raylib.IsKeyDown(KeyboardKey.KeyboardMenu) || Raylib.IsKeyDown(KeyboardKey.F10);
 
         var m = Raylib.GetMousePosition();
-        _feed.PointerPosition = new Vector2(m.X, screenHeight - m.Y);
-        _feed.Scroll = Raylib.GetMouseWheelMoveV();
-        PollButton();
-        PollGamepad();
+        feed.PointerPosition = new Vector2(m.X, screenHeight - m.Y);
+        feed.Scroll = Raylib.GetMouseWheelMoveV();
+        PollButton(feed);
+        PollGamepad(feed);
     }
 
     private static readonly (PadButton pad, RayPad raylib)[] PadMap =
@@ -66,7 +64,7 @@ internal sealed class RaylibInput : IDisposable
     private int _pad = -1;
 
     /// <summary>The first pad plugged in steers; one plugged in or out while playing is picked up or dropped here.</summary>
-    private void PollGamepad()
+    private void PollGamepad(InputFeed feed)
     {
         if (_pad < 0 || !Raylib.IsGamepadAvailable(_pad))
         {
@@ -76,13 +74,13 @@ internal sealed class RaylibInput : IDisposable
             if (_pad >= 0) Log.Info($"Gamepad connected: {Raylib.GetGamepadName_(_pad)}");
         }
         bool connected = _pad >= 0;
-        if (_feed.GamepadConnected && !connected) Log.Info("Gamepad disconnected.");
-        _feed.GamepadConnected = connected;
-        var buttons = _feed.GamepadButtons;
+        if (feed.GamepadConnected && !connected) Log.Info("Gamepad disconnected.");
+        feed.GamepadConnected = connected;
+        var buttons = feed.GamepadButtons;
         if (!connected)
         {
             Array.Clear(buttons);
-            _feed.GamepadLeftStick = Vector2.Zero;
+            feed.GamepadLeftStick = Vector2.Zero;
             return;
         }
         // Pressed-this-frame counts as held, so a press and release between two frames is not lost.
@@ -90,17 +88,17 @@ internal sealed class RaylibInput : IDisposable
             buttons[(int)PadMap[i].pad] = Raylib.IsGamepadButtonDown(_pad, PadMap[i].raylib) || Raylib.IsGamepadButtonPressed(_pad, PadMap[i].raylib);
         float x = Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX);
         float y = Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY);
-        _feed.GamepadLeftStick = new Vector2(Math.Clamp(x, -1f, 1f), -Math.Clamp(y, -1f, 1f)); // the pad's y grows downwards
+        feed.GamepadLeftStick = new Vector2(Math.Clamp(x, -1f, 1f), -Math.Clamp(y, -1f, 1f)); // the pad's y grows downwards
     }
 
-    private void PollButton()
+    private void PollButton(InputFeed feed)
     {
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (pressed) _feed.PointerPress();
-        if (released) _feed.PointerRelease();
-        _feed.PointerDown = down;
+        if (pressed) feed.PointerPress();
+        if (released) feed.PointerRelease();
+        feed.PointerDown = down;
         if (_buttons == null) return;
         _buttons.Pump();
         // What raylib saw itself is already in the feed; the server's events only add a tap it missed
@@ -108,8 +106,8 @@ internal sealed class RaylibInput : IDisposable
         if (pressed || released || down || !Raylib.IsCursorOnScreen()) _buttons.Clear();
         else if (_buttons.Presses > 0 && _buttons.Releases > 0)
         {
-            _feed.PointerPress();
-            _feed.PointerRelease();
+            feed.PointerPress();
+            feed.PointerRelease();
             _buttons.Clear();
         }
     }

@@ -81,7 +81,7 @@ internal sealed unsafe class SceneRenderer
         }
 
         var main = MainCamera(world);
-        Raylib.ClearBackground((main?.backgroundColor ?? RenderSettings.backgroundColor).ToRaylib());
+        Raylib.ClearBackground((main?.backgroundColor ?? world.Lighting.backgroundColor).ToRaylib());
         if (main != null)
         {
             DrawCamera(world, main, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -142,10 +142,10 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.1f, cam.farClipPlane));
         Raylib.BeginMode3D(view);
 
-        var light = RenderSettings.lightDirection;
+        var light = world.Lighting.lightDirection;
         light = light.LengthSquared() > 1e-8f ? Vector3.Normalize(light) : -Vector3.UnitY;
-        var lc = RenderSettings.lightColor;
-        var am = RenderSettings.ambient;
+        var lc = world.Lighting.lightColor;
+        var am = world.Lighting.ambient;
         _shader.SetLight(Mirror.Point(light), new Vector3(lc.r, lc.g, lc.b), new Vector3(am.r, am.g, am.b));
 
         int mask = cam.cullingMask;

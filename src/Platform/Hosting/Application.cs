@@ -3,18 +3,28 @@ namespace Clobbix.Platform;
 /// <summary>Facts about the running program and the few things it may ask of its host.</summary>
 public static class Application
 {
-    public static int targetFrameRate { get; set; } = 60;
+    /// <summary>The current world's wish for frames per second (the window host follows it).</summary>
+    public static int targetFrameRate
+    {
+        get => World.Current?.TargetFrameRate ?? 60;
+        set { if (World.Current is { } w) w.TargetFrameRate = value; }
+    }
     public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     /// <summary>The package identifier; the game sets its own at start.</summary>
     public static string identifier { get; set; } = "";
     public static string productName { get; set; } = "Clobbix";
     /// <summary>The data folder (progress store, logs, caches).</summary>
     public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "clobbix");
-    public static bool isHeadless { get; set; } = true;
-    public static bool isFocused { get; internal set; } = true;
-    // Set from a signal thread too: every frame must see it.
-    private static volatile bool _quitRequested;
-    public static bool quitRequested => _quitRequested;
+    /// <summary>False while the window host draws the current world.</summary>
+    public static bool isHeadless => World.Current?.IsHeadless ?? true;
+    public static bool isFocused => World.Current?.IsFocused ?? true;
+    public static bool quitRequested => ProcessQuitRequested || (World.Current?.QuitRequested ?? false);
+
+    // A quit signal is addressed to the process, whichever world runs (or none yet): set from a signal thread.
+    private static volatile bool _processQuit;
+
+    /// <summary>The system asked the whole program to end (a quit signal); every host loop stops at its next frame.</summary>
+    public static bool ProcessQuitRequested => _processQuit;
     public static string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public static string deviceModel => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture + " desktop";
     /// <summary>Whether the network looks reachable (a best guess; services still fail gracefully).</summary>
@@ -23,9 +33,11 @@ public static class Application
     /// <summary>The host's way to open an address; null means "cannot" (headless).</summary>
     public static Func<string, bool>? UrlOpener { get; set; }
 
-    public static void Quit() => _quitRequested = true;
+    /// <summary>Asks the host of the current world to stop after this frame.</summary>
+    public static void Quit() => World.CurrentOrLatest?.RequestQuit();
 
-    internal static void ResetQuit() => _quitRequested = false;
+    /// <summary>Safe from any thread, before or during the run.</summary>
+    public static void QuitProcess() => _processQuit = true;
 
     /// <summary>Opens an http, https or market address in the user's browser; anything else is refused.</summary>
     public static bool OpenURL(string url)
@@ -45,8 +57,8 @@ public static class Application
 
     internal static void SetFocus(World world, bool focused)
     {
-        if (isFocused == focused) return;
-        isFocused = focused;
+        if (world.IsFocused == focused) return;
+        world.IsFocused = focused;
         world.SendApplicationFocus(focused);
         world.SendApplicationPause(!focused);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Clobbix.Platform;
@@ -7,43 +6,27 @@ namespace Clobbix.Platform;
 /// The game loop without a window, drawing or sound: each frame advances exactly 1/60 s of game
 /// time as fast as the machine allows, so a run with a seed is the same every time.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IHostFrame
 {
     public const float FrameTime = 1f / 60f;
 
-    public World? World { get; private set; }
-    public FrameStats Stats { get; } = new();
+    private HostLoop? _loop;
+
+    public World? World => _loop?.World;
+    public FrameStats Stats => _loop?.Stats ?? new FrameStats();
 
     public int Run(IGameApp app, HostOptions options)
     {
-        Application.isHeadless = true;
-        Screen.width = options.WindowWidth;
-        Screen.height = options.WindowHeight;
-        var world = new World();
-        World = world;
-        var feed = new InputFeed();
-        feed.Attach(world);
-        app.Start(world);
-        int frames = 0;
-        var sw = new Stopwatch();
-        while (!Application.quitRequested)
-        {
-            if (options.Frames is int max && frames >= max) break;
-            sw.Restart();
-            world.Step(FrameTime);
-            Stats.Add(sw.Elapsed.TotalMilliseconds);
-            frames++;
-            if (app.Finished) break;
-            if (options.Frames == null && frames > 60 * 60 * 60 * 4)
-            {
-                Log.Warn("Headless run stopped after four hours of game time.");
-                break;
-            }
-        }
-        world.SendApplicationQuit();
-        app.Stop();
-        return HostReport.Write(options, app, frames, Stats) ? 0 : 1;
+        _loop = new HostLoop(this, options);
+        int frames = _loop.Run(app, headless: true);
+        return HostReport.Write(options, app, frames, _loop.Stats) ? 0 : 1;
     }
+
+    bool IHostFrame.CloseRequested => false;
+    bool IHostFrame.Done => false;
+    float IHostFrame.BeginFrame(World world) => FrameTime;
+    void IHostFrame.Present(World world, int frame) { }
+    void IHostFrame.EndFrame() { }
 }
 
 public static class HostReport

@@ -30,7 +30,7 @@ public sealed class QuitSignals : IDisposable
         if (Interlocked.Increment(ref _received) > 1) return;
         context.Cancel = true;
         Log.Info($"Received {context.Signal}: quitting after this frame.");
-        Application.Quit();
+        Application.QuitProcess();
     }
 
     public void Dispose()

@@ -25,35 +25,29 @@ public enum GamepadButton
 }
 
 /// <summary>
-/// Keys and the pointer as the game sees them this frame. Hosts (and tests) feed it through
-/// <see cref="InputFeed"/> before each frame; pointer positions are screen pixels from the bottom left.
+/// Keys, pointer and gamepad of the current world as the game sees them this frame. Hosts (and tests) write
+/// the world's one <see cref="World.InputSource"/> before each frame; pointer positions are screen pixels
+/// from the bottom left. With no world nothing is held.
 /// </summary>
 public static class Input
 {
-    private static readonly bool[] _held = new bool[(int)Key.Count];
-    private static readonly bool[] _prev = new bool[(int)Key.Count];
-    private static bool _pointerHeld, _pointerPrev;
-    private static bool _pointerTapped, _pointerRepressed;
-    private static int _backCaptures;
-    private static bool _backCaptured;
-    private static readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
-    private static readonly bool[] _padPrev = new bool[(int)GamepadButton.Count];
+    private static InputState? S => World.Current?.Input;
 
-    public static Vector2 mousePosition { get; private set; }
-    public static Vector2 mouseScrollDelta { get; private set; }
+    public static Vector2 mousePosition => S?.PointerPosition ?? Vector2.Zero;
+    public static Vector2 mouseScrollDelta => S?.Scroll ?? Vector2.Zero;
 
-    public static bool GetKey(Key k) => _held[(int)k];
-    public static bool GetKeyDown(Key k) => _held[(int)k] && !_prev[(int)k];
-    public static bool GetKeyUp(Key k) => !_held[(int)k] && _prev[(int)k];
+    public static bool GetKey(Key k) => S is { } s && s.Held(k);
+    public static bool GetKeyDown(Key k) => S is { } s && s.Held(k) && !s.WasHeld(k);
+    public static bool GetKeyUp(Key k) => S is { } s && !s.Held(k) && s.WasHeld(k);
 
     /// <summary>Whether a gamepad is plugged in (the first one the host found).</summary>
-    public static bool gamepadConnected { get; private set; }
+    public static bool gamepadConnected => S is { GamepadConnected: true };
     /// <summary>The gamepad's left stick, each axis -1..1, y up; zero when no pad is connected.</summary>
-    public static Vector2 gamepadLeftStick { get; private set; }
+    public static Vector2 gamepadLeftStick => S?.GamepadLeftStick ?? Vector2.Zero;
 
-    public static bool GetGamepadButton(GamepadButton b) => _padHeld[(int)b];
-    public static bool GetGamepadButtonDown(GamepadButton b) => _padHeld[(int)b] && !_padPrev[(int)b];
-    public static bool GetGamepadButtonUp(GamepadButton b) => !_padHeld[(int)b] && _padPrev[(int)b];
+    public static bool GetGamepadButton(GamepadButton b) => S is { } s && s.Held(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S is { } s && s.Held(b) && !s.WasHeld(b);
+    public static bool GetGamepadButtonUp(GamepadButton b) => S is { } s && !s.Held(b) && s.WasHeld(b);
 
     /// <summary>The press key of menus went down: Enter, Space or the gamepad's south button.</summary>
     public static bool SubmitPressed =>
@@ -84,9 +78,11 @@ public static class Input
 
     /// <summary>The back key (Escape on the desktop, the gamepad's east button) went down this frame, and no
     /// full-screen layer holds it.</summary>
-    public static bool BackPressed => BackKeyDown && !_backCaptured;
+    public static bool BackPressed => BackKeyDown && !BackCaptured;
     /// <summary>The menu key (the context-menu key or F10, the gamepad's start button) is held, and no full-screen layer holds it.</summary>
-    public static bool MenuHeld => (GetKey(Key.Menu) || GetGamepadButton(GamepadButton.Start)) && !_backCaptured;
+    public static bool MenuHeld => (GetKey(Key.Menu) || GetGamepadButton(GamepadButton.Start)) && !BackCaptured;
+
+    private static bool BackCaptured => S is { BackCaptured: true };
 
     /// <summary>The back key went down this frame, whoever holds it (the layer that captured it reads this).</summary>
     public static bool BackKeyDown => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.East);
@@ -95,67 +91,86 @@ public static class Input
     /// A layer over everything (a full-screen ad) takes the back and menu keys for itself: nothing else sees
     /// them until it lets go. It reads them with <see cref="GetKeyDown"/>.
     /// </summary>
-    public static void CaptureBack()
-    {
-        _backCaptures++;
-        _backCaptured = true;
-    }
+    public static void CaptureBack() => S?.CaptureBack();
 
     /// <summary>Lets go from the next frame on, so the press that closed the layer reaches nothing beneath it.</summary>
-    public static void ReleaseBack()
+    public static void ReleaseBack() => S?.ReleaseBack();
+
+    public static bool GetMouseButton(int button) => button == 0 && S is { PointerHeld: true };
+    public static bool GetMouseButtonDown(int button) => button == 0 && S is { } s && (s.PointerHeld && !s.PointerWasHeld || s.PointerTapped || s.PointerRepressed);
+    public static bool GetMouseButtonUp(int button) => button == 0 && S is { } s && (!s.PointerHeld && s.PointerWasHeld || s.PointerTapped || s.PointerRepressed);
+
+    /// <summary>The pointer went down and came up again between two frames (a quick touchpad tap): a whole tap.</summary>
+    public static bool pointerTapped => S is { PointerTapped: true };
+
+    /// <summary>The pointer was held, came up and went down again between two frames: a release, then a new press.</summary>
+    public static bool pointerRepressed => S is { PointerRepressed: true };
+    public static int touchCount => S is { PointerHeld: true } ? 1 : 0;
+}
+
+/// <summary>What one world's game code reads this frame: the source's state at the frame's start, and the one before.</summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _prev = new bool[(int)Key.Count];
+    private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padPrev = new bool[(int)GamepadButton.Count];
+    private int _backCaptures;
+
+    /// <summary>A full-screen layer holds the back and menu keys this frame.</summary>
+    public bool BackCaptured { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWasHeld { get; private set; }
+    public bool PointerTapped { get; private set; }
+    public bool PointerRepressed { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 Scroll { get; private set; }
+    public bool GamepadConnected { get; private set; }
+    public Vector2 GamepadLeftStick { get; private set; }
+
+    public bool Held(Key k) => _held[(int)k];
+    public bool WasHeld(Key k) => _prev[(int)k];
+    public bool Held(GamepadButton b) => _padHeld[(int)b];
+    public bool WasHeld(GamepadButton b) => _padPrev[(int)b];
+
+    public void CaptureBack()
+    {
+        _backCaptures++;
+        BackCaptured = true;
+    }
+
+    public void ReleaseBack()
     {
         if (_backCaptures > 0) _backCaptures--;
     }
 
-    public static bool GetMouseButton(int button) => button == 0 && _pointerHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 && (_pointerHeld && !_pointerPrev || _pointerTapped || _pointerRepressed);
-    public static bool GetMouseButtonUp(int button) => button == 0 && (!_pointerHeld && _pointerPrev || _pointerTapped || _pointerRepressed);
-
-    /// <summary>The pointer went down and came up again between two frames (a quick touchpad tap): a whole tap.</summary>
-    public static bool pointerTapped => _pointerTapped;
-
-    /// <summary>The pointer was held, came up and went down again between two frames: a release, then a new press.</summary>
-    public static bool pointerRepressed => _pointerRepressed;
-    public static int touchCount => _pointerHeld ? 1 : 0;
-
-    internal static void Apply(InputFeed feed)
+    internal void Apply(InputFeed feed)
     {
         Array.Copy(_held, _prev, _held.Length);
         Array.Copy(feed.Keys, _held, _held.Length);
-        _backCaptured = _backCaptures > 0;
-        _pointerPrev = _pointerHeld;
-        _pointerHeld = feed.PointerDown;
+        BackCaptured = _backCaptures > 0;
+        PointerWasHeld = PointerHeld;
+        PointerHeld = feed.PointerDown;
         // The held state alone loses a press and a release that both came since the last frame.
         bool both = feed.Presses > 0 && feed.Releases > 0;
-        _pointerTapped = both && !_pointerPrev && !_pointerHeld;
-        _pointerRepressed = both && _pointerPrev && _pointerHeld;
+        PointerTapped = both && !PointerWasHeld && !PointerHeld;
+        PointerRepressed = both && PointerWasHeld && PointerHeld;
         feed.Presses = feed.Releases = 0;
-        mousePosition = feed.PointerPosition;
-        mouseScrollDelta = feed.Scroll;
+        PointerPosition = feed.PointerPosition;
+        Scroll = feed.Scroll;
         Array.Copy(_padHeld, _padPrev, _padHeld.Length);
-        gamepadConnected = feed.GamepadConnected;
-        if (gamepadConnected) Array.Copy(feed.GamepadButtons, _padHeld, _padHeld.Length);
+        GamepadConnected = feed.GamepadConnected;
+        if (GamepadConnected) Array.Copy(feed.GamepadButtons, _padHeld, _padHeld.Length);
         else Array.Clear(_padHeld); // a pad pulled out lets go of everything it held
-        gamepadLeftStick = gamepadConnected ? feed.GamepadLeftStick : Vector2.Zero;
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(_held);
-        Array.Clear(_prev);
-        _pointerHeld = _pointerPrev = false;
-        _pointerTapped = _pointerRepressed = false;
-        _backCaptures = 0;
-        _backCaptured = false;
-        mousePosition = Vector2.Zero;
-        Array.Clear(_padHeld);
-        Array.Clear(_padPrev);
-        gamepadConnected = false;
-        gamepadLeftStick = Vector2.Zero;
+        GamepadLeftStick = GamepadConnected ? feed.GamepadLeftStick : Vector2.Zero;
     }
 }
 
-/// <summary>The state of keys and pointer a host or test sets for the next frame.</summary>
+/// <summary>
+/// The state of the devices a host or test sets for the next frame. A world owns exactly one
+/// (<see cref="World.InputSource"/>): every device a host reads writes into it, so nothing held on one
+/// can be hidden by another. A new kind of device adds its state here and its reads to <see cref="InputState"/>.
+/// </summary>
 public sealed class InputFeed
 {
     public bool[] Keys { get; } = new bool[(int)Key.Count];
@@ -191,6 +206,14 @@ public sealed class InputFeed
         Releases++;
     }
 
-    /// <summary>Makes this the state the current world reads at the start of its next frame.</summary>
-    public void Attach(World world) => world.FrameStarted += () => Input.Apply(this);
+    /// <summary>Lets go of every key, button and the pointer.</summary>
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(GamepadButtons);
+        PointerDown = false;
+        Presses = Releases = 0;
+        Scroll = Vector2.Zero;
+        GamepadLeftStick = Vector2.Zero;
+    }
 }

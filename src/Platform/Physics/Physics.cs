@@ -2,36 +2,51 @@ using System.Numerics;
 
 namespace Clobbix.Platform;
 
-/// <summary>Named layers 0..31. 0 "Default", 2 "Ignore Raycast", 5 "UI"; the game defines the rest.</summary>
-public static class Layers
+/// <summary>One world's layer names 0..31. 0 "Default", 2 "Ignore Raycast", 5 "UI"; the game defines the rest.</summary>
+public sealed class LayerNames
 {
-    private static readonly string?[] _names = new string?[32];
+    private readonly string?[] _names = new string?[32];
 
-    static Layers()
+    public LayerNames()
     {
         _names[0] = "Default";
         _names[2] = "Ignore Raycast";
         _names[5] = "UI";
     }
 
-    public static void Define(int layer, string name) => _names[layer] = name;
+    public void Define(int layer, string name) => _names[layer] = name;
 
-    /// <summary>Layer number of a name, -1 when unknown.</summary>
-    public static int NameToLayer(string name)
+    public int NameToLayer(string name)
     {
         for (int i = 0; i < 32; i++) if (_names[i] == name) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] ?? "" : "";
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] ?? "" : "";
+}
+
+/// <summary>The current world's layer names (<see cref="World.LayerNames"/>); without a world, the built-in three.</summary>
+public static class Layers
+{
+    private static readonly LayerNames _defaults = new();
+    private static LayerNames N => World.Current?.LayerNames ?? _defaults;
+
+    /// <summary>Names a layer in the current world; without a world there is nothing to name.</summary>
+    public static void Define(int layer, string name) => World.Current?.LayerNames.Define(layer, name);
+
+    /// <summary>Layer number of a name, -1 when unknown.</summary>
+    public static int NameToLayer(string name) => N.NameToLayer(name);
+
+    public static string LayerToName(int layer) => N.LayerToName(layer);
 
     /// <summary>Bit mask of the named layers; unknown names are ignored.</summary>
     public static int Mask(params string[] names)
     {
+        var n = N;
         int m = 0;
-        foreach (var n in names)
+        foreach (var name in names)
         {
-            int l = NameToLayer(n);
+            int l = n.NameToLayer(name);
             if (l >= 0) m |= 1 << l;
         }
         return m;
@@ -67,7 +82,12 @@ public struct RaycastHit
 /// <summary>Static front of the current world's physics.</summary>
 public static class Physics
 {
-    public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>The current world's gravity; without a world, the default.</summary>
+    public static Vector3 gravity
+    {
+        get => World.Current?.Physics.Gravity ?? PhysicsWorld.DefaultGravity;
+        set => W.Gravity = value;
+    }
 
     private static PhysicsWorld W => World.Current?.Physics ?? throw new InvalidOperationException("No world.");
 
@@ -90,5 +110,5 @@ public static class Physics
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = ~0) =>
         W.OverlapSphere(center, radius, layerMask, results);
 
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => PhysicsWorld.IgnoreLayerCollision(a, b, ignore);
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => W.IgnoreLayerCollision(a, b, ignore);
 }

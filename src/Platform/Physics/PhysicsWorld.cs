@@ -16,7 +16,7 @@ namespace Clobbix.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private static readonly bool[,] _ignore = new bool[32, 32];
+    private readonly bool[,] _ignore = new bool[32, 32];
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private int _nextId;
@@ -52,29 +52,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Passes over the contacts per step; more settles piles better.</summary>
     public int SolverIterations { get; set; } = 2;
 
-    public static void IgnoreLayerCollision(int a, int b, bool ignore)
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+
+    public Vector3 Gravity { get; set; } = DefaultGravity;
+
+    /// <summary>Layers that ignore each other meet in nothing in this world.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
     {
-        _ignore[a, b] = ignore;
-        _ignore[b, a] = ignore;
+        _ignore[a & 31, b & 31] = ignore;
+        _ignore[b & 31, a & 31] = ignore;
     }
 
-    public static bool LayersCollide(int a, int b) => !_ignore[a & 31, b & 31];
-
-    /// <summary>Forgets the layer rules and restores the default gravity (tests). Rules set once by game code are gone too.</summary>
-    internal static void ResetStatics()
-    {
-        Array.Clear(_ignore);
-        Physics.gravity = new Vector3(0, -9.81f, 0);
-    }
-
-    /// <summary>The layer rules and gravity as they are now, for a test to put back with <see cref="RestoreStatics"/>.</summary>
-    internal static (bool[,] ignore, Vector3 gravity) SaveStatics() => ((bool[,])_ignore.Clone(), Physics.gravity);
-
-    internal static void RestoreStatics((bool[,] ignore, Vector3 gravity) saved)
-    {
-        Array.Copy(saved.ignore, _ignore, _ignore.Length);
-        Physics.gravity = saved.gravity;
-    }
+    public bool LayersCollide(int a, int b) => !_ignore[a & 31, b & 31];
 
     internal void SetCollider(Collider c, bool live)
     {
@@ -120,7 +109,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True when the pair could produce a contact or a trigger report.</summary>
-    internal static bool MayInteract(in ShapeBounds a, in ShapeBounds b)
+    internal static bool MayInteract(in ShapeBounds a, in ShapeBounds b, bool[,] ignore)
     {
         if (a.Body >= 0 && a.Body == b.Body) return false; // parts of one body
         if (a.Trigger || b.Trigger)
@@ -128,7 +117,7 @@ public sealed partial class PhysicsWorld
             if (a.Body < 0 && b.Body < 0) return false;
         }
         else if (!a.Dynamic && !b.Dynamic) return false;
-        return LayersCollide(a.Layer, b.Layer);
+        return !ignore[a.Layer & 31, b.Layer & 31];
     }
 
     /// <summary>One fixed step.</summary>
@@ -139,7 +128,7 @@ public sealed partial class PhysicsWorld
         BuildShapes();
         _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, _stillGridDirty);
         _stillGridDirty = false;
-        _grid.CollectPairs(_bounds, _shapeCount, SolverReach, _pairs);
+        _grid.CollectPairs(_bounds, _shapeCount, SolverReach, _pairs, _ignore);
         Solve();
         ApplyPushes();
         FindOverlaps();
@@ -169,7 +158,7 @@ public sealed partial class PhysicsWorld
 
     private void Integrate(float dt)
     {
-        var g = Physics.gravity;
+        var g = Gravity;
         for (int i = 0; i < _bodyCount; i++)
         {
             var b = _bodyTable[i];

@@ -166,7 +166,7 @@ internal sealed class UniformGrid
     }
 
     /// <summary>Pairs whose bounds overlap (grown by <paramref name="margin"/>) and that <see cref="PhysicsWorld.MayInteract"/> lets through, each once.</summary>
-    public void CollectPairs(ShapeBounds[] shapes, int n, float margin, PairLists pairs)
+    public void CollectPairs(ShapeBounds[] shapes, int n, float margin, PairLists pairs, bool[,] ignore)
     {
         pairs.Clear();
         var act = _active.Sorted;
@@ -181,14 +181,14 @@ internal sealed class UniformGrid
             for (int j = i + 1; j < end; j++)
             {
                 ref readonly var ej = ref act[j];
-                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej, pairs);
+                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej, pairs, ignore);
             }
             int pb = Hash(ei.X, ei.Z) & _passive.Mask;
             int p1 = pStart[pb + 1];
             for (int j = pStart[pb]; j < p1; j++)
             {
                 ref readonly var ej = ref pas[j];
-                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej, pairs);
+                if (ej.X == ei.X && ej.Z == ei.Z && TouchEntry(ei, ej, margin)) Consider(shapes, a, ei, ej, pairs, ignore);
             }
         }
         // Big shapes: a big one with a body meets everything; a big one without meets the shapes with one.
@@ -198,7 +198,7 @@ internal sealed class UniformGrid
             for (int j = 0; j < n; j++)
             {
                 if (j == i || (shapes[j].Body >= 0 && IsBigActive(j) && j < i)) continue;
-                if (PhysicsWorld.MayInteract(shapes[i], shapes[j]) && Touch(shapes[i], shapes[j], margin)) pairs.Add(shapes, i, j);
+                if (PhysicsWorld.MayInteract(shapes[i], shapes[j], ignore) && Touch(shapes[i], shapes[j], margin)) pairs.Add(shapes, i, j);
             }
         }
         for (int k = 0; k < _passive.BigCount; k++)
@@ -207,7 +207,7 @@ internal sealed class UniformGrid
             for (int j = 0; j < n; j++)
             {
                 if (shapes[j].Body < 0 || IsBigActive(j)) continue; // passive pairs never meet; big active ones did above
-                if (PhysicsWorld.MayInteract(shapes[i], shapes[j]) && Touch(shapes[i], shapes[j], margin)) pairs.Add(shapes, i, j);
+                if (PhysicsWorld.MayInteract(shapes[i], shapes[j], ignore) && Touch(shapes[i], shapes[j], margin)) pairs.Add(shapes, i, j);
             }
         }
     }
@@ -219,11 +219,11 @@ internal sealed class UniformGrid
         a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin &&
         a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin;
 
-    private static void Consider(ShapeBounds[] shapes, in ShapeBounds a, in Entry ei, in Entry ej, PairLists pairs)
+    private static void Consider(ShapeBounds[] shapes, in ShapeBounds a, in Entry ei, in Entry ej, PairLists pairs, bool[,] ignore)
     {
         // Both sit in every cell their bounds share: report the pair only from the first of those.
         if (Math.Max(ei.X0, ej.X0) != ei.X || Math.Max(ei.Z0, ej.Z0) != ei.Z) return;
-        if (!PhysicsWorld.MayInteract(a, shapes[ej.Shape])) return;
+        if (!PhysicsWorld.MayInteract(a, shapes[ej.Shape], ignore)) return;
         pairs.Add(shapes, ei.Shape, ej.Shape);
     }
 

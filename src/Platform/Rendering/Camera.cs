@@ -82,9 +82,20 @@ public sealed class Camera : Component
     }
 }
 
-/// <summary>Size of the window (or of the headless host's virtual screen) in pixels.</summary>
+/// <summary>Size of the current world's window (or of the headless host's virtual screen) in pixels.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 540;
-    public static int height { get; set; } = 960;
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    public static int width
+    {
+        get => World.Current?.ScreenWidth ?? DefaultWidth;
+        set { if (World.Current is { } w) w.ScreenWidth = value; }
+    }
+
+    public static int height
+    {
+        get => World.Current?.ScreenHeight ?? DefaultHeight;
+        set { if (World.Current is { } w) w.ScreenHeight = value; }
+    }
 }

@@ -33,14 +33,17 @@ public sealed class Material
     public bool unlit;
 }
 
-/// <summary>The scene light: ambient plus one directional light, and the clear colour.</summary>
+/// <summary>The current world's scene light (<see cref="World.Lighting"/>); without a world, the defaults.</summary>
 public static class RenderSettings
 {
-    public static Color ambient = new(0.55f, 0.58f, 0.65f);
-    public static Color lightColor = new(1f, 0.97f, 0.9f);
+    private static readonly Lighting _defaults = new();
+    private static Lighting L => World.Current?.Lighting ?? _defaults;
+
+    public static Color ambient { get => L.ambient; set { if (World.Current is { } w) w.Lighting.ambient = value; } }
+    public static Color lightColor { get => L.lightColor; set { if (World.Current is { } w) w.Lighting.lightColor = value; } }
     /// <summary>Direction the light travels, in world space.</summary>
-    public static Vector3 lightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-    public static Color backgroundColor = new(0.36f, 0.62f, 0.86f);
+    public static Vector3 lightDirection { get => L.lightDirection; set { if (World.Current is { } w) w.Lighting.lightDirection = value; } }
+    public static Color backgroundColor { get => L.backgroundColor; set { if (World.Current is { } w) w.Lighting.backgroundColor = value; } }
 }
 
 /// <summary>Base of everything the window host draws in 3D. Disabled or inactive renderers are not drawn.</summary>

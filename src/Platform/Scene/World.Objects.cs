@@ -130,8 +130,8 @@ public sealed partial class World
     /// <summary>Builds a template copy; creation steps run once the whole tree exists and is attached.</summary>
     public GameObject Instantiate(Template template, Transform? parent)
     {
-        var prev = Current;
-        Current = this;
+        var outer = _stepping;
+        _stepping = this;
         _buildDepth++;
         GameObject go;
         try
@@ -142,7 +142,7 @@ public sealed partial class World
         finally
         {
             _buildDepth--;
-            Current = prev;
+            _stepping = outer;
         }
         if (_buildDepth == 0) FlushDeferredAwake();
         return go;
@@ -151,9 +151,11 @@ public sealed partial class World
     /// <summary>Runs <paramref name="build"/> with creation steps held until it returns, like a template copy.</summary>
     public void Build(Action build)
     {
+        var outer = _stepping;
+        _stepping = this;
         _buildDepth++;
         try { build(); }
-        finally { _buildDepth--; }
+        finally { _buildDepth--; _stepping = outer; }
         if (_buildDepth == 0) FlushDeferredAwake();
     }
 
@@ -172,7 +174,7 @@ public sealed partial class World
     internal void Destroy(GameObject obj, float delay)
     {
         if (obj.IsDestroyed) return;
-        if (delay > 0) { _delayedDestroys.Add((obj, Time.time + delay)); return; }
+        if (delay > 0) { _delayedDestroys.Add((obj, Clock.time + delay)); return; }
         if (obj.PendingDestroy) return;
         MarkPending(obj);
         _destroyQueue.Add(obj);
@@ -198,7 +200,7 @@ public sealed partial class World
         {
             var (obj, due) = _delayedDestroys[i];
             if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-            if (Time.time + 1e-5f >= due)
+            if (Clock.time + 1e-5f >= due)
             {
                 _delayedDestroys.RemoveAt(i);
                 Destroy(obj, 0);

@@ -2,14 +2,13 @@ namespace Clobbix.Platform;
 
 /// <summary>
 /// The running game: scene objects, their behaviours, the clock, the scheduler, tweens, physics,
-/// the UI and the registries that hosts draw from. One world is current at a time; hosts step it
-/// once per frame with <see cref="Step"/>.
+/// the UI and the registries that hosts draw from, and the engine state of one run (see World.State.cs).
+/// Hosts step it once per frame with <see cref="Step"/>. Several worlds may live side by side (tests run
+/// in parallel); the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/> ...)
+/// read the <see cref="Current"/> one.
 /// </summary>
 public sealed partial class World
 {
-    /// <summary>The world new objects join. Set by the constructor; tests make a fresh one each.</summary>
-    public static World? Current { get; private set; }
-
     private readonly List<GameObject> _roots = new();
     private readonly BehaviourPass _update = new(BehaviourPass.Kind.Update);
     private readonly BehaviourPass _late = new(BehaviourPass.Kind.Late);
@@ -28,13 +27,10 @@ public sealed partial class World
 
     public World()
     {
-        Current = this;
-        Time.Reset();
-        MainThreadDispatcher.BindToCurrentThread();
-        // Work queued for a world that is gone (a test's) must not run in this one.
-        MainThreadDispatcher.Clear();
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
+        MakeCurrent();
+        _latest = this;
     }
 
     public Scheduler Scheduler { get; } = new();
@@ -59,51 +55,61 @@ public sealed partial class World
     /// <summary>Maximum physics steps run in one frame; a slower machine runs the match slower rather than spiralling.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
-    /// <summary>Called at the start of each frame, after the dispatcher, before anything else; hosts feed input here.</summary>
+    /// <summary>Called at the start of each frame, after the dispatcher, before the input is read; hosts fill <see cref="InputSource"/> here.</summary>
     public event Action? FrameStarted;
 
     // ---------------- frame loop ----------------
 
-    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds on the calling thread, which becomes the world's game thread.</summary>
     public void Step(float dt)
     {
-        Current = this;
-        dt = Math.Clamp(dt, 0f, 0.1f);
-        Time.unscaledDeltaTime = dt;
-        Time.deltaTime = dt * Time.timeScale;
-        Time.unscaledTime += dt;
-        Time.time += Time.deltaTime;
-        Time.frameCount++;
+        MakeCurrent();
+        var outer = _stepping;
+        _stepping = this;
+        try { RunFrame(dt); }
+        finally { _stepping = outer; }
+    }
 
-        MainThreadDispatcher.Drain();
+    private void RunFrame(float dt)
+    {
+        var clock = Clock;
+        dt = Math.Clamp(dt, 0f, 0.1f);
+        clock.unscaledDeltaTime = dt;
+        clock.deltaTime = dt * clock.timeScale;
+        clock.unscaledTime += dt;
+        clock.time += clock.deltaTime;
+        clock.frameCount++;
+
+        Dispatcher.Drain();
         FrameStarted?.Invoke();
+        Input.Apply(InputSource);
         UI.ProcessInput();
 
         FlushStarts();
-        _fixedAccumulator += Time.deltaTime;
+        _fixedAccumulator += clock.deltaTime;
         int steps = 0;
-        float frameDelta = Time.deltaTime;
+        float frameDelta = clock.deltaTime;
         while (_fixedAccumulator >= Time.FixedStep - 1e-6f && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= Time.FixedStep;
             steps++;
-            Time.inFixedTimeStep = true;
-            Time.deltaTime = Time.FixedStep;
-            Time.fixedTime += Time.FixedStep;
+            clock.inFixedTimeStep = true;
+            clock.deltaTime = Time.FixedStep;
+            clock.fixedTime += Time.FixedStep;
             RunPass(_fixed);
             Physics.Step(Time.FixedStep);
             Scheduler.Tick(fixedStep: true);
-            Time.inFixedTimeStep = false;
-            Time.deltaTime = frameDelta;
+            clock.inFixedTimeStep = false;
+            clock.deltaTime = frameDelta;
         }
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0;
 
         FlushStarts();
         RunPass(_update);
         Scheduler.Tick(fixedStep: false);
-        Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime);
+        Tweens.Tick(clock.deltaTime, clock.unscaledDeltaTime);
         RunPass(_late);
-        TickAnimation(Time.deltaTime);
+        TickAnimation(clock.deltaTime);
 
         EndOfFrame();
     }
@@ -182,6 +188,8 @@ public sealed partial class World
         EndOfFrame();
         Scheduler.Clear();
         Tweens.Clear();
-        if (Current == this) Current = null;
+        if (_current.Value == this) _current.Value = null;
+        if (_stepping == this) _stepping = null;
+        Interlocked.CompareExchange(ref _latest, null, this);
     }
 }

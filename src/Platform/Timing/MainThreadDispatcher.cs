@@ -2,22 +2,22 @@ using System.Collections.Concurrent;
 
 namespace Clobbix.Platform;
 
-/// <summary>Work that other threads hand to the game thread; drained at the start of every frame.</summary>
-public static class MainThreadDispatcher
+/// <summary>Work that other threads hand to one world's game thread; drained at the start of every frame of that world.</summary>
+public sealed class Dispatcher
 {
-    private static readonly ConcurrentQueue<Action> _queue = new();
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private int _ownerThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Safe from any thread.</summary>
-    public static void Enqueue(Action action) => _queue.Enqueue(action);
+    public void Enqueue(Action action) => _queue.Enqueue(action);
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
-    public static int Pending => _queue.Count;
+    public int Pending => _queue.Count;
 
-    internal static void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+    internal void BindToCurrentThread() => _ownerThread = Environment.CurrentManagedThreadId;
 
-    internal static void Drain()
+    internal void Drain()
     {
         // Bounded, so work enqueued by the work itself waits for the next frame.
         int n = _queue.Count;
@@ -28,8 +28,23 @@ public static class MainThreadDispatcher
         }
     }
 
-    internal static void Clear()
+    /// <summary>Drops work that has not run yet.</summary>
+    public void Clear()
     {
         while (_queue.TryDequeue(out _)) { }
     }
+}
+
+/// <summary>
+/// The current world's <see cref="Dispatcher"/>. A thread started from the game carries its world along;
+/// one that carries none (a callback from outside) hands its work to the newest world.
+/// </summary>
+public static class MainThreadDispatcher
+{
+    /// <summary>Safe from any thread. With no world at all the work is dropped: there is no frame to run it in.</summary>
+    public static void Enqueue(Action action) => World.CurrentOrLatest?.Dispatcher.Enqueue(action);
+
+    public static bool IsMainThread => World.CurrentOrLatest?.Dispatcher.OnOwnerThread ?? false;
+
+    public static int Pending => World.CurrentOrLatest?.Dispatcher.Pending ?? 0;
 }

@@ -1,32 +1,45 @@
 namespace Clobbix.Platform;
 
-/// <summary>Clock values of the current world, as the game sees them during a frame.</summary>
+/// <summary>One world's clock. The world advances it each frame; the game reads it through <see cref="Time"/>.</summary>
+public sealed class WorldClock
+{
+    public float deltaTime;
+    public float unscaledDeltaTime;
+    public float time;
+    public float unscaledTime;
+    public float fixedTime;
+    public int frameCount;
+    public float timeScale = 1f;
+    public bool inFixedTimeStep;
+}
+
+/// <summary>Clock values of the current world, as the game sees them during a frame. With no world every value is zero.</summary>
 public static class Time
 {
     public const float FixedStep = 0.02f;
 
+    private static WorldClock? C => World.Current?.Clock;
+
     /// <summary>Game seconds of this frame (the fixed step inside a physics step).</summary>
-    public static float deltaTime { get; internal set; }
-    public static float unscaledDeltaTime { get; internal set; }
+    public static float deltaTime => C?.deltaTime ?? 0f;
+    public static float unscaledDeltaTime => C?.unscaledDeltaTime ?? 0f;
     public static float fixedDeltaTime => FixedStep;
     /// <summary>Game time since the world started, in seconds.</summary>
-    public static float time { get; internal set; }
-    public static float unscaledTime { get; internal set; }
-    public static float fixedTime { get; internal set; }
-    public static int frameCount { get; internal set; }
-    /// <summary>Multiplies game time; 0 freezes the match while unscaled timers go on.</summary>
-    public static float timeScale { get; set; } = 1f;
+    public static float time => C?.time ?? 0f;
+    public static float unscaledTime => C?.unscaledTime ?? 0f;
+    public static float fixedTime => C?.fixedTime ?? 0f;
+    public static int frameCount => C?.frameCount ?? 0;
+
+    /// <summary>Multiplies game time; 0 freezes the match while unscaled timers go on. Without a world there is nothing to scale.</summary>
+    public static float timeScale
+    {
+        get => C?.timeScale ?? 1f;
+        set { if (C is { } c) c.timeScale = value; }
+    }
+
     public static float realtimeSinceStartup => (float)Environment.TickCount64 / 1000f - _startTicks;
     private static readonly float _startTicks = (float)Environment.TickCount64 / 1000f;
-    public static bool inFixedTimeStep { get; internal set; }
-
-    internal static void Reset()
-    {
-        deltaTime = unscaledDeltaTime = time = unscaledTime = fixedTime = 0;
-        frameCount = 0;
-        timeScale = 1f;
-        inFixedTimeStep = false;
-    }
+    public static bool inFixedTimeStep => C?.inFixedTimeStep ?? false;
 }
 
 /// <summary>Wait this many seconds of game time inside a routine.</summary>

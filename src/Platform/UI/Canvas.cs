@@ -4,14 +4,22 @@ namespace Clobbix.Platform;
 
 /// <summary>
 /// Root of a 2D layout drawn over the 3D view. Layouts are designed for <see cref="referenceResolution"/>
-/// (portrait 720 x 1280) and scaled to the window; canvas space has its origin at the centre, y up.
+/// (portrait <see cref="ReferenceWidth"/> x <see cref="ReferenceHeight"/>) and scaled to the window; canvas
+/// space has its origin at the centre, y up.
 /// By default the whole layout fits inside the window, centred, whatever the window's shape (a wide window
 /// shows the 3D view beside it); elements marked <see cref="RectTransform.bleed"/> reach the window's edges.
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 referenceResolution = new(720, 1280);
-    /// <summary>0 scales by width, 1 by height, between blends (in log space, like the engines we know).</summary>
+    /// <summary>The portrait canvas every layout is designed on.</summary>
+    public const int ReferenceWidth = 720, ReferenceHeight = 1280;
+    public static readonly Vector2 ReferenceSize = new(ReferenceWidth, ReferenceHeight);
+
+    public Vector2 referenceResolution = ReferenceSize;
+    /// <summary>
+    /// 0 scales by width, 1 by height; between, the scale blends in log space, so a window twice as wide
+    /// and half as tall as the reference keeps the reference scale at 0.5.
+    /// </summary>
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Higher orders draw on top and get the pointer first.</summary>
     public int sortingOrder;

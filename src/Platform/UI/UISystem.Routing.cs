@@ -158,7 +158,7 @@ public sealed partial class UISystem
     private static Vector2 ToCanvas(Canvas? canvas, Vector2 screen)
     {
         if (canvas != null) return canvas.ScreenToCanvas(screen);
-        float s = Canvas.ScaleFor(new Vector2(720, 1280), 0.5f);
+        float s = Canvas.ScaleFor(Canvas.ReferenceSize, 0.5f);
         return new Vector2((screen.X - Screen.width / 2f) / s, (screen.Y - Screen.height / 2f) / s);
     }
 

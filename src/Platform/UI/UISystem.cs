@@ -301,7 +301,7 @@ public sealed partial class UISystem
 
     private static Vector2 DefaultCanvasSize()
     {
-        float s = Canvas.ScaleFor(new Vector2(720, 1280), 0.5f);
+        float s = Canvas.ScaleFor(Canvas.ReferenceSize, 0.5f);
         return new Vector2(Screen.width / s, Screen.height / s);
     }
 

@@ -5,20 +5,15 @@ namespace Clobbix.Platform;
 /// <summary>
 /// A virtual finger for tests: presses, drags and releases at canvas positions or on elements,
 /// stepping the world a frame per pointer change so the UI sees each state. Works in headless
-/// worlds through its own <see cref="InputFeed"/> (or one the caller already attached).
+/// worlds through the world's own input source.
 /// </summary>
 public sealed class UITestDriver
 {
-    public UITestDriver(World world, InputFeed? feed = null, float frameTime = 1f / 60f)
+    public UITestDriver(World world, float frameTime = 1f / 60f)
     {
         World = world;
         FrameTime = frameTime;
-        if (feed == null)
-        {
-            feed = new InputFeed();
-            feed.Attach(world);
-        }
-        Feed = feed;
+        Feed = world.InputSource;
     }
 
     public World World { get; }
@@ -238,7 +233,7 @@ public sealed class UITestDriver
     private static Vector2 ToScreen(Vector2 canvas, Canvas? on)
     {
         if (on != null) return on.CanvasToScreen(canvas);
-        float s = Canvas.ScaleFor(new Vector2(720, 1280), 0.5f);
+        float s = Canvas.ScaleFor(Canvas.ReferenceSize, 0.5f);
         return new Vector2(canvas.X * s + Screen.width / 2f, canvas.Y * s + Screen.height / 2f);
     }
 }

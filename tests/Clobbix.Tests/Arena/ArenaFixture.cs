@@ -1,8 +1,4 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.Arena;
 
@@ -12,15 +8,20 @@ namespace Clobbix.Tests.Arena;
 /// </summary>
 internal sealed class ArenaFixture
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = HeadlessGame.Frame;
 
+    public readonly HeadlessGame Headless;
     public readonly World World;
     public readonly List<GameStateChangeEvent> Events = new();
     public readonly List<string> Logs = new();
     public SurvialController Game => GameManager.game!;
     public SurvialMap Map => Game.map;
 
-    private ArenaFixture(World world) { World = world; }
+    private ArenaFixture(HeadlessGame game)
+    {
+        Headless = game;
+        World = game.World;
+    }
 
     public static string BuiltInLevels()
     {
@@ -54,24 +55,25 @@ internal sealed class ArenaFixture
         return "{\"enemy\":" + enemy + ",\"platform\":[" + string.Join(",", rows) + "]" + extra + "}";
     }
 
-    /// <summary>Starts an arena over <paramref name="levels"/> (one level per line) at <paramref name="level"/>.</summary>
+    /// <summary>Starts an arena over <paramref name="levels"/> (one level per line) at <paramref name="level"/>, with its HUD only when asked.</summary>
     public static ArenaFixture Start(string levels, int level = 1, bool testGame = false, int seed = 7,
-        Template? player = null, Template? bot = null, bool step = true, Action? beforeBuild = null)
+        Template? player = null, Template? bot = null, bool step = true, Action? beforeBuild = null, bool hud = false)
     {
-        BuiltInResources.Register(typeof(ClobbixApp).Assembly);
-        GameReset.All(seed);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
-        Constant.UPDATE_ASSET_BUNDLE = false;
-        GameOptions.Current = new GameOptions { TestGame = testGame };
-        StoreLevel(level);
-        GameManager.builtInLevelText = () => levels;
-        beforeBuild?.Invoke();
-        var world = new World();
-        var f = new ArenaFixture(world);
+        var game = HeadlessGame.Start(new GameSetup
+        {
+            Seed = seed,
+            Levels = levels,
+            Options = new GameOptions { TestGame = testGame },
+            Arena = new ArenaParts(Hud: hud),
+            Step = false,
+            BeforeBuild = () =>
+            {
+                StoreLevel(level);
+                beforeBuild?.Invoke();
+            },
+        });
+        var f = new ArenaFixture(game);
         Log.Written += f.OnLog;
-        world.RegisterScene("arena", ArenaScene.Build);
-        world.BuildScene("arena");
         EventManager.AddEvent(EventConstant.GAME_STATE_CHANGE, f, d => f.Events.Add((GameStateChangeEvent)d[0]!));
         if (player != null) f.Map.playerPrefab = player;
         if (bot != null) f.Map.botPrefab = bot;
@@ -94,12 +96,9 @@ internal sealed class ArenaFixture
         lock (Logs) Logs.Add(text);
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Step(Frame);
-    }
+    public void Step(int frames = 1) => Headless.Step(frames);
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+    public void StepSeconds(float seconds) => Headless.StepSeconds(seconds);
 
     /// <summary>Taps to play and waits for the camera to let the match start.</summary>
     public void Play()

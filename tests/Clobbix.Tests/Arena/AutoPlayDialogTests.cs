@@ -1,6 +1,3 @@
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Arena;
 
 public sealed class AutoPlayDialogTests
@@ -9,8 +6,6 @@ public sealed class AutoPlayDialogTests
     public void The_autoplayer_turns_the_daily_bonus_down_and_keeps_playing_match_after_match()
     {
         GameReset.All(1);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         var w = new World();
         // From level 2 on, the ready screen opens the waiting daily bonus by itself.
@@ -26,6 +21,5 @@ public sealed class AutoPlayDialogTests
         }
         Assert.Equal(3, results);
         Assert.False(DialogBonusPrefab.IsAwake);
-        ClobbixApp.ResetStatics();
     }
 }

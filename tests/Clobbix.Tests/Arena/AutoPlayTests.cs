@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Clobbix.Game;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.Arena;
 
@@ -11,8 +9,6 @@ public sealed class AutoPlayTests : IDisposable
     private JsonElement Run(int level, int seed)
     {
         GameReset.All(seed);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         // No remote values: a fetch finishing after this test would change the configuration of the next one.
         Constant.LOAD_REMOTE_CONFIG = false;
@@ -44,7 +40,6 @@ public sealed class AutoPlayTests : IDisposable
     public void Dispose()
     {
         GameReset.All();
-        MainThreadDispatcher.Clear();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
-using GameState = Clobbix.Game.SurvialController.GameState;
 
 namespace Clobbix.Tests.Arena;
 

@@ -1,8 +1,3 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Arena;
 
 [Collection("Arena")]

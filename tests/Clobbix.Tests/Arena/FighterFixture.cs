@@ -1,8 +1,4 @@
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
-using GameState = Clobbix.Game.SurvialController.GameState;
 
 namespace Clobbix.Tests.Arena;
 
@@ -13,7 +9,6 @@ namespace Clobbix.Tests.Arena;
 public class FighterFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
-    private readonly int _w = Screen.width, _h = Screen.height;
 
     public readonly World World;
     public readonly RecordingController Game;
@@ -27,14 +22,10 @@ public class FighterFixture : IDisposable
         GameReset.All(seed);
         MyBaseScene.initAll = true;
         GameManager.data = new DataSave();
-        Screen.width = 540;
-        Screen.height = 960;
-        Input.Reset();
         World = new World();
         ArenaLayers.Define();
-        Keys = new InputFeed();
-        Keys.Attach(World);
-        Finger = new UITestDriver(World, Keys);
+        Keys = World.InputSource;
+        Finger = new UITestDriver(World);
 
         var floor = new GameObject("Floor") { tag = Tags.PLATFORM };
         var box = floor.AddComponent<BoxCollider>();
@@ -94,9 +85,6 @@ public class FighterFixture : IDisposable
 
     public void Dispose()
     {
-        Screen.width = _w;
-        Screen.height = _h;
-        Input.Reset();
         GameReset.All();
         GC.SuppressFinalize(this);
     }

@@ -1,4 +1,3 @@
-using Clobbix.Game;
 using Clobbix.LevelTool;
 
 namespace Clobbix.Tests.Arena;

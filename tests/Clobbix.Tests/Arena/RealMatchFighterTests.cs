@@ -1,8 +1,4 @@
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
-using GameState = Clobbix.Game.SurvialController.GameState;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
 
 namespace Clobbix.Tests.Arena;
 

@@ -1,6 +1,4 @@
 using System.Text;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 using Clobbix.Tests.Shell;
 using Clobbix.Tools.BundlePublisher;
@@ -170,7 +168,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
     [InlineData("http://h/get.php?dir=a&f=", "http://h/get.php?dir=a&f=leveldata&t=")]
     public void The_time_query_goes_after_a_question_mark_or_an_ampersand(string folder, string start)
     {
-        AppUtils.Clock = new FakeClock(2024, 3, 9, 14);
+        AppUtils.Clock = new ManualClock(2024, 3, 9, 14);
         var url = AssetBundleManager.WithTimeQuery(folder + "leveldata");
         Assert.StartsWith(start, url);
         Assert.Equal(AppUtils.Clock.GetLocalNow().ToString("yyyyMMddHHmmss"), url[start.Length..]);

@@ -1,5 +1,4 @@
 using System.Text;
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 using Clobbix.Tools.BundlePublisher;
 

@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Shell;
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Paddings;

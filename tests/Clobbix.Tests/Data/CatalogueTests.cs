@@ -1,6 +1,3 @@
-using Clobbix.Game;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
-
 namespace Clobbix.Tests.Data;
 
 public sealed class CatalogueTests

@@ -1,7 +1,4 @@
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Shell;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
 
 namespace Clobbix.Tests.Data;
 

@@ -1,8 +1,5 @@
 using System.Text.Json;
-using Clobbix.Game;
 using Clobbix.Tests.Shell;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
-using WeaponDataShapeType = Clobbix.Game.WeaponData.WeaponDataShapeType;
 
 namespace Clobbix.Tests.Data;
 

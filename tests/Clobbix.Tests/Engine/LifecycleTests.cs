@@ -1,5 +1,3 @@
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Engine;
 
 public sealed class LifecycleTests

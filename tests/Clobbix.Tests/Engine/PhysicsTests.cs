@@ -1,5 +1,4 @@
 using System.Numerics;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.Engine;
 
@@ -8,7 +7,6 @@ public sealed class PhysicsTests : IDisposable
     private const float Step = Time.FixedStep;
     private readonly World _w;
     private readonly List<string> _errors = new();
-    private readonly (bool[,], Vector3) _statics = PhysicsWorld.SaveStatics(); // layer rules the game set stay theirs
 
     public PhysicsTests()
     {
@@ -19,7 +17,6 @@ public sealed class PhysicsTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        PhysicsWorld.RestoreStatics(_statics);
     }
 
     private void OnLog(LogLevel level, string message)

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
-using Clobbix.Game;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.Online;
 
@@ -22,7 +20,6 @@ public sealed class ApiTests : IDisposable
     public ApiTests()
     {
         GameReset.All();
-        MainThreadDispatcher.Clear();
         _world = new World();
         int port = DevServer.FreePort();
         _base = $"http://127.0.0.1:{port}/";
@@ -36,7 +33,6 @@ public sealed class ApiTests : IDisposable
     {
         Log.Written -= OnLog;
         _listener.Close();
-        MainThreadDispatcher.Clear();
     }
 
     private void OnLog(LogLevel level, string m)

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Clobbix.Game;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.Online;
 
@@ -17,7 +15,6 @@ public sealed class ConnectionManagerTests : IDisposable
     public ConnectionManagerTests()
     {
         GameReset.All();
-        MainThreadDispatcher.Clear();
         _world = new World();
         GameManager.data = new DataSave { playerId = PlayerId, levelPlay = 7 };
         Log.Written += OnLog;
@@ -28,7 +25,6 @@ public sealed class ConnectionManagerTests : IDisposable
         Log.Written -= OnLog;
         ConnectionManager.Reset();
         GameReset.All();
-        MainThreadDispatcher.Clear();
     }
 
     private void OnLog(LogLevel _, string m) => _log.Enqueue(m);

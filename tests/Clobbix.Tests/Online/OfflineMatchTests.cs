@@ -1,8 +1,5 @@
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Arena;
 using Xunit.Abstractions;
-using GameState = Clobbix.Game.SurvialController.GameState;
 
 namespace Clobbix.Tests.Online;
 
@@ -40,7 +37,6 @@ public sealed class OfflineMatchTests(ITestOutputHelper output)
             f.Detach();
             ConnectionManager.Reset();
             GameReset.All();
-            MainThreadDispatcher.Clear();
         }
     }
 }

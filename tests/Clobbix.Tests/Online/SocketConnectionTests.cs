@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.Online;
 

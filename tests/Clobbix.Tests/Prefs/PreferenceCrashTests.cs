@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Clobbix.Platform;
 using Clobbix.Tools.PrefsWriter;
 
 namespace Clobbix.Tests.Prefs;

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Clobbix.Game;
-using Clobbix.Platform;
-using GameState = Clobbix.Game.SurvialController.GameState;
 
 namespace Clobbix.Tests.Reliability;
 
@@ -25,8 +22,6 @@ internal sealed class FuzzGame : IDisposable
         // Thousands of refused inputs are logged on purpose; keep them off the console.
         Log.ConsoleLevel = (LogLevel)99;
         GameReset.All(11);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         if (store != null) Preferences.Store = store;
         Log.Written += OnLog;

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Platform.Services;
 using FsCheck;
 using FsCheck.Fluent;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 using Xunit.Abstractions;
 

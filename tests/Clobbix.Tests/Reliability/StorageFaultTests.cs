@@ -1,5 +1,3 @@
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 
 namespace Clobbix.Tests.Reliability;
@@ -17,8 +15,6 @@ public sealed class StorageFaultTests : IDisposable
     private StorageWatch StartGame(IPreferenceStore store)
     {
         GameReset.All(5);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         Preferences.Store = store;
         _world = new World();

@@ -1,6 +1,3 @@
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Shell;
 
 public sealed class AppUtilsTests : ShellFixture
@@ -110,7 +107,7 @@ public sealed class AppUtilsTests : ShellFixture
     [Fact]
     public void Rating_prompt_waits_its_level_and_its_time_and_never_after_rating()
     {
-        var clock = new FakeClock(2026, 1, 1);
+        var clock = new ManualClock(2026, 1, 1);
         AppUtils.Clock = clock;
         RemoteConfig.Init();
         DataSave.Load();
@@ -135,7 +132,7 @@ public sealed class AppUtilsTests : ShellFixture
     [Fact]
     public void Clocks_and_dates_are_utc()
     {
-        AppUtils.Clock = new FakeClock(2024, 3, 9, 23);
+        AppUtils.Clock = new ManualClock(2024, 3, 9, 23);
         Assert.Equal(20240309, AppUtils.CurrentDateInt());
         Assert.Equal(1710025200L * 1000, AppUtils.CurrentTimeMiliseconds());
         Assert.Equal(1710025200, AppUtils.CurrentTimeSeconds());

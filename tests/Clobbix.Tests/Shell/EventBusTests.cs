@@ -1,7 +1,3 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Shell;
 
 public sealed class EventBusTests : ShellFixture

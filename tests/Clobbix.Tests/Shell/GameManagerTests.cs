@@ -1,6 +1,3 @@
-using Clobbix.Game;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
-
 namespace Clobbix.Tests.Shell;
 
 public sealed class GameManagerTests : ShellFixture

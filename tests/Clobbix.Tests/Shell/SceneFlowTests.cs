@@ -1,6 +1,3 @@
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Shell;
 
 public sealed class SceneFlowTests : ShellFixture
@@ -8,7 +5,7 @@ public sealed class SceneFlowTests : ShellFixture
     public SceneFlowTests()
     {
         GameManager.builtInLevelText = () => "{}";
-        ClobbixApp.RegisterScenes(world);
+        ClobbixApp.RegisterScenes(world, new ArenaParts(Hud: false));
     }
 
     [Theory]

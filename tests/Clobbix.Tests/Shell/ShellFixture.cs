@@ -1,17 +1,4 @@
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Shell;
-
-/// <summary>A clock that says what the test tells it.</summary>
-internal sealed class FakeClock : TimeProvider
-{
-    public DateTimeOffset Now;
-
-    public FakeClock(int year, int month, int day, int hour = 12) => Now = new DateTimeOffset(year, month, day, hour, 0, 0, TimeSpan.Zero);
-
-    public override DateTimeOffset GetUtcNow() => Now;
-}
 
 /// <summary>Fresh statics, an empty store, a new world, and the log lines written during the test.</summary>
 public abstract class ShellFixture : IDisposable

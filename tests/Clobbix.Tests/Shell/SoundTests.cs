@@ -1,6 +1,3 @@
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Shell;
 
 public sealed class SoundTests : ShellFixture

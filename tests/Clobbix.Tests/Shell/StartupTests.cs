@@ -1,6 +1,3 @@
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.Shell;
 
 public sealed class StartupTests : ShellFixture
@@ -62,7 +59,7 @@ public sealed class StartupTests : ShellFixture
     [Fact]
     public void Daily_login_counts_calendar_days_with_a_start_and_only_those()
     {
-        var clock = new FakeClock(2026, 3, 9, 8);
+        var clock = new ManualClock(2026, 3, 9, 8);
         AppUtils.Clock = clock;
         int Count() => AntiCheatPref.GetInt("pref_num_day_login", 1);
 
@@ -91,7 +88,7 @@ public sealed class StartupTests : ShellFixture
     [Fact]
     public void Install_time_is_the_first_start_and_is_read_back_later()
     {
-        var clock = new FakeClock(2026, 3, 9);
+        var clock = new ManualClock(2026, 3, 9);
         AppUtils.Clock = clock;
         int first = MyBaseScene.ReadTimeInstall();
         Assert.Equal((int)clock.Now.ToUnixTimeSeconds(), first);
@@ -103,7 +100,7 @@ public sealed class StartupTests : ShellFixture
     public void A_second_start_over_the_same_store_reads_the_first_ones_progress()
     {
         var store = new MemoryPreferenceStore();
-        var clock = new FakeClock(2026, 5, 1, 9);
+        var clock = new ManualClock(2026, 5, 1, 9);
         void Start()
         {
             GameReset.All();

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 using Clobbix.Tests.Window;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Clobbix.Platform;
 using Clobbix.Window;
 using Raylib_cs;
 using EColor = Clobbix.Platform.Color;

@@ -1,6 +1,3 @@
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Platform.Services;
 
 namespace Clobbix.Tests.UI;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.UI;
 

@@ -1,8 +1,4 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Platform.Services;
 
 namespace Clobbix.Tests.UI;

@@ -1,5 +1,3 @@
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.UI;
 
 public sealed class SpriteFactoryTests

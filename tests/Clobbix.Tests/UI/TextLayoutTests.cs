@@ -1,5 +1,4 @@
 using System.Numerics;
-using Clobbix.Platform;
 using Clobbix.Window;
 
 namespace Clobbix.Tests.UI;

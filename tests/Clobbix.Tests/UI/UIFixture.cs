@@ -1,12 +1,10 @@
 using System.Numerics;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.UI;
 
 /// <summary>A world with one canvas at the reference size (one canvas unit per pixel) and a test finger.</summary>
 public abstract class UIFixture : IDisposable
 {
-    private readonly int _w = Screen.width, _h = Screen.height;
     protected readonly World World;
     protected readonly UITestDriver Finger;
     protected readonly Canvas Canvas;
@@ -14,19 +12,13 @@ public abstract class UIFixture : IDisposable
 
     protected UIFixture()
     {
-        Screen.width = 720;
-        Screen.height = 1280;
-        Input.Reset();
-        World = new World();
+        World = new World { ScreenWidth = Canvas.ReferenceWidth, ScreenHeight = Canvas.ReferenceHeight };
         Finger = new UITestDriver(World);
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
     }
 
     public void Dispose()
     {
-        Screen.width = _w;
-        Screen.height = _h;
-        Input.Reset();
         GC.SuppressFinalize(this);
     }
 

@@ -1,9 +1,5 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Platform.Services;
 using Clobbix.Tests.Arena;
-using Clobbix.Tests.Services;
 
 namespace Clobbix.Tests.UI;
 
@@ -13,29 +9,33 @@ namespace Clobbix.Tests.UI;
 /// </summary>
 internal sealed class UiFlow : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = HeadlessGame.Frame;
 
     /// <summary>Six small levels of two bots each.</summary>
     public static readonly string Levels = string.Join("\n", Enumerable.Range(0, 6).Select(_ => ArenaFixture.Rect(5, 6, bots: 2)));
 
+    public readonly HeadlessGame Headless;
     public readonly World World;
     public readonly UITestDriver Finger;
     public readonly ManualClock Clock;
-    public readonly ScriptedAdPresenter Presenter = new();
+    public readonly ScriptedAdPresenter Presenter;
     /// <summary>The house ad network the game loads its ads from; its fill can be changed mid-run.</summary>
-    public HouseAdNetwork Ads = null!;
+    public readonly HouseAdNetwork Ads;
     public readonly List<string> Logs = new();
-    public readonly List<string> Opened = new();
-    private readonly int _w = Screen.width, _h = Screen.height;
+    public readonly List<string> Opened;
 
     public SurvialController Game => GameManager.game!;
     public DataSave Data => GameManager.data;
 
-    private UiFlow(World world, ManualClock clock)
+    private UiFlow(HeadlessGame game, ScriptedAdPresenter presenter, HouseAdNetwork ads, List<string> opened)
     {
-        World = world;
-        Clock = clock;
-        Finger = new UITestDriver(world);
+        Headless = game;
+        World = game.World;
+        Clock = game.Clock!;
+        Finger = game.Finger;
+        Presenter = presenter;
+        Ads = ads;
+        Opened = opened;
     }
 
     /// <summary>A fresh game at <paramref name="level"/>; with <paramref name="store"/>, a restart over that store (its saved level).</summary>
@@ -44,33 +44,32 @@ internal sealed class UiFlow : IDisposable
     public static UiFlow Start(int level = 1, IPreferenceStore? store = null, bool bonusWaiting = false, Action? beforeBuild = null,
         IAdPresenter? presenter = null, AdFill? fill = null)
     {
-        BuiltInResources.Register(typeof(ClobbixApp).Assembly);
-        GameReset.All(7);
-        if (store != null) Preferences.Store = store;
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
-        Constant.UPDATE_ASSET_BUNDLE = false;
-        Constant.LOAD_REMOTE_CONFIG = false; // no remote fetch finishing in the background of a later test
-        GameOptions.Current = new GameOptions();
-        if (store == null) ArenaFixture.StoreLevel(level);
-        GameManager.builtInLevelText = () => Levels;
-        Screen.width = 720;
-        Screen.height = 1280;
-        Input.Reset();
-        var clock = new ManualClock();
-        AppUtils.Clock = clock;
-        GameLayouts.RegisterAll();
-        var world = new World();
-        var f = new UiFlow(world, clock);
-        f.Ads = new HouseAdNetwork(presenter ?? f.Presenter, fill ?? AdFill.Always, loadDelayMs: 0);
-        ServiceHub.Ads = f.Ads;
-        Application.UrlOpener = url => { f.Opened.Add(url); return true; };
+        var scripted = new ScriptedAdPresenter();
+        var ads = new HouseAdNetwork(presenter ?? scripted, fill ?? AdFill.Always, loadDelayMs: 0);
+        var opened = new List<string>();
+        var game = HeadlessGame.Start(new GameSetup
+        {
+            Seed = 7,
+            Levels = Levels,
+            Store = store,
+            Options = new GameOptions(),
+            Arena = new ArenaParts(Hud: true),
+            ScreenWidth = Canvas.ReferenceWidth,
+            ScreenHeight = Canvas.ReferenceHeight,
+            ManualClock = true,
+            Step = false,
+            BeforeBuild = () =>
+            {
+                ServiceHub.Ads = ads;
+                Application.UrlOpener = url => { opened.Add(url); return true; };
+                // Unless the test is about it, today's bonus is taken, so the calendar does not open over the screens.
+                if (store == null) ArenaFixture.StoreLevel(level);
+                if (!bonusWaiting && store == null) AntiCheatPref.SetInt(DialogBonusPrefab.PREF_LAST_DAY_GET_BONUS, AppUtils.CurrentDateInt());
+                beforeBuild?.Invoke();
+            },
+        });
+        var f = new UiFlow(game, scripted, ads, opened);
         Log.Written += f.OnLog;
-        // Unless the test is about it, today's bonus is taken, so the calendar does not open over the screens.
-        if (!bonusWaiting && store == null) AntiCheatPref.SetInt(DialogBonusPrefab.PREF_LAST_DAY_GET_BONUS, AppUtils.CurrentDateInt());
-        beforeBuild?.Invoke();
-        world.RegisterScene("arena", ArenaScene.Build);
-        world.BuildScene("arena");
         f.Step();
         f.UntilReady(video: fill is not { Percent: 0 });
         return f;
@@ -86,32 +85,14 @@ internal sealed class UiFlow : IDisposable
         Log.Written -= OnLog;
         Application.UrlOpener = null;
         AppUtils.Clock = TimeProvider.System;
-        Screen.width = _w;
-        Screen.height = _h;
-        Input.Reset();
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(Frame); // the wall clock keeps pace with the frames (the ad close waits on it)
-            World.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Headless.Step(frames);
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+    public void StepSeconds(float seconds) => Headless.StepSeconds(seconds);
 
     /// <summary>Steps frames (giving the ad threads time) until the condition holds.</summary>
-    public void Until(Func<bool> condition, int frames = 600)
-    {
-        for (int i = 0; i < frames && !condition(); i++)
-        {
-            Thread.Sleep(1);
-            Step();
-        }
-        Assert.True(condition());
-    }
+    public void Until(Func<bool> condition, int frames = 600) => Assert.True(Headless.StepUntil(condition, frames));
 
     /// <summary>Until the ready screen answers (the camera has closed in) and a rewarded video is loaded.</summary>
     public void UntilReady(bool video = true) =>

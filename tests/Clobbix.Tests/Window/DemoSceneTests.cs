@@ -1,5 +1,4 @@
 using Clobbix.Demo;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.Window;
 
@@ -13,9 +12,6 @@ public sealed class DemoSceneTests : IDisposable
     {
         _onLog = (level, msg) => { if (level == LogLevel.Error) _errors.Add(msg); };
         Log.Written += _onLog;
-        Input.Reset();
-        Screen.width = 540;
-        Screen.height = 960;
     }
 
     public void Dispose() => Log.Written -= _onLog;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Clobbix.Platform;
 using Clobbix.Window;
 
 namespace Clobbix.Tests.Window;
@@ -11,12 +10,6 @@ public sealed class WindowHostTests : IDisposable
 
     public void Dispose()
     {
-        // The in-process window run changes engine statics.
-        Application.isHeadless = true;
-        Application.isFocused = true;
-        Application.targetFrameRate = 60;
-        Screen.width = 540;
-        Screen.height = 960;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Clobbix.Platform;
+
+/// <summary>What a host brings to the loop: the clock, the devices and the screen. The loop does the rest.</summary>
+public interface IHostFrame
+{
+    /// <summary>True once the user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>True when the host has done what it was started for (a screenshot taken) and the run may end.</summary>
+    bool Done { get; }
+
+    /// <summary>Before each frame: reads the devices into <see cref="World.InputSource"/>, sets the screen size and focus; returns the real seconds the frame covers.</summary>
+    float BeginFrame(World world);
+
+    /// <summary>Draws the stepped world (timed with the step); <paramref name="frame"/> counts from 1.</summary>
+    void Present(World world, int frame);
+
+    /// <summary>Hands the frame to the screen and waits for the display (not timed).</summary>
+    void EndFrame();
+}
+
+/// <summary>
+/// The one game loop: makes the world, starts the game, then per frame asks the host for its clock and
+/// input, steps the world and lets the host present it, until the frame limit, the game, the player or
+/// the host ends the run. The same loop runs headless and in the window.
+/// </summary>
+public sealed class HostLoop
+{
+    /// <summary>An unattended run stops after this much game time.</summary>
+    public static readonly TimeSpan UnattendedLimit = TimeSpan.FromHours(4);
+
+    private readonly IHostFrame _host;
+    private readonly HostOptions _options;
+
+    public HostLoop(IHostFrame host, HostOptions options)
+    {
+        _host = host;
+        _options = options;
+    }
+
+    public FrameStats Stats { get; } = new();
+    public World? World { get; private set; }
+    public int Frames { get; private set; }
+
+    /// <summary>Runs <paramref name="app"/> to the end; returns the number of frames run.</summary>
+    public int Run(IGameApp app, bool headless)
+    {
+        var world = new World
+        {
+            IsHeadless = headless,
+            ScreenWidth = Math.Max(1, _options.WindowWidth),
+            ScreenHeight = Math.Max(1, _options.WindowHeight),
+        };
+        World = world;
+        _host.BeginFrame(world); // the real screen size before the first scene is laid out
+        app.Start(world);
+
+        var sw = new Stopwatch();
+        while (!world.QuitRequested && !Application.ProcessQuitRequested && !_host.CloseRequested)
+        {
+            if (_options.Frames is int max && Frames >= max) break;
+            float dt = _host.BeginFrame(world);
+            sw.Restart();
+            world.Step(dt);
+            _host.Present(world, Frames + 1);
+            Stats.Add(sw.Elapsed.TotalMilliseconds);
+            Frames++;
+            _host.EndFrame();
+
+            if (_host.Done && !(_options.Frames is int more && more > Frames)) break;
+            if (app.Finished) break;
+            if (_options.Frames == null && headless && world.Clock.unscaledTime >= UnattendedLimit.TotalSeconds)
+            {
+                Log.Warn($"Headless run stopped after {UnattendedLimit.TotalHours:0} hours of game time.");
+                break;
+            }
+        }
+        world.SendApplicationQuit();
+        app.Stop();
+        return Frames;
+    }
+}

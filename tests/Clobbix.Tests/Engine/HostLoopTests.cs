@@ -1,0 +1,65 @@
+namespace Clobbix.Tests.Engine;
+
+/// <summary>The one host loop: what ends a run, and what the host is asked for each frame.</summary>
+public sealed class HostLoopTests
+{
+    private sealed class FakeHost : IHostFrame
+    {
+        public readonly List<string> Calls = new();
+        public int CloseAfter = int.MaxValue, DoneAt = int.MaxValue;
+        private int _presented;
+        public bool CloseRequested => _presented >= CloseAfter;
+        public bool Done => _presented >= DoneAt;
+        public float BeginFrame(World world)
+        {
+            Calls.Add("begin");
+            world.InputSource.SetKey(Key.Space, true);
+            return 0.05f;
+        }
+        public void Present(World world, int frame)
+        {
+            _presented = frame;
+            Calls.Add($"present {frame} at {world.Clock.frameCount} space {Input.GetKey(Key.Space)}");
+        }
+        public void EndFrame() => Calls.Add("end");
+    }
+
+    private sealed class App(Func<World, bool> finished) : IGameApp
+    {
+        public World? World;
+        public bool Stopped;
+        public void Start(World world) => World = world;
+        public bool Finished => finished(World!);
+        public void WriteReport(IDictionary<string, object?> report) { }
+        public void Stop() => Stopped = true;
+    }
+
+    [Theory]
+    [InlineData("frames", 3)]
+    [InlineData("closed", 2)]
+    [InlineData("done", 4)]
+    [InlineData("finished", 5)]
+    [InlineData("quit", 6)]
+    public void A_run_ends_on_each_stopping_rule_after_presenting_its_last_frame(string rule, int expected)
+    {
+        var host = new FakeHost { CloseAfter = rule == "closed" ? 2 : int.MaxValue, DoneAt = rule == "done" ? 4 : int.MaxValue };
+        var app = new App(w => rule == "finished" && w.Clock.frameCount == 5);
+        var options = new HostOptions { Frames = rule == "frames" ? 3 : null, WindowWidth = 300, WindowHeight = 400 };
+        if (rule == "quit") app = new App(w => { if (w.Clock.frameCount == 6) Application.Quit(); return false; });
+        var loop = new HostLoop(host, options);
+        Assert.Equal(expected, loop.Run(app, headless: rule != "closed"));
+        Assert.True(app.Stopped);
+        Assert.Equal($"present {expected} at {expected} space True", host.Calls[^2]);
+        Assert.Equal("end", host.Calls[^1]);
+        Assert.Equal(expected, loop.Stats.Count);
+        Assert.Equal((300, 400), (app.World!.ScreenWidth, app.World.ScreenHeight));
+        Assert.Equal(rule != "closed", app.World.IsHeadless);
+    }
+
+    [Fact]
+    public void A_frame_limit_beyond_the_screenshot_runs_on_after_the_host_is_done()
+    {
+        var host = new FakeHost { DoneAt = 2 };
+        Assert.Equal(7, new HostLoop(host, new HostOptions { Frames = 7 }).Run(new App(_ => false), headless: false));
+    }
+}
