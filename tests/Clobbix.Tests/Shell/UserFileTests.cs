@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Platform.Services;
 using Clobbix.Tests.Prefs;
 

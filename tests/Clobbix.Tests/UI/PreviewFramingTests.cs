@@ -1,7 +1,4 @@
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
-using WeaponDataType = Clobbix.Game.WeaponData.WeaponDataType;
 
 namespace Clobbix.Tests.UI;
 
