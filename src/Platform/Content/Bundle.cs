@@ -134,7 +134,7 @@ public sealed class Bundle
         lock (_lock) _assets = null;
     }
 
-    // Exact name first; like the original engine, a lookup ignores case when nothing matches exactly.
+    // Exact name first; a lookup ignores case when nothing matches exactly (published bundles mix the case of names).
     private (string Key, byte[] Bytes)? Find(string assetName)
     {
         lock (_lock)

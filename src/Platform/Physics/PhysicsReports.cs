@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
         var list = receiver.gameObject.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
-            // Like the engine the game was written for, behaviours hear contacts even while disabled.
+            // Behaviours hear contacts even while disabled: a switched-off script still counts what touched its object.
             if (list[i] is not Behaviour b || !b.Awoken || b.IsDestroyed || b.PendingDestroy) continue;
             try
             {

@@ -6,7 +6,7 @@ namespace Clobbix.Platform;
 /// Physics of one world. Each fixed step (<see cref="Step"/>): integrate the bodies that are not
 /// kinematic, find candidate pairs in a uniform grid, push dynamic shapes out of what they touch,
 /// then report trigger overlaps that began or ended and solid contacts that began.
-/// <para>Rules, as in the engine the game was written for: a pair reports only if at least one of the
+/// <para>Rules the game's behaviours rely on: a pair reports only if at least one of the
 /// two has a rigid body (kinematic counts); solid contacts need a body that is not kinematic; colliders
 /// under the same body never meet; triggers never push; flat shapes are always overlap-only; layers
 /// that ignore each other meet in nothing. Callbacks go to the behaviours on each collider's own object.

@@ -157,7 +157,7 @@ public sealed class GameObject
 
     public override string ToString() => $"GameObject({name})";
 
-    // Unity-style statics, so game code reads naturally.
+    // Statics on the object type, so game code reads "Destroy(go)" and "Instantiate(template)" as it is written.
 
     /// <summary>Removes the object at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(GameObject? obj, float delay = 0f) => obj?.World?.Destroy(obj, delay);
@@ -171,7 +171,7 @@ public sealed class GameObject
     public static T Instantiate<T>(Template template, Transform? parent = null) where T : class =>
         Instantiate(template, parent).GetComponent<T>() ?? throw new InvalidOperationException($"Template has no {typeof(T).Name}.");
 
-    /// <summary>Keeps a root object alive when another scene is loaded. Like the engines we know, it does
+    /// <summary>Keeps a root object alive when another scene is loaded. It does
     /// nothing for an object under a parent: that one lives and dies with its parent.</summary>
     public static void DontDestroyOnLoad(GameObject obj)
     {

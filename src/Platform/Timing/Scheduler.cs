@@ -61,7 +61,7 @@ public sealed class Scheduler
         var e = Rent(owner);
         e.Stack.Push(routine);
         var h = Add(e);
-        // Like the engines we know, a routine runs up to its first yield at once.
+        // A routine runs up to its first yield at once, so what it sets before waiting is visible to its starter.
         Advance(e, fixedStep: false);
         return h;
     }

@@ -260,7 +260,7 @@ public sealed partial class UISystem
         return Hit(m, min, size, canvasPoint);
     }
 
-    /// <summary>The element's own rectangle relative to its pivot, before scale and rotation (Unity's rect).</summary>
+    /// <summary>The element's own rectangle relative to its pivot, before scale and rotation (what layouts call the element's rect).</summary>
     internal static UIRect LocalRectOf(GameObject go)
     {
         Resolve(go, out _, out var min, out var size);

@@ -52,7 +52,7 @@ public sealed class LayoutTests : UIFixture
         AssertRect(new UIRect(50, -100, 100, 200), World.UI.RectOf(prt));
         AssertRect(new UIRect(50, 80, 20, 20), World.UI.RectOf(crt));
 
-        // The local rect ignores scale and turn, like the engines we know.
+        // The local rect ignores scale and turn.
         AssertRect(new UIRect(-20, -20, 20, 20), crt.rect); // pivot at its top right
     }
 

@@ -7,7 +7,8 @@ public interface ISocialSdk
     bool IsLoggedIn { get; }
     /// <summary>The current access token, null when nobody is signed in.</summary>
     string? AccessToken { get; }
-    void Init(Action onInitComplete, Action<bool> onHideUnity);
+    /// <param name="onGameShown">Told false when the SDK's own screen covers the game (pause it) and true when the game shows again.</param>
+    void Init(Action onInitComplete, Action<bool> onGameShown);
     void ActivateApp();
     void LogOut();
     /// <summary>A Graph GET; the answer's result dictionary, or null for none.</summary>
@@ -26,9 +27,9 @@ public sealed class OfflineSocialSdk : ISocialSdk
     public int Activations { get; private set; }
     public int InitCalls { get; private set; }
 
-    public void Init(Action onInitComplete, Action<bool> onHideUnity)
+    public void Init(Action onInitComplete, Action<bool> onGameShown)
     {
-        _ = onHideUnity;
+        _ = onGameShown;
         InitCalls++;
         IsInitialized = true;
         onInitComplete();
