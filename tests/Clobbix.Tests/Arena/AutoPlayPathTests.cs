@@ -1,7 +1,4 @@
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
-using GameState = Clobbix.Game.SurvialController.GameState;
 
 namespace Clobbix.Tests.Arena;
 

@@ -1,4 +1,3 @@
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 
 namespace Clobbix.Tests.PlatformTests;

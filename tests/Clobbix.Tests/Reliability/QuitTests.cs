@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 using Clobbix.Tests.Window;
 using Xunit.Abstractions;

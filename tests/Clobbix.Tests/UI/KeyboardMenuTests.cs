@@ -1,7 +1,3 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
-using Clobbix.Game;
-using Clobbix.Platform;
-
 namespace Clobbix.Tests.UI;
 
 /// <summary>Every screen used with keys alone: the focus starts on the main action, moves where the arrow points and presses with Enter.</summary>
