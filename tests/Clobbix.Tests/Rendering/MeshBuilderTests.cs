@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Clobbix.Tests.Rendering;
 
-public class PrimitivesTests
+public class MeshBuilderTests
 {
     // Signed volume by the divergence theorem: positive only when every face points outward, and
     // equal to the solid's volume only when the surface is closed.
