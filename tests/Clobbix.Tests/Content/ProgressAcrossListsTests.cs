@@ -1,6 +1,3 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Arena;
 using Clobbix.Tests.Prefs;
 using Clobbix.Tools.BundlePublisher;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.Online;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.UI;
 

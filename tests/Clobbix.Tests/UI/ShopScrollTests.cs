@@ -1,5 +1,3 @@
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Platform.Services;
 
 namespace Clobbix.Tests.UI;
