@@ -1,4 +1,3 @@
-using Clobbix.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Clobbix.Tests.Prefs;

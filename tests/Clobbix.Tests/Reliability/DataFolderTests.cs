@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 using Microsoft.Data.Sqlite;
 
@@ -102,8 +100,6 @@ public sealed class DataFolderTests : IDisposable
     {
         var data = _dir.File("data");
         GameReset.All(5);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         Assert.True(DataFolder.Open(data, [Record]));
         try
