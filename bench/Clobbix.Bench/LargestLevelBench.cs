@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Clobbix.Game;
+using Clobbix.Harness;
 using Clobbix.Platform;
 
 namespace Clobbix.Bench;
@@ -27,22 +28,18 @@ internal static class LargestLevelBench
             if (args[i] == "size") size = int.Parse(args[i + 1]);
             if (args[i] == "builds") builds = int.Parse(args[i + 1]);
         }
-        GameReset.All(7);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
-        Constant.UPDATE_ASSET_BUNDLE = false;
         Log.ConsoleLevel = LogLevel.Error;
-        GameOptions.Current = new GameOptions { TestGame = true };
         string level = Level(size, MapDataReader.MAX_ENEMY);
-        GameManager.builtInLevelText = () => level;
-        var world = new World();
-        world.RegisterScene("arena", ArenaScene.Build);
-        const float dt = 1f / 60f;
+        const float dt = HeadlessGame.Frame;
 
         // The first build, as at start: the scene, the level and the frame that starts it all.
         var sw = Stopwatch.StartNew();
-        world.BuildScene("arena");
-        world.Step(dt);
+        var world = HeadlessGame.Start(new GameSetup
+        {
+            Levels = level,
+            Options = new GameOptions { TestGame = true },
+            Arena = new ArenaParts(Hud: false),
+        }).World;
         double first = sw.Elapsed.TotalMilliseconds;
         var game = GameManager.game!;
         Console.WriteLine($"first build (scene and level): {first:F1} ms; Time load map {game.map.lastLoadMs:F1} ms");
@@ -129,7 +126,6 @@ internal static class LargestLevelBench
         foreach (int n in new[] { 2000, 4000, 8000 })
         {
             GameReset.All(7);
-            PhysicsWorld.ResetStatics();
             var w = new World();
             ArenaLayers.Define();
             var root = new GameObject("root");

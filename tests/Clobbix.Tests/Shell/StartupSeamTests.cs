@@ -1,5 +1,3 @@
-using Clobbix.Game;
-using Clobbix.Platform;
 using Clobbix.Tests.Prefs;
 using Clobbix.Tests.Services;
 using Clobbix.Tests.UI;

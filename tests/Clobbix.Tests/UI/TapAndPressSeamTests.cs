@@ -1,7 +1,4 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
 using System.Numerics;
-using Clobbix.Game;
-using Clobbix.Platform;
 
 namespace Clobbix.Tests.UI;
 
