@@ -20,6 +20,8 @@ public sealed record GameSetup
     public bool ManualClock { get; init; }
     /// <summary>Remote values fetched in the background (off in tests: a late answer would change a later test).</summary>
     public bool RemoteConfig { get; init; }
+    /// <summary>Told of the new game as soon as its world exists, before anything is built (to listen from the start).</summary>
+    public Action<HeadlessGame>? Created { get; init; }
     /// <summary>Runs in the new world just before the arena is built.</summary>
     public Action? BeforeBuild { get; init; }
     /// <summary>Steps one frame after building.</summary>
@@ -68,6 +70,7 @@ public sealed class HeadlessGame
         var world = new World { ScreenWidth = setup.ScreenWidth, ScreenHeight = setup.ScreenHeight };
         ClobbixApp? app = null;
         var g = new HeadlessGame(world, clock, setup.Arena == null ? app = new ClobbixApp(options) : null);
+        setup.Created?.Invoke(g);
         if (setup.Arena is { } parts)
         {
             GameLayouts.RegisterAll();

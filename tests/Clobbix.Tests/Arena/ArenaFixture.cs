@@ -59,26 +59,31 @@ internal sealed class ArenaFixture
     public static ArenaFixture Start(string levels, int level = 1, bool testGame = false, int seed = 7,
         Template? player = null, Template? bot = null, bool step = true, Action? beforeBuild = null, bool hud = false)
     {
-        var game = HeadlessGame.Start(new GameSetup
+        ArenaFixture? f = null;
+        HeadlessGame.Start(new GameSetup
         {
             Seed = seed,
             Levels = levels,
             Options = new GameOptions { TestGame = testGame },
             Arena = new ArenaParts(Hud: hud),
             Step = false,
+            Created = g =>
+            {
+                f = new ArenaFixture(g);
+                Log.Written += f.OnLog;
+            },
             BeforeBuild = () =>
             {
                 StoreLevel(level);
                 beforeBuild?.Invoke();
             },
         });
-        var f = new ArenaFixture(game);
-        Log.Written += f.OnLog;
-        EventManager.AddEvent(EventConstant.GAME_STATE_CHANGE, f, d => f.Events.Add((GameStateChangeEvent)d[0]!));
-        if (player != null) f.Map.playerPrefab = player;
-        if (bot != null) f.Map.botPrefab = bot;
-        if (step) f.Step();
-        return f;
+        var fixture = f!;
+        EventManager.AddEvent(EventConstant.GAME_STATE_CHANGE, fixture, d => fixture.Events.Add((GameStateChangeEvent)d[0]!));
+        if (player != null) fixture.Map.playerPrefab = player;
+        if (bot != null) fixture.Map.botPrefab = bot;
+        if (step) fixture.Step();
+        return fixture;
     }
 
     /// <summary>A player whose stored progress is at <paramref name="level"/> (level 1 is a new player, nothing stored).</summary>

@@ -47,7 +47,8 @@ internal sealed class UiFlow : IDisposable
         var scripted = new ScriptedAdPresenter();
         var ads = new HouseAdNetwork(presenter ?? scripted, fill ?? AdFill.Always, loadDelayMs: 0);
         var opened = new List<string>();
-        var game = HeadlessGame.Start(new GameSetup
+        UiFlow? f = null;
+        HeadlessGame.Start(new GameSetup
         {
             Seed = 7,
             Levels = Levels,
@@ -58,6 +59,11 @@ internal sealed class UiFlow : IDisposable
             ScreenHeight = Canvas.ReferenceHeight,
             ManualClock = true,
             Step = false,
+            Created = g =>
+            {
+                f = new UiFlow(g, scripted, ads, opened);
+                Log.Written += f.OnLog;
+            },
             BeforeBuild = () =>
             {
                 ServiceHub.Ads = ads;
@@ -68,11 +74,10 @@ internal sealed class UiFlow : IDisposable
                 beforeBuild?.Invoke();
             },
         });
-        var f = new UiFlow(game, scripted, ads, opened);
-        Log.Written += f.OnLog;
-        f.Step();
-        f.UntilReady(video: fill is not { Percent: 0 });
-        return f;
+        var flow = f!;
+        flow.Step();
+        flow.UntilReady(video: fill is not { Percent: 0 });
+        return flow;
     }
 
     private void OnLog(LogLevel level, string text)
