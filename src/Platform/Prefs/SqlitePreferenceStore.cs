@@ -30,7 +30,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     // The file is missing or was replaced (folder removed): the next write puts everything we hold in it.
     private bool _needsFullWrite;
     private bool _healthy = true;
-    private bool _stopping, _disposed, _nudged;
+    private bool _stopping, _stopAttempted, _disposed, _nudged;
     private long _nextTry;
 
     // Writer thread only.
@@ -227,13 +227,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         while (true)
         {
             string? testSql;
+            bool done = false;
             lock (_lock)
             {
                 while (true)
                 {
                     if (_testSql != null) break;
                     bool work = HasWork;
-                    if (_stopping && (!work || _tried >= _queued && !_healthy && _stopAttempted)) { CloseConnection(); return; }
+                    // Closing: write what is pending, one last try when the file cannot be written, then stop.
+                    if (_stopping && (!work || _tried >= _queued && !_healthy && _stopAttempted))
+                    {
+                        done = true;
+                        break;
+                    }
                     if (work)
                     {
                         long wait = _healthy || _nudged || _stopping ? 0 : _nextTry - Environment.TickCount64;
@@ -242,6 +248,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                     }
                     else Monitor.Wait(_lock);
                 }
+                if (done) break;
                 _nudged = false;
                 testSql = _testSql;
                 if (testSql == null) _started++;
@@ -267,9 +274,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
             }
         }
+        CloseConnection();
     }
-
-    private bool _stopAttempted;
 
     private void RunTestSql(string sql)
     {
