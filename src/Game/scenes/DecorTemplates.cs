@@ -83,6 +83,7 @@ public static class DecorTemplates
         {
             var bush = ArenaArt.Piece("Bush", Bush(), t);
             ArenaArt.Shadow(bush, 0.9f);
+            Occluder(bush, 1.0f, 1.3f);
             bush.SetActive(false);
             return bush;
         },
@@ -105,8 +106,18 @@ public static class DecorTemplates
         box.center = new Vector3(0, 1f, 0);
         box.size = new Vector3(radius * 2, 2f, radius * 2);
         ArenaArt.Shadow(go, shadow);
+        Occluder(go, radius + 0.35f, name == "Rock" ? 1.5f : 3.2f);
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>Fades the piece while it stands between the camera and the player's character.</summary>
+    private static void Occluder(GameObject piece, float radius, float height)
+    {
+        var o = piece.AddComponent<DecorOccluder>();
+        o.meshRenderer = piece.GetComponent<MeshRenderer>();
+        o.radius = radius;
+        o.height = height;
     }
 
     private static GameObject Obstacle(string name, Mesh mesh, Transform parent, Vector3 size)
