@@ -25,6 +25,7 @@ public static class DataFolder
     /// </summary>
     public static bool Open(string dir, IReadOnlyList<string>? salvageFirst = null)
     {
+        lock (_gate) ReleaseLock(); // opened again without a close (tests): the earlier folder is let go
         bool made;
         try
         {
@@ -51,6 +52,8 @@ public static class DataFolder
         Log.FileLost -= OnLogFileLost;
         Log.FileLost += OnLogFileLost;
         Log.OpenFile(LogPath(dir));
+        // Older versions probed the folder with this file and could leave it behind on a full disk.
+        try { File.Delete(Path.Combine(dir, ".write-test")); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         var store = PreferenceStores.OpenOrMemory(Path.Combine(dir, "prefs.db"), salvageFirst);
         Writable = store.Healthy;
         Preferences.Store = store;

@@ -37,7 +37,11 @@ public sealed class DataFolderTests : IDisposable
         DataFolder.Close();
 
         if (fault == "read-only") disk.ReadOnly(true);
-        else disk.Fill();
+        else
+        {
+            File.WriteAllText(Path.Combine(data, ".write-test"), ""); // as an older version left it on a full disk
+            disk.Fill();
+        }
         Assert.True(DataFolder.Open(data, [Record]));
         try
         {
