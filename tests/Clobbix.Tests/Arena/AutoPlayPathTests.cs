@@ -1,11 +1,49 @@
 using System.Numerics;
+using System.Text.Json;
 
 namespace Clobbix.Tests.Arena;
 
 [Collection("Arena")]
 public sealed class AutoPlayPathTests : IDisposable
 {
-    public void Dispose() => GameReset.All();
+    private readonly string _dir = Directory.CreateTempSubdirectory("clobbix-autoplay-path-").FullName;
+
+    public void Dispose()
+    {
+        GameReset.All();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>One autoplayed match of a built-in level, to its result, as the game runs it with --autoplay.</summary>
+    private JsonElement Run(int level, int seed)
+    {
+        GameReset.All(seed);
+        Constant.UPDATE_ASSET_BUNDLE = false;
+        Constant.LOAD_REMOTE_CONFIG = false;
+        var report = Path.Combine(_dir, $"r{level}-{seed}.json");
+        var game = new GameOptions { Autoplay = true, Level = level, Seed = seed, UntilResult = true, ServerUrl = "http://127.0.0.1:9/socket.io/" };
+        var host = new HostOptions { Headless = true, Seed = seed, ReportPath = report, Frames = 60 * 60 * 5 };
+        Assert.Equal(0, new HeadlessHost().Run(new ClobbixApp(game), host));
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+    }
+
+    [Fact]
+    public void The_first_built_in_level_is_a_short_lesson_the_autoplayer_wins()
+    {
+        // The ladder's figures come from LevelTool curve over 30 seeds (README); a few seeds here keep the lesson honest.
+        var seconds = new List<double>();
+        int wins = 0;
+        for (int seed = 1; seed <= 5; seed++)
+        {
+            var report = Run(1, seed);
+            Assert.Equal(1, report.GetProperty("matchLevel").GetInt32());
+            if (report.GetProperty("matchState").GetString() == "WIN") wins++;
+            seconds.Add(report.GetProperty("timePlayed").GetDouble());
+        }
+        seconds.Sort();
+        Assert.True(wins >= 4, $"{wins} of 5 won");
+        Assert.InRange(seconds[2], 8.0, 22.0);
+    }
 
     // Two rooms side by side with water between them, joined only by a one-tile corridor that goes down,
     // across and up again. Rows run along +X, columns along +Z.

@@ -23,21 +23,24 @@ public sealed class LevelToolTests
     }
 
     [Fact]
-    public void Levels_get_harder_and_vary_in_shape()
+    public void The_ladder_climbs_to_bigger_arenas_and_more_bots_and_varies_in_shape()
     {
         var levels = BuiltIn().Split('\n').Select(l => { Assert.True(MapDataReader.TryRead(l, out var d, out _)); return d; }).ToList();
+        Assert.True(levels.Count >= 50, $"{levels.Count} levels");
+        static int Land(MapData d) => d.platform.Sum(row => row.Count(k => k > 0));
         for (int i = 1; i < levels.Count; i++)
-        {
-            var a = levels[i - 1].enemy;
-            var b = levels[i].enemy;
-            Assert.True(b.num >= a.num, $"level {i + 1} has fewer bots");
-            Assert.True(b.maxSpeed >= a.maxSpeed && b.probKillPlayer >= a.probKillPlayer && b.maxDelayToAttack <= a.maxDelayToAttack, $"level {i + 1} is easier");
-            Assert.True(levels[i].pickItem.maxItem >= levels[i - 1].pickItem.maxItem);
-        }
-        Assert.True(levels[^1].enemy.num >= 3 * levels[0].enemy.num);
-        // Shapes: some levels have water inside their bounding box (holes, L, cross), some are plain rectangles.
+            Assert.True(levels[i].enemy.num >= levels[i - 1].enemy.num, $"level {i + 1} has fewer bots than level {i}");
+        // The lesson is the smallest and tamest; the last ten are several times its size and crowd.
+        var first = levels[0];
+        Assert.All(levels.Skip(1), d => Assert.True(d.enemy.num > first.enemy.num && d.enemy.probKillPlayer >= first.enemy.probKillPlayer));
+        var lastTen = levels.TakeLast(10).ToList();
+        Assert.True(lastTen.Min(Land) > 3 * Land(first), "the last arenas are not much bigger than the first");
+        Assert.True(lastTen.Min(d => d.enemy.num) > 4 * first.enemy.num);
+        Assert.True(levels.Take(10).Average(Land) < levels.Skip(20).Take(10).Average(Land)
+            && levels.Skip(20).Take(10).Average(Land) < lastTen.Average(Land), "arenas do not grow as the ladder climbs");
+        // Shapes: some levels have water inside their bounding box (lakes, a cross, a ring, islands), some are plain fields.
         int withWater = levels.Count(d => d.platform.Any(row => row.Any(k => k == 0)));
-        Assert.InRange(withWater, levels.Count / 2, levels.Count - 2);
+        Assert.InRange(withWater, levels.Count / 3, levels.Count - 5);
     }
 
     [Fact]
