@@ -21,8 +21,12 @@ function which(cmd) {
   }
 }
 
+function noBrowser() {
+  return which("chromium") ? false : "chromium is not installed (apt-get install chromium): dashboard browser test skipped";
+}
+
 function skipReason() {
-  if (!which("chromium")) return "chromium is not installed (apt-get install chromium): dashboard browser test skipped";
+  if (noBrowser()) return noBrowser();
   if (!which("dotnet")) return "dotnet is missing: dashboard browser test skipped";
   if (!fs.existsSync(GAME_DLL)) return `the game is not built (${path.relative(REPO, GAME_DLL)}; dotnet build -c Release): dashboard browser test skipped`;
   return false;
@@ -123,5 +127,31 @@ test("a headless autoplay of 20 levels fills the dashboard's funnel with the run
     console.log(`# dashboard screenshot: ${SHOT} (${runs.length} matches, ${lost} lost, ${main.length} by the first player)`);
   } finally {
     await browser.close();
+  }
+});
+
+test("the dashboard asks for the token, turns a wrong one down and opens with the right one", { skip: noBrowser(), timeout: 120000 }, async () => {
+  const own = await h.startServer({ data: h.tempDir("clobbix-srv-") });
+  const { chromium } = require("playwright-core");
+  const browser = await chromium.launch({ executablePath: which("chromium"), headless: true, args: ["--no-sandbox", "--disable-gpu"] });
+  try {
+    const page = await browser.newPage();
+    const outside = [];
+    page.on("request", (r) => { if (!r.url().startsWith(own.url)) outside.push(r.url()); });
+    await page.goto(`${own.url}/dashboard`);
+    await page.waitForSelector("#login:not([hidden])");
+    assert.ok(await page.$eval("#main", (m) => m.hidden));
+    await page.fill("#token", "not the token");
+    await page.click("#login button");
+    await page.waitForFunction(() => document.getElementById("login-error").textContent.length > 0);
+    assert.match(await page.textContent("#login-error"), /not accepted/);
+    await page.fill("#token", h.TOKEN);
+    await page.click("#login button");
+    await page.waitForSelector("body[data-ready='1']");
+    assert.equal(await page.textContent("#funnel tbody"), "nothing yet");
+    assert.deepEqual(outside, [], "nothing is fetched from outside the server");
+  } finally {
+    await browser.close();
+    await own.kill("SIGTERM");
   }
 });
