@@ -6,6 +6,12 @@ namespace Clobbix.Game;
 /// <summary>The title screen: brings the game up, shows start-up and download progress, then opens the arena.</summary>
 public static class SplashScene
 {
+    private static void ShowWhenPictured(Image icon)
+    {
+        icon.enabled = !IconBakery.Pending(icon.sprite!);
+        icon.gameObject.AddComponent<ShowWhenPictured>().image = icon;
+    }
+
     public static void Build()
     {
         var cam = new GameObject("Main Camera");
@@ -15,10 +21,14 @@ public static class SplashScene
         SceneUi.Panel("Background", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2000, 3000), Color.Hex("#2B3A67"));
         SceneUi.Panel("Glow", t, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(760, 760), Color.Hex("#34477D"), 380);
         SceneUi.Panel("GlowInner", t, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(520, 520), Color.Hex("#3D5391"), 260);
-        // Three of the fighters line up behind the title.
-        UiKit.Icon(t, "FighterLeft", ItemIcons.Skin(4), new Vector2(230, 230), new Vector2(-190, 330));
-        UiKit.Icon(t, "FighterRight", ItemIcons.Skin(2), new Vector2(230, 230), new Vector2(190, 330));
-        UiKit.Icon(t, "FighterMiddle", ItemIcons.Skin(0), new Vector2(300, 300), new Vector2(0, 360));
+        // Three of the fighters line up behind the title, each shown once its picture is taken (never as a
+        // drawn stand-in); then every other icon is pictured while the progress bar runs, so no menu shows
+        // a stand-in later.
+        ShowWhenPictured(UiKit.Icon(t, "FighterLeft", ItemIcons.Skin(4), new Vector2(230, 230), new Vector2(-190, 330)));
+        ShowWhenPictured(UiKit.Icon(t, "FighterRight", ItemIcons.Skin(2), new Vector2(230, 230), new Vector2(190, 330)));
+        ShowWhenPictured(UiKit.Icon(t, "FighterMiddle", ItemIcons.Skin(0), new Vector2(300, 300), new Vector2(0, 360)));
+        ItemIcons.Skins();
+        ItemIcons.Weapons();
         var title = SceneUi.Label("Title", t, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(680, 200), "Clobbix", 130, Color.Hex("#FFD23F"));
         title.outlineWidth = 7;
         title.outlineColor = Color.Hex("#7A3B00");
@@ -34,6 +44,28 @@ public static class SplashScene
         var c = root.AddComponent<SplashController>();
         c.progressFill = fill;
         c.statusText = status;
+    }
+}
+
+/// <summary>Keeps an icon hidden while its picture is still to be taken, then lets it pop in.</summary>
+public sealed class ShowWhenPictured : Behaviour
+{
+    /// <summary>Past this the drawn badge shows anyway (a window that never draws the stage).</summary>
+    public const float MAX_WAIT = 1.2f;
+    public Image? image;
+    private float _waited;
+    private bool _shown;
+
+    protected override void Update()
+    {
+        if (_shown || image == null) return;
+        _waited += Time.unscaledDeltaTime;
+        bool ready = image.sprite == null || !IconBakery.Pending(image.sprite) || _waited >= MAX_WAIT;
+        image.enabled = ready;
+        if (!ready) return;
+        _shown = true;
+        transform.localScale = new System.Numerics.Vector3(0.6f, 0.6f, 1);
+        gameObject.World!.Tweens.ScaleTo(transform, System.Numerics.Vector3.One, 0.25f, Ease.OutBack, null, unscaled: true);
     }
 }
 
@@ -62,7 +94,8 @@ public sealed class SplashController : MyBaseScene
         float shown = _downloadProgress >= 0 ? Math.Max(startup * 0.5f, 0.5f + 0.5f * _downloadProgress) : startup;
         if (progressFill != null) progressFill.fillAmount = Math.Clamp(shown, 0, 1);
         if (statusText != null && _downloadProgress >= 0) statusText.text = _downloadProgress >= 1 ? "Levels ready" : "Downloading levels...";
-        if (_leaving || _elapsed < SHOW_TIME) return;
+        // The icons' pictures are taken by then, or given up on a little later.
+        if (_leaving || _elapsed < SHOW_TIME || (IconBakery.PendingCount > 0 && _elapsed < SHOW_TIME + 1.5f)) return;
         _leaving = true;
         MySceneManager.Instance?.ChangeScene(EScene.GAME_SURVIAL);
     }

@@ -224,6 +224,9 @@ public sealed partial class World
             _pendingScene = null;
             _pendingLoad = null;
             BuildScene(name);
+            // The new scene's start steps run now, before the frame is drawn: a scene is never shown
+            // half made (its arena not built yet, only its overlay up).
+            FlushStarts();
             op?.Complete();
         }
     }

@@ -180,6 +180,14 @@ public static class ModelStages
 public sealed class IconBakery : Behaviour
 {
     private static readonly Queue<(Sprite sprite, Action<Transform> build)> _queue = new();
+    private static readonly HashSet<Sprite> _pending = new(ReferenceEqualityComparer.Instance);
+    private Sprite? _baking;
+
+    /// <summary>Whether a picture of <paramref name="sprite"/> is still to be taken (it shows its drawn badge until then).</summary>
+    public static bool Pending(Sprite sprite) => _pending.Contains(sprite);
+
+    /// <summary>Pictures still to be taken.</summary>
+    public static int PendingCount => _pending.Count;
     private static IconBakery? _instance;
     private static int _slot;
     private GameObject? _stage;
@@ -189,6 +197,7 @@ public sealed class IconBakery : Behaviour
     {
         if (Application.isHeadless) return;
         _queue.Enqueue((sprite, build));
+        _pending.Add(sprite);
         if (_instance.Alive() && _instance!.gameObject.World == World.Current) return;
         if (World.Current == null) return;
         var go = new GameObject("(IconBakery)");
@@ -206,6 +215,7 @@ public sealed class IconBakery : Behaviour
         }
         if (_queue.Count == 0) return;
         var (sprite, build) = _queue.Dequeue();
+        _baking = sprite;
         _stage = new GameObject("IconStage");
         GameObject.DontDestroyOnLoad(_stage);
         _slot = (_slot + 1) % 8;
@@ -222,5 +232,7 @@ public sealed class IconBakery : Behaviour
     {
         if (_stage != null) Destroy(_stage);
         _stage = null;
+        if (_baking != null) _pending.Remove(_baking);
+        _baking = null;
     }
 }
