@@ -64,7 +64,6 @@ async function startServer(opts) {
   const store = openStore(opts);
   await store.migrate();
   const refusals = new RefusalLog(log);
-  let instance = opts.instance;
   const writer = new Writer(store, { log, sessionGapMs: opts.sessionGapMs ?? 300_000, maxQueue: opts.maxQueue, instance: "pending" });
   const token = opts.dashboardToken || null;
 
@@ -81,7 +80,12 @@ async function startServer(opts) {
   }
 
   async function handleHttp(req, res) {
-    const url = new URL(req.url, "http://server");
+    let url;
+    try {
+      url = new URL(req.url, "http://server");
+    } catch {
+      return sendJson(res, 400, { error: "bad address" });
+    }
     const route = url.pathname;
     if (req.method !== "GET" && req.method !== "HEAD") return sendJson(res, 405, { error: "only GET" }, { Allow: "GET, HEAD" });
     if (route === "/healthz") return sendJson(res, 200, { ok: true, storage: store.dialect, pending: writer.pending });
@@ -191,7 +195,7 @@ async function startServer(opts) {
     });
   });
   const port = httpServer.address().port;
-  writer.instance = instance || `${os.hostname()}:${port}`;
+  writer.instance = opts.instance || `${os.hostname()}:${port}`;
   log(`listening on http://${opts.host ?? "0.0.0.0"}:${port}/socket.io/ storage ${store.describe()} dashboard ${token ? "on at /dashboard" : "off (set CLOBBIX_DASHBOARD_TOKEN)"}`);
 
   let closing = null;
