@@ -19,6 +19,16 @@ public sealed class DecorOccluder : Behaviour
 
     public bool covering { get; private set; }
 
+    // The see-through copy is made as the decoration first shows, not in the middle of play.
+    protected override void Start() => MakeFaded();
+
+    private void MakeFaded()
+    {
+        if (_faded != null || meshRenderer == null) return;
+        _shared = meshRenderer.material;
+        _faded = new Material(_shared.color) { name = _shared.name + " faded", emission = _shared.emission, unlit = _shared.unlit };
+    }
+
     protected override void LateUpdate()
     {
         covering = Covers();
@@ -44,14 +54,9 @@ public sealed class DecorOccluder : Behaviour
             if (_shared != null) meshRenderer.material = _shared;
             return;
         }
-        // Its own see-through copy of the shared material, made the first time it fades.
-        if (_faded == null)
-        {
-            _shared = meshRenderer.material;
-            _faded = new Material(_shared.color) { name = _shared.name + " faded", emission = _shared.emission, unlit = _shared.unlit };
-        }
+        MakeFaded();
         var c = _shared!.color;
-        _faded.color = new Color(c.r, c.g, c.b, c.a * _alpha);
+        _faded!.color = new Color(c.r, c.g, c.b, c.a * _alpha);
         meshRenderer.material = _faded;
     }
 
