@@ -7,30 +7,34 @@ using Clobbix.Platform;
 namespace Clobbix.Bench;
 
 /// <summary>
-/// A stress arena: the real arena scene over a 40 x 40 tile level with 200 bots, straight into play, the
-/// player under a shield so the match keeps running. Reports the headless frame time and bytes per frame.
+/// A stress arena: the real arena scene over a 40 x 40 tile level with 200 bots (or as many as asked, up to
+/// 2000, on more land), straight into play, the player under a shield so the match keeps running. Reports the headless frame time and bytes per frame.
 /// </summary>
 internal static class FighterBench
 {
     public const string Name = "fighters";
 
-    public static void Run(string[] args)
+    /// <summary>The most bots the stress arena takes; a level names at most <see cref="MapDataReader.MAX_ENEMY"/>, the rest are added.</summary>
+    public const int MaxBots = 2000;
+
+    public static int Run(string[] args)
     {
-        int bots = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
-        // "allied": the bots are one team, so none of them dies and all 200 keep running the whole time.
+        int bots = 200;
+        if (args.Length > 0 && args[0].Length > 0 && (char.IsAsciiDigit(args[0][0]) || args[0][0] == '-'))
+        {
+            if (!int.TryParse(args[0], out bots) || bots < 0 || bots > MaxBots)
+            {
+                Console.Error.WriteLine($"fighters: the bot count must be a whole number from 0 to {MaxBots}, not '{args[0]}'.");
+                return 2;
+            }
+        }
+        // "allied": the bots are one team, so none of them dies and all of them keep running the whole time.
         bool allied = Array.IndexOf(args, "allied") >= 0;
         bool noAnim = Array.IndexOf(args, "noanim") >= 0;
         bool noSense = Array.IndexOf(args, "nosense") >= 0;
         bool noWeapon = Array.IndexOf(args, "noweapon") >= 0;
-        var world = HeadlessGame.Start(new GameSetup
-        {
-            Levels = Level(40, 40, bots),
-            Options = new GameOptions { TestGame = true, Level = 1 },
-            Arena = new ArenaParts(Hud: false),
-        }).World;
+        var world = Build(bots);
         const float dt = HeadlessGame.Frame;
-        var player = GameManager.player!;
-        player.StartShield(1e6f);
         foreach (var b in world.FindAll<SurvialBot>())
         {
             if (allied) b.aliance = 1;
@@ -59,6 +63,34 @@ internal static class FighterBench
         Console.WriteLine($"stress arena, {bots} bots{(allied ? " (one team)" : "")}: median {times[times.Count / 2]:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, " +
                           $"max {times[^1]:F3} ms per frame; {bytes / (double)times.Count:F0} B/frame, {gcs} gen0 GCs; " +
                           $"{alive} bots alive after 17 s, match {GameManager.game!.state}; target median <= 3 ms: {(times[times.Count / 2] <= 3.0 ? "met" : "NOT met")}");
+        return 0;
+    }
+
+    /// <summary>
+    /// The real arena in play with exactly <paramref name="bots"/> bots: the level names as many as a level
+    /// may, the map adds the rest before play starts. Larger counts get a larger square of land.
+    /// </summary>
+    internal static World Build(int bots)
+    {
+        int side = bots <= MapDataReader.MAX_ENEMY ? 40 : Math.Min(MapDataReader.MAX_GRID_SIZE, (int)Math.Ceiling(Math.Sqrt(bots * 4.0)));
+        int named = Math.Min(bots, MapDataReader.MAX_ENEMY);
+        var headless = HeadlessGame.Start(new GameSetup
+        {
+            Levels = Level(side, side, named),
+            Options = new GameOptions { Level = 1 },
+            Arena = new ArenaParts(Hud: false),
+        }); // one frame: the level is prepared, READY
+        var game = GameManager.game!;
+        game.map.AddBots(bots - named);
+        headless.Step();
+        // Straight into play, as a test game does, with every bot there to see it start.
+        game.noHandler = false;
+        game.viewReady?.gameObject.SetActive(false);
+        game.camera?.ZoomOut(null);
+        game.GamePlay();
+        headless.Step();
+        GameManager.player!.StartShield(1e6f);
+        return headless.World;
     }
 
     private static string Level(int rows, int cols, int bots)

@@ -24,6 +24,7 @@ internal static class CommandLine
     private static readonly Option<string?> Report = Cli.OutputFile("--report", "write a JSON summary of the run at exit (the folder must exist)");
     private static readonly Option<string?> Stats = Cli.OutputFile("--stats", "every minute of game time, append a CSV row of objects, handlers, timers, memory (the folder must exist)");
     private static readonly Option<bool> Demo = Cli.Flag("--demo", "show the engine demo scene");
+    private static readonly Option<bool> Dev = Cli.Flag("--dev", "let three taps on the level badge open the developer panel (as CLOBBIX_DEV_PANEL=1 does)");
     private static readonly Option<string?> Open = Cli.OneOf("--open", "open a screen once the level is ready, to look at it: " + string.Join(", ", ScreenOpener.Names), "SCREEN", ScreenOpener.Names);
 
     private static readonly Option<string?> WindowSize = WindowSizeOption();
@@ -31,7 +32,7 @@ internal static class CommandLine
     private static readonly RootCommand Root = new("Clobbix - a casual 3D arena game.")
     {
         Headless, Frames, UntilResult, Autoplay, Levels, Level, TestGame, Seed, DataDir, Config,
-        ServerUrl, BundleUrl, Screenshot, AtFrame, Report, Stats, Demo, Open, WindowSize,
+        ServerUrl, BundleUrl, Screenshot, AtFrame, Report, Stats, Demo, Open, WindowSize, Dev,
     };
 
     /// <summary>How to play, after the options in --help.</summary>
@@ -113,6 +114,7 @@ internal static class CommandLine
             r.Host.WindowHeight = h;
             r.Host.WindowSizeGiven = true;
         }
+        r.Game.Dev = v.GetValue(Dev);
         return r;
     }
 

@@ -20,4 +20,6 @@ public sealed class GameOptions
     public bool Demo;
     /// <summary>A screen to open once the level is ready, to look at it (shop, skins, bonus, reward, weapon, rate, settings, confirm, toast, win, over).</summary>
     public string? OpenDialog;
+    /// <summary>The developer panel (three taps on the level badge) may open; also CLOBBIX_DEV_PANEL=1.</summary>
+    public bool Dev;
 }

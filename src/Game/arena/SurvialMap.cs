@@ -162,6 +162,24 @@ public class SurvialMap : BaseBehaviour
         return best;
     }
 
+    /// <summary>
+    /// Bots beyond what a level may name (the stress benchmark asks for up to thousands), placed and set up
+    /// like the level's own and counted with them. Before play starts, so they see it start.
+    /// </summary>
+    internal void AddBots(int count)
+    {
+        if (mapData == null || botPrefab == null || listTarget.Count == 0 || count <= 0) return;
+        var player = GameManager.player;
+        var p = player.Alive() ? player!.transform.position : Vector3.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            var bot = Spawn(botPrefab, BotStartPos(p)).GetComponent<SurvialBot>();
+            bot?.Init(mapData.enemy);
+        }
+        numEnemy += count;
+        totalEnemy += count;
+    }
+
     private GameObject Spawn(Template prefab, Vector3 worldPos)
     {
         var go = Instantiate(prefab, transform);

@@ -15,4 +15,10 @@ public static class DeployerSettings
     /// <summary>Host of the game server and of the bundle folder.</summary>
     public static string ServerHost => Get("SERVER_HOST", "localhost");
     public static string BundleHost => Get("BUNDLE_HOST", "localhost");
+
+    /// <summary>
+    /// The developer panel resets progress, jumps levels and switches ads off, so only whoever deploys or
+    /// develops the game turns it on (CLOBBIX_DEV_PANEL=1 or --dev); the shipped game has it off.
+    /// </summary>
+    public static bool DevPanel => GameOptions.Current.Dev || Get("DEV_PANEL", "") == "1";
 }

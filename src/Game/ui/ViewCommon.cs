@@ -4,7 +4,7 @@ namespace Clobbix.Game;
 
 /// <summary>
 /// The overlay that stays around the arena: level and coins, the settings button, and a developer
-/// panel that the third tap on the level badge reveals.
+/// panel that the third tap on the level badge reveals where the deployer has switched it on.
 /// </summary>
 public class ViewCommon : BaseBehaviour
 {
@@ -61,6 +61,7 @@ public class ViewCommon : BaseBehaviour
 
     public void OnTestClick()
     {
+        if (!DeployerSettings.DevPanel) return;
         numTest++;
         if (numTest >= 3 && viewTest != null) viewTest.SetActive(!viewTest.activeSelf);
     }

@@ -64,7 +64,7 @@ internal sealed class ArenaFixture
         {
             Seed = seed,
             Levels = levels,
-            Options = new GameOptions { TestGame = testGame },
+            Options = new GameOptions { TestGame = testGame, Dev = true },
             Arena = new ArenaParts(Hud: hud),
             Step = false,
             Created = g =>

@@ -16,20 +16,33 @@ public sealed class CatalogueTests
     [Fact]
     public void Coin_pack_name_and_the_built_in_tables()
     {
-        var shop = new ShopConfig();
+        // Whole rows, in order: a swapped row or a wrong column anywhere fails.
+        RemoteConfig.Init();
+        var shop = RemoteConfig.CONFIG.shopConfig;
         Assert.Equal("50Coin", shop.coinConfig.items[0].Name());
         Assert.Equal(50, shop.coinConfig.items[0].GetNum());
-        Assert.Equal([0, 0, 0, 500, 1000, 2000, 4000], shop.skinConfig.items.Select(i => i.priceCoin));
-        Assert.Equal([0, 1, 1, 0, 0, 0, 0], shop.skinConfig.items.Select(i => i.priceVideo));
-        Assert.Equal([true, false, false, false, false, false, false], shop.skinConfig.items.Select(i => i.free));
-        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8], shop.weaponConfig.items.Select(i => (int)i.weaponType));
-        Assert.Equal([0, 0, 0, 0, 400, 800, 1600, 3200, 6400], shop.weaponConfig.items.Select(i => i.priceCoin));
-        var bonus = new BonusConfig().itemConfigs;
-        Assert.Equal([100, 200, 300, 400, 800, 1200, 1600], bonus.Select(b => b.numCoin));
-        Assert.Equal([0, 1, 2, 2, 2, 2, 2], bonus.Select(b => b.typeCoin));
-        Assert.Equal([BonusType.COIN, BonusType.COIN, BonusType.WEAPON, BonusType.COIN, BonusType.COIN, BonusType.WEAPON, BonusType.CHARACTER], bonus.Select(b => b.bonusType));
-        Assert.Equal([-1, -1, 4, -1, -1, 5, -1], bonus.Select(b => (int)b.weaponType));
-        Assert.Equal([-1, -1, -1, -1, -1, -1, 2], bonus.Select(b => (int)b.characterType));
+        Assert.Equal([(0, 50, 1)], shop.coinConfig.items.Select(i => (i.type, i.numCoin, i.priceVideo)));
+        Assert.Equal(
+        [
+            (SurvialCharacterType.BOY1, true, 0, 0), (SurvialCharacterType.BOY2, false, 0, 1), (SurvialCharacterType.BOY3, false, 0, 1),
+            (SurvialCharacterType.BOY4, false, 500, 0), (SurvialCharacterType.GIRL1, false, 1000, 0), (SurvialCharacterType.GIRL2, false, 2000, 0),
+            (SurvialCharacterType.GIRL3, false, 4000, 0),
+        ], shop.skinConfig.items.Select(i => (i.characterType, i.free, i.priceCoin, i.priceVideo)));
+        Assert.Equal(
+        [
+            (WeaponDataType.HAMMER, true, 0, 0), (WeaponDataType.BASEBALL, false, 0, 1), (WeaponDataType.AXE, false, 0, 1),
+            (WeaponDataType.HAND, false, 0, 1), (WeaponDataType.PISTOL, false, 400, 0), (WeaponDataType.HAMMER_THOR, false, 800, 0),
+            (WeaponDataType.RIFLE, false, 1600, 0), (WeaponDataType.SPRAY_BOTTLE, false, 3200, 0), (WeaponDataType.BAZOKA, false, 6400, 0),
+        ], shop.weaponConfig.items.Select(i => (i.weaponType, i.free, i.priceCoin, i.priceVideo)));
+        const SurvialCharacterType noCharacter = SurvialCharacterType.UNKNOWN;
+        const WeaponDataType noWeapon = WeaponDataType.UNKNOWN;
+        Assert.Equal(
+        [
+            (BonusType.COIN, 100, 0, noCharacter, noWeapon), (BonusType.COIN, 200, 1, noCharacter, noWeapon),
+            (BonusType.WEAPON, 300, 2, noCharacter, WeaponDataType.PISTOL), (BonusType.COIN, 400, 2, noCharacter, noWeapon),
+            (BonusType.COIN, 800, 2, noCharacter, noWeapon), (BonusType.WEAPON, 1200, 2, noCharacter, WeaponDataType.HAMMER_THOR),
+            (BonusType.CHARACTER, 1600, 2, SurvialCharacterType.BOY3, noWeapon),
+        ], RemoteConfig.CONFIG.bonusConfig.itemConfigs.Select(b => (b.bonusType, b.numCoin, b.typeCoin, b.characterType, b.weaponType)));
     }
 
     [Fact]

@@ -42,7 +42,7 @@ internal sealed class UiFlow : IDisposable
     /// <param name="presenter">The window's ad overlays instead of scripted outcomes.</param>
     /// <param name="fill">How often ads load (always by default); with none, the start does not wait for a video.</param>
     public static UiFlow Start(int level = 1, IPreferenceStore? store = null, bool bonusWaiting = false, Action? beforeBuild = null,
-        IAdPresenter? presenter = null, AdFill? fill = null)
+        IAdPresenter? presenter = null, AdFill? fill = null, bool dev = true)
     {
         var scripted = new ScriptedAdPresenter();
         var ads = new HouseAdNetwork(presenter ?? scripted, fill ?? AdFill.Always, loadDelayMs: 0);
@@ -53,7 +53,7 @@ internal sealed class UiFlow : IDisposable
             Seed = 7,
             Levels = Levels,
             Store = store,
-            Options = new GameOptions(),
+            Options = new GameOptions { Dev = dev }, // the developer panel is on in tests unless a test says not
             Arena = new ArenaParts(Hud: true),
             ScreenWidth = Canvas.ReferenceWidth,
             ScreenHeight = Canvas.ReferenceHeight,
