@@ -6,14 +6,13 @@ namespace Clobbix.Game;
 /// <summary>
 /// A simple player for unattended runs (--autoplay): it taps to play on the ready screen, declines the
 /// weapon offer, and steers the player's character through the same calls as the stick (TouchDrag and
-/// TouchStop) toward the nearest bot or pick-up, releasing when the bot is within reach. After a result
-/// it goes on to the next level (or retries) as a person would who turns every offer down.
+/// TouchStop) toward the nearest bot or pick-up, releasing when the bot is within reach. A result screen
+/// it leaves through its buttons, sometimes taking the video offer (<see cref="AutoPlayResults"/>).
 /// </summary>
 public sealed class ArenaAutoPlay : Behaviour
 {
     /// <summary>A person needs a moment to read the ready screen and the result.</summary>
     public const float THINK_TIME = 0.6f;
-    public const float RESULT_TIME = 3f;
     /// <summary>Release when the target is this much of the weapon's reach away (centre to centre).</summary>
     public const float REACH_FRACTION = 0.8f;
 
@@ -25,6 +24,7 @@ public sealed class ArenaAutoPlay : Behaviour
     private float _stuckTime, _dodgeTime;
     private Vector3 _dodge;
     private readonly ArenaNavigator _nav = new();
+    private readonly AutoPlayResults _results = new();
 
     /// <summary>What the autoplayer knows of the arena and its way through it.</summary>
     public ArenaNavigator Navigator => _nav;
@@ -43,7 +43,8 @@ public sealed class ArenaAutoPlay : Behaviour
     {
         if (!game.Alive()) return;
         var s = game.state;
-        if (s != _lastState)
+        bool entered = s != _lastState;
+        if (entered)
         {
             _lastState = s;
             _stateTime = 0;
@@ -63,11 +64,8 @@ public sealed class ArenaAutoPlay : Behaviour
                 break;
             case GameState.WIN:
             case GameState.OVER:
-                if (_stateTime > RESULT_TIME)
-                {
-                    _stateTime = -1000f;
-                    game.GameReady();
-                }
+                if (entered) _results.Reset();
+                _results.Update(game, Time.unscaledDeltaTime);
                 break;
         }
     }

@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Clobbix.Game;
+using Clobbix.Platform;
+using Clobbix.Platform.Services;
+using Clobbix.Tests.Services;
+using GameState = Clobbix.Game.SurvialController.GameState;
+
+namespace Clobbix.Tests.Arena;
+
+/// <summary>
+/// The autoplayer leaves result screens through their buttons, so a run of it shows ads as a player
+/// would meet them, and the telemetry of those ads goes out as the screens name them.
+/// </summary>
+[Collection("Arena")]
+public sealed class AutoPlayAdFlowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("clobbix-adflow-").FullName;
+    private readonly List<string> _log = new();
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        AppUtils.Clock = TimeProvider.System;
+        ClobbixApp.ResetStatics();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        lock (_log) _log.Add(text);
+    }
+
+    private static readonly string[] RewardedPlacements = ["BtnReward_DialogWin", "BtnRevive_DialogGameOver"];
+    private static readonly string[] InterstitialPlacements = ["BtnCollect_DialogWin", "BtnFreeRevive_DialogGameOver", "BtnNoThank_DialogGameOver"];
+
+    [Fact]
+    public void A_run_of_the_autoplayer_watches_videos_and_interstitials_and_reports_them()
+    {
+        GameReset.All(3);
+        SurvialController.ResetStatics();
+        PhysicsWorld.ResetStatics();
+        Constant.UPDATE_ASSET_BUNDLE = false;
+        var clock = new ManualClock();
+        AppUtils.Clock = clock;
+        var presenter = new ScriptedAdPresenter();
+        ServiceHub.Ads = new HouseAdNetwork(presenter, AdFill.Always, loadDelayMs: 0);
+        var events = Path.Combine(_dir, "events.jsonl");
+        ServiceHub.Analytics = new AnalyticsSdk(events, JsonRemoteValueSource.None(), () => "tok");
+        // Installed long ago: the first two minutes hold no interstitial back.
+        AntiCheatPref.SetInt(MyBaseScene.PREF_TIME_INSTALL, AppUtils.CurrentTimeSeconds() - 3600);
+        Log.Written += OnLog;
+        var w = new World();
+        new ClobbixApp(new GameOptions { Autoplay = true, Seed = 3, Level = 5, ServerUrl = "http://127.0.0.1:9/socket.io/" }).Start(w);
+
+        int results = 0;
+        var last = GameState.NON;
+        for (int i = 0; i < 60 * 60 * 30 && results < 14; i++)
+        {
+            clock.Advance(1 / 60.0); // the wall clock keeps pace with the game: ad pacing is in seconds
+            w.Step(1 / 60f);
+            var s = GameManager.game!.state;
+            if (s != last && s is GameState.WIN or GameState.OVER) results++;
+            last = s;
+            if (i % 60 == 0) Thread.Sleep(1); // the ad network answers on worker threads
+        }
+        for (int i = 0; i < 30; i++) { Thread.Sleep(2); w.Step(1 / 60f); }
+        Assert.Equal(14, results);
+
+        // What went to the game server.
+        List<(int type, string placement, string des)> sent;
+        lock (_log)
+            sent = _log.Where(l => l.StartsWith("ConnectionManager: Send message: CS_LOG_ADS | ", StringComparison.Ordinal))
+                .Select(l => JsonDocument.Parse(l[(l.IndexOf('|') + 2)..]).RootElement)
+                .Select(e => (e.GetProperty("adsType").GetInt32(), e.GetProperty("placement").GetString()!, e.GetProperty("des").GetString()!))
+                .ToList();
+        const int interstitial = 1, reward = 2;
+        Assert.Contains(sent, m => m.type == reward && m.des == "Eligible" && m.placement == "BtnReward_DialogWin");
+        Assert.Contains(sent, m => m.type == reward && m.des == "Eligible" && m.placement == "BtnRevive_DialogGameOver");
+        Assert.Contains(sent, m => m.type == reward && m.des == "Complete" && m.placement == "other");
+        Assert.Contains(sent, m => m.type == interstitial && m.des == "Eligible" && InterstitialPlacements.Contains(m.placement));
+        Assert.All(sent, m => Assert.True(
+            m.type == reward ? m.des == "Complete" ? m.placement == "other" : RewardedPlacements.Contains(m.placement)
+                : m.des == "Eligible" && InterstitialPlacements.Contains(m.placement), $"unexpected {m}"));
+        Assert.True(presenter.FullScreenShown >= sent.Count(m => m.type == reward && m.des == "Eligible"));
+
+        // What went to analytics: the same requests under the rewarded and interstitial event names, with their placements.
+        var logged = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        List<string> Placements(string name) => logged.Where(e => e.GetProperty("event").GetString() == name)
+            .Select(e => e.GetProperty("params").GetProperty("placement").GetString()!).ToList();
+        Assert.Equal(sent.Where(m => m.type == reward && m.des == "Eligible").Select(m => m.placement), Placements("ads_reward_eligible"));
+        Assert.Equal(sent.Where(m => m.type == interstitial).Select(m => m.placement), Placements("ads_inter_eligible"));
+        Assert.Equal(sent.Count(m => m.des == "Complete"), Placements("ads_reward_complete").Count);
+        Assert.Contains("other", Placements("ads_reward_loaded"));
+    }
+}
