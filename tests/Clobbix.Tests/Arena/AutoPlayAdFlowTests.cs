@@ -30,6 +30,16 @@ public sealed class AutoPlayAdFlowTests : IDisposable
         lock (_log) _log.Add(text);
     }
 
+    /// <summary>The CS_LOG_ADS messages sent so far, as the connection logs them on sending.</summary>
+    private List<(int type, string placement, string des)> Sent()
+    {
+        lock (_log)
+            return _log.Where(l => l.StartsWith("ConnectionManager: Send message: CS_LOG_ADS | ", StringComparison.Ordinal))
+                .Select(l => JsonDocument.Parse(l[(l.IndexOf('|') + 2)..]).RootElement)
+                .Select(e => (e.GetProperty("adsType").GetInt32(), e.GetProperty("placement").GetString()!, e.GetProperty("des").GetString()!))
+                .ToList();
+    }
+
     private static readonly string[] RewardedPlacements = ["BtnReward_DialogWin", "BtnRevive_DialogGameOver"];
     private static readonly string[] InterstitialPlacements = ["BtnCollect_DialogWin", "BtnFreeRevive_DialogGameOver", "BtnNoThank_DialogGameOver"];
 
@@ -52,9 +62,14 @@ public sealed class AutoPlayAdFlowTests : IDisposable
         var w = new World();
         new ClobbixApp(new GameOptions { Autoplay = true, Seed = 3, Level = 5, ServerUrl = "http://127.0.0.1:9/socket.io/" }).Start(w);
 
+        // Until each kind of flow has come up (the choices are the seeded draw's), within a bounded run.
+        const int interstitial = 1, reward = 2;
         int results = 0;
         var last = GameState.NON;
-        for (int i = 0; i < 60 * 60 * 30 && results < 14; i++)
+        bool Seen(List<(int type, string placement, string des)> m) =>
+            m.Any(x => x.placement == "BtnReward_DialogWin") && m.Any(x => x.placement == "BtnRevive_DialogGameOver")
+            && m.Any(x => x.type == interstitial);
+        for (int i = 0; i < 60 * 60 * 60 && results < 60 && (i % 600 != 0 || !Seen(Sent())); i++)
         {
             clock.Advance(1 / 60.0); // the wall clock keeps pace with the game: ad pacing is in seconds
             w.Step(1 / 60f);
@@ -64,16 +79,10 @@ public sealed class AutoPlayAdFlowTests : IDisposable
             if (i % 60 == 0) Thread.Sleep(1); // the ad network answers on worker threads
         }
         for (int i = 0; i < 30; i++) { Thread.Sleep(2); w.Step(1 / 60f); }
-        Assert.Equal(14, results);
+        Assert.True(results >= 2, $"only {results} results");
 
         // What went to the game server.
-        List<(int type, string placement, string des)> sent;
-        lock (_log)
-            sent = _log.Where(l => l.StartsWith("ConnectionManager: Send message: CS_LOG_ADS | ", StringComparison.Ordinal))
-                .Select(l => JsonDocument.Parse(l[(l.IndexOf('|') + 2)..]).RootElement)
-                .Select(e => (e.GetProperty("adsType").GetInt32(), e.GetProperty("placement").GetString()!, e.GetProperty("des").GetString()!))
-                .ToList();
-        const int interstitial = 1, reward = 2;
+        var sent = Sent();
         Assert.Contains(sent, m => m.type == reward && m.des == "Eligible" && m.placement == "BtnReward_DialogWin");
         Assert.Contains(sent, m => m.type == reward && m.des == "Eligible" && m.placement == "BtnRevive_DialogGameOver");
         Assert.Contains(sent, m => m.type == reward && m.des == "Complete" && m.placement == "other");
