@@ -3,7 +3,6 @@ using Clobbix.Game;
 using Clobbix.Platform;
 using Clobbix.Platform.Services;
 using Clobbix.Tests.Services;
-using GameState = Clobbix.Game.SurvialController.GameState;
 
 namespace Clobbix.Tests.Arena;
 
@@ -21,7 +20,6 @@ public sealed class AutoPlayAdFlowTests : IDisposable
     {
         Log.Written -= OnLog;
         AppUtils.Clock = TimeProvider.System;
-        ClobbixApp.ResetStatics();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -47,8 +45,6 @@ public sealed class AutoPlayAdFlowTests : IDisposable
     public void A_run_of_the_autoplayer_watches_videos_and_interstitials_and_reports_them()
     {
         GameReset.All(3);
-        SurvialController.ResetStatics();
-        PhysicsWorld.ResetStatics();
         Constant.UPDATE_ASSET_BUNDLE = false;
         var clock = new ManualClock();
         AppUtils.Clock = clock;

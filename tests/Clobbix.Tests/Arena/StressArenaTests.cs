@@ -1,4 +1,3 @@
-using GameState = Clobbix.Game.SurvialController.GameState;
 using Clobbix.Bench;
 using Clobbix.Game;
 using Clobbix.Platform;

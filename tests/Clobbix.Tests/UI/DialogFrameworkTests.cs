@@ -244,7 +244,6 @@ public sealed class BaseButtonSoundTests
     public void One_tap_plays_the_click_sound_once()
     {
         GameReset.All();
-        Input.Reset(); // a finger an earlier test left down would turn this press into a hold
         var w = new World();
         SoundBank.Create();
         var canvas = UiKit.Canvas("MainCanvas");
