@@ -283,6 +283,19 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         return raw.Length <= MaxLoggedChars ? raw : raw[..MaxLoggedChars] + $"... ({raw.Length} chars)";
     }
 
+    /// <summary>The game is closing: say goodbye to the server (briefly waited for), so the session ends cleanly.</summary>
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        var s = socketManager;
+        socketManager = null;
+        socket = null;
+        connected = false;
+        if (s != null && s.Connected && !s.Close(TimeSpan.FromMilliseconds(500)))
+            AppUtils.Log("ConnectionManager: closed without the server's goodbye");
+        else s?.Close();
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();

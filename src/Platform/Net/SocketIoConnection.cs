@@ -158,7 +158,7 @@ public sealed class SocketIoConnection : ISocketClient
                 if (!attempt.Ended.Task.IsCompleted)
                     Log.Warn($"Socket: no session from {Url} within {_options.ConnectionTimeout.TotalSeconds:0.#} s; dropping the attempt");
             }
-            Retire(attempt);
+            _ = Retire(attempt);
             if (!_options.Reconnection || token.IsCancellationRequested) return;
             var delay = Backoff(failures, _options, Random.Shared.NextDouble());
             try { await Task.Delay(delay, token).ConfigureAwait(false); }
@@ -166,7 +166,7 @@ public sealed class SocketIoConnection : ISocketClient
             attempt = NewAttempt();
             lock (_lock)
             {
-                if (_closed) { Retire(attempt); return; }
+                if (_closed) { _ = Retire(attempt); return; }
                 _attempt = attempt;
             }
             Raise("reconnecting", SocketArgs.Of(++attempts));
@@ -184,10 +184,11 @@ public sealed class SocketIoConnection : ISocketClient
     }
 
     /// <summary>Ends an attempt in the background; its handlers no longer reach the game.</summary>
-    private static void Retire(Attempt a)
+    private static Task Retire(Attempt? a)
     {
+        if (a == null) return Task.CompletedTask;
         a.Ended.TrySetResult();
-        _ = Task.Run(async () =>
+        return Task.Run(async () =>
         {
             try { await a.Io.DisconnectAsync().ConfigureAwait(false); } catch (Exception) { }
             try { a.Io.Dispose(); } catch (Exception) { }
@@ -277,12 +278,21 @@ public sealed class SocketIoConnection : ISocketClient
         _ = Task.Run(Supervise);
     }
 
-    public void Close()
+    public void Close() => CloseCore();
+
+    public bool Close(TimeSpan linger)
+    {
+        var gone = CloseCore();
+        // Only at exit: a bounded wait for the disconnect packet, polled so no thread blocks on the task itself.
+        return SpinWait.SpinUntil(() => gone.IsCompleted, linger);
+    }
+
+    private Task CloseCore()
     {
         bool opened;
         lock (_lock)
         {
-            if (_closed) return;
+            if (_closed) return Task.CompletedTask;
             _closed = true;
             _ready = false;
             opened = _opened;
@@ -293,8 +303,8 @@ public sealed class SocketIoConnection : ISocketClient
         _stop.Cancel();
         _wake.Release();
         // The client cannot be disposed before it was ever connected (it throws).
-        if (!opened) return;
-        Retire(_attempt);
+        if (!opened) return Task.CompletedTask;
+        return Retire(_attempt);
     }
 
     public void Dispose() => Close();
