@@ -48,7 +48,18 @@ public class ViewCommon : BaseBehaviour
         var d = GameManager.data;
         if (d == null) return;
         if (textCoin != null) textCoin.text = AppUtils.FormatSortNumber(d.coin);
-        if (textLevel != null) textLevel.text = "Level " + AppUtils.FormatNumber(d.levelPlay);
+        if (textLevel != null) textLevel.text = "Level " + AppUtils.FormatNumber(LevelShown(d));
+    }
+
+    /// <summary>
+    /// The level the arena plays: the stored one, unless --level chose another for this run, the list is
+    /// shorter than the progress, or the line is skipped; the badge names what the player is playing.
+    /// </summary>
+    private static int LevelShown(DataSave d)
+    {
+        if (GameManager.GetMaxLevel() == 0) return d.levelPlay;
+        int played = GameManager.PlayableLevel(SurvialController.LevelToPlay());
+        return played > 0 ? played : d.levelPlay;
     }
 
     [HandlesEvent(EventConstant.UPDATE_COIN)]

@@ -71,8 +71,9 @@ public sealed class LevelListTests : IDisposable
     {
         var six = string.Join("\n", Enumerable.Repeat(A, 6));
         // A player at level 5 tries level 2: the record stays at 5.
-        var f = ArenaFixture.Start(six, level: 5, beforeBuild: () => GameOptions.Current.Level = 2);
+        var f = ArenaFixture.Start(six, level: 5, hud: true, beforeBuild: () => GameOptions.Current.Level = 2);
         Assert.Equal(2, f.Game.levelPrepared);
+        Assert.Equal("Level 2", f.Game.viewCommon!.textLevel!.text); // the badge names the level played
         DataSave.Save(); // as at any save of the run
         Assert.Equal(5, StoredLevel());
         f.Game.showWeaponOffer = null; // at level 5 a loaded video would bring the weapon offer first
