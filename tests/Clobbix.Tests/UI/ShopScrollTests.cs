@@ -39,4 +39,22 @@ public sealed class ShopScrollTests
         f.Tap(last.btnWatchVideo!);
         f.Until(() => f.Data.coin == coins + 111);
     }
+
+    [Fact]
+    public void A_short_page_does_not_scroll_and_a_wobbling_press_on_a_pack_still_starts_its_video()
+    {
+        using var f = UiFlow.Start();
+        RemoteConfig.CONFIG.shopConfig.coinConfig.items = [new ShopCoinItemConfig(0, 50, 1)];
+        f.Tap(f.Game.viewReady!.btnShop!);
+        f.StepSeconds(0.4f);
+        var view = DialogShopPrefab.Instance;
+        Assert.False(view.viewCoin!.GetComponent<ScrollRect>()!.enabled);
+        Assert.True(f.Shown(view.noteCoin));
+        var button = view.listCoin!.GetChild(0).gameObject.GetComponent<ShopItem>()!.btnWatchVideo!.gameObject;
+        int shown = f.Presenter.FullScreenShown;
+        var at = f.World.UI.CenterOf(button);
+        f.Presenter.Enqueue(AdOutcome.Completed);
+        f.Finger.Drag(at, at + new System.Numerics.Vector2(14, 10), frames: 4);
+        f.Until(() => f.Presenter.FullScreenShown == shown + 1);
+    }
 }

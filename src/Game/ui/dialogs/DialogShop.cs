@@ -85,7 +85,12 @@ public sealed class DialogShopPrefab : BaseDialog<DialogShop, DialogShopPrefab>
         }
         if (list.gameObject.GetComponent<RectTransform>() is { } content)
             content.sizeDelta = new Vector2(content.sizeDelta.X, ShopLayout.ListHeight(count));
-        list.parent?.gameObject.GetComponent<ScrollRect>()?.ScrollToTop();
+        if (list.parent?.gameObject.GetComponent<ScrollRect>() is { } scroll)
+        {
+            scroll.ScrollToTop();
+            // A page that fits does not scroll, so a finger that wobbles on a button still presses it.
+            scroll.enabled = ShopLayout.ListHeight(count) > ShopLayout.PageSize.Y;
+        }
     }
 
     public override void Init()
