@@ -21,7 +21,7 @@ public class RadaArrow : BaseBehaviour
     private RectTransform? _rect;
     private Image? _image;
 
-    /// <summary>The spec's spot on the ray toward the target, before the layer keeps it whole and apart from the others.</summary>
+    /// <summary>Where the ray from the player toward the target meets the edge, before the layer keeps the arrow whole and apart from the others.</summary>
     public Vector2 rayPosition;
     /// <summary>How the target compares with the player: 1 bigger, -1 smaller, 0 the same size.</summary>
     public int sizeCompare;
