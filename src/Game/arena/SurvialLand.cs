@@ -60,6 +60,11 @@ public class SurvialLand : BaseBehaviour
     public int landId;
     public List<GameObject> lands = new();
     public List<GameObject> targets = new();
+    /// <summary>
+    /// Target points on the tile given as positions on it: a scene object each, two a tile, were a third of
+    /// the cost of building a big level, and only their places are ever used.
+    /// </summary>
+    public System.Numerics.Vector3[] targetPoints = [];
     /// <summary>Ground variants; exactly one is shown. An entry not made yet (null) counts as hidden.</summary>
     public List<GameObject?> grounds = new();
     /// <summary>Edge pieces: 0 top, 1 right, 2 bottom, 3 left.</summary>

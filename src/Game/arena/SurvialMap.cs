@@ -21,7 +21,10 @@ public class SurvialMap : BaseBehaviour
     public Template? landPrefab;
     public Template? virtualWallPrefab;
 
+    /// <summary>Target points given as scene objects by a tile template (the shipped one gives points, see <see cref="listTargetPos"/>).</summary>
     public List<GameObject> listTarget = new();
+    /// <summary>Where every target point of the level lies, shuffled: random destinations and spawn points.</summary>
+    public List<Vector3> listTargetPos = new();
     public List<SurvialLand> listLand = new();
 
     private CoinPool? _coinPool;
@@ -38,6 +41,7 @@ public class SurvialMap : BaseBehaviour
     public bool lastLoadFailed;
 
     private readonly List<GameObject> _targets = new();
+    private readonly List<Vector3> _targetPos = new();
     private readonly List<SurvialLand> _starts = new();
 
     /// <summary>A cell can be a start tile unless its row or column is a multiple of the decoration step (remainders in floating point, so a step of 0 makes every cell one).</summary>
@@ -68,6 +72,7 @@ public class SurvialMap : BaseBehaviour
         mapData = parsed;
 
         _targets.Clear();
+        _targetPos.Clear();
         _starts.Clear();
         var grid = parsed.platform;
         int columns = parsed.Columns;
@@ -95,6 +100,9 @@ public class SurvialMap : BaseBehaviour
                 if (land == null) continue;
                 land.SetLandId(k, r + c, addDecor);
                 _targets.AddRange(land.targets);
+                for (int t = 0; t < land.targets.Count; t++) _targetPos.Add(land.targets[t].transform.position);
+                var points = land.targetPoints;
+                for (int t = 0; t < points.Length; t++) _targetPos.Add(go.transform.TransformPoint(points[t]));
                 if (IsStartCell(r, c, parsed.decorStep)) _starts.Add(land);
                 runStart ??= land;
                 runLength++;
@@ -105,13 +113,16 @@ public class SurvialMap : BaseBehaviour
         var targets = _targets.ToArray();
         AppUtils.Shuffle(targets);
         listTarget = new List<GameObject>(targets);
+        var positions = _targetPos.ToArray();
+        AppUtils.Shuffle(positions);
+        listTargetPos = new List<Vector3>(positions);
         freeLandIndex = 0;
         var starts = _starts.ToArray();
         AppUtils.Shuffle(starts);
         listLand = new List<SurvialLand>(starts);
 
         numEnemy = totalEnemy = 0;
-        if (listTarget.Count > 0)
+        if (listTargetPos.Count > 0)
         {
             var p = GetStartPosInMap();
             if (playerPrefab != null) Spawn(playerPrefab, p);
@@ -168,7 +179,7 @@ public class SurvialMap : BaseBehaviour
     /// </summary>
     internal void AddBots(int count)
     {
-        if (mapData == null || botPrefab == null || listTarget.Count == 0 || count <= 0) return;
+        if (mapData == null || botPrefab == null || listTargetPos.Count == 0 || count <= 0) return;
         var player = GameManager.player;
         var p = player.Alive() ? player!.transform.position : Vector3.Zero;
         for (int i = 0; i < count; i++)
@@ -202,9 +213,8 @@ public class SurvialMap : BaseBehaviour
 
     public virtual Vector3 GetPosInMap()
     {
-        if (listTarget.Count == 0) return Vector3.Zero;
-        var t = listTarget[AppUtils.RandomInt(0, listTarget.Count - 1)];
-        return t.Alive() ? t.transform.position : Vector3.Zero;
+        if (listTargetPos.Count == 0) return Vector3.Zero;
+        return listTargetPos[AppUtils.RandomInt(0, listTargetPos.Count - 1)];
     }
 
     public virtual void Revive()

@@ -20,6 +20,8 @@ public static class LandTemplate
 
     // Kept here too: naming the cache key for each of tens of thousands of tiles cost more than the tile.
     private static Mesh? _groundA, _groundB;
+    // Targets off the centre, so a pick-up never lands inside the tile's tree.
+    private static readonly Vector3[] _targetPoints = [new(-1.1f, 0, 1.1f), new(1.1f, 0, -1.1f)];
 
     private static Mesh Ground(Color grass) => ArenaArt.Cached("ground" + grass, b =>
     {
@@ -59,13 +61,7 @@ public static class LandTemplate
         land.decorBuilder = BuildDecorSlot;
 
         land.pieceBuilder = BuildPiece;
-        // Targets off the centre, so a pick-up never lands inside the tile's tree.
-        for (int i = 0; i < 2; i++)
-        {
-            var t = new GameObject("Target" + i, root.transform);
-            t.transform.localPosition = i == 0 ? new Vector3(-1.1f, 0, 1.1f) : new Vector3(1.1f, 0, -1.1f);
-            land.targets.Add(t);
-        }
+        land.targetPoints = _targetPoints;
 
         return root;
     }

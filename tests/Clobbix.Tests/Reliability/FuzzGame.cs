@@ -84,7 +84,7 @@ internal sealed class FuzzGame : IDisposable
         ThrowIfCrashed(after);
         if (game.state != GameState.PLAY) throw new Xunit.Sdk.XunitException($"after {after}: the match never started (state {game.state})");
         var map = game.map;
-        if (!map.Alive() || map.transform.childCount == 0 || map.listTarget == null || map.listTarget.Count == 0)
+        if (!map.Alive() || map.transform.childCount == 0 || map.listTargetPos == null || map.listTargetPos.Count == 0)
             throw new Xunit.Sdk.XunitException($"after {after}: level {game.levelPrepared} has no arena");
         if (!GameManager.player.Alive()) throw new Xunit.Sdk.XunitException($"after {after}: no player on level {game.levelPrepared}");
         Frames(120);
