@@ -55,7 +55,8 @@ public static class CurveChart
             if (!double.IsNaN(win[i])) top = Math.Max(top, win[i]);
             if (!double.IsNaN(loss[i])) top = Math.Max(top, loss[i]);
         }
-        plot.Axes.SetLimitsY(0, top * 1.1, plot.Axes.Right);
+        // Headroom keeps the lines clear of the legend in the top right corner.
+        plot.Axes.SetLimitsY(0, top * 1.35, plot.Axes.Right);
         plot.Axes.SetLimitsX(x[0] - 0.6, x[n - 1] + 0.6);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(x[n - 1] - x[0] > 30 ? 5 : 1);
         plot.Legend.IsVisible = true;
