@@ -1,9 +1,12 @@
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
 /// <summary>What the command line asks of the game itself (the host's own options live in HostOptions).</summary>
 public sealed class GameOptions
 {
-    public static GameOptions Current { get; set; } = new();
+    public static GameOptions Current { get => _runCurrent.Value; set => _runCurrent.Value = value; }
+    private static readonly RunLocal<GameOptions> _runCurrent = new(() => new());
 
     public bool Autoplay;
     public bool UntilResult;

@@ -10,6 +10,17 @@ namespace Clobbix.Game;
 /// </summary>
 public class SurvialController : MyBaseScene
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public int _runLevel;
+        public DataSave? _runRecord;
+        public int _runRecordLevel;
+        public bool _levelOptionApplied;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     /// <summary>Match state. PAUSE is never entered; it is only the old state reported on a revive.</summary>
     public enum GameState
     {
@@ -64,10 +75,10 @@ public class SurvialController : MyBaseScene
     // --level chooses what this run plays without writing it into the progress record. It leads while the
     // record stays as it was when the option was applied; a win, the developer panel or a reset changes
     // the record and the record leads again.
-    private static bool _levelOptionApplied;
-    private static int _runLevel;
-    private static DataSave? _runRecord;
-    private static int _runRecordLevel;
+    private static bool _levelOptionApplied { get => _run.Value._levelOptionApplied; set => _run.Value._levelOptionApplied = value; }
+    private static int _runLevel { get => _run.Value._runLevel; set => _run.Value._runLevel = value; }
+    private static DataSave? _runRecord { get => _run.Value._runRecord; set => _run.Value._runRecord = value; }
+    private static int _runRecordLevel { get => _run.Value._runRecordLevel; set => _run.Value._runRecordLevel = value; }
 
     internal static void ResetStatics()
     {

@@ -11,19 +11,33 @@ namespace Clobbix.Game;
 /// </summary>
 public class AssetBundleManager : BaseBehaviour
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public bool initialized;
+        public string baseURL = "";
+        public Dictionary<string, Bundle>? bundleDic;
+        public AssetBundleManager? instance;
+        public int fileIndex;
+        public uint ver = 1;
+        public Func<BundleCache> cache = () => BundleCache.Shared;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     public const string CRYPTO_SIGN = "____cryptosign____";
     /// <summary>Plain-store key (not the scrambled store) of the last CRC seen for a bundle.</summary>
     public const string VERSION_CACHE_KEY = "km_assetbundleversioncache_";
 
-    public static bool initialized;
-    public static string baseURL = "";
-    public static Dictionary<string, Bundle>? bundleDic;
-    public static AssetBundleManager? instance;
-    public static int fileIndex;
-    public static uint ver = 1;
+    public static bool initialized { get => _run.Value.initialized; set => _run.Value.initialized = value; }
+    public static string baseURL { get => _run.Value.baseURL; set => _run.Value.baseURL = value; }
+    public static Dictionary<string, Bundle>? bundleDic { get => _run.Value.bundleDic; set => _run.Value.bundleDic = value; }
+    public static AssetBundleManager? instance { get => _run.Value.instance; set => _run.Value.instance = value; }
+    public static int fileIndex { get => _run.Value.fileIndex; set => _run.Value.fileIndex = value; }
+    public static uint ver { get => _run.Value.ver; set => _run.Value.ver = value; }
 
     /// <summary>The cache the downloads go through; the data folder's unless a test puts another here.</summary>
-    internal static Func<BundleCache> cache = () => BundleCache.Shared;
+    internal static Func<BundleCache> cache { get => _run.Value.cache; set => _run.Value.cache = value; }
 
     public static bool Initialized
     {

@@ -12,11 +12,19 @@ namespace Clobbix.Game;
 /// </summary>
 public static class AntiCheatPref
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public string key = DeployerSettings.Get("PREF_KEY", BUILT_IN_KEY);
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     public const string PREFIX = "anticheat_";
     private const string BUILT_IN_KEY = "Kl0bb1x-Pr3fs!7";
 
     /// <summary>The passphrase; a deployer setting (CLOBBIX_PREF_KEY). Never logged. Must stay the same across versions.</summary>
-    public static string key = DeployerSettings.Get("PREF_KEY", BUILT_IN_KEY);
+    public static string key { get => _run.Value.key; set => _run.Value.key = value; }
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 

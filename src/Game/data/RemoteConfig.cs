@@ -9,7 +9,15 @@ namespace Clobbix.Game;
 /// </summary>
 public sealed class RemoteConfig
 {
-    public static RemoteConfig CONFIG = new();
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public RemoteConfig CONFIG = new();
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
+    public static RemoteConfig CONFIG { get => _run.Value.CONFIG; set => _run.Value.CONFIG = value; }
 
     public bool enableLogServer = true;
     public bool enableRewardInter = true;

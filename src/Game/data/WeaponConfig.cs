@@ -9,9 +9,17 @@ namespace Clobbix.Game;
 /// </summary>
 public sealed class WeaponConfig : IJsonOnDeserialized
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public bool _loggedUnknown;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     public WeaponData[] listWeapon;
     private readonly Dictionary<WeaponDataType, WeaponData> dicWeapon = new();
-    private static bool _loggedUnknown;
+    private static bool _loggedUnknown { get => _run.Value._loggedUnknown; set => _run.Value._loggedUnknown = value; }
 
     public WeaponConfig()
     {

@@ -11,6 +11,25 @@ namespace Clobbix.Game;
 /// </summary>
 public sealed class ConnectionManager : Singleton<ConnectionManager>
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public ISocketClient? socketManager;
+        public ISocketClient? socket;
+        public SocketOptions? options;
+        public volatile bool connected;
+        public Dictionary<string, Type> messageInMap = new();
+        public Dictionary<Type, string> typeByMessageInMap = new();
+        public Dictionary<string, Type> messageOutMap = new();
+        public Type[] kinds = AllMessageKinds;
+        public int _pendingIn;
+        public long _droppedIn;
+        public long _sendCount;
+        public long _slowestSendTicks;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     /// <summary>Received messages waiting for the main thread; more are dropped.</summary>
     public const int MaxPendingIn = 64;
 
@@ -23,32 +42,32 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         typeof(CSInitSession), typeof(CSUpdateInfo), typeof(CSLogLevel), typeof(CSLogAds), typeof(CSLogEvent), typeof(SCInitSession),
     ];
 
-    public static ISocketClient? socketManager;
-    public static ISocketClient? socket;
-    public static SocketOptions? options;
-    public static volatile bool connected;
-    public static Dictionary<string, Type> messageInMap = new();
-    public static Dictionary<Type, string> typeByMessageInMap = new();
-    public static Dictionary<string, Type> messageOutMap = new();
+    public static ISocketClient? socketManager { get => _run.Value.socketManager; set => _run.Value.socketManager = value; }
+    public static ISocketClient? socket { get => _run.Value.socket; set => _run.Value.socket = value; }
+    public static SocketOptions? options { get => _run.Value.options; set => _run.Value.options = value; }
+    public static bool connected { get => _run.Value.connected; set => _run.Value.connected = value; }
+    public static Dictionary<string, Type> messageInMap { get => _run.Value.messageInMap; set => _run.Value.messageInMap = value; }
+    public static Dictionary<Type, string> typeByMessageInMap { get => _run.Value.typeByMessageInMap; set => _run.Value.typeByMessageInMap = value; }
+    public static Dictionary<string, Type> messageOutMap { get => _run.Value.messageOutMap; set => _run.Value.messageOutMap = value; }
 
     /// <summary>Kinds the table is built from (tests swap it to check the duplicate guard).</summary>
-    internal static Type[] kinds = AllMessageKinds;
+    internal static Type[] kinds { get => _run.Value.kinds; set => _run.Value.kinds = value; }
 
     /// <summary>Makes the socket; tests put a fake here.</summary>
     internal static Func<string, SocketOptions, ISocketClient> socketFactory = (url, o) => new SocketIoConnection(url, o);
 
-    private static int _pendingIn;
-    private static long _droppedIn;
+    private static int _pendingIn { get => _run.Value._pendingIn; set => _run.Value._pendingIn = value; }
+    private static long _droppedIn { get => _run.Value._droppedIn; set => _run.Value._droppedIn = value; }
 
     /// <summary>Received messages dropped because too many were waiting.</summary>
-    public static long DroppedIn => Interlocked.Read(ref _droppedIn);
+    public static long DroppedIn => Interlocked.Read(ref _run.Value._droppedIn);
 
-    private static long _sendCount;
-    private static long _slowestSendTicks;
+    private static long _sendCount { get => _run.Value._sendCount; set => _run.Value._sendCount = value; }
+    private static long _slowestSendTicks { get => _run.Value._slowestSendTicks; set => _run.Value._slowestSendTicks = value; }
 
     /// <summary>Calls of <see cref="SendMessage"/> so far, and the slowest of them in milliseconds.</summary>
     public static (long count, double slowestMs) SendStats =>
-        (Interlocked.Read(ref _sendCount), Interlocked.Read(ref _slowestSendTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        (Interlocked.Read(ref _run.Value._sendCount), Interlocked.Read(ref _run.Value._slowestSendTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
 
     public static void InitConnection()
     {
@@ -176,9 +195,9 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         finally
         {
             long took = System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            Interlocked.Increment(ref _sendCount);
-            long seen = Interlocked.Read(ref _slowestSendTicks);
-            while (took > seen && Interlocked.CompareExchange(ref _slowestSendTicks, took, seen) != seen) seen = Interlocked.Read(ref _slowestSendTicks);
+            Interlocked.Increment(ref _run.Value._sendCount);
+            long seen = Interlocked.Read(ref _run.Value._slowestSendTicks);
+            while (took > seen && Interlocked.CompareExchange(ref _run.Value._slowestSendTicks, took, seen) != seen) seen = Interlocked.Read(ref _run.Value._slowestSendTicks);
         }
     }
 
@@ -240,17 +259,17 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
 
     private static void HandOver(MessageIn message, string? raw)
     {
-        if (Interlocked.Increment(ref _pendingIn) > MaxPendingIn)
+        if (Interlocked.Increment(ref _run.Value._pendingIn) > MaxPendingIn)
         {
-            Interlocked.Decrement(ref _pendingIn);
-            long n = Interlocked.Increment(ref _droppedIn);
+            Interlocked.Decrement(ref _run.Value._pendingIn);
+            long n = Interlocked.Increment(ref _run.Value._droppedIn);
             if (n == 1 || n % 100 == 0)
                 Log($"ConnectionManager: too many messages waiting ({MaxPendingIn}), dropped {message.messageName} ({n} so far)");
             return;
         }
         MainThreadDispatcher.Enqueue(() =>
         {
-            Interlocked.Decrement(ref _pendingIn);
+            Interlocked.Decrement(ref _run.Value._pendingIn);
             try
             {
                 ReceiverMessage(message);
@@ -319,10 +338,10 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         messageOutMap = new();
         kinds = AllMessageKinds;
         socketFactory = (url, o) => new SocketIoConnection(url, o);
-        Interlocked.Exchange(ref _pendingIn, 0);
-        Interlocked.Exchange(ref _droppedIn, 0);
-        Interlocked.Exchange(ref _sendCount, 0);
-        Interlocked.Exchange(ref _slowestSendTicks, 0);
+        Interlocked.Exchange(ref _run.Value._pendingIn, 0);
+        Interlocked.Exchange(ref _run.Value._droppedIn, 0);
+        Interlocked.Exchange(ref _run.Value._sendCount, 0);
+        Interlocked.Exchange(ref _run.Value._slowestSendTicks, 0);
     }
 }
 

@@ -1,3 +1,5 @@
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
 /// <summary>
@@ -6,8 +8,16 @@ namespace Clobbix.Game;
 /// </summary>
 public static class AdsManager
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public int lastTimeShowInter;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     /// <summary>Seconds since the epoch of the last interstitial request that passed the pacing rules.</summary>
-    public static int lastTimeShowInter;
+    public static int lastTimeShowInter { get => _run.Value.lastTimeShowInter; set => _run.Value.lastTimeShowInter = value; }
 
     public static void Init()
     {

@@ -9,19 +9,29 @@ namespace Clobbix.Game;
 /// </summary>
 public static class FirebaseManager
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public volatile bool firebaseInitialized;
+        public Dictionary<string, object> defaultConfig = new();
+        public int _started;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     public const string PREF_PUSH_NOTIFICATION_TOKEN = "pref_push_notification_token";
 
     /// <summary>Set on the SDK's completion thread, read on the game thread; a plain flag is enough.</summary>
-    public static volatile bool firebaseInitialized;
-    public static readonly Dictionary<string, object> defaultConfig = new();
-    private static int _started;
+    public static bool firebaseInitialized { get => _run.Value.firebaseInitialized; set => _run.Value.firebaseInitialized = value; }
+    public static Dictionary<string, object> defaultConfig { get => _run.Value.defaultConfig; set => _run.Value.defaultConfig = value; }
+    private static int _started { get => _run.Value._started; set => _run.Value._started = value; }
 
     private static AnalyticsSdk Sdk => ServiceHub.Analytics;
 
     /// <summary>Starts the bootstrap once; the rest happens when the dependency check completes.</summary>
     public static void InitFirebase()
     {
-        if (Interlocked.Exchange(ref _started, 1) == 1) return;
+        if (Interlocked.Exchange(ref _run.Value._started, 1) == 1) return;
         StartupTrace.Called("Firebase");
         Say("InitFirebase");
         try

@@ -10,14 +10,25 @@ namespace Clobbix.Game;
 /// </summary>
 public static class AppUtils
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public Random _intRandom = new();
+        public Random _strRandom = new();
+        public Random _random = new();
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     private const string RANDOM_CHARS = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
 
     /// <summary>Where the time comes from; tests put a fixed clock here.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock { get => _runClock.Value; set => _runClock.Value = value; }
+    private static readonly RunLocal<TimeProvider> _runClock = new(() => TimeProvider.System);
 
-    private static Random _intRandom = new();
-    private static Random _strRandom = new();
-    private static Random _random = new();
+    private static Random _intRandom { get => _run.Value._intRandom; set => _run.Value._intRandom = value; }
+    private static Random _strRandom { get => _run.Value._strRandom; set => _run.Value._strRandom = value; }
+    private static Random _random { get => _run.Value._random; set => _run.Value._random = value; }
 
     static AppUtils() => SeedRandom(GameOptions.Current.Seed);
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Clobbix.Platform;
 
 namespace Clobbix.Game;
 
@@ -23,6 +24,15 @@ public sealed class HandlesEventAttribute : Attribute
 /// </summary>
 public static class EventManager
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public Dictionary<string, HandlerSet> allEventDic = new();
+        public bool init;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     /// <summary>One receiver's handler for one name.</summary>
     public readonly record struct Entry(object receiver, EventHandlerFunc handler);
 
@@ -33,8 +43,8 @@ public static class EventManager
         public int Count => Volatile.Read(ref entries).Length;
     }
 
-    public static readonly Dictionary<string, HandlerSet> allEventDic = new();
-    public static bool init;
+    public static Dictionary<string, HandlerSet> allEventDic { get => _run.Value.allEventDic; set => _run.Value.allEventDic = value; }
+    public static bool init { get => _run.Value.init; set => _run.Value.init = value; }
     private static readonly object _lock = new();
 
     public static void InitEvent()

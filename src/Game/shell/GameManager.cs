@@ -6,16 +6,34 @@ namespace Clobbix.Game;
 /// <summary>The global game state and the ownership and selection questions the shop and the weapon offer ask.</summary>
 public static class GameManager
 {
-    public static DataSave data = null!;
-    public static SurvialController? game;
-    public static SurvialPlayer? player;
-    public static string[] allLevelData = [];
-    public static Vector3 diePos;
-    public static int diePoint;
-    public static WeaponDataType weaponSelected = WeaponDataType.UNKNOWN;
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public int _pastLogged;
+        public bool _builtInList;
+        public sbyte[] _verdicts = [];
+        public DataSave data = null!;
+        public SurvialController? game;
+        public SurvialPlayer? player;
+        public string[] allLevelData = [];
+        public Vector3 diePos;
+        public int diePoint;
+        public WeaponDataType weaponSelected = WeaponDataType.UNKNOWN;
+        public Func<string?> builtInLevelText = () => BuiltInResources.LoadText("level");
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
+    public static DataSave data { get => _run.Value.data; set => _run.Value.data = value; }
+    public static SurvialController? game { get => _run.Value.game; set => _run.Value.game = value; }
+    public static SurvialPlayer? player { get => _run.Value.player; set => _run.Value.player = value; }
+    public static string[] allLevelData { get => _run.Value.allLevelData; set => _run.Value.allLevelData = value; }
+    public static Vector3 diePos { get => _run.Value.diePos; set => _run.Value.diePos = value; }
+    public static int diePoint { get => _run.Value.diePoint; set => _run.Value.diePoint = value; }
+    public static WeaponDataType weaponSelected { get => _run.Value.weaponSelected; set => _run.Value.weaponSelected = value; }
 
     /// <summary>The level text shipped with the game; tests put their own here.</summary>
-    internal static Func<string?> builtInLevelText = () => BuiltInResources.LoadText("level");
+    internal static Func<string?> builtInLevelText { get => _run.Value.builtInLevelText; set => _run.Value.builtInLevelText = value; }
 
     public static void Init()
     {
@@ -85,9 +103,9 @@ public static class GameManager
     public const string LEVEL_ASSET = "level";
 
     // What is known of each line of the list: 0 not read yet, 1 playable, -1 not (logged once).
-    private static sbyte[] _verdicts = [];
-    private static int _pastLogged;
-    private static bool _builtInList;
+    private static sbyte[] _verdicts { get => _run.Value._verdicts; set => _run.Value._verdicts = value; }
+    private static int _pastLogged { get => _run.Value._pastLogged; set => _run.Value._pastLogged = value; }
+    private static bool _builtInList { get => _run.Value._builtInList; set => _run.Value._builtInList = value; }
 
     private static void SetLevels(string text, bool builtIn)
     {

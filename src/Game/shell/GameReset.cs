@@ -2,14 +2,15 @@ using Clobbix.Platform;
 
 namespace Clobbix.Game;
 
-/// <summary>Puts every static of the shell and the data layer back to its start value, with an empty store (tests).</summary>
+/// <summary>
+/// Starts a new run for the calling test: the run it leaves lets go of what it holds (connections, downloads),
+/// then every run-local holder of the shell and the data layer starts again from its first value, with an
+/// empty store and a seeded random source. Tests running beside it keep their own runs.
+/// </summary>
 internal static class GameReset
 {
     public static void All(int? seed = 1234)
     {
-        // Options of an earlier run (server and bundle addresses) must not leak into the next one's defaults.
-        GameOptions.Current = new GameOptions();
-        Preferences.Store = new MemoryPreferenceStore();
         Constant.Reset();
         EventManager.Reset();
         SingletonRegistry.ResetAll();
@@ -27,5 +28,10 @@ internal static class GameReset
         FirebaseManager.Reset();
         DialogManager.Reset();
         ConnectionManager.Reset();
+
+        Run.Begin();
+        GameOptions.Current = new GameOptions();
+        Preferences.Store = new MemoryPreferenceStore();
+        AppUtils.Reset(seed);
     }
 }

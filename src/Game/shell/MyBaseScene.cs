@@ -8,19 +8,32 @@ namespace Clobbix.Game;
 /// </summary>
 public abstract class MyBaseScene : BaseBehaviour
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public bool initAll;
+        public int timeInstall;
+        public Action? downloadChallengeFinish;
+        public Action? downloadChallengeError;
+        public Action<float, int>? downloadChallengeProgress;
+        public volatile float downloadProgress = -1;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     public const string PREF_NUM_DAY_LOGIN = "pref_num_day_login";
     public const string PREF_LAST_DAY_LOGIN = "pref_last_day_login";
     /// <summary>When the game was first started, seconds since 1970 (our own key).</summary>
     public const string PREF_TIME_INSTALL = "pref_time_install";
 
-    public static bool initAll;
+    public static bool initAll { get => _run.Value.initAll; set => _run.Value.initAll = value; }
     /// <summary>Seconds; the interstitial pacing keeps ads away this long after the first start.</summary>
-    public static int timeInstall;
-    public static Action? downloadChallengeFinish;
-    public static Action? downloadChallengeError;
-    public static Action<float, int>? downloadChallengeProgress;
+    public static int timeInstall { get => _run.Value.timeInstall; set => _run.Value.timeInstall = value; }
+    public static Action? downloadChallengeFinish { get => _run.Value.downloadChallengeFinish; set => _run.Value.downloadChallengeFinish = value; }
+    public static Action? downloadChallengeError { get => _run.Value.downloadChallengeError; set => _run.Value.downloadChallengeError = value; }
+    public static Action<float, int>? downloadChallengeProgress { get => _run.Value.downloadChallengeProgress; set => _run.Value.downloadChallengeProgress = value; }
     /// <summary>Progress (0 to 1) of the level-bundle download while one runs, -1 when none does; screens poll it.</summary>
-    public static volatile float downloadProgress = -1;
+    public static float downloadProgress { get => _run.Value.downloadProgress; set => _run.Value.downloadProgress = value; }
 
     protected override void Awake()
     {

@@ -8,9 +8,18 @@ namespace Clobbix.Game;
 /// </summary>
 public abstract class Singleton<T> : BaseBehaviour where T : BaseBehaviour, new()
 {
-    private static T? _instance;
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public T? _instance;
+        public bool applicationIsQuitting;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
+    private static T? _instance { get => _run.Value._instance; set => _run.Value._instance = value; }
     private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
+    private static bool applicationIsQuitting { get => _run.Value.applicationIsQuitting; set => _run.Value.applicationIsQuitting = value; }
 
     static Singleton() => SingletonRegistry.Add(ResetStatics);
 

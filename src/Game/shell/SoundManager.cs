@@ -8,20 +8,32 @@ namespace Clobbix.Game;
 /// </summary>
 public sealed class SoundManager : BaseBehaviour
 {
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public SoundManager? INSTANCE;
+        public bool onSound = true;
+        public bool onMusic = true;
+        public int masterVolume = 100;
+        public ESound currentMusicPlaying = ESound.NON;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
     public const string PREF_ON_SOUND = "pref_on_sound";
     public const string PREF_ON_MUSIC = "pref_on_music";
 
     public Sound[] sounds = [];
     public readonly Dictionary<ESound, Sound> audioMap = new();
 
-    public static SoundManager? INSTANCE;
-    public static bool onSound = true;
-    public static bool onMusic = true;
+    public static SoundManager? INSTANCE { get => _run.Value.INSTANCE; set => _run.Value.INSTANCE = value; }
+    public static bool onSound { get => _run.Value.onSound; set => _run.Value.onSound = value; }
+    public static bool onMusic { get => _run.Value.onMusic; set => _run.Value.onMusic = value; }
     /// <summary>The master volume in per cent (0 to 100), kept across runs.</summary>
-    public static int masterVolume = 100;
+    public static int masterVolume { get => _run.Value.masterVolume; set => _run.Value.masterVolume = value; }
     public const int VOLUME_STEP = 10;
     public const string PREF_MASTER_VOLUME = "pref_master_volume";
-    public static ESound currentMusicPlaying = ESound.NON;
+    public static ESound currentMusicPlaying { get => _run.Value.currentMusicPlaying; set => _run.Value.currentMusicPlaying = value; }
 
     protected override void Awake()
     {

@@ -29,7 +29,9 @@ public static class Audio
     /// <summary>Set by the window host once its device is ready; null means silence.</summary>
     public static IAudioBackend? Backend { get; set; }
 
-    private static float _masterVolume = 1f;
+    // The player's volume setting belongs to the run that set it.
+    private static readonly RunLocal<float> _runVolume = new(() => 1f);
+    private static float _masterVolume { get => _runVolume.Value; set => _runVolume.Value = value; }
 
     /// <summary>Scales everything that plays (0 silent, 1 as mixed); the window host applies it to its device.</summary>
     public static float masterVolume

@@ -13,7 +13,15 @@ namespace Clobbix.Platform;
 /// </summary>
 public sealed class BundleCache
 {
-    private static BundleCache? _shared;
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public BundleCache? _shared;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
+    private static BundleCache? _shared { get => _run.Value._shared; set => _run.Value._shared = value; }
     private readonly object _files = new();
 
     public BundleCache(string folder)

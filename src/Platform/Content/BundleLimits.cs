@@ -8,12 +8,15 @@ public static class BundleLimits
     public const int DefaultMaxAssets = 256;
 
     /// <summary>The largest bundle file accepted (download, cache or memory).</summary>
-    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    public static long MaxFileBytes { get => _runMaxFileBytes.Value; set => _runMaxFileBytes.Value = value; }
+    private static readonly RunLocal<long> _runMaxFileBytes = new(() => DefaultMaxFileBytes);
 
     /// <summary>The most bytes all assets of one bundle may unpack to.</summary>
-    public static long MaxUnpackedBytes { get; set; } = DefaultMaxUnpackedBytes;
+    public static long MaxUnpackedBytes { get => _runMaxUnpackedBytes.Value; set => _runMaxUnpackedBytes.Value = value; }
+    private static readonly RunLocal<long> _runMaxUnpackedBytes = new(() => DefaultMaxUnpackedBytes);
 
-    public static int MaxAssets { get; set; } = DefaultMaxAssets;
+    public static int MaxAssets { get => _runMaxAssets.Value; set => _runMaxAssets.Value = value; }
+    private static readonly RunLocal<int> _runMaxAssets = new(() => DefaultMaxAssets);
 
     internal static void Reset()
     {

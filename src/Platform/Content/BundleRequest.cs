@@ -12,10 +12,12 @@ public sealed class BundleRequest : IDisposable
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>The longest a whole transfer may take.</summary>
-    public static TimeSpan Timeout { get; set; } = DefaultTimeout;
+    public static TimeSpan Timeout { get => _runTimeout.Value; set => _runTimeout.Value = value; }
+    private static readonly RunLocal<TimeSpan> _runTimeout = new(() => DefaultTimeout);
 
     /// <summary>The longest a server may send nothing before the transfer is given up.</summary>
-    public static TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
+    public static TimeSpan StallTimeout { get => _runStallTimeout.Value; set => _runStallTimeout.Value = value; }
+    private static readonly RunLocal<TimeSpan> _runStallTimeout = new(() => DefaultStallTimeout);
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {

@@ -43,8 +43,25 @@ public static class Log
     /// <summary>Lowest level written to standard error (the file gets everything).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Tests listen here to check what was logged (every message, repeats included, cut to length).</summary>
-    public static event Action<LogLevel, string>? Written;
+    /// <summary>
+    /// Tests listen here to check what was logged (every message, repeats included, cut to length). Listeners
+    /// belong to the current run: they hear what their own run logs, not a test running beside them.
+    /// </summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add { var box = _written.Box; lock (box) box.Value += value; }
+        remove { var box = _written.Box; lock (box) box.Value -= value; }
+    }
+
+    private static readonly RunLocal<Action<LogLevel, string>?> _written = new(() => null);
+
+    /// <summary>A test that starts a new run keeps listening: its listeners go along from the run it leaves.</summary>
+    internal static void CarryListeners(Run from, Run to)
+    {
+        if (from.IsProcessRun) return; // those belong to whoever shares the program's run
+        var listeners = _written.In(from);
+        if (listeners != null) _written.Set(to, listeners);
+    }
 
     /// <summary>Raised (outside the log's lock) when the open log file has disappeared, with its path.</summary>
     public static event Action<string>? FileLost;
@@ -78,7 +95,11 @@ public static class Log
                 if (!File.Exists(_filePath)) lost = _filePath;
             }
         }
-        Written?.Invoke(level, message);
+        // Listeners of a run hear that run. A thread that carries no run (a callback from outside) logs for
+        // the newest world's run as well.
+        var run = Run.Current;
+        _written.In(run)?.Invoke(level, message);
+        if (run.IsProcessRun && World.LatestRun is { IsProcessRun: false } latest) _written.In(latest)?.Invoke(level, message);
         if (lost != null) FileLost?.Invoke(lost);
     }
 

@@ -15,7 +15,8 @@ public interface IPreferenceStore
 /// <summary>The store the game uses; the host sets it at start (in-memory until then).</summary>
 public static class Preferences
 {
-    public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
+    public static IPreferenceStore Store { get => _runStore.Value; set => _runStore.Value = value; }
+    private static readonly RunLocal<IPreferenceStore> _runStore = new(() => new MemoryPreferenceStore());
 }
 
 /// <summary>A store that forgets everything when the process ends; for tests and read-only folders.</summary>

@@ -17,10 +17,18 @@ public sealed partial class World
     /// <summary>The world new objects join and the facades read: the one being stepped on this thread, else the one this flow of work made or stepped last.</summary>
     public static World? Current => _stepping ?? _current.Value;
 
+    /// <summary>The run this world was made in: the game's run-local holders read its values while the world steps.</summary>
+    public Run Run { get; } = Run.Current;
+
+    internal static Run? SteppingRun => _stepping?.Run;
+
+    internal static Run? LatestRun => Volatile.Read(ref _latest)?.Run;
+
     /// <summary>Makes this world current for the calling flow of work (a test that holds two worlds switches with it).</summary>
     public void MakeCurrent()
     {
         _current.Value = this;
+        Run.Enter(Run);
         Dispatcher.BindToCurrentThread();
     }
 

@@ -63,7 +63,10 @@ public sealed partial class World
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds on the calling thread, which becomes the world's game thread.</summary>
     public void Step(float dt)
     {
-        MakeCurrent();
+        // The flow's current world follows the one stepped last; its run stays (a test that steps an
+        // older world keeps reading the newer game's holders, as it did when there was one set of them).
+        _current.Value = this;
+        Dispatcher.BindToCurrentThread();
         var outer = _stepping;
         _stepping = this;
         try { RunFrame(dt); }

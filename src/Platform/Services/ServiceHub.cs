@@ -8,9 +8,12 @@ namespace Clobbix.Platform.Services;
 /// </summary>
 public static class ServiceHub
 {
-    public static IAdNetwork Ads { get; set; } = new HouseAdNetwork(new ScriptedAdPresenter(), AdFill.Always, 0);
-    public static AnalyticsSdk Analytics { get; set; } = new(null, JsonRemoteValueSource.None(), () => null);
-    public static ISocialSdk Social { get; set; } = new OfflineSocialSdk();
+    public static IAdNetwork Ads { get => _runAds.Value; set => _runAds.Value = value; }
+    private static readonly RunLocal<IAdNetwork> _runAds = new(() => new HouseAdNetwork(new ScriptedAdPresenter(), AdFill.Always, 0));
+    public static AnalyticsSdk Analytics { get => _runAnalytics.Value; set => _runAnalytics.Value = value; }
+    private static readonly RunLocal<AnalyticsSdk> _runAnalytics = new(() => new(null, JsonRemoteValueSource.None(), () => null));
+    public static ISocialSdk Social { get => _runSocial.Value; set => _runSocial.Value = value; }
+    private static readonly RunLocal<ISocialSdk> _runSocial = new(() => new OfflineSocialSdk());
 
     /// <summary>Wires the stand-ins for a run: ads shown in the window or scripted headless, analytics to a file in the data folder.</summary>
     public static void Configure(string dataDir, bool headless, string? remoteConfigFile, string? remoteConfigUrl, string? adFill)

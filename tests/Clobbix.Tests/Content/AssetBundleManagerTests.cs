@@ -9,6 +9,7 @@ namespace Clobbix.Tests.Content;
 /// The level-bundle download against a local web server holding a folder made by the publishing tool.
 /// Each <see cref="Run"/> is one start of the game: fresh manager, same store, same cache folder.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
 {
     private const string BuiltIn = "{\"builtin\":1}\n{\"builtin\":2}";

@@ -15,6 +15,7 @@ public sealed class BundleCacheTests : IDisposable
     {
         _server = new BundleServer(Path.Combine(_dir.Path, "www"));
         _cacheDir = Path.Combine(_dir.Path, "data", "bundles");
+        Run.Begin(); // a run of its own: the listener hears this test only
         Log.Written += OnLog;
     }
 

@@ -4,6 +4,7 @@ using Clobbix.Tools.BundlePublisher;
 
 namespace Clobbix.Tests.Content;
 
+[Collection(OneAtATime.Name)]
 public sealed class PublisherTests
 {
     [Fact]

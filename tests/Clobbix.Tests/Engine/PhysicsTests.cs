@@ -11,6 +11,7 @@ public sealed class PhysicsTests : IDisposable
     public PhysicsTests()
     {
         _w = new World();
+        Clobbix.Platform.Run.Begin(); // a run of its own: the listener hears this test only
         Log.Written += OnLog;
     }
 

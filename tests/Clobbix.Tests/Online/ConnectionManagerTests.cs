@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Clobbix.Tests.Online;
 
 /// <summary>The game's connection and message protocol against the real development server.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class ConnectionManagerTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);

@@ -5,6 +5,7 @@ using System.Text.Json;
 namespace Clobbix.Tests.Online;
 
 /// <summary>The platform socket front against the real development server.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class SocketConnectionTests
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
@@ -77,6 +78,7 @@ public sealed class SocketConnectionTests
         var probe = new Probe(socket);
         var logged = new ConcurrentQueue<string>();
         void OnLog(LogLevel _, string m) => logged.Enqueue(m);
+        Run.Begin(); // a run of its own: the listener hears this test only
         Log.Written += OnLog;
         try
         {

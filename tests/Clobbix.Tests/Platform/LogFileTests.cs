@@ -3,6 +3,7 @@ using Clobbix.Tests.Prefs;
 namespace Clobbix.Tests.PlatformTests;
 
 /// <summary>The log file stays bounded whatever the game throws at it: long lines, floods, endless runs.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly TempDir _dir = new();
@@ -45,6 +46,7 @@ public sealed class LogFileTests : IDisposable
     {
         int heard = 0;
         void Count(LogLevel _, string m) { if (m.StartsWith("Socket: handler of 'msg' failed", StringComparison.Ordinal)) heard++; }
+        Run.Begin(); // a run of its own: the listener hears this test only
         Log.Written += Count;
         try
         {

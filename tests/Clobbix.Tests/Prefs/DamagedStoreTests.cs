@@ -8,6 +8,9 @@ namespace Clobbix.Tests.Prefs;
 /// </summary>
 public sealed class DamagedStoreTests
 {
+    // A run of its own: the stores it opens log from their writer threads into it, so its listeners hear this test only.
+    public DamagedStoreTests() => Run.Begin();
+
     private const string Record = "anticheat_pref_data";
 
     private static (IPreferenceStore Store, List<string> Log) Open(string path)

@@ -4,6 +4,7 @@ using Clobbix.Tools.PrefsWriter;
 
 namespace Clobbix.Tests.Prefs;
 
+[Collection(OneAtATime.Name)]
 public sealed class PreferenceCrashTests
 {
     [Fact]

@@ -4,6 +4,9 @@ namespace Clobbix.Tests.Prefs;
 
 public sealed class SqlitePreferenceStoreTests
 {
+    // A run of its own: the stores it opens log from their writer threads into it, so its listeners hear this test only.
+    public SqlitePreferenceStoreTests() => Run.Begin();
+
     private static SqlitePreferenceStore OpenSqlite(string path)
     {
         var s = PreferenceStores.OpenOrMemory(path);

@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Clobbix.Tests.Reliability;
 
 /// <summary>The data folder as players' machines have it: read-only, full, locked by another program, removed while playing.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     private const string Record = AntiCheatPref.PREFIX + DataSave.PREF_DATA;
@@ -17,6 +18,7 @@ public sealed class DataFolderTests : IDisposable
     public DataFolderTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         _output = output;
+        Run.Begin(); // a run of its own: the listener hears this test only
         Log.Written += OnLog;
     }
 

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Clobbix.Tests.Reliability;
 
 /// <summary>How the game process ends: the system's quit signals, and a second game on the same data folder.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class QuitTests(ITestOutputHelper output)
 {
     private static string[] PlayArgs(string data, string report, string stats) =>

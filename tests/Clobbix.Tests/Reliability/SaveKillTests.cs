@@ -12,6 +12,7 @@ namespace Clobbix.Tests.Reliability;
 /// confirmed, or the one whose write was under way when it died; never an older or a torn one.
 /// CLOBBIX_KILLS sets the number of kills (200 by default).
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class SaveKillTests(ITestOutputHelper output)
 {
     private static readonly int Lanes = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);

@@ -6,6 +6,7 @@ namespace Clobbix.Tests.Reliability;
 /// The data folder goes wrong in the middle of play: the player is told once, the game plays on, and the
 /// progress reaches the file once it can be written again.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class StorageFaultTests : IDisposable
 {
     private const string RecordKey = AntiCheatPref.PREFIX + DataSave.PREF_DATA;

@@ -5,6 +5,7 @@ using Clobbix.Tests.Window;
 
 namespace Clobbix.Tests.Shell;
 
+[Collection(OneAtATime.Name)]
 public sealed partial class CommandLineTests : IDisposable
 {
     private readonly TempDir _dir = new();

@@ -4,6 +4,7 @@ using Clobbix.Tests.Window;
 
 namespace Clobbix.Tests.Shell;
 
+[Collection(OneAtATime.Name)]
 public sealed class TwoRunsTests
 {
     private static JsonElement Run(TempDir dir, string name)

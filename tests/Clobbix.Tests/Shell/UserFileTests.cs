@@ -5,6 +5,7 @@ using Clobbix.Tests.Prefs;
 namespace Clobbix.Tests.Shell;
 
 /// <summary>Files named on the command line that are not plain files, or that say they are smaller than they are.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class UserFileTests : ShellFixture
 {
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);

@@ -8,6 +8,7 @@ using Transform = Clobbix.Platform.Transform;
 namespace Clobbix.Tests.UI;
 
 /// <summary>Draws a small menu in a real window (under Xvfb in CI) and reads the pixels back.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class CanvasDrawingTests
 {
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

@@ -6,8 +6,8 @@ public sealed class DialogFrameworkTests
 {
     private static (World world, UITestDriver finger) NewWorld(bool withCanvas = true)
     {
+        GameReset.All();
         var w = new World();
-        DialogManager.Reset();
         GameLayouts.RegisterAll();
         if (withCanvas) UiKit.Canvas("MainCanvas");
         return (w, new UITestDriver(w));

@@ -12,6 +12,7 @@ public abstract class UIFixture : IDisposable
 
     protected UIFixture()
     {
+        Run.Begin(); // a run of its own, so what its listeners hear is this test's
         World = new World { ScreenWidth = Canvas.ReferenceWidth, ScreenHeight = Canvas.ReferenceHeight };
         Finger = new UITestDriver(World);
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();

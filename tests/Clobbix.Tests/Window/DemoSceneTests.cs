@@ -11,6 +11,7 @@ public sealed class DemoSceneTests : IDisposable
     public DemoSceneTests()
     {
         _onLog = (level, msg) => { if (level == LogLevel.Error) _errors.Add(msg); };
+        Run.Begin(); // a run of its own: the listener hears this test only
         Log.Written += _onLog;
     }
 

@@ -4,6 +4,7 @@ using Clobbix.Window;
 
 namespace Clobbix.Tests.Window;
 
+[Collection(OneAtATime.Name)]
 public sealed class WindowHostTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("clobbix-window-").FullName;

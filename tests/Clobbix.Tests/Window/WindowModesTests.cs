@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Clobbix.Tests.Window;
 
 /// <summary>The window's size, place and full-screen mode come back at the next start, through the real store.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class WindowModesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("clobbix-modes-").FullName;

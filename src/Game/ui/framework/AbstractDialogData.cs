@@ -1,3 +1,5 @@
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
 /// <summary>
@@ -59,8 +61,17 @@ public abstract class AbstractDialogData
 /// <summary>The dialog opened last through <see cref="AbstractDialogData.Show"/>.</summary>
 public static class DialogManager
 {
-    public static bool showingDialog;
-    public static string currentDialog = "";
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public bool showingDialog;
+        public string currentDialog = "";
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
+    public static bool showingDialog { get => _run.Value.showingDialog; set => _run.Value.showingDialog = value; }
+    public static string currentDialog { get => _run.Value.currentDialog; set => _run.Value.currentDialog = value; }
 
     internal static void Reset()
     {

@@ -9,7 +9,15 @@ namespace Clobbix.Game;
 /// </summary>
 public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPrefab<T>
 {
-    private static T? _instance;
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public T? _instance;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
+    private static T? _instance { get => _run.Value._instance; set => _run.Value._instance = value; }
     private static readonly object _lock = new();
 
     public static bool IsAwake => Live(_instance);

@@ -179,8 +179,18 @@ public static class ModelStages
 /// </summary>
 public sealed class IconBakery : Behaviour
 {
-    private static readonly Queue<(Sprite sprite, Action<Transform> build)> _queue = new();
-    private static readonly HashSet<Sprite> _pending = new(ReferenceEqualityComparer.Instance);
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public readonly Queue<(Sprite sprite, Action<Transform> build)> queue = new();
+        public readonly HashSet<Sprite> pending = new(ReferenceEqualityComparer.Instance);
+        public IconBakery? instance;
+        public int slot;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+    private static Queue<(Sprite sprite, Action<Transform> build)> _queue => _run.Value.queue;
+    private static HashSet<Sprite> _pending => _run.Value.pending;
     private Sprite? _baking;
 
     /// <summary>Whether a picture of <paramref name="sprite"/> is still to be taken (it shows its drawn badge until then).</summary>
@@ -188,8 +198,8 @@ public sealed class IconBakery : Behaviour
 
     /// <summary>Pictures still to be taken.</summary>
     public static int PendingCount => _pending.Count;
-    private static IconBakery? _instance;
-    private static int _slot;
+    private static IconBakery? _instance { get => _run.Value.instance; set => _run.Value.instance = value; }
+    private static int _slot { get => _run.Value.slot; set => _run.Value.slot = value; }
     private GameObject? _stage;
     private float _started;
 

@@ -9,8 +9,17 @@ namespace Clobbix.Game;
 /// </summary>
 public static class LivePreview
 {
-    private static readonly Dictionary<string, RenderTexture> _textures = new();
-    private static int _slot;
+    // What one run of the game keeps here: a new run (a test) starts from these values.
+    private sealed class RunState
+    {
+        public Dictionary<string, RenderTexture> _textures = new();
+        public int _slot;
+    }
+
+    private static readonly RunLocal<RunState> _run = new(() => new RunState());
+
+    private static Dictionary<string, RenderTexture> _textures { get => _run.Value._textures; set => _run.Value._textures = value; }
+    private static int _slot { get => _run.Value._slot; set => _run.Value._slot = value; }
 
     public static RawImage Create(Transform uiParent, Transform stageParent, string key, Vector2 size, Vector2 pos, Action<Transform> build, out Transform stage)
     {
