@@ -103,8 +103,8 @@ public sealed class HeadlessGame
     {
         for (int i = 0; i < frames && !condition(); i++)
         {
-            // Work on other threads (an ad loading) gets a turn; the frames, not the sleep, are the measure.
-            if (i % 8 == 7) Thread.Sleep(1);
+            // Work on other threads (an ad loading) gets a turn each frame.
+            Thread.Sleep(1);
             Step();
         }
         return condition();

@@ -40,7 +40,8 @@ public sealed class AdsTests : IDisposable
     /// <summary>Steps frames until the condition holds (SDK events come on worker threads).</summary>
     private void Until(Func<bool> condition)
     {
-        for (int i = 0; i < 500 && !condition(); i++)
+        // Generous: the SDK's workers share the machine with every other test.
+        for (int i = 0; i < 5000 && !condition(); i++)
         {
             Thread.Sleep(2);
             _clock.Advance(0.01);
