@@ -21,15 +21,16 @@ internal static class LargestLevelBench
     {
         if (Array.IndexOf(args, "probe") >= 0) { Probe(); return 0; }
         int frames = 600;
-        int size = MapDataReader.MAX_GRID_SIZE, builds = 6;
+        int size = MapDataReader.MAX_GRID_SIZE, builds = 6, bots = MapDataReader.MAX_ENEMY;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "frames") frames = int.Parse(args[i + 1]);
             if (args[i] == "size") size = int.Parse(args[i + 1]);
             if (args[i] == "builds") builds = int.Parse(args[i + 1]);
+            if (args[i] == "bots") bots = int.Parse(args[i + 1]);
         }
         Log.ConsoleLevel = LogLevel.Error;
-        string level = Level(size, MapDataReader.MAX_ENEMY);
+        string level = Level(size, bots);
         const float dt = HeadlessGame.Frame;
 
         // The first build, as at start: the scene, the level and the frame that starts it all.
@@ -89,7 +90,7 @@ internal static class LargestLevelBench
             ? build < BUILD_BUDGET_MS && median < FRAME_BUDGET_MS
             : buildCpuMedian < BUILD_BUDGET_MS && frameCpuMedian < FRAME_BUDGET_MS;
         Console.WriteLine($"CPU time of the game thread: build median {buildCpuMedian:F1} ms, max {buildCpu[^1]:F1} ms; frame median {frameCpuMedian:F3} ms, p95 {cpuTimes[(int)(cpuTimes.Count * 0.95)]:F3} ms");
-        Console.WriteLine($"largest level ({size} x {size}, {MapDataReader.MAX_ENEMY} bots), wall time: " +
+        Console.WriteLine($"largest level ({size} x {size}, {bots} bots), wall time: " +
                           $"build median {build:F1} ms, max {buildTimes[^1]:F1} ms (Time load map median {loads[loads.Count / 2]:F1} ms; budget {BUILD_BUDGET_MS} ms); " +
                           $"frame median {median:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, max {times[^1]:F3} ms (budget {FRAME_BUDGET_MS} ms median); " +
                           $"{bytes / (double)frames:F0} B/frame; {alive} bots alive, match {game.state}; {(met ? "met" : "NOT met")}");

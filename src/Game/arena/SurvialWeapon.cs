@@ -16,6 +16,8 @@ public class SurvialWeapon : BaseBehaviour
     public SurvialCharacter? character;
     public WeaponData? data;
     public WeaponCollider? currentCollider;
+    /// <summary>Makes the areas and drawing of a shape type the first time a weapon of it is carried.</summary>
+    public Action<int>? buildShape;
 
     public const int SHAPE_COUNT = 8;
 
@@ -23,8 +25,9 @@ public class SurvialWeapon : BaseBehaviour
     {
         this.character = character;
         data = weaponData;
-        weaponAttack.Init(weaponData);
         int k = (int)weaponData.shapeType;
+        if ((uint)k < SHAPE_COUNT && colliders[k] == null) buildShape?.Invoke(k);
+        weaponAttack.Init(weaponData);
         currentCollider = null;
         for (int i = 0; i < colliders.Length; i++)
         {

@@ -204,52 +204,68 @@ public static class FighterTemplates
         attack.sounds = StrikeSounds;
         weapon.weaponAttack = attack;
 
-        var flash = isPlayer ? new Color(1f, 1f, 1f) : new Color(1f, 0.32f, 0.28f);
-        float rest = isPlayer ? 0.2f : 0f;
-        var hitClip = FxArt.HitBoxClip(flash, rest);
-        var restClip = FxArt.RestClip(flash, rest);
-        for (int k = 0; k < SurvialWeapon.SHAPE_COUNT; k++)
-        {
-            var shape = (WeaponDataShapeType)k;
-            var points = SharedAreaPoints[k];
-
-            var reach = new GameObject(ShapeNames[k, 0], go.transform) { layer = ArenaLayers.REACH };
-            var rc = reach.AddComponent<FlatShapeCollider>();
-            rc.isTrigger = true;
-            rc.points = points;
-            reach.AddComponent<WeaponCollider>().weapon = weapon;
-            reach.SetActive(false);
-            weapon.colliders[k] = reach.GetComponent<WeaponCollider>()!;
-
-            var drawGo = new GameObject(ShapeNames[k, 1], attackGo.transform);
-            var g = drawGo.AddComponent<GroundShape>();
-            g.kind = shape switch
-            {
-                WeaponDataShapeType.CIRCLE => GroundShapeKind.Circle,
-                WeaponDataShapeType.RECTANGLE => GroundShapeKind.Rectangle,
-                WeaponDataShapeType.TRIANGLE => GroundShapeKind.Triangle,
-                _ => GroundShapeKind.Fan,
-            };
-            g.angle = FanAngle(shape);
-            g.height = 0.04f;
-            g.color = flash.WithAlpha(rest);
-            var anim = drawGo.AddComponent<Animator>();
-            anim.crossFade = 0;
-            anim.AddState(FxArt.HIT_BOX, hitClip);
-            anim.AddState(FxArt.REST, restClip);
-            anim.Play(FxArt.REST);
-            drawGo.SetActive(false);
-            attack.shapes[k] = g;
-
-            var hit = new GameObject(ShapeNames[k, 2], attackGo.transform) { layer = ArenaLayers.STRIKE };
-            var hc = hit.AddComponent<FlatShapeCollider>();
-            hc.isTrigger = true;
-            hc.points = points;
-            hit.AddComponent<WeaponAttackCollider>().weaponAttack = attack;
-            hit.SetActive(false);
-            attack.colliders[k] = hit.GetComponent<WeaponAttackCollider>()!;
-        }
+        weapon.buildShape = k => WeaponShape(weapon, attack, k, isPlayer);
         return weapon;
+    }
+
+    // The two looks of a strike flash (the player's and a bot's); the clips keep no state of their own.
+    private static readonly IAnimationClip[] HitClips = [FxArt.HitBoxClip(PlayerFlash, PLAYER_REST), FxArt.HitBoxClip(BotFlash, 0f)];
+    private static readonly IAnimationClip[] RestClips = [FxArt.RestClip(PlayerFlash, PLAYER_REST), FxArt.RestClip(BotFlash, 0f)];
+    private static Color PlayerFlash => new(1f, 1f, 1f);
+    private static Color BotFlash => new(1f, 0.32f, 0.28f);
+    private const float PLAYER_REST = 0.2f;
+
+    /// <summary>
+    /// The reach area, its drawing and the strike area of one shape type, made when a weapon of that shape
+    /// is first carried: a character carries one shape at a time, and a crowd of bots would otherwise make
+    /// all eight of each.
+    /// </summary>
+    private static void WeaponShape(SurvialWeapon weapon, SurvialWeaponAttack attack, int k, bool isPlayer)
+    {
+        var go = weapon.gameObject;
+        var attackGo = attack.gameObject;
+        var flash = isPlayer ? PlayerFlash : BotFlash;
+        float rest = isPlayer ? PLAYER_REST : 0f;
+        var hitClip = HitClips[isPlayer ? 0 : 1];
+        var restClip = RestClips[isPlayer ? 0 : 1];
+        var shape = (WeaponDataShapeType)k;
+        var points = SharedAreaPoints[k];
+
+        var reach = new GameObject(ShapeNames[k, 0], go.transform) { layer = ArenaLayers.REACH };
+        var rc = reach.AddComponent<FlatShapeCollider>();
+        rc.isTrigger = true;
+        rc.points = points;
+        reach.AddComponent<WeaponCollider>().weapon = weapon;
+        reach.SetActive(false);
+        weapon.colliders[k] = reach.GetComponent<WeaponCollider>()!;
+
+        var drawGo = new GameObject(ShapeNames[k, 1], attackGo.transform);
+        var g = drawGo.AddComponent<GroundShape>();
+        g.kind = shape switch
+        {
+            WeaponDataShapeType.CIRCLE => GroundShapeKind.Circle,
+            WeaponDataShapeType.RECTANGLE => GroundShapeKind.Rectangle,
+            WeaponDataShapeType.TRIANGLE => GroundShapeKind.Triangle,
+            _ => GroundShapeKind.Fan,
+        };
+        g.angle = FanAngle(shape);
+        g.height = 0.04f;
+        g.color = flash.WithAlpha(rest);
+        var anim = drawGo.AddComponent<Animator>();
+        anim.crossFade = 0;
+        anim.AddState(FxArt.HIT_BOX, hitClip);
+        anim.AddState(FxArt.REST, restClip);
+        anim.Play(FxArt.REST);
+        drawGo.SetActive(false);
+        attack.shapes[k] = g;
+
+        var hit = new GameObject(ShapeNames[k, 2], attackGo.transform) { layer = ArenaLayers.STRIKE };
+        var hc = hit.AddComponent<FlatShapeCollider>();
+        hc.isTrigger = true;
+        hc.points = points;
+        hit.AddComponent<WeaponAttackCollider>().weaponAttack = attack;
+        hit.SetActive(false);
+        attack.colliders[k] = hit.GetComponent<WeaponAttackCollider>()!;
     }
 
     private static SurvialWeaponFx WeaponFx(Transform body)
