@@ -153,5 +153,13 @@ public sealed class PlayerControlTests : FighterFixture
         EventManager.PushEvent(new ChangeWeaponEvent(Clobbix.Game.WeaponData.WeaponDataType.RIFLE));
         Assert.Equal((int)Clobbix.Game.WeaponData.WeaponDataType.RIFLE, p.weaponEquiped);
         Assert.Equal(Clobbix.Game.WeaponData.WeaponDataShapeType.RECTANGLE, p.weapon.data!.shapeType);
+        // The new shape's areas and drawing are made on the change; shapes never carried are not made at all.
+        int rect = (int)Clobbix.Game.WeaponData.WeaponDataShapeType.RECTANGLE;
+        Assert.Same(p.weapon.colliders[rect], p.weapon.currentCollider);
+        Assert.True(p.weapon.currentCollider!.gameObject.activeSelf);
+        Assert.Same(p.weapon.weaponAttack.shapes[rect], p.weapon.weaponAttack.currentShape);
+        Assert.Same(p.weapon.weaponAttack.colliders[rect], p.weapon.weaponAttack.currentCollider);
+        Assert.Equal(2, p.weapon.colliders.Count(c => c != null));
+        Assert.Equal(2, p.weapon.weaponAttack.shapes.Count(s => s != null));
     }
 }
