@@ -134,6 +134,7 @@ public class SurvialCharacter : BaseBehaviour
         var data = RemoteConfig.CONFIG.weaponConfig.GetWeaponData(type);
         if (data != null && weapon != null) weapon.InitWeapon(this, data, GetScale());
         characterBody.InitWeapon(type);
+        weaponFx?.Prepare(type);
         ChangeState(state, forceChange: true);
     }
 

@@ -272,14 +272,20 @@ public static class FighterTemplates
     {
         var go = new GameObject("WeaponFx", body);
         var fx = go.AddComponent<SurvialWeaponFx>();
-        var t = go.transform;
-        fx.fxHammerAttack = FxArt.Effect("FxHammer", t, new Vector3(0, 0.08f, 1.3f), FxArt.HammerHit);
-        fx.fxBaseballAttack = FxArt.Effect("FxBaseball", t, new Vector3(0.3f, 0.7f, 0.9f), FxArt.BatSwoosh);
-        fx.fxThorAttack = FxArt.Effect("FxThor", t, new Vector3(0, 0.2f, 1.6f), FxArt.ThorBolt);
-        fx.fxPistolAttack = FxArt.Effect("FxPistol", t, new Vector3(0.25f, 0.62f, 0.75f), FxArt.PistolFlash);
-        fx.fxRifleAttack = FxArt.Effect("FxRifle", t, new Vector3(0.25f, 0.62f, 1.05f), FxArt.RifleFlash);
-        fx.fxPrayAttack = FxArt.Effect("FxSpray", t, new Vector3(0.25f, 0.78f, 0.7f), FxArt.SprayMist);
-        fx.fxBazokaAttack = FxArt.Effect("FxBazoka", t, new Vector3(0.25f, 0.7f, 1.1f), FxArt.BazokaBlast);
+        fx.build = static (f, type) =>
+        {
+            var t = f.transform;
+            switch (type)
+            {
+                case WeaponDataType.HAMMER: f.fxHammerAttack = FxArt.Effect("FxHammer", t, new Vector3(0, 0.08f, 1.3f), FxArt.HammerHit); break;
+                case WeaponDataType.BASEBALL: f.fxBaseballAttack = FxArt.Effect("FxBaseball", t, new Vector3(0.3f, 0.7f, 0.9f), FxArt.BatSwoosh); break;
+                case WeaponDataType.HAMMER_THOR: f.fxThorAttack = FxArt.Effect("FxThor", t, new Vector3(0, 0.2f, 1.6f), FxArt.ThorBolt); break;
+                case WeaponDataType.PISTOL: f.fxPistolAttack = FxArt.Effect("FxPistol", t, new Vector3(0.25f, 0.62f, 0.75f), FxArt.PistolFlash); break;
+                case WeaponDataType.RIFLE: f.fxRifleAttack = FxArt.Effect("FxRifle", t, new Vector3(0.25f, 0.62f, 1.05f), FxArt.RifleFlash); break;
+                case WeaponDataType.SPRAY_BOTTLE: f.fxPrayAttack = FxArt.Effect("FxSpray", t, new Vector3(0.25f, 0.78f, 0.7f), FxArt.SprayMist); break;
+                case WeaponDataType.BAZOKA: f.fxBazokaAttack = FxArt.Effect("FxBazoka", t, new Vector3(0.25f, 0.7f, 1.1f), FxArt.BazokaBlast); break;
+            }
+        };
         return fx;
     }
 

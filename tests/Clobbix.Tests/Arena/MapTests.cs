@@ -241,10 +241,11 @@ public sealed class MapTests
             f.StepSeconds(12); // pick-ups, fights, coins
             f.Game.GameReady();
             f.Step(2);
-            // Decorations are drawn afresh each time and differ in size, and a weapon holds the areas of the
-            // shapes carried so far (weapons are drawn afresh too): both are counted apart.
+            // Decorations are drawn afresh each time and differ in size, and a character holds the areas and
+            // effects of the weapons carried so far (drawn afresh too): they are counted apart.
             int decor = f.All<SurvialLandDecor>().Sum(d => AppUtils.SearchAllChild(d.gameObject).Count);
-            int weapons = f.World.FindAll<SurvialWeapon>(includeInactive: true).Sum(w => AppUtils.SearchAllChild(w.gameObject).Count);
+            int weapons = f.World.FindAll<SurvialWeapon>(includeInactive: true).Sum(w => AppUtils.SearchAllChild(w.gameObject).Count)
+                + f.World.FindAll<SurvialWeaponFx>(includeInactive: true).Sum(w => AppUtils.SearchAllChild(w.gameObject).Count);
             counts.Add(f.World.CountObjects() - decor - weapons);
         }
         // The same level built afresh: the same number of objects every time (give or take an effect still fading).

@@ -161,5 +161,7 @@ public sealed class PlayerControlTests : FighterFixture
         Assert.Same(p.weapon.weaponAttack.colliders[rect], p.weapon.weaponAttack.currentCollider);
         Assert.Equal(2, p.weapon.colliders.Count(c => c != null));
         Assert.Equal(2, p.weapon.weaponAttack.shapes.Count(s => s != null));
+        Assert.NotNull(p.weaponFx!.fxRifleAttack); // its strike makes nothing
+        Assert.Null(p.weaponFx.fxPistolAttack);
     }
 }
