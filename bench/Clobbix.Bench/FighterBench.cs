@@ -72,7 +72,7 @@ internal static class FighterBench
     /// </summary>
     internal static World Build(int bots)
     {
-        int side = bots <= MapDataReader.MAX_ENEMY ? 40 : Math.Min(MapDataReader.MAX_GRID_SIZE, (int)Math.Ceiling(Math.Sqrt(bots * 4.0)));
+        int side = Math.Max(40, Math.Min(MapDataReader.MAX_GRID_SIZE, (int)Math.Ceiling(Math.Sqrt(bots * 4.0))));
         int named = Math.Min(bots, MapDataReader.MAX_ENEMY);
         var headless = HeadlessGame.Start(new GameSetup
         {

@@ -6,7 +6,8 @@ using Clobbix.Platform;
 namespace Clobbix.Bench;
 
 /// <summary>
-/// The largest level the reader lets through: a 200 x 200 grid of land with 200 bots, in the real arena
+/// The largest level the reader lets through: a square of land as wide as the grid cap, with as many bots as
+/// a level may have, in the real arena
 /// scene. Times building it (the load and the frame that starts what it made, as a player meets it) and a
 /// headless frame of its match, the player under a shield so the match runs on.
 /// Budgets: a build under 100 ms, a frame under 3 ms median.
@@ -21,7 +22,7 @@ internal static class LargestLevelBench
     {
         if (Array.IndexOf(args, "probe") >= 0) { Probe(); return 0; }
         int frames = 600;
-        int size = MapDataReader.MAX_GRID_SIZE, builds = 6, bots = MapDataReader.MAX_ENEMY;
+        int size = MapDataReader.MAX_GRID_SIZE, builds = 15, bots = MapDataReader.MAX_ENEMY;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "frames") frames = int.Parse(args[i + 1]);
@@ -59,6 +60,7 @@ internal static class LargestLevelBench
             buildCpu.Add(ThreadCpu.Now() - cpu0);
             loads.Add(game.map.lastLoadMs);
         }
+        Console.WriteLine("build CPU ms, in order: " + string.Join(" ", buildCpu.Select(b => b.ToString("F0"))));
         buildCpu.Sort();
         buildTimes.Sort();
         loads.Sort();

@@ -19,7 +19,7 @@ public static class Registry
         new("persist", "preference store writes and reads, bundle opening, CRC and deciphering", Custom: _ => { PersistBench.Run(); return 0; }),
         new(FighterBench.Name, $"stress arena: 40 x 40 tiles, 200 bots (args: bot count up to {FighterBench.MaxBots}, allied)", Custom: FighterBench.Run),
         new(FighterAllocBench.Name, "the fighters alone on a floor: bytes per frame (args: bot count, still, probe)", Custom: a => { FighterAllocBench.Run(a); return 0; }),
-        new(LargestLevelBench.Name, "the largest level the reader allows (200 x 200, 200 bots): build time and headless frame (args: frames N); status 1 over budget", Custom: LargestLevelBench.Run),
+        new(LargestLevelBench.Name, $"the largest level the reader allows ({Clobbix.Game.MapDataReader.MAX_GRID_SIZE} x {Clobbix.Game.MapDataReader.MAX_GRID_SIZE}, {Clobbix.Game.MapDataReader.MAX_ENEMY} bots): build time and headless frame (args: size N, bots N, builds N, frames N); status 1 over budget", Custom: LargestLevelBench.Run),
         new(ArenaBench.Name, "largest built-in level: Time load map and a headless match frame with its bots (args: calm = bots never strike, warm N, alloc, tilesonly = load without bots, nochest)", Custom: a => { ArenaBench.Run(a); return 0; }),
     ];
 

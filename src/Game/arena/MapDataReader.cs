@@ -10,10 +10,15 @@ namespace Clobbix.Game;
 /// </summary>
 public static class MapDataReader
 {
-    /// <summary>Largest grid side we accept; the biggest shipped level is far below it.</summary>
-    public const int MAX_GRID_SIZE = 200;
-    /// <summary>Most bots one level may ask for; more would not fit any arena we build.</summary>
-    public const int MAX_ENEMY = 200;
+    /// <summary>
+    /// Largest grid side we accept. With <see cref="MAX_ENEMY"/> bots such a level still builds in well under
+    /// 100 ms and plays a headless frame in well under 3 ms (the largest-level benchmark); the biggest
+    /// built-in level is 28 x 30.
+    /// </summary>
+    public const int MAX_GRID_SIZE = 48;
+    /// <summary>Most bots one level may ask for: each costs its build and its share of every frame (the
+    /// built-in levels ask for 33 at most).</summary>
+    public const int MAX_ENEMY = 64;
     /// <summary>Most pick-ups a level may keep in the arena at once; more only pile up.</summary>
     public const int MAX_PICK_ITEM = 20;
 

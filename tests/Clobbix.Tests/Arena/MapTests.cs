@@ -175,14 +175,23 @@ public sealed class MapTests
     }
 
     [Fact]
-    public void A_huge_grid_is_refused()
+    public void A_level_over_the_caps_is_refused_naming_the_cap_and_one_at_the_caps_is_played()
     {
-        var row = "[" + string.Join(",", Enumerable.Repeat("1", 201)) + "]";
-        Assert.False(MapDataReader.TryRead("{\"platform\":[" + row + "]}", out _, out var error));
-        Assert.Contains("201 columns", error);
-        var rows = string.Join(",", Enumerable.Repeat("[1]", 201));
-        Assert.False(MapDataReader.TryRead("{\"platform\":[" + rows + "]}", out _, out error));
-        Assert.Contains("201 rows", error);
+        const int cap = MapDataReader.MAX_GRID_SIZE, bots = MapDataReader.MAX_ENEMY;
+        Assert.False(MapDataReader.TryRead(Square(cap, cap + 1, 1), out _, out var error));
+        Assert.Contains($"{cap + 1} columns, more than {cap}", error);
+        Assert.False(MapDataReader.TryRead(Square(cap + 1, cap, 1), out _, out error));
+        Assert.Contains($"{cap + 1} rows, more than {cap}", error);
+        Assert.False(MapDataReader.TryRead(Square(cap, cap, bots + 1), out _, out error));
+        Assert.Contains($"{bots + 1}, more than the {bots} bots", error);
+        Assert.True(MapDataReader.TryRead(Square(cap, cap, bots), out var d, out error), error);
+        Assert.Equal((cap, cap, bots), (d.platform.Length, d.Columns, d.enemy.num));
+    }
+
+    private static string Square(int rows, int columns, int bots)
+    {
+        var row = "[" + string.Join(",", Enumerable.Repeat("1", columns)) + "]";
+        return "{\"enemy\":{\"num\":" + bots + "},\"platform\":[" + string.Join(",", Enumerable.Repeat(row, rows)) + "]}";
     }
 
     [Fact]

@@ -27,11 +27,11 @@ public sealed class FuzzTests
 
     /// <summary>A level built from scratch: grids of any shape and cell, bot counts and odds from the plausible to the absurd.</summary>
     private static Gen<string> GeneratedLevel() =>
-        from rows in Gen.Frequency((8, Gen.Choose(1, 12)), (1, Gen.Constant(0)), (1, Gen.Choose(13, 40)))
+        from rows in Gen.Frequency((8, Gen.Choose(1, 12)), (1, Gen.Constant(0)), (1, Gen.Choose(13, 40)), (1, Gen.Elements(MapDataReader.MAX_GRID_SIZE, MapDataReader.MAX_GRID_SIZE + 1)))
         from cols in Gen.Frequency((8, Gen.Choose(1, 12)), (1, Gen.Constant(0)), (1, Gen.Choose(13, 40)))
         from ragged in Gen.Frequency((6, Gen.Constant(0)), (1, Gen.Choose(-3, 3)))
         from cells in Gen.ArrayOf(Gen.Frequency((10, Gen.Choose(1, 9)), (3, Gen.Constant(0)), (1, Gen.Elements(-1, 10, 99, int.MaxValue, int.MinValue))), rows * cols + 3 * rows)
-        from num in Gen.Frequency((8, Gen.Choose(0, 12)), (1, Gen.Elements(-1, 200, 201, 5000)))
+        from num in Gen.Frequency((8, Gen.Choose(0, 12)), (1, Gen.Elements(-1, MapDataReader.MAX_ENEMY, MapDataReader.MAX_ENEMY + 1, 5000)))
         from odds in Gen.ArrayOf(Gen.Elements(OddNumberTexts), 11)
         from probShow in Gen.Frequency((4, Gen.Constant("[50,10,10,5,25]")), (1, Gen.Elements("[]", "[0,0,0,0,0]", "[-5,1]", "[1,2,3,4,5,6,7,8]", "[1e30,1e30,1e30,1e30,1e30]")))
         from maxItem in Gen.Elements(-5, 0, 1, 2, 50, 100000)
