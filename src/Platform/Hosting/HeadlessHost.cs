@@ -31,6 +31,8 @@ public sealed class HeadlessHost : IHostFrame
 
 public static class HostReport
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     /// <summary>Writes the JSON run report when one was asked for; false when it could not be written.</summary>
     public static bool Write(HostOptions options, IGameApp app, int frames, FrameStats stats)
     {
@@ -47,7 +49,7 @@ public static class HostReport
         try
         {
             // The folder is the caller's: a mistyped one is an error, not a new folder somewhere.
-            File.WriteAllText(options.ReportPath, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(options.ReportPath, JsonSerializer.Serialize(report, Indented));
             return true;
         }
         catch (Exception ex)

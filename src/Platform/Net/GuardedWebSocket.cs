@@ -61,7 +61,7 @@ internal sealed class GuardedWebSocket : IClientWebSocket
         }
         Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
         _watchdog = new Timer(_ => CheckSilence(), null, WatchdogTickMs, WatchdogTickMs);
-        _ = Task.Run(ReceiveLoop);
+        _ = Task.Run(ReceiveLoop, CancellationToken.None); // the connection outlives the connect call's token
     }
 
     public async Task DisconnectAsync(CancellationToken cancellationToken)

@@ -28,5 +28,5 @@ public sealed class JsonPayloadEncoder : IJsonSerializer
 
     public T Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, _options)!;
 
-    public T Deserialize<T>(string json, IList<byte[]> bytes) => Deserialize<T>(json);
+    public T Deserialize<T>(string json, IList<byte[]> incomingBytes) => Deserialize<T>(json);
 }
