@@ -238,14 +238,17 @@ public class AssetBundleManager : BaseBehaviour
                 string? failure = null;
                 var job = Task.Run(() => Decipher(bundle, out failure));
                 while (!job.IsCompleted) yield return null;
-                if (job.Result == null)
+#pragma warning disable RS0030 // the job has completed (waited for above, a frame at a time): reading it does not block
+                var deciphered = job.Result;
+#pragma warning restore RS0030
+                if (deciphered == null)
                 {
                     string error = "[" + name + "] cannot be deciphered: " + failure;
                     progress(0, fileIndex, false, error);
                     Log.Warn(error);
                     yield break;
                 }
-                bundle = job.Result;
+                bundle = deciphered;
                 yield return null;
             }
 

@@ -38,7 +38,9 @@ public static class FirebaseManager
         {
             Sdk.CheckAndFixDependenciesAsync().ContinueWith(t =>
             {
+#pragma warning disable RS0030 // a continuation: the task has completed, reading it does not block
                 int status = t.IsCompletedSuccessfully ? t.Result : -1;
+#pragma warning restore RS0030
                 string name = AnalyticsSdk.StatusName(status);
                 Say("InitFirebase Success: " + name);
                 if (status != AnalyticsSdk.DependencyAvailable)

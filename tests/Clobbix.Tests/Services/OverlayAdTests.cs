@@ -15,7 +15,9 @@ public sealed class OverlayAdTests
         AdsManager.Init();
         var finger = new UITestDriver(w);
         var admob = AdmobManager.Instance!;
-        for (int i = 0; i < 300 && !admob.CheckCanShowVideoReward(false); i++) { Thread.Sleep(2); finger.Step(); }
+        // Generous: the ad workers share the machine with every other test.
+        for (int i = 0; i < 5000 && !admob.CheckCanShowVideoReward(false); i++) { Thread.Sleep(2); finger.Step(); }
+        Assert.True(admob.CheckCanShowVideoReward(false));
         return (w, finger, presenter);
     }
 
@@ -43,7 +45,7 @@ public sealed class OverlayAdTests
             finger.Step(60);
             finger.Tap(Control("Skip"));
         }
-        for (int i = 0; i < 300 && result == null; i++) { Thread.Sleep(2); finger.Step(); }
+        for (int i = 0; i < 5000 && result == null; i++) { Thread.Sleep(2); finger.Step(); }
         Assert.Equal(watch, result);
         Assert.Equal(1f, Time.timeScale);
         Assert.Null(GameObject.Find("HouseAd"));
@@ -55,14 +57,14 @@ public sealed class OverlayAdTests
     {
         var (_, finger, _) = Start();
         var admob = AdmobManager.Instance!;
-        for (int i = 0; i < 300 && !admob.CheckCanShowInterstitial(); i++) { Thread.Sleep(2); finger.Step(); }
+        for (int i = 0; i < 5000 && !admob.CheckCanShowInterstitial(); i++) { Thread.Sleep(2); finger.Step(); }
         bool? result = null;
         admob.ShowInterstitialReward(ok => result = ok);
         finger.Step(60);
         Assert.False(Control("Close").activeSelf);
         finger.Step(65);
         finger.Tap(Control("Close"));
-        for (int i = 0; i < 300 && result == null; i++) { Thread.Sleep(2); finger.Step(); }
+        for (int i = 0; i < 5000 && result == null; i++) { Thread.Sleep(2); finger.Step(); }
         Assert.True(result);
         Assert.Equal(1f, Time.timeScale);
     }
