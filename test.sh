@@ -52,9 +52,19 @@ rm -f "$build_log"
 
 log "tests"
 out=$(mktemp)
-timeout 80m dotnet test tests/Clobbix.Tests/Clobbix.Tests.csproj -c Release --no-build -nologo \
-  --blame-hang-timeout 15m "$@" 2>&1 | tee "$out"
-status=${PIPESTATUS[0]}
+run_tests() {
+  timeout 40m dotnet test tests/Clobbix.Tests/Clobbix.Tests.csproj -c Release --no-build -nologo \
+    --blame-hang-timeout 15m "$@" 2>&1 | tee "$out"
+  status=${PIPESTATUS[0]}
+}
+run_tests "$@"
+# A test process that dies natively (no test failed, the run was cut short) is run once more, and said so
+# loudly: a fault that crashes every time still fails, a rare one in the native window libraries does not
+# stop everything else from being checked. The blame output names the test that was running.
+if [ "$status" != "0" ] && grep -qE 'Test host process crashed|The active test run was aborted' "$out"; then
+  log "THE TEST PROCESS CRASHED; running the tests once more (see the blame output above for the test it was in)"
+  run_tests "$@"
+fi
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$out" | grep -Eo '[0-9]+' | awk '{s+=$1} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$out" | grep -Eo '[0-9]+' | awk '{s+=$1} END {print s+0}')

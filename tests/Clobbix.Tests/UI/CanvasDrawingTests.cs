@@ -17,6 +17,11 @@ public sealed class CanvasDrawingTests
     public void Menu_draws_rounded_shapes_icons_and_legible_text()
     {
         if (!HasDisplay) return; // window tests run under Xvfb from test.sh
+        Clobbix.Tests.Window.WindowThread.Run(DrawMenu);
+    }
+
+    private static void DrawMenu()
+    {
         int w0 = Screen.width, h0 = Screen.height;
         Screen.width = 540; Screen.height = 960;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

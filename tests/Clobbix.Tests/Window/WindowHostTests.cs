@@ -14,6 +14,14 @@ public sealed class WindowHostTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The window host in this process, on the one thread that opens windows here.</summary>
+    private static int RunWindow(IGameApp app, HostOptions options)
+    {
+        int code = -1;
+        WindowThread.Run(() => code = WindowHost.Run(app, options));
+        return code;
+    }
+
     private static (int w, int h, Func<int, int, (byte r, byte g, byte b)> px) LoadPng(string path)
     {
         var (w, h, bytes) = ImageFiles.LoadRgba(path);
@@ -222,7 +230,7 @@ public sealed class WindowHostTests : IDisposable
         var opts = new HostOptions { Frames = 400, ScreenshotPath = shot, ScreenshotFrame = 2, WindowWidth = 320, WindowHeight = 320 };
         var app = new HandednessApp(shot);
         Application.targetFrameRate = 2000;
-        Assert.Equal(0, WindowHost.Run(app, opts));
+        Assert.Equal(0, RunWindow(app, opts));
         var probe = app.Probe!;
         Assert.Equal(0, probe.targetsAfterPreviewStopped);
         Assert.Equal((64, 48), (probe.width, probe.height));
@@ -346,7 +354,7 @@ public sealed class WindowHostTests : IDisposable
     {
         var app = new QuickTapApp();
         Application.targetFrameRate = 60;
-        Assert.Equal(0, WindowHost.Run(app, new HostOptions { Frames = 1000, WindowWidth = 200, WindowHeight = 200 }));
+        Assert.Equal(0, RunWindow(app, new HostOptions { Frames = 1000, WindowWidth = 200, WindowHeight = 200 }));
         Assert.True(app.driver!.done, "the pointer never reached the window");
         Assert.Equal(2, app.clicks); // the quick one and the held one
     }
