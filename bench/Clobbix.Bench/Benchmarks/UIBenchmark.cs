@@ -93,7 +93,7 @@ public static class UIBenchmark
     private static int Build(World world)
     {
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        var coin = SpriteFactory.Coin(96);
+        var coin = Clobbix.Game.GameArt.Coin(96);
         var star = SpriteFactory.Star(96, EColor.Hex("#FFD23F"));
         int n = 1;
         for (int row = 0; row < 6; row++)

@@ -9,9 +9,6 @@ namespace Clobbix.Platform;
 /// </summary>
 public static class SpriteFactory
 {
-    public static readonly Color Gold = Color.Hex("#FFC83D");
-    public static readonly Color GoldDark = Color.Hex("#D98A12");
-
     // ---------------- simple shapes ----------------
 
     public static Sprite Circle(int size, Color fill, Color? outline = null, float outlineWidth = 0) =>
@@ -96,61 +93,6 @@ public static class SpriteFactory
         }, fill, outline, outlineWidth);
     }
 
-    // ---------------- composite icons ----------------
-
-    /// <summary>A film camera with a play mark: "watch a video".</summary>
-    public static Sprite Video(int size, Color body, Color mark)
-    {
-        var c = new PixelCanvas(size, size);
-        Vector2[] lens = [new(0.42f, 0), new(0.95f, 0.4f), new(0.95f, -0.4f)];
-        c.Fill(p => Polygon(p, lens) - 0.05f, body);
-        c.Fill(p => RoundedBox(p - new Vector2(-0.2f, 0), new Vector2(0.72f, 0.52f), 0.16f), body);
-        Vector2[] play = [new(0.12f, 0), new(-0.32f, 0.27f), new(-0.32f, -0.27f)];
-        c.Fill(p => Polygon(p, play) - 0.04f, mark, null, 0, shade: 0);
-        return c.ToSprite("video");
-    }
-
-    /// <summary>A gold coin: darker rim, lighter face, an engraved ring and a star.</summary>
-    public static Sprite Coin(int size) => Coin(size, Gold, GoldDark);
-
-    public static Sprite Coin(int size, Color face, Color rim)
-    {
-        var c = new PixelCanvas(size, size);
-        c.Fill(p => p.Length() - 1, rim, Dark(rim), size * 0.03f);
-        c.Fill(p => (p - new Vector2(0, 0.02f)).Length() - 0.8f, face, null, 0, shade: 0.22f);
-        c.Fill(p => MathF.Abs((p - new Vector2(0, 0.02f)).Length() - 0.66f) - 0.035f, rim.WithAlpha(0.7f));
-        var star = StarPoints(0.46f, 0.21f, new Vector2(0, 0.0f));
-        c.Fill(p => Polygon(p, star) - 0.02f, rim);
-        // A small shine at the top left.
-        c.Fill(p => (p - new Vector2(-0.38f, 0.42f)).Length() - 0.12f, new Color(1, 1, 1, 0.55f));
-        return c.ToSprite("coin");
-    }
-
-    public static Sprite Lock(int size, Color body, Color shackle)
-    {
-        var c = new PixelCanvas(size, size);
-        var sh = new Vector2(0, 0.28f);
-        c.Fill(p => MathF.Abs(RoundedBox(p - sh, new Vector2(0.42f, 0.55f), 0.42f)) - 0.1f, shackle, Dark(shackle), size * 0.03f);
-        c.Fill(p => RoundedBox(p - new Vector2(0, -0.38f), new Vector2(0.78f, 0.58f), 0.16f), body, Dark(body), size * 0.035f);
-        var dark = Dark(body);
-        c.Fill(p => MathF.Min((p - new Vector2(0, -0.28f)).Length() - 0.13f, RoundedBox(p - new Vector2(0, -0.5f), new Vector2(0.05f, 0.17f), 0.04f)), dark);
-        return c.ToSprite("lock");
-    }
-
-    public static Sprite Gift(int size, Color box, Color ribbon)
-    {
-        var c = new PixelCanvas(size, size);
-        var dark = Dark(box);
-        // Bow loops behind the lid.
-        c.Fill(p => Ellipse(p - new Vector2(-0.27f, 0.55f), new Vector2(0.3f, 0.2f)), ribbon, Dark(ribbon), size * 0.03f);
-        c.Fill(p => Ellipse(p - new Vector2(0.27f, 0.55f), new Vector2(0.3f, 0.2f)), ribbon, Dark(ribbon), size * 0.03f);
-        c.Fill(p => RoundedBox(p - new Vector2(0, -0.38f), new Vector2(0.78f, 0.56f), 0.08f), box, dark, size * 0.035f);
-        c.Fill(p => RoundedBox(p - new Vector2(0, 0.28f), new Vector2(0.9f, 0.18f), 0.07f), Lighten(box, 0.12f), dark, size * 0.035f);
-        c.Fill(p => MathF.Max(MathF.Abs(p.X) - 0.13f, RoundedBox(p - new Vector2(0, -0.1f), new Vector2(0.78f, 0.9f), 0.02f)), ribbon);
-        c.Fill(p => (p - new Vector2(0, 0.5f)).Length() - 0.12f, ribbon, Dark(ribbon), size * 0.025f);
-        return c.ToSprite("gift");
-    }
-
     // ---------------- shared machinery ----------------
 
     /// <summary>Any shape given as a signed distance in the unit square (-1..1, y up).</summary>
@@ -167,7 +109,8 @@ public static class SpriteFactory
     public static Color Dark(Color c) => new(c.r * 0.62f, c.g * 0.62f, c.b * 0.62f, c.a);
     public static Color Lighten(Color c, float k) => new(c.r + (1 - c.r) * k, c.g + (1 - c.g) * k, c.b + (1 - c.b) * k, c.a);
 
-    private static Vector2[] StarPoints(float outer, float inner, Vector2 offset)
+    /// <summary>The corners of a five-pointed star in the unit square, outer and inner radius, moved by <paramref name="offset"/>.</summary>
+    public static Vector2[] StarPoints(float outer, float inner, Vector2 offset)
     {
         var pts = new Vector2[10];
         for (int i = 0; i < 10; i++)

@@ -221,7 +221,7 @@ internal static class Showcase
         GameObject? coin = null;
         Sprite[] icons =
         [
-            SpriteFactory.Coin(96), SpriteFactory.Star(96, EColor.Hex("#FFD23F")), SpriteFactory.Heart(96, EColor.Hex("#FF4D6D")),
+            GameArt.Coin(96), SpriteFactory.Star(96, EColor.Hex("#FFD23F")), SpriteFactory.Heart(96, EColor.Hex("#FF4D6D")),
             SpriteFactory.Shield(96, EColor.Hex("#4DA3FF")), SpriteFactory.Lightning(96, EColor.Hex("#FFE14D")),
             SpriteFactory.Check(96, EColor.Hex("#3CC85A")),
         ];
@@ -233,10 +233,10 @@ internal static class Showcase
         }
         Sprite[] more =
         [
-            SpriteFactory.Lock(96, EColor.Hex("#FFB02E"), EColor.Hex("#B8C2CC")), SpriteFactory.Gift(96, EColor.Hex("#9B5DE5"), EColor.Hex("#FFD23F")),
+            GameArt.Lock(96, EColor.Hex("#FFB02E"), EColor.Hex("#B8C2CC")), GameArt.Gift(96, EColor.Hex("#9B5DE5"), EColor.Hex("#FFD23F")),
             SpriteFactory.Arrow(96, EColor.Hex("#FF7A2F")), SpriteFactory.Triangle(96, EColor.Hex("#5A5A7A"), 180),
             SpriteFactory.Circle(96, EColor.Hex("#00C2A8"), EColor.Hex("#007A6A"), 6), SpriteFactory.Cross(96, EColor.Hex("#FF4D6D")),
-            SpriteFactory.Gear(96, EColor.Hex("#8A94A6")), SpriteFactory.Video(96, EColor.Hex("#4DA3FF"), EColor.White),
+            SpriteFactory.Gear(96, EColor.Hex("#8A94A6")), GameArt.Video(96, EColor.Hex("#4DA3FF"), EColor.White),
         ];
         for (int i = 0; i < more.Length; i++)
         {

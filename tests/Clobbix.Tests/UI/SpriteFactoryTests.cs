@@ -16,12 +16,12 @@ public sealed class SpriteFactoryTests
         "triangle" => SpriteFactory.Triangle(size, Color.Gray),
         "arrow" => SpriteFactory.Arrow(size, Color.Green),
         "check" => SpriteFactory.Check(size, Color.Green),
-        "coin" => SpriteFactory.Coin(size),
-        "lock" => SpriteFactory.Lock(size, Color.Yellow, Color.Gray),
-        "gift" => SpriteFactory.Gift(size, Color.Red, Color.Yellow),
+        "coin" => GameArt.Coin(size),
+        "lock" => GameArt.Lock(size, Color.Yellow, Color.Gray),
+        "gift" => GameArt.Gift(size, Color.Red, Color.Yellow),
         "cross" => SpriteFactory.Cross(size, Color.White),
         "gear" => SpriteFactory.Gear(size, Color.Gray),
-        "video" => SpriteFactory.Video(size, Color.White, Color.Red),
+        "video" => GameArt.Video(size, Color.White, Color.Red),
         _ => SpriteFactory.RoundedRect(size, size, size / 4f, Color.White),
     };
 

@@ -18,7 +18,7 @@ public static class Icons
 
     private static readonly Color Ink = Color.Hex("#2B2D42");
 
-    public static Sprite Coin => Get("coin", () => SpriteFactory.Coin(96));
+    public static Sprite Coin => Get("coin", () => GameArt.Coin(96));
     public static Sprite Star => Get("star", () => SpriteFactory.Star(96, Color.Hex("#FFD23F")));
     public static Sprite StarEmpty => Get("star-empty", () => SpriteFactory.Star(96, Color.Hex("#D5DAE8")));
     public static Sprite Heart => Get("heart", () => SpriteFactory.Heart(96, Color.Hex("#FF5A6E")));
@@ -26,8 +26,8 @@ public static class Icons
     public static Sprite Lightning => Get("lightning", () => SpriteFactory.Lightning(96, Color.Hex("#FFD23F")));
     public static Sprite Close => Get("close", () => SpriteFactory.Cross(64, Color.White));
     public static Sprite Check => Get("check", () => SpriteFactory.Check(64, Color.White));
-    public static Sprite Lock => Get("lock", () => SpriteFactory.Lock(96, Color.Hex("#8B93A3"), Color.Hex("#5E6676")));
-    public static Sprite Gift => Get("gift", () => SpriteFactory.Gift(96, Color.Hex("#FF6B81"), Color.Hex("#FFD23F")));
+    public static Sprite Lock => Get("lock", () => GameArt.Lock(96, Color.Hex("#8B93A3"), Color.Hex("#5E6676")));
+    public static Sprite Gift => Get("gift", () => GameArt.Gift(96, Color.Hex("#FF6B81"), Color.Hex("#FFD23F")));
     public static Sprite Play => Get("play", () => SpriteFactory.Triangle(64, Color.White, -90));
     public static Sprite Video => Get("video", () => SpriteFactory.Custom("video", 96, p =>
     {

@@ -66,8 +66,8 @@ public static class ItemIcons
     private static Sprite DrawCoinPile(int rows)
     {
         var c = new SpriteFactory.PixelCanvas(SIZE, SIZE);
-        var gold = SpriteFactory.Gold;
-        var rim = SpriteFactory.GoldDark;
+        var gold = GameArt.Gold;
+        var rim = GameArt.GoldDark;
         // Stacks of flat coins, more of them for bigger packs, with one coin standing in front.
         int stacks = Math.Min(rows, 3);
         for (int s = 0; s < stacks; s++)
