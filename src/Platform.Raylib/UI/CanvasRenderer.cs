@@ -29,7 +29,7 @@ internal sealed class CanvasRenderer
     {
         _frame++;
         var ui = world.UI;
-        ui.UpdateLayout();
+        ui.UpdateLayoutForDrawing();
         LastDrawnGraphics = 0;
         if (ui.NodeCount == 0) return;
         _p.Begin();

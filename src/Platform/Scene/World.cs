@@ -83,7 +83,7 @@ public sealed partial class World
         clock.time += clock.deltaTime;
         clock.frameCount++;
 
-        Dispatcher.Drain();
+        if (Dispatcher.Drain() > 0) UI.ForgetDrawnLayout(); // queued work may have changed the screens
         FrameStarted?.Invoke();
         Input.Apply(InputSource);
         UI.ProcessInput();
@@ -170,8 +170,17 @@ public sealed partial class World
 
     // ---------------- application notifications ----------------
 
-    public void SendApplicationPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
-    public void SendApplicationFocus(bool focused) => Broadcast(b => b.OnApplicationFocus(focused));
+    public void SendApplicationPause(bool paused)
+    {
+        UI.ForgetDrawnLayout();
+        Broadcast(b => b.OnApplicationPause(paused));
+    }
+
+    public void SendApplicationFocus(bool focused)
+    {
+        UI.ForgetDrawnLayout();
+        Broadcast(b => b.OnApplicationFocus(focused));
+    }
     public void SendApplicationQuit() => Broadcast(b => b.OnApplicationQuit());
 
     private void Broadcast(Action<Behaviour> call)

@@ -17,15 +17,18 @@ public sealed class Dispatcher
 
     internal void BindToCurrentThread() => _ownerThread = Environment.CurrentManagedThreadId;
 
-    internal void Drain()
+    /// <summary>Runs the work queued so far; how many items ran.</summary>
+    internal int Drain()
     {
         // Bounded, so work enqueued by the work itself waits for the next frame.
-        int n = _queue.Count;
+        int n = _queue.Count, ran = 0;
         while (n-- > 0 && _queue.TryDequeue(out var a))
         {
+            ran++;
             try { a(); }
             catch (Exception ex) { Log.Error($"Dispatched work failed: {ex}"); }
         }
+        return ran;
     }
 
     /// <summary>Drops work that has not run yet.</summary>

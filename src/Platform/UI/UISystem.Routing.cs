@@ -30,7 +30,10 @@ public sealed partial class UISystem
     /// <summary>Reads <see cref="Input"/> and delivers pointer events. Called at the start of each frame.</summary>
     internal void ProcessInput()
     {
-        UpdateLayout();
+        // The pointer meets what was drawn: the layout made for the last drawn frame when nothing has run
+        // since, else a fresh one (always, headless: nothing draws).
+        if (!_drawnLayoutCurrent || _drawnWidth != Screen.width || _drawnHeight != Screen.height) UpdateLayout();
+        _drawnLayoutCurrent = false;
         bool down = Input.GetMouseButton(0);
         var pos = Input.mousePosition;
         var delta = _hasLastPos ? pos - _lastPos : Vector2.Zero;

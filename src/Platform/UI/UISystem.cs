@@ -53,9 +53,31 @@ public sealed partial class UISystem
 
     // ---------------- layout ----------------
 
-    /// <summary>Lays out every active element of every root canvas. The pointer pass and the renderer call it each frame.</summary>
+    private bool _drawnLayoutCurrent;
+    private int _drawnWidth, _drawnHeight;
+
+    /// <summary>
+    /// Lays out for drawing, after the frame's updates. The next frame's pointer pass takes this layout as it
+    /// is when nothing has run in between, so a drawn frame is laid out once.
+    /// </summary>
+    public void UpdateLayoutForDrawing()
+    {
+        UpdateLayout();
+        _drawnLayoutCurrent = true;
+        _drawnWidth = Screen.width;
+        _drawnHeight = Screen.height;
+    }
+
+    /// <summary>Something changed the screens after they were drawn: the pointer pass lays them out again.</summary>
+    internal void ForgetDrawnLayout() => _drawnLayoutCurrent = false;
+
+    /// <summary>Layout passes so far (tests and benchmarks count them).</summary>
+    public int layoutPasses { get; private set; }
+
+    /// <summary>Lays out every active element of every root canvas.</summary>
     public void UpdateLayout()
     {
+        layoutPasses++;
         SortRootCanvases();
         _nodeCount = 0;
         _spans.Clear();
