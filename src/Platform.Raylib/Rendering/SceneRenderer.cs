@@ -195,9 +195,11 @@ internal sealed unsafe class SceneRenderer
             case BlobShadow s:
             {
                 var p = s.transform.position;
+                float alpha = s.OpacityAt(p.Y - s.groundY);
+                if (alpha <= 0.005f) break;
                 float rad = s.radius * MathF.Max(0.01f, MathF.Abs(s.transform.lossyScale.X));
                 var world = Matrix4x4.CreateScale(rad, 1, rad) * Matrix4x4.CreateTranslation(p.X, s.groundY, p.Z);
-                DrawMesh(_shadowMesh, new Platform.Color(0, 0, 0, s.opacity), null, world, unlit: true);
+                DrawMesh(_shadowMesh, new Platform.Color(0, 0, 0, alpha), null, world, unlit: true);
                 break;
             }
             case GroundShape g:

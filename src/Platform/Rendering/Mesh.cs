@@ -67,6 +67,18 @@ public sealed class BlobShadow : Renderer
     public float radius = 0.5f;
     public float opacity = 0.35f;
     public float groundY = 0.02f;
+    /// <summary>Height above the ground up to which the shadow is as dark as <see cref="opacity"/>; above it
+    /// the shadow fades and is gone at <see cref="fadeEnd"/>, so a thing thrown high out of view leaves no
+    /// lone dark spot on the ground.</summary>
+    public float fadeStart = 3f, fadeEnd = 7f;
+
+    /// <summary>The shadow's opacity for its object at <paramref name="height"/> above the ground.</summary>
+    public float OpacityAt(float height)
+    {
+        if (height <= fadeStart) return opacity;
+        if (height >= fadeEnd || fadeEnd <= fadeStart) return 0f;
+        return opacity * (1f - (height - fadeStart) / (fadeEnd - fadeStart));
+    }
 }
 
 public enum GroundShapeKind
