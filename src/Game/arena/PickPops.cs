@@ -70,7 +70,7 @@ public sealed class PickPops : Behaviour
         pop.lastAt = who.transform.position;
         pop.age = 0;
         pop.text.text = WordFor(type, weaponType);
-        var c = (int)type < PickItemTemplate.RingColors.Length ? PickItemTemplate.RingColors[(int)type] : Color.White;
+        var c = (int)type < ArenaArt.PickRingColors.Length ? ArenaArt.PickRingColors[(int)type] : Color.White;
         pop.text.color = Color.Lerp(new Color(c.r, c.g, c.b, 1f), Color.White, 0.25f);
         pop.text.gameObject.SetActive(true);
         Place(pop);

@@ -19,6 +19,14 @@ public static class ArenaArt
     public static readonly Color Water = Color.Hex("#46C3EC");
     public static readonly Color Gold = Color.Hex("#FFCC2E");
     public static readonly Color GoldDark = Color.Hex("#E89D12");
+
+    /// <summary>Ring colour of each pick-up kind: weapon orange, shield blue, speed yellow, heart pink, chest brown-gold.</summary>
+    public static readonly Color[] PickRingColors =
+    [
+        new(1f, 0.45f, 0.15f, 0.9f), new(0.25f, 0.6f, 1f, 0.9f), new(1f, 0.88f, 0.1f, 0.9f),
+        new(1f, 0.25f, 0.45f, 0.9f), new(0.85f, 0.55f, 0.2f, 0.9f),
+    ];
+
     public static readonly Color Wood = Color.Hex("#C57B3C");
     public static readonly Color WoodDark = Color.Hex("#8E5127");
     public static readonly Color Leaf = Color.Hex("#3FB552");

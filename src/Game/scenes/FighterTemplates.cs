@@ -11,7 +11,6 @@ public static class FighterTemplates
 {
     /// <summary>Coins a bot bursts into.</summary>
     public const int BOT_COINS = 3;
-    public const float MODEL_SCALE = 1.4f;
     /// <summary>Radius of a bot's sensing volume; wider than every weapon's reach at scale 1.</summary>
     public const float BOT_SENSE_RADIUS = 6.5f;
 
@@ -46,7 +45,7 @@ public static class FighterTemplates
         var shadow = bodyGo.AddComponent<BlobShadow>();
         shadow.radius = 0.62f;
         shadow.opacity = 0.38f;
-        for (int i = 0; i < CharacterArt.SkinCount; i++) body.listBody.Add(Skin(bodyGo.transform, i));
+        for (int i = 0; i < CharacterArt.SkinCount; i++) body.listBody.Add(CharacterModels.Skin(bodyGo.transform, i));
 
         if (isPlayer)
         {
@@ -92,27 +91,9 @@ public static class FighterTemplates
         return root;
     }
 
-    /// <summary>A character model on its own (every skin, weapons in hand), for the menus' previews.</summary>
-    public static SurvialCharacterBody PreviewBody(Transform parent)
-    {
-        var bodyGo = new GameObject("Body", parent);
-        var body = bodyGo.AddComponent<SurvialCharacterBody>();
-        for (int i = 0; i < CharacterArt.SkinCount; i++) body.listBody.Add(Skin(bodyGo.transform, i));
-        return body;
-    }
-
-    // Names and shapes made once: copying a character should cost object creation and nothing else.
-    private static readonly string[] SkinNames = MakeNames(CharacterArt.SkinCount, i => "Skin_" + CharacterArt.SkinName(i));
-    private static readonly string[] WeaponNames = MakeNames((int)WeaponDataType.NUM, i => "Weapon_" + (WeaponDataType)i);
+    // Shapes made once: copying a character should cost object creation and nothing else.
     private static readonly string[,] ShapeNames = MakeShapeNames();
     private static readonly Vector2[][] SharedAreaPoints = MakeAreaPoints();
-
-    private static string[] MakeNames(int n, Func<int, string> name)
-    {
-        var a = new string[n];
-        for (int i = 0; i < n; i++) a[i] = name(i);
-        return a;
-    }
 
     private static string[,] MakeShapeNames()
     {
@@ -132,41 +113,6 @@ public static class FighterTemplates
         var a = new Vector2[SurvialWeapon.SHAPE_COUNT][];
         for (int k = 0; k < a.Length; k++) a[k] = AreaPoints((WeaponDataShapeType)k);
         return a;
-    }
-
-    private static SurvialCharacterBodyItem Skin(Transform body, int skin)
-    {
-        var go = new GameObject(SkinNames[skin], body);
-        // The model is drawn a little larger than the capsule, so that it reads from the playing view.
-        go.transform.localScale = new Vector3(MODEL_SCALE, MODEL_SCALE, MODEL_SCALE);
-        var item = go.AddComponent<SurvialCharacterBodyItem>();
-        var anim = go.AddComponent<Animator>();
-        item.animator = anim;
-        // States and model come with the skin's first show; a character wears one skin of the seven.
-        item.build = it =>
-        {
-            CharacterAnimations.AddStates(anim);
-            var hand = CharacterArt.BuildRig(it.transform, skin);
-            var holder = new GameObject("Weapons", hand);
-            var wb = holder.AddComponent<SurvialWeaponBody>();
-            for (int w = 0; w < (int)WeaponDataType.NUM; w++)
-            {
-                var wgo = new GameObject(WeaponNames[w], holder.transform);
-                var wi = wgo.AddComponent<SurvialWeaponItem>();
-                wi.animIdle = CharacterAnimations.IdleOf(w);
-                wi.animRun = CharacterAnimations.RunOf(w);
-                wi.animAttack = CharacterAnimations.AttackOf(w);
-                wi.animDie = CharacterAnimations.DIE;
-                wi.animWin = CharacterAnimations.WIN;
-                int type = w;
-                wi.build = x => WeaponArt.Create(type, x.transform);
-                wgo.SetActive(false);
-                wb.listWeapon.Add(wi);
-            }
-            it.weaponBody = wb;
-        };
-        go.SetActive(false);
-        return item;
     }
 
     /// <summary>The unit reach shape of a shape type, two units across, in local X/Z.</summary>

@@ -57,13 +57,6 @@ public static class PickItemTemplate
         startColor = Color.Hex("#FFF6B0"), endColor = Color.Hex("#FFB23A").WithAlpha(0f),
     };
 
-    /// <summary>Ring colour per kind: weapon orange, shield blue, speed yellow, heart pink, chest brown-gold.</summary>
-    public static readonly Color[] RingColors =
-    [
-        new(1f, 0.45f, 0.15f, 0.9f), new(0.25f, 0.6f, 1f, 0.9f), new(1f, 0.88f, 0.1f, 0.9f),
-        new(1f, 0.25f, 0.45f, 0.9f), new(0.85f, 0.55f, 0.2f, 0.9f),
-    ];
-
     /// <summary>The floating models are drawn larger than their touch area, so they read from the playing view.</summary>
     public const float ModelScale = 1.45f;
 
@@ -85,7 +78,7 @@ public static class PickItemTemplate
         ring.color = new Color(1f, 0.85f, 0.3f, 0.85f);
         ring.height = 0.05f;
         item.fxItem = fxItem;
-        item.ringColors = RingColors;
+        item.ringColors = ArenaArt.PickRingColors;
         // A soft disc inside the ring in the same colour, so the kind shows from afar even when the model turns edge-on.
         var disc = new GameObject("Disc", fxItem.transform).AddComponent<GroundShape>();
         disc.kind = GroundShapeKind.Circle;

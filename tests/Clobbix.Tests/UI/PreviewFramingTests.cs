@@ -11,14 +11,14 @@ public sealed class PreviewFramingTests
         var world = new World();
         var stage = new GameObject("Stage").transform;
         stage.position = new Vector3(0, -1000, 0);
-        var body = FighterTemplates.PreviewBody(stage);
+        var body = CharacterModels.PreviewBody(stage);
         body.transform.localRotation = MathX.Euler(0, 180, 0);
         body.gameObject.AddComponent<Turntable>();
         body.Init(0);
-        var cam = ModelStages.FrameCharacter(stage, FighterTemplates.MODEL_SCALE);
+        var cam = ModelStages.FrameCharacter(stage, CharacterModels.MODEL_SCALE);
         cam.targetTexture = new RenderTexture(270, 270);
 
-        float h = CharacterArt.Height * FighterTemplates.MODEL_SCALE;
+        float h = CharacterArt.Height * CharacterModels.MODEL_SCALE;
         for (int f = 0; f < 240; f++)
         {
             world.Step(1f / 60f);

@@ -22,12 +22,12 @@ public static class RewardLayouts
         view.iconCoin = UiKit.Icon(panel.transform, "IconCoin", Icons.Coin, new Vector2(220, 220), new Vector2(0, 70));
         var raw = LivePreview.Create(panel.transform, root.transform, "reward", new Vector2(320, 320), new Vector2(0, 70), stage =>
         {
-            var body = FighterTemplates.PreviewBody(stage);
+            var body = CharacterModels.PreviewBody(stage);
             body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
             body.gameObject.AddComponent<Turntable>();
             view.characterBody = body;
             // The weapon stands where the character would, as large as the frame allows.
-            float h = CharacterArt.Height * FighterTemplates.MODEL_SCALE;
+            float h = CharacterArt.Height * CharacterModels.MODEL_SCALE;
             var wGo = new GameObject("WeaponBody", stage);
             wGo.transform.localPosition = new Vector3(0, h / 2, 0);
             var spin = new GameObject("Spin", wGo.transform);
@@ -50,7 +50,7 @@ public static class RewardLayouts
                 wb.listWeapon.Add(item);
             }
             view.weaponBody = wb;
-            ModelStages.FrameCharacter(stage, FighterTemplates.MODEL_SCALE);
+            ModelStages.FrameCharacter(stage, CharacterModels.MODEL_SCALE);
         }, out _);
         view.modelView = raw.gameObject;
         view.textNum = UiKit.Label(panel.transform, "TextNum", "+0", 72, Color.Hex("#FFB300"), new Vector2(520, 90), new Vector2(0, -132), TextAnchor.MiddleCenter, 4);

@@ -48,11 +48,11 @@ public static class ShopLayout
         view.spotLight = DialogParts.Glow(frame.transform, "SpotLight", 250, new Vector2(0, -10), new Color(1, 1, 1, 0.75f)).gameObject;
         LivePreview.Create(frame.transform, root.transform, "shop", new Vector2(270, 270), Vector2.Zero, stage =>
         {
-            var body = FighterTemplates.PreviewBody(stage);
+            var body = CharacterModels.PreviewBody(stage);
             body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
             body.gameObject.AddComponent<Turntable>();
             view.characterBody = body;
-            ModelStages.FrameCharacter(stage, FighterTemplates.MODEL_SCALE);
+            ModelStages.FrameCharacter(stage, CharacterModels.MODEL_SCALE);
         }, out _);
         view.textCoin = UiKit.CoinCounter(frame.transform, "Coins", new Vector2(-110, -40), UiKit.TopRight, 190);
 
