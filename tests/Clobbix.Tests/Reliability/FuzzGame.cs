@@ -9,8 +9,13 @@ namespace Clobbix.Tests.Reliability;
 /// </summary>
 internal sealed class FuzzGame : IDisposable
 {
-    /// <summary>One input taking longer than this is a hang for our purposes.</summary>
+    /// <summary>
+    /// One input costing the game thread more CPU time than this is a hang for our purposes. CPU time, not wall
+    /// time: tests run side by side, and a busy machine must not make a quick input look like a hang.
+    /// </summary>
     public static readonly TimeSpan MaxPerInput = TimeSpan.FromSeconds(3);
+    /// <summary>Wall time that counts as a hang even without CPU use: a wait that never ends.</summary>
+    public static readonly TimeSpan MaxWaitPerInput = TimeSpan.FromSeconds(30);
 
     public readonly World World;
     private readonly List<string> _failures = new();
@@ -49,9 +54,14 @@ internal sealed class FuzzGame : IDisposable
     public void Feed<T>(T input, Action<T> feed)
     {
         var sw = Stopwatch.StartNew();
+        double cpu0 = ThreadCpu.Now();
         try { feed(input); }
         catch (Exception ex) { throw new Xunit.Sdk.XunitException($"the reader threw on {Show(input)}: {ex}"); }
-        if (sw.Elapsed > MaxPerInput) throw new Xunit.Sdk.XunitException($"{sw.Elapsed.TotalSeconds:F1} s on {Show(input)}");
+        double cpuMs = ThreadCpu.Now() - cpu0;
+        // Where the thread's CPU time cannot be read, wall time stands in for it.
+        if (double.IsNaN(cpuMs)) cpuMs = sw.Elapsed.TotalMilliseconds;
+        if (cpuMs > MaxPerInput.TotalMilliseconds || sw.Elapsed > MaxWaitPerInput)
+            throw new Xunit.Sdk.XunitException($"{cpuMs / 1000:F1} s of CPU time ({sw.Elapsed.TotalSeconds:F1} s in all) on {Show(input)}");
         ThrowIfCrashed(input);
     }
 

@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace Clobbix.Bench;
+namespace Clobbix.Harness;
 
 /// <summary>
 /// CPU time of the calling thread in milliseconds, where the system tells it (Linux): on a machine shared with
 /// other work, wall time says more about the neighbours than about the code; this says what the code costs.
 /// </summary>
-internal static class ThreadCpu
+public static class ThreadCpu
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
