@@ -71,7 +71,8 @@ failed=$(grep -Eo 'Failed: +[0-9]+' "$out" | grep -Eo '[0-9]+' | awk '{s+=$1} EN
 rm -f "$out"
 if [ "$status" != "0" ] && [ "$failed" = "0" ]; then failed=1; fi
 
-# The game server's tests (Node's test runner); its browser test needs Debian's chromium.
+# The game server's tests (Node's test runner, the *.test.js files only: the helper modules beside them are
+# no tests); its browser test needs Debian's chromium.
 if ! command -v chromium >/dev/null 2>&1; then
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
     log "installing chromium"
@@ -82,7 +83,7 @@ if ! command -v chromium >/dev/null 2>&1; then
 fi
 log "game server tests"
 node_out=$(mktemp)
-(cd server && timeout 25m node --test --test-concurrency=1 test/) 2>&1 | tee "$node_out"
+(cd server && timeout 25m node --test --test-concurrency=1 test/*.test.js) 2>&1 | tee "$node_out"
 node_status=${PIPESTATUS[0]}
 node_passed=$(grep -E '^# pass [0-9]+$' "$node_out" | awk '{s+=$3} END {print s+0}')
 node_failed=$(grep -E '^# fail [0-9]+$' "$node_out" | awk '{s+=$3} END {print s+0}')
