@@ -14,6 +14,14 @@ public sealed class GamepadTests
         f.Step();
     }
 
+    private static void Lean(UiFlow f, Vector2 stick)
+    {
+        f.Finger.Feed.GamepadLeftStick = stick;
+        f.Step();
+        f.Finger.Feed.GamepadLeftStick = Vector2.Zero;
+        f.Step();
+    }
+
     private static SurvialBot? NearestBot(UiFlow f, Vector3 from, out float dist)
     {
         dist = float.MaxValue;
@@ -68,6 +76,57 @@ public sealed class GamepadTests
         Pad(f, GamepadButton.South);
         f.Until(() => f.Game.state == GameState.READY && f.Shown(f.Game.viewReady));
         Assert.Equal(level + 1, f.Data.levelPlay);
+    }
+
+    [Fact]
+    public void Menus_are_walked_with_the_d_pad_and_the_stick_pressed_with_south_and_left_with_east_or_start()
+    {
+        using var f = UiFlow.Start(bonusWaiting: true);
+        f.Finger.Feed.GamepadConnected = true;
+        var ready = f.Game.viewReady!;
+        var ui = f.World.UI;
+        f.StepSeconds(0.4f);
+        Assert.Same(ready.btnTapToPlay, ui.focused);
+        Assert.False(ui.focusVisible);
+        Pad(f, GamepadButton.DpadLeft); // the first press only shows where focus is
+        Assert.True(ui.focusVisible);
+        Assert.Same(ready.btnTapToPlay, ui.focused);
+        Pad(f, GamepadButton.DpadLeft);
+        Assert.Same(ready.btnSkin, ui.focused);
+        Lean(f, new Vector2(0.1f, 0.9f)); // the stick's larger axis decides
+        Assert.Same(ready.btnShop, ui.focused);
+        Lean(f, new Vector2(0.3f, 0.2f)); // a light lean is no move
+        Assert.Same(ready.btnShop, ui.focused);
+        Lean(f, new Vector2(1, 0));
+        Assert.Same(ready.btnBonus, ui.focused);
+
+        // South opens the daily bonus on its COLLECT; east closes it and focus is back on BONUS.
+        Pad(f, GamepadButton.South);
+        Assert.True(DialogBonusPrefab.IsAwake);
+        f.StepSeconds(0.5f);
+        Assert.Same(DialogBonusPrefab.Instance.btnGet, ui.focused);
+        Pad(f, GamepadButton.East);
+        f.StepSeconds(0.4f);
+        Assert.False(DialogBonusPrefab.IsAwake);
+        Assert.Equal(0, DialogBonusPrefab.GetNumGetBonus()); // leaving took nothing
+        Assert.Same(ready.btnBonus, ui.focused);
+
+        // The settings through the d-pad; start, the menu key, closes them as east does.
+        Pad(f, GamepadButton.DpadLeft);
+        Pad(f, GamepadButton.DpadUp);
+        Assert.Same(f.Game.viewCommon!.btnSetting, ui.focused);
+        Pad(f, GamepadButton.South);
+        Assert.True(DialogSettingPrefab.IsAwake);
+        f.StepSeconds(0.4f);
+        var settings = DialogSettingPrefab.Instance;
+        Assert.Same(settings.btnSound, ui.focused);
+        Pad(f, GamepadButton.DpadDown);
+        Assert.Same(settings.btnMusic, ui.focused);
+        Pad(f, GamepadButton.Start);
+        f.StepSeconds(0.4f);
+        Assert.False(DialogSettingPrefab.IsAwake);
+        Assert.Same(f.Game.viewCommon!.btnSetting, ui.focused);
+        Assert.Equal(GameState.READY, f.Game.state);
     }
 
     private static TouchToMoveView FindStick(UiFlow f)

@@ -347,6 +347,95 @@ public sealed class WindowHostTests : IDisposable
         [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, bool discard);
         [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
         [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    }
+
+    /// <summary>An empty scene, and a driver that presses F11 through the X server twice and notes the window's size after each.</summary>
+    private sealed class F11App : IGameApp
+    {
+        public F11Presser? driver;
+        public bool Finished => driver is { done: true };
+        public void WriteReport(IDictionary<string, object?> report) { }
+        public void Stop() { }
+
+        public void Start(World world)
+        {
+            new GameObject("Cam").AddComponent<Camera>();
+            driver = new GameObject("Driver").AddComponent<F11Presser>();
+        }
+    }
+
+    private sealed class F11Presser : Behaviour
+    {
+        private const ulong F11Keysym = 0xFFC8;
+        private IntPtr _display;
+        private int _onScreenAt = -1;
+        public bool done;
+        public (int w, int h, bool full) before, full, back;
+        public string? keptFull, keptBack;
+
+        protected internal override void Update()
+        {
+            int f = Time.frameCount;
+            if (done || f < 5) return;
+            if (_display == IntPtr.Zero)
+            {
+                _display = XTest.XOpenDisplay(IntPtr.Zero);
+                if (Raylib_cs.Raylib.IsWindowHidden()) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            }
+            if (_onScreenAt < 0)
+            {
+                // Keys go to the window under the pointer when no window manager hands out the focus.
+                var at = Raylib_cs.Raylib.GetWindowPosition();
+                XTest.XTestFakeMotionEvent(_display, -1, (int)at.X + Screen.width / 2 + (f & 1), (int)at.Y + Screen.height / 2, 0);
+                XTest.XSync(_display, false);
+                if (Raylib_cs.Raylib.IsCursorOnScreen()) _onScreenAt = f;
+                else if (f > 600) done = true;
+                return;
+            }
+            int t = f - _onScreenAt;
+            if (t == 10) before = (Screen.width, Screen.height, Display.fullScreen);
+            if (t == 10 || t == 60) Key(true);
+            if (t == 13 || t == 63) Key(false);
+            if (t == 50)
+            {
+                full = (Screen.width, Screen.height, Display.fullScreen);
+                keptFull = Preferences.Store.GetString("window_settings");
+            }
+            if (t == 100)
+            {
+                back = (Screen.width, Screen.height, Display.fullScreen);
+                keptBack = Preferences.Store.GetString("window_settings");
+                XTest.XCloseDisplay(_display);
+                _display = IntPtr.Zero;
+                done = true;
+            }
+        }
+
+        private void Key(bool down)
+        {
+            XTest.XTestFakeKeyEvent(_display, XTest.XKeysymToKeycode(_display, F11Keysym), down, 0);
+            XTest.XSync(_display, false);
+        }
+    }
+
+    [DisplayFact]
+    public void F11_switches_borderless_full_screen_and_back_and_the_mode_is_kept_each_time()
+    {
+        Preferences.Store = new MemoryPreferenceStore();
+        var app = new F11App();
+        Application.targetFrameRate = 60;
+        Assert.Equal(0, RunWindow(app, new HostOptions { Frames = 1000, WindowWidth = 300, WindowHeight = 240, WindowSizeGiven = true }));
+        var d = app.driver!;
+        Assert.True(d.done && d.keptBack != null, "the pointer never reached the window");
+        Assert.Equal((300, 240, false), d.before);
+        Assert.True(d.full.full && d.full.w > 300 && d.full.h > 240, $"after F11: {d.full}");
+        Assert.Equal((300, 240, false), d.back);
+        var kept = JsonDocument.Parse(d.keptFull!).RootElement;
+        Assert.True(kept.GetProperty("full").GetBoolean());
+        Assert.Equal(300, kept.GetProperty("w").GetInt32()); // the windowed size is what is kept while full screen
+        Assert.False(JsonDocument.Parse(d.keptBack!).RootElement.GetProperty("full").GetBoolean());
     }
 
     [DisplayFact]
