@@ -21,6 +21,8 @@ public class ViewRada : BaseBehaviour
     private RadaArrow[] _shown = new RadaArrow[16];
     private float[] _s = new float[16];
     private int[] _order = new int[16];
+    private float[] _sums = new float[16];
+    private int[] _counts = new int[16];
 
     /// <summary>Removes every arrow (those of a previous level) at once.</summary>
     public void Reset()
@@ -48,6 +50,8 @@ public class ViewRada : BaseBehaviour
                 Array.Resize(ref _shown, n * 2);
                 Array.Resize(ref _s, n * 2);
                 Array.Resize(ref _order, n * 2);
+                Array.Resize(ref _sums, n * 2);
+                Array.Resize(ref _counts, n * 2);
             }
             _shown[n++] = a;
             w = a.canvasWidth;
@@ -55,7 +59,7 @@ public class ViewRada : BaseBehaviour
         }
         if (n == 0) return;
         for (int i = 0; i < n; i++) _s[i] = EdgeRing.ToPerimeter(_shown[i].rayPosition, w, h, EDGE_MARGIN);
-        EdgeRing.Spread(_s, _order, n, EdgeRing.Perimeter(w, h, EDGE_MARGIN), SPACING);
+        EdgeRing.Spread(_s, _order, _sums, _counts, n, EdgeRing.Perimeter(w, h, EDGE_MARGIN), SPACING);
         for (int i = 0; i < n; i++)
         {
             var rt = _shown[i].gameObject.GetComponent<RectTransform>();
@@ -110,10 +114,15 @@ public static class EdgeRing
 
     /// <summary>
     /// Moves the first <paramref name="n"/> distances apart so neighbours are at least <paramref name="spacing"/>
-    /// from each other, each crowd centred where its members wanted to be; when all of them do not fit on the
-    /// outline they share it evenly. <paramref name="order"/> is scratch space.
+    /// from each other round the whole outline, each crowd centred where its members wanted to be; when all of
+    /// them do not fit on the outline they share it evenly. <paramref name="order"/> is scratch space; the results
+    /// may run past either end of the outline (they are distances along it, read round).
     /// </summary>
-    public static void Spread(float[] s, int[] order, int n, float perimeter, float spacing)
+    public static void Spread(float[] s, int[] order, int n, float perimeter, float spacing) =>
+        Spread(s, order, new float[n], new int[n], n, perimeter, spacing);
+
+    /// <summary>As above, with the crowds' scratch space given (<paramref name="sums"/>, <paramref name="counts"/>: n each), so a frame makes nothing.</summary>
+    public static void Spread(float[] s, int[] order, float[] sums, int[] counts, int n, float perimeter, float spacing)
     {
         if (n < 2 || perimeter <= 0) return;
         for (int i = 0; i < n; i++) order[i] = i;
@@ -131,40 +140,50 @@ public static class EdgeRing
             for (int i = 0; i < n; i++) s[order[i]] = first + i * step;
             return;
         }
-        // Crowds: runs of sorted arrows closer than the spacing, merged until none overlap; each keeps the
-        // mean of its members' wishes as its centre. Positions are rewritten in place as crowds settle.
-        int start = 0;
-        while (start < n)
+        // The outline is a ring: open it at the widest gap between neighbouring wishes, so arrows on either
+        // side of the place where distances start again are one crowd.
+        int cut = 0;
+        float widest = s[order[0]] + perimeter - s[order[n - 1]];
+        for (int i = 1; i < n; i++)
         {
-            int end = start;
-            float sum = s[order[start]];
-            float centre = sum;
-            while (true)
+            float gap = s[order[i]] - s[order[i - 1]];
+            if (gap > widest) { widest = gap; cut = i; }
+        }
+        float origin = s[order[cut]];
+        // The k-th arrow from the opening, less k spacings: neighbours are far enough apart exactly when these
+        // never fall. Runs that fall are merged into crowds that take their members' mean, earlier crowds
+        // joining in as long as a later one would still sit too close.
+        int crowds = 0;
+        for (int k = 0; k < n; k++)
+        {
+            float u = s[order[(cut + k) % n]] - origin;
+            if (u < 0) u += perimeter;
+            sums[crowds] = u - k * spacing;
+            counts[crowds] = 1;
+            crowds++;
+            while (crowds > 1 && sums[crowds - 1] * counts[crowds - 2] < sums[crowds - 2] * counts[crowds - 1])
             {
-                float first = centre - (end - start) * spacing / 2;
-                // Does the next arrow fall inside this crowd's reach?
-                if (end + 1 < n && s[order[end + 1]] < first + (end - start + 1) * spacing)
-                {
-                    end++;
-                    sum += s[order[end]];
-                    centre = sum / (end - start + 1);
-                    continue;
-                }
-                for (int i = start; i <= end; i++) s[order[i]] = first + (i - start) * spacing;
-                break;
+                sums[crowds - 2] += sums[crowds - 1];
+                counts[crowds - 2] += counts[crowds - 1];
+                crowds--;
             }
-            // A crowd pushed back into the one before it joins it on the next pass.
-            if (start > 0 && s[order[start]] < s[order[start - 1]] + spacing)
-            {
-                int prev = start - 1;
-                while (prev > 0 && s[order[prev]] - s[order[prev - 1]] <= spacing + 1e-3f) prev--;
-                float total = 0;
-                for (int i = prev; i <= end; i++) total += s[order[i]];
-                float c = total / (end - prev + 1);
-                float first = c - (end - prev) * spacing / 2;
-                for (int i = prev; i <= end; i++) s[order[i]] = first + (i - prev) * spacing;
-            }
-            start = end + 1;
+        }
+        float firstAt = sums[0] / counts[0];
+        float lastAt = sums[crowds - 1] / counts[crowds - 1] + (n - 1) * spacing;
+        // Crowds that reach round the ring into each other become one run, centred on every wish.
+        if (lastAt + spacing > firstAt + perimeter)
+        {
+            float total = 0;
+            for (int c = 0; c < crowds; c++) total += sums[c];
+            sums[0] = total;
+            counts[0] = n;
+            crowds = 1;
+        }
+        int m = 0;
+        for (int c = 0; c < crowds; c++)
+        {
+            float at = sums[c] / counts[c];
+            for (int i = 0; i < counts[c]; i++, m++) s[order[(cut + m) % n]] = origin + at + m * spacing;
         }
     }
 }

@@ -134,11 +134,32 @@ public sealed class CameraAndRadarTests : FighterFixture
     [InlineData(new float[] { 0, 500, 1000 }, new float[] { 0, 500, 1000 })]
     [InlineData(new float[] { 100, 120, 400, 410 }, new float[] { 78, 142, 373, 437 })]
     [InlineData(new float[] { 100, 150, 200 }, new float[] { 86, 150, 214 })]
+    // A crowd pushed back onto the one before it takes that one in as well.
+    [InlineData(new float[] { 470, 450, 380, 950, 300, 660 }, new float[] { 497, 433, 369, 950, 300, 660 })]
+    // Either side of where the distances start again (straight below the player) is one crowd.
+    [InlineData(new float[] { 20, 2990, 10 }, new float[] { 3071, 2943, 3007 })]
     public void Arrows_that_would_touch_are_spread_along_the_edge_around_where_they_point(float[] wish, float[] expected)
     {
         var s = (float[])wish.Clone();
         EdgeRing.Spread(s, new int[s.Length], s.Length, 3000, 64);
         Assert.Equal(expected, s.Select(v => MathF.Round(v)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(new float[] { 0, 5, 10, 2995, 2990, 1500, 1510, 1520, 1530, 1540, 1550 })]
+    [InlineData(new float[] { 100, 160, 170, 180, 230, 240, 300, 310, 320, 900, 905, 2900, 2950 })]
+    [InlineData(new float[] { 2800, 2810, 2820, 2830, 2840, 2850, 2860, 2870, 2880, 2890, 2900, 2910, 2920, 2930, 2940, 0, 50 })]
+    public void No_two_arrows_are_left_closer_than_the_spacing_anywhere_round_the_edge(float[] wish)
+    {
+        const float per = 3000, spacing = 64;
+        var s = (float[])wish.Clone();
+        EdgeRing.Spread(s, new int[s.Length], s.Length, per, spacing);
+        var round = s.Select(v => ((v % per) + per) % per).Order().ToArray();
+        for (int i = 0; i < round.Length; i++)
+        {
+            float gap = i + 1 < round.Length ? round[i + 1] - round[i] : round[0] + per - round[i];
+            Assert.True(gap >= spacing - 0.01f, $"{gap} between {round[i]} and the next");
+        }
     }
 
     [Theory]
