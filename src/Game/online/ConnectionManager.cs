@@ -22,6 +22,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         public Dictionary<Type, string> typeByMessageInMap = new();
         public Dictionary<string, Type> messageOutMap = new();
         public Type[] kinds = AllMessageKinds;
+        public Func<string, SocketOptions, ISocketClient> socketFactory = (url, o) => new SocketIoConnection(url, o);
         public int _pendingIn;
         public long _droppedIn;
         public long _sendCount;
@@ -54,7 +55,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     internal static Type[] kinds { get => _run.Value.kinds; set => _run.Value.kinds = value; }
 
     /// <summary>Makes the socket; tests put a fake here.</summary>
-    internal static Func<string, SocketOptions, ISocketClient> socketFactory = (url, o) => new SocketIoConnection(url, o);
+    internal static Func<string, SocketOptions, ISocketClient> socketFactory { get => _run.Value.socketFactory; set => _run.Value.socketFactory = value; }
 
     private static int _pendingIn { get => _run.Value._pendingIn; set => _run.Value._pendingIn = value; }
     private static long _droppedIn { get => _run.Value._droppedIn; set => _run.Value._droppedIn = value; }
