@@ -75,6 +75,8 @@ public sealed class ArenaAutoPlay : Behaviour
         var p = GameManager.player;
         if (!p.Alive() || p!.state == SurvialCharacterState.DIE) return;
         if (p.state != SurvialCharacterState.IDLE && p.state != SurvialCharacterState.RUN) return;
+        // A finger on the stick hides the movement hint; the autoplayer's hand does the same.
+        if (game.viewInGame.Alive()) game.viewInGame!.HideMoveTip();
         var pos = p.transform.position;
         if (game.map.Alive()) _nav.Follow(game.map);
         var camera = Camera.main;
