@@ -16,7 +16,10 @@ public abstract class NetworkBehaviour : Behaviour
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Declared[]> _tables = new();
 
     /// <summary>Message name to the handler this component registered for it.</summary>
-    public readonly Dictionary<string, EventHandlerFunc> eventDicInThis = new();
+    public Dictionary<string, EventHandlerFunc> eventDicInThis => _messageHandlers ??= new();
+
+    // Made with the first handler: most components take no message, and a big level makes tens of thousands.
+    private Dictionary<string, EventHandlerFunc>? _messageHandlers;
 
     protected override void Awake() => LoadMessageEvents();
 
@@ -35,8 +38,9 @@ public abstract class NetworkBehaviour : Behaviour
 
     public void ClearMessageEvents()
     {
-        foreach (var name in eventDicInThis.Keys) EventManager.RemoveEvent(name, this);
-        eventDicInThis.Clear();
+        if (_messageHandlers == null) return;
+        foreach (var kv in _messageHandlers) EventManager.RemoveEvent(kv.Key, this);
+        _messageHandlers.Clear();
     }
 
     public void SendMessage(MessageOut messageOut) => ConnectionManager.SendMessage(messageOut);

@@ -10,7 +10,10 @@ namespace Clobbix.Game;
 public abstract class BaseBehaviour : NetworkBehaviour
 {
     /// <summary>Event name to the handler this component registered for it.</summary>
-    public new readonly Dictionary<string, EventHandlerFunc> eventDicInThis = new();
+    public new Dictionary<string, EventHandlerFunc> eventDicInThis => _eventHandlers ??= new();
+
+    // Made with the first handler: most components declare none, and a big level makes tens of thousands.
+    private Dictionary<string, EventHandlerFunc>? _eventHandlers;
 
     protected override void Awake()
     {
@@ -30,8 +33,9 @@ public abstract class BaseBehaviour : NetworkBehaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        foreach (var name in eventDicInThis.Keys) EventManager.RemoveEvent(name, this);
-        eventDicInThis.Clear();
+        if (_eventHandlers == null) return;
+        foreach (var kv in _eventHandlers) EventManager.RemoveEvent(kv.Key, this);
+        _eventHandlers.Clear();
     }
 
     /// <summary>Runs the callback once after <paramref name="delay"/> seconds of game time; dropped if this
