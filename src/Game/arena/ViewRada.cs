@@ -5,8 +5,8 @@ namespace Clobbix.Game;
 
 /// <summary>
 /// The layer of off-screen arrows, one per bot, centred on the canvas. After the arrows have found their
-/// spots on the rays toward their bots, the layer keeps each one whole inside the screen and moves
-/// arrows that would overlap apart along the edge.
+/// spots on the rays toward their bots, the layer keeps each one whole inside the screen, clear of the
+/// screen's own bars at the top and bottom, and moves arrows that would overlap apart along the edge.
 /// </summary>
 public class ViewRada : BaseBehaviour
 {
@@ -17,6 +17,12 @@ public class ViewRada : BaseBehaviour
 
     public Template? arrowPrefab;
     public Canvas canvas = null!;
+
+    /// <summary>Canvas units at the top of the layout that the screen's own bar takes; arrows stay below it.</summary>
+    public float topRoom;
+    /// <summary>Canvas units at the bottom of the layout that <see cref="bottomStrip"/> takes while it shows.</summary>
+    public float bottomRoom;
+    public GameObject? bottomStrip;
 
     private RadaArrow[] _shown = new RadaArrow[16];
     private float[] _s = new float[16];
@@ -58,13 +64,27 @@ public class ViewRada : BaseBehaviour
             h = a.canvasHeight;
         }
         if (n == 0) return;
-        for (int i = 0; i < n; i++) _s[i] = EdgeRing.ToPerimeter(_shown[i].rayPosition, w, h, EDGE_MARGIN);
-        EdgeRing.Spread(_s, _order, _sums, _counts, n, EdgeRing.Perimeter(w, h, EDGE_MARGIN), SPACING);
+        // The frame the arrows run round: the window less the bars, which sit on the layout's edges.
+        Frame(w, h, out float fh, out var centre);
+        for (int i = 0; i < n; i++) _s[i] = EdgeRing.ToPerimeter(_shown[i].rayPosition - centre, w, fh, EDGE_MARGIN);
+        EdgeRing.Spread(_s, _order, _sums, _counts, n, EdgeRing.Perimeter(w, fh, EDGE_MARGIN), SPACING);
         for (int i = 0; i < n; i++)
         {
             var rt = _shown[i].gameObject.GetComponent<RectTransform>();
-            if (rt != null) rt.anchoredPosition = EdgeRing.FromPerimeter(_s[i], w, h, EDGE_MARGIN);
+            if (rt != null) rt.anchoredPosition = EdgeRing.FromPerimeter(_s[i], w, fh, EDGE_MARGIN) + centre;
         }
+    }
+
+    /// <summary>Height and centre of the arrows' frame in a window of <paramref name="w"/> x <paramref name="h"/> canvas units.</summary>
+    public void Frame(float w, float h, out float height, out Vector2 centre)
+    {
+        float layoutHalf = canvas != null ? canvas.size.Y / 2 : h / 2;
+        float top = MathF.Min(h / 2, layoutHalf - topRoom);
+        float bottom = -h / 2;
+        if (bottomStrip != null && bottomStrip.activeInHierarchy) bottom = MathF.Max(bottom, -layoutHalf + bottomRoom);
+        // Never thinner than an arrow's room on both sides, whatever the bars ask.
+        height = MathF.Max(top - bottom, 4 * EDGE_MARGIN);
+        centre = new Vector2(0, (top + bottom) / 2);
     }
 }
 

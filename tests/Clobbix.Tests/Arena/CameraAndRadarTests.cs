@@ -130,6 +130,38 @@ public sealed class CameraAndRadarTests : FighterFixture
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Arrows_keep_clear_of_the_top_bar_and_of_the_banner_while_it_shows(bool bannerUp)
+    {
+        var strip = new GameObject("Banner");
+        strip.SetActive(bannerUp);
+        var rada = Game.viewRada!;
+        rada.topRoom = 186;
+        rada.bottomRoom = 100;
+        rada.bottomStrip = strip;
+        Player(Vector3.Zero);
+        Camera.SetFar(0);
+        Step(2);
+        // Bots far ahead (the top of the screen), far behind (the bottom) and off the corners.
+        Vector3[] at = [new(0, 0, 120), new(8, 0, 120), new(0, 0, -120), new(-8, 0, -120), new(90, 0, 90), new(-90, 0, -90)];
+        foreach (var p in at) Bot(p);
+        Step(3);
+        var arrows = rada.GetComponentsInChildren<RadaArrow>(includeInactive: true);
+        Assert.Equal(at.Length, arrows.Length);
+        foreach (var a in arrows)
+        {
+            Assert.True(a.body.activeSelf);
+            var pos = a.GetComponent<RectTransform>()!.anchoredPosition;
+            float half = 56 * a.body.transform.localScale.X / 2;
+            float layoutHalf = Canvas.ReferenceHeight / 2f;
+            Assert.True(pos.Y + half <= layoutHalf - 186, $"arrow at {pos} reaches into the top bar");
+            float floor = bannerUp ? -layoutHalf + 100 : -a.canvasHeight / 2;
+            Assert.True(pos.Y - half >= floor, $"arrow at {pos} reaches under {(bannerUp ? "the banner" : "the screen's edge")}");
+        }
+    }
+
+    [Theory]
     [InlineData(new float[] { 100, 100, 100, 100, 100 }, new float[] { -28, 36, 100, 164, 228 })]
     [InlineData(new float[] { 0, 500, 1000 }, new float[] { 0, 500, 1000 })]
     [InlineData(new float[] { 100, 120, 400, 410 }, new float[] { 78, 142, 373, 437 })]

@@ -9,6 +9,10 @@ namespace Clobbix.Game;
 /// </summary>
 public static class ArenaHudLayout
 {
+    /// <summary>From the layout's top to the lower edge of the enemy bar, with a little air.</summary>
+    public const float TOP_BAR_ROOM = 186f;
+    public const float BANNER_HEIGHT = 100f;
+
     public static GameObject Build(SurvialController controller)
     {
         var canvas = UiKit.Canvas("MainCanvas", 10);
@@ -18,6 +22,13 @@ public static class ArenaHudLayout
         controller.viewGameWin = BuildWin(root);
         controller.viewGameOver = BuildGameOver(root);
         controller.viewBanner = BuildBannerSpace(root);
+        if (controller.viewRada != null)
+        {
+            // Off-screen arrows keep clear of the top bar (down to the enemy bar's lower edge) and the banner.
+            controller.viewRada.topRoom = TOP_BAR_ROOM;
+            controller.viewRada.bottomRoom = BANNER_HEIGHT;
+            controller.viewRada.bottomStrip = controller.viewBanner;
+        }
         controller.viewCommon = BuildCommon(root, canvas);
         // The settings button of the common overlay belongs to the ready screen's keyboard and gamepad order.
         controller.viewReady.GetComponent<FocusScope>()!.alsoIncludes.Add(controller.viewCommon.gameObject);
@@ -233,7 +244,7 @@ public static class ArenaHudLayout
 
     private static GameObject BuildBannerSpace(Transform parent)
     {
-        var strip = UiKit.Node(parent, "ViewBanner", new Vector2(0, 100), Vector2.Zero, UiKit.Bottom);
+        var strip = UiKit.Node(parent, "ViewBanner", new Vector2(0, BANNER_HEIGHT), Vector2.Zero, UiKit.Bottom);
         var rt = strip.GetComponent<RectTransform>()!;
         rt.anchorMin = new Vector2(0, 0);
         rt.anchorMax = new Vector2(1, 0);
