@@ -56,6 +56,35 @@ public sealed class HostLoopTests
         Assert.Equal(rule != "closed", app.World.IsHeadless);
     }
 
+    /// <summary>Frames of the longest step the world takes (0.1 s); closes after a set number of frames.</summary>
+    private sealed class SlowHost(int closeAfter) : IHostFrame
+    {
+        private int _presented;
+        public bool CloseRequested => _presented >= closeAfter;
+        public bool Done => false;
+        public float BeginFrame(World world) => 0.1f;
+        public void Present(World world, int frame) => _presented = frame;
+        public void EndFrame() { }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_an_unattended_headless_run_stops_at_the_game_time_limit(bool headless)
+    {
+        double limit = HostLoop.UnattendedLimit.TotalSeconds;
+        int past = (int)(limit / 0.1 * 1.05); // the host closes a while after the limit (the float clock drifts a little)
+        var app = new App(_ => false);
+        int frames = new HostLoop(new SlowHost(past), new HostOptions()).Run(app, headless);
+        Assert.True(app.Stopped);
+        if (headless)
+        {
+            Assert.True(frames < past, $"ran {frames} frames");
+            Assert.InRange(app.World!.Clock.unscaledTime, limit, limit + 0.2);
+        }
+        else Assert.Equal(past, frames);
+    }
+
     [Fact]
     public void A_frame_limit_beyond_the_screenshot_runs_on_after_the_host_is_done()
     {
