@@ -23,6 +23,12 @@ public class ViewRada : BaseBehaviour
     /// <summary>Canvas units at the bottom of the layout that <see cref="bottomStrip"/> takes while it shows.</summary>
     public float bottomRoom;
     public GameObject? bottomStrip;
+    /// <summary>
+    /// The layer's opacity: the arrows show while the match is played and fade out around it, so the ready
+    /// screen's buttons and the result screens stand clear of them.
+    /// </summary>
+    public CanvasGroup? group;
+    public const float FADE_SECONDS = 0.25f;
 
     private RadaArrow[] _shown = new RadaArrow[16];
     private float[] _s = new float[16];
@@ -45,6 +51,13 @@ public class ViewRada : BaseBehaviour
 
     protected override void LateUpdate()
     {
+        if (group != null)
+        {
+            var g = GameManager.game;
+            float want = g.Alive() && g!.state != SurvialController.GameState.PLAY ? 0f : 1f;
+            float step = Time.unscaledDeltaTime / FADE_SECONDS;
+            group.alpha = want > group.alpha ? MathF.Min(want, group.alpha + step) : MathF.Max(want, group.alpha - step);
+        }
         int n = 0;
         float w = 0, h = 0;
         for (int i = 0; i < transform.childCount; i++)

@@ -298,6 +298,8 @@ public static class FighterTemplates
         rt.Stretch();
         rt.bleed = true; // arrows sit at the window's edges
         var rada = go.AddComponent<ViewRada>();
+        rada.group = go.AddComponent<CanvasGroup>();
+        rada.group.alpha = 0; // faded in once play starts
         rada.canvas = canvas;
         rada.arrowPrefab = RadaArt.Arrow;
         return rada;

@@ -129,6 +129,27 @@ public sealed class CameraAndRadarTests : FighterFixture
         Assert.True(big.body.transform.localScale.X > small.body.transform.localScale.X);
     }
 
+    [Fact]
+    public void Arrows_show_while_the_match_is_played_and_not_on_the_screens_around_it()
+    {
+        Player(Vector3.Zero);
+        Camera.SetFar(0);
+        Bot(new Vector3(0, 0, 120));
+        var group = Game.viewRada!.group!;
+        Game.state = GameState.READY;
+        Step(30);
+        Assert.Equal(0f, group.alpha);
+        Game.state = GameState.PLAY;
+        Step(2);
+        Assert.InRange(group.alpha, 0.01f, 0.99f); // fading in, not popping
+        Step(30);
+        Assert.Equal(1f, group.alpha);
+        Assert.True(Game.viewRada.GetComponentInChildren<RadaArrow>()!.body.activeSelf);
+        Game.state = GameState.OVER;
+        Step(30);
+        Assert.Equal(0f, group.alpha);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -105,7 +105,7 @@ public static class ArenaHudLayout
         view.btnTapToPlay = tap.AddComponent<Button>();
 
         var content = UiKit.Fill(go.transform, "Content");
-        var hint = UiKit.Node(content.transform, "TapHint", new Vector2(600, 100), new Vector2(0, 250), UiKit.Bottom);
+        var hint = UiKit.Node(content.transform, "TapHint", new Vector2(600, 100), new Vector2(0, 130), UiKit.Bottom);
         view.btnTapToPlay.focusFrame = hint; // the ring frames the caption, not the whole screen
         DialogParts.FocusFirst(go, view.btnTapToPlay);
         UiKit.Title(hint.transform, "Text", "TAP TO PLAY", 68, new Vector2(600, 100), Vector2.Zero);
