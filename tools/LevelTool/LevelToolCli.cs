@@ -184,7 +184,7 @@ public static class LevelToolCli
             if (f != null && !f.Exists) r.AddError($"--game: there is no file {f.FullName}.");
         });
         var c = new Command("curve", "Plays every level headless with the autoplayer over many seeds and prints, per level, the win rate, "
-            + "the median seconds of play of won and lost matches, the bots and the coins collected.") { file, seeds, png, jobs, only, game };
+            + "the median seconds of play of won and lost matches, the bots and the coins a won match collected.") { file, seeds, png, jobs, only, game };
         c.SetAction(async (p, ct) => await CurveCommand.RunAsync(new CurveCommand.Options
         {
             LevelsFile = p.GetValue(file)!.FullName,

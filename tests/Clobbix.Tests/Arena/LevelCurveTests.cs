@@ -68,10 +68,12 @@ public sealed class LevelCurveTests : IDisposable
         Assert.Equal(MatchOutcome.Failed, MatchRunner.Read(3, 7, "{\"matchState\":\"WIN\",\"matchLevel\":1}").outcome);
         Assert.Equal(MatchOutcome.Failed, MatchRunner.Read(3, 7, "not json").outcome);
 
-        var s = LevelStats.From(3, 4, 5, 6, [won, won with { seconds = 20 }, won with { outcome = MatchOutcome.Loss, seconds = 8 }, won with { outcome = MatchOutcome.Failed, error = "x" }]);
+        var s = LevelStats.From(3, 4, 5, 6, [won, won with { seconds = 20, coins = 13 }, won with { outcome = MatchOutcome.Loss, seconds = 8, coins = 0 }, won with { outcome = MatchOutcome.Failed, error = "x" }]);
         Assert.Equal((2, 1, 1), (s.wins, s.losses, s.failed));
         Assert.Equal(200.0 / 3, s.WinRate, 6);
         Assert.Equal((16.25, 8.0), (s.winSeconds, s.lossSeconds));
+        // The coins of the won matches: a lost match keeps none, and counting it would pull the figure down.
+        Assert.Equal(11.0, s.medianCoins);
     }
 
     [Theory]

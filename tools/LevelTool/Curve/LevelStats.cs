@@ -12,6 +12,7 @@ public sealed class LevelStats
     public int wins, losses, unfinished, failed;
     /// <summary>Median seconds of play of the won matches, of the lost ones; NaN when there were none.</summary>
     public double winSeconds = double.NaN, lossSeconds = double.NaN;
+    /// <summary>Median coins a won match collected (a lost match keeps none); NaN when none was won.</summary>
     public double medianCoins = double.NaN;
     public readonly List<string> errors = [];
 
@@ -29,12 +30,11 @@ public sealed class LevelStats
         {
             switch (m.outcome)
             {
-                case MatchOutcome.Win: s.wins++; win.Add(m.seconds); break;
+                case MatchOutcome.Win: s.wins++; win.Add(m.seconds); coins.Add(m.coins); break;
                 case MatchOutcome.Loss: s.losses++; loss.Add(m.seconds); break;
                 case MatchOutcome.Unfinished: s.unfinished++; break;
                 default: s.failed++; s.errors.Add($"seed {m.seed}: {m.error}"); continue;
             }
-            coins.Add(m.coins);
         }
         s.winSeconds = Median(win);
         s.lossSeconds = Median(loss);
@@ -53,7 +53,7 @@ public sealed class LevelStats
     /// <summary>The per-level table, aligned for a terminal and valid as a Markdown table.</summary>
     public static string Table(IReadOnlyList<LevelStats> levels)
     {
-        string[] head = ["level", "arena", "bots", "win %", "win s", "loss s", "coins", "unfinished", "failed"];
+        string[] head = ["level", "arena", "bots", "win %", "win s", "loss s", "win coins", "unfinished", "failed"];
         var rows = new List<string[]> { head };
         foreach (var l in levels)
             rows.Add([
