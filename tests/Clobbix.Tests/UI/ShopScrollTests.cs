@@ -2,7 +2,7 @@ using Clobbix.Platform.Services;
 
 namespace Clobbix.Tests.UI;
 
-/// <summary>A long remote catalogue stays buyable: the shop's page scrolls to its last pack.</summary>
+/// <summary>A long remote catalogue stays buyable: the shop's page scrolls to its last pack; the built-in skins fit it whole.</summary>
 [Collection("Arena")]
 public sealed class ShopScrollTests
 {
@@ -56,5 +56,32 @@ public sealed class ShopScrollTests
         f.Presenter.Enqueue(AdOutcome.Completed);
         f.Finger.Drag(at, at + new System.Numerics.Vector2(14, 10), frames: 4);
         f.Until(() => f.Presenter.FullScreenShown == shown + 1);
+    }
+
+    [Fact]
+    public void The_built_in_skins_show_whole_on_a_page_that_does_not_scroll_below_the_tabs()
+    {
+        using var f = UiFlow.Start();
+        f.Tap(f.Game.viewReady!.btnSkin!);
+        f.StepSeconds(0.8f);
+        var view = DialogShopPrefab.Instance;
+        var page = view.viewSkin!;
+        Assert.False(page.GetComponent<ScrollRect>()!.enabled);
+        var pageRect = f.World.UI.RectOf(page);
+        var panel = f.World.UI.RectOf(view.dialog!);
+        Assert.True(pageRect.y >= panel.y && pageRect.max.Y <= panel.max.Y, $"page {pageRect} leaves the panel {panel}");
+        foreach (var tab in new[] { "TabCoin", "TabSkin" })
+        {
+            var r = f.World.UI.RectOf(f.Finger.Get(tab));
+            Assert.True(r.y >= pageRect.max.Y, $"{tab} {r} reaches into the page {pageRect}");
+        }
+        var list = view.listSkin!;
+        Assert.Equal(RemoteConfig.CONFIG.shopConfig.skinConfig.items.Length, list.childCount);
+        for (int i = 0; i < list.childCount; i++)
+        {
+            var cell = f.World.UI.RectOf(list.GetChild(i).gameObject);
+            Assert.True(cell.x >= pageRect.x && cell.y >= pageRect.y && cell.max.X <= pageRect.max.X && cell.max.Y <= pageRect.max.Y,
+                $"skin {i} at {cell} is cut by the page {pageRect}");
+        }
     }
 }

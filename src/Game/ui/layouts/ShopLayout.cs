@@ -13,9 +13,10 @@ public static class ShopLayout
 
     public const int Columns = 3;
     public const float ColumnStep = 210, RowStep = 250, ListPad = 16;
-    /// <summary>The scrolling part of a page, below the tabs down to the panel's foot.</summary>
-    public static readonly Vector2 PageSize = new(664, 745);
-    public static readonly Vector2 PagePos = new(0, -202.5f);
+    /// <summary>The scrolling part of a page, below the tabs down to the panel's foot: three full lines of items fit,
+    /// so the built-in skins show whole and only a longer list scrolls.</summary>
+    public static readonly Vector2 PageSize = new(664, 775);
+    public static readonly Vector2 PagePos = new(0, -187.5f);
 
     /// <summary>Where item <paramref name="i"/> of <paramref name="count"/> sits on its list, from the list's top:
     /// three to a line, and a line with fewer items centred, so a short page looks laid out on purpose.</summary>
@@ -42,11 +43,11 @@ public static class ShopLayout
         view.btnClose = DialogParts.CloseButton(panel.transform, PanelSize);
 
         // Preview of the equipped character.
-        var frame = UiKit.Panel(panel.transform, "ViewCharacterPreview", Color.Hex("#DDE8FF"), new Vector2(620, 270), new Vector2(0, 420), 32);
+        var frame = UiKit.Panel(panel.transform, "ViewCharacterPreview", Color.Hex("#DDE8FF"), new Vector2(620, 240), new Vector2(0, 435), 32);
         frame.raycastTarget = false;
         view.viewCharacterPreview = frame.gameObject;
-        view.spotLight = DialogParts.Glow(frame.transform, "SpotLight", 250, new Vector2(0, -10), new Color(1, 1, 1, 0.75f)).gameObject;
-        LivePreview.Create(frame.transform, root.transform, "shop", new Vector2(270, 270), Vector2.Zero, stage =>
+        view.spotLight = DialogParts.Glow(frame.transform, "SpotLight", 226, new Vector2(0, -8), new Color(1, 1, 1, 0.75f)).gameObject;
+        LivePreview.Create(frame.transform, root.transform, "shop", new Vector2(240, 240), Vector2.Zero, stage =>
         {
             var body = CharacterModels.PreviewBody(stage);
             body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
@@ -56,8 +57,8 @@ public static class ShopLayout
         }, out _);
         view.textCoin = UiKit.CoinCounter(frame.transform, "Coins", new Vector2(-110, -40), UiKit.TopRight, 190);
 
-        Tab(panel.transform, "TabCoin", "COINS", ShopTabViewType.COIN, new Vector2(-150, 222));
-        Tab(panel.transform, "TabSkin", "SKINS", ShopTabViewType.SKIN, new Vector2(150, 222));
+        Tab(panel.transform, "TabCoin", "COINS", ShopTabViewType.COIN, new Vector2(-150, 252));
+        Tab(panel.transform, "TabSkin", "SKINS", ShopTabViewType.SKIN, new Vector2(150, 252));
 
         view.viewCoin = Page(panel.transform, "ViewCoin", out view.listCoin, out view.emptyCoin);
         view.noteCoin = CoinNote(view.viewCoin.transform);
