@@ -3,7 +3,7 @@ using Clobbix.Platform;
 
 namespace Clobbix.Tests.UI;
 
-/// <summary>What sits over the arena covers neither calls to action nor the far edge of the play area.</summary>
+/// <summary>What sits over the arena covers neither calls to action, nor the far edge of the play area, nor the winner.</summary>
 [Collection("Arena")]
 public sealed class HudPlacementTests
 {
@@ -43,5 +43,32 @@ public sealed class HudPlacementTests
         // The settings button still answers through it.
         f.Tap(f.Game.viewCommon!.btnSetting!);
         f.Until(() => DialogSettingPrefab.IsAwake && f.Shown(DialogSettingPrefab.Instance.dialog));
+    }
+
+    [Fact]
+    public void The_win_screen_leaves_the_posing_winner_in_view()
+    {
+        using var f = UiFlow.Start();
+        f.TapToPlay();
+        f.Win(7);
+        f.StepSeconds(2.2f); // the NEXT button is up by then
+        var view = f.Game.viewGameWin!;
+        Assert.True(f.Shown(view.btnCollect));
+        var player = GameManager.player!;
+        var canvas = UISystem.CanvasOf(view.gameObject)!;
+        float tall = CharacterArt.Height * CharacterModels.MODEL_SCALE * player.transform.lossyScale.Y;
+        var feet = player.transform.position;
+        var points = new[] { feet, feet + new System.Numerics.Vector3(0, tall / 2, 0), feet + new System.Numerics.Vector3(0, tall, 0) };
+        foreach (var g in view.GetComponentsInChildren<Graphic>())
+        {
+            if (g.gameObject.name == "Dim") continue;
+            var r = f.World.UI.RectOf(g.gameObject);
+            foreach (var p in points)
+            {
+                var s = Camera.main!.WorldToScreenPoint(p);
+                var at = canvas.ScreenToCanvas(new System.Numerics.Vector2(s.X, s.Y));
+                Assert.False(r.Contains(at), $"'{g.gameObject.name}' {r} covers the winner at {at}");
+            }
+        }
     }
 }

@@ -196,20 +196,22 @@ public static class ArenaHudLayout
             .outlineColor = Color.Hex("#8A3B00");
         view.title = title;
 
-        var card = UiKit.Panel(go.transform, "Card", UiTheme.Panel, new Vector2(520, 220), new Vector2(0, 40), 40);
+        // The winner poses in the middle of the screen, between the headline and the card: nothing covers it.
+        var card = UiKit.Panel(go.transform, "Card", UiTheme.Panel, new Vector2(520, 170), new Vector2(0, -150), 40);
         card.shadowOffset = new Vector2(0, -10);
         card.shadowColor = new Color(0, 0, 0, 0.25f);
-        UiKit.Label(card.transform, "Caption", "Coins collected", UiTheme.BodySize, UiTheme.TextDark, new Vector2(480, 50), new Vector2(0, 60));
-        UiKit.Icon(card.transform, "Coin", Icons.Coin, new Vector2(84, 84), new Vector2(-60, -30));
-        view.textCoinCollect = UiKit.Label(card.transform, "Amount", "0", 72, Color.Hex("#E09A12"), new Vector2(200, 90), new Vector2(80, -30),
+        UiKit.Label(card.transform, "Caption", "Coins collected", UiTheme.BodySize, UiTheme.TextDark, new Vector2(480, 50), new Vector2(0, 44));
+        // The coin and the amount read as one group near the middle, with a gap between them for one to three digits.
+        UiKit.Icon(card.transform, "Coin", Icons.Coin, new Vector2(84, 84), new Vector2(-50, -24));
+        view.textCoinCollect = UiKit.Label(card.transform, "Amount", "0", 72, Color.Hex("#E09A12"), new Vector2(200, 90), new Vector2(112, -24),
             TextAnchor.MiddleLeft);
 
-        view.btnReward = UiKit.Button(go.transform, "BtnReward", "+0", ButtonStyle.Green, new Vector2(460, 130), new Vector2(0, -200), out var rewardText,
+        view.btnReward = UiKit.Button(go.transform, "BtnReward", "+0", ButtonStyle.Green, new Vector2(460, 120), new Vector2(0, -320), out var rewardText,
             fontSize: 56, icon: Icons.Video);
         view.textCoinRewad = rewardText;
-        UiKit.Label(go.transform, "RewardHint", "Watch a video for the bonus", UiTheme.SmallSize, Color.White, new Vector2(500, 40), new Vector2(0, -295),
+        UiKit.Label(go.transform, "RewardHint", "Watch a video for the bonus", UiTheme.SmallSize, Color.White, new Vector2(500, 40), new Vector2(0, -410),
             TextAnchor.MiddleCenter, 2);
-        view.btnCollect = UiKit.Button(go.transform, "BtnCollect", "NEXT", ButtonStyle.Orange, new Vector2(320, 110), new Vector2(0, -420));
+        view.btnCollect = UiKit.Button(go.transform, "BtnCollect", "NEXT", ButtonStyle.Orange, new Vector2(320, 100), new Vector2(0, -490));
         DialogParts.FocusFirst(go, view.btnCollect);
         return view;
     }
