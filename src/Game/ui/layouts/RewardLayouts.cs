@@ -15,12 +15,12 @@ public static class RewardLayouts
     public static GameObject BuildGetReward()
     {
         var view = DialogParts.Root<GetRewardPrefab>("GetRewardPrefab", out var root);
-        var size = new Vector2(580, 640);
+        var size = new Vector2(580, 680);
         var panel = UiKit.DialogFrame(root.transform, "REWARD!", size, new Vector2(0, 40), out _);
         view.dialog = panel;
-        DialogParts.Glow(panel.transform, "Glow", 340, new Vector2(0, 70), Color.Hex("#FFF1B8"));
-        view.iconCoin = UiKit.Icon(panel.transform, "IconCoin", Icons.Coin, new Vector2(220, 220), new Vector2(0, 70));
-        var raw = LivePreview.Create(panel.transform, root.transform, "reward", new Vector2(320, 320), new Vector2(0, 70), stage =>
+        DialogParts.Glow(panel.transform, "Glow", 340, new Vector2(0, 90), Color.Hex("#FFF1B8"));
+        view.iconCoin = UiKit.Icon(panel.transform, "IconCoin", Icons.Coin, new Vector2(220, 220), new Vector2(0, 90));
+        var raw = LivePreview.Create(panel.transform, root.transform, "reward", new Vector2(320, 320), new Vector2(0, 90), stage =>
         {
             var body = CharacterModels.PreviewBody(stage);
             body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
@@ -53,10 +53,11 @@ public static class RewardLayouts
             ModelStages.FrameCharacter(stage, CharacterModels.MODEL_SCALE);
         }, out _);
         view.modelView = raw.gameObject;
-        view.textNum = UiKit.Label(panel.transform, "TextNum", "+0", 72, Color.Hex("#FFB300"), new Vector2(520, 90), new Vector2(0, -132), TextAnchor.MiddleCenter, 4);
+        view.textNum = UiKit.Label(panel.transform, "TextNum", "+0", 72, Color.Hex("#FFB300"), new Vector2(520, 80), new Vector2(0, -118), TextAnchor.MiddleCenter, 4);
         view.textNum.outlineColor = Color.Hex("#8A4B00");
-        view.textContent = UiKit.Label(panel.transform, "TextContent", "", 38, UiTheme.TextDark, new Vector2(520, 56), new Vector2(0, -186));
-        view.btnClose = UiKit.Button(panel.transform, "BtnClose", "GREAT!", ButtonStyle.Green, new Vector2(300, 96), new Vector2(0, -262));
+        // The amount and the name sit between the prize and the button, clear of both.
+        view.textContent = UiKit.Label(panel.transform, "TextContent", "", 38, UiTheme.TextDark, new Vector2(520, 50), new Vector2(0, -186));
+        view.btnClose = UiKit.Button(panel.transform, "BtnClose", "GREAT!", ButtonStyle.Green, new Vector2(300, 96), new Vector2(0, -282));
         DialogParts.FocusFirst(root, view.btnClose);
         return root;
     }

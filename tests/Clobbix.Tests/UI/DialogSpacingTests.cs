@@ -1,0 +1,45 @@
+using Clobbix.Game;
+using Clobbix.Platform;
+
+namespace Clobbix.Tests.UI;
+
+/// <summary>A dialog's words keep clear of each other and of its buttons, so neither reads as part of the other.</summary>
+[Collection("Arena")]
+public sealed class DialogSpacingTests
+{
+    private const float GAP = 8;
+
+    private static bool Overlap(UIRect a, UIRect b, float gap) =>
+        a.x < b.x + b.width + gap && b.x < a.x + a.width + gap && a.y < b.y + b.height + gap && b.y < a.y + a.height + gap;
+
+    [Theory]
+    [InlineData("coin")]
+    [InlineData("weapon")]
+    [InlineData("skin")]
+    public void The_reward_amount_and_name_sit_clear_of_each_other_and_of_the_button(string kind)
+    {
+        using var f = UiFlow.Start();
+        var reward = new GetReward(null, "Rifle");
+        _ = kind switch
+        {
+            "coin" => reward.SetTypeCoin(35),
+            "weapon" => reward.SetTypeWeapon(WeaponDataType.RIFLE),
+            _ => reward.SetTypeCharacter(SurvialCharacterType.GIRL2),
+        };
+        reward.Show();
+        f.StepSeconds(0.5f);
+        var view = GetRewardPrefab.Instance;
+        var button = f.World.UI.RectOf(view.btnClose!.gameObject);
+        var words = new List<Text>();
+        foreach (var t in view.dialog!.GetComponentsInChildren<Text>())
+            if (t.GetComponentInParent<Button>() == null) words.Add(t);
+        Assert.Contains(view.textContent!, words);
+        for (int i = 0; i < words.Count; i++)
+        {
+            var r = f.World.UI.RectOf(words[i].gameObject);
+            Assert.False(Overlap(r, button, GAP), $"'{words[i].text}' {r} crowds the button {button}");
+            for (int j = i + 1; j < words.Count; j++)
+                Assert.False(Overlap(r, f.World.UI.RectOf(words[j].gameObject), 0), $"'{words[i].text}' overlaps '{words[j].text}'");
+        }
+    }
+}
