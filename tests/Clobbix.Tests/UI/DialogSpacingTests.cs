@@ -8,6 +8,8 @@ namespace Clobbix.Tests.UI;
 public sealed class DialogSpacingTests
 {
     private const float GAP = 8;
+    /// <summary>A button's face and its drop shadow stay this far above the panel's rounded foot.</summary>
+    private const float FOOT = 20;
 
     private static bool Overlap(UIRect a, UIRect b, float gap) =>
         a.x < b.x + b.width + gap && b.x < a.x + a.width + gap && a.y < b.y + b.height + gap && b.y < a.y + a.height + gap;
@@ -40,6 +42,34 @@ public sealed class DialogSpacingTests
             Assert.False(Overlap(r, button, GAP), $"'{words[i].text}' {r} crowds the button {button}");
             for (int j = i + 1; j < words.Count; j++)
                 Assert.False(Overlap(r, f.World.UI.RectOf(words[j].gameObject), 0), $"'{words[i].text}' overlaps '{words[j].text}'");
+        }
+    }
+
+    [Theory]
+    [InlineData("rate")]
+    [InlineData("confirm")]
+    [InlineData("settings")]
+    [InlineData("weapon")]
+    [InlineData("bonus")]
+    [InlineData("reward")]
+    public void Every_button_keeps_a_margin_above_its_panel_s_foot(string screen)
+    {
+        using var f = UiFlow.Start(bonusWaiting: true);
+        Assert.True(ScreenOpener.Open(screen, f.Game));
+        f.StepSeconds(0.5f);
+        GameObject? panel = null; // the dialog frame that is up
+        foreach (var img in f.World.FindAll<Image>())
+            if (img.gameObject.activeInHierarchy && img.gameObject.name == "Dialog") panel = img.gameObject;
+        Assert.NotNull(panel);
+        var buttons = new List<Button>();
+        foreach (var b in f.World.FindAll<Button>())
+            if (b.gameObject.activeInHierarchy && b.transform.IsChildOf(panel!.transform)) buttons.Add(b);
+        Assert.NotEmpty(buttons);
+        var foot = f.World.UI.RectOf(panel).y;
+        foreach (var b in buttons)
+        {
+            var r = f.World.UI.RectOf(b.gameObject);
+            Assert.True(r.y - foot >= FOOT, $"{screen}: '{b.name}' {r} sits on the panel's foot at {foot}");
         }
     }
 }

@@ -15,7 +15,8 @@ public static class RateSettingLayouts
     public static GameObject BuildRate()
     {
         var view = DialogParts.Root<DialogRatePrefab>("DialogRatePrefab", out var root);
-        var size = new Vector2(620, 640);
+        // Tall enough that "Later" keeps a margin above the panel's foot, like the buttons above it keep from each other.
+        var size = new Vector2(620, 680);
         var panel = UiKit.DialogFrame(root.transform, "ENJOYING IT?", size, new Vector2(0, 40), out _);
         view.dialog = panel;
         for (int i = 0; i < 5; i++)
@@ -23,7 +24,7 @@ public static class RateSettingLayouts
         UiKit.Label(panel.transform, "Text", "How many stars would you give Clobbix?", 32, UiTheme.TextDark, new Vector2(560, 90), new Vector2(0, 60)).wrap = true;
         view.btnStar5 = UiKit.Button(panel.transform, "BtnStar5", "5 STARS!", ButtonStyle.Green, new Vector2(400, 100), new Vector2(0, -60), out _, icon: Icons.Star);
         view.btnStar1To4 = UiKit.Button(panel.transform, "BtnStar1To4", "1 - 4 stars", ButtonStyle.Blue, new Vector2(320, 86), new Vector2(0, -170), out _, fontSize: 34);
-        view.btnCancel = UiKit.Button(panel.transform, "BtnCancel", "Later", ButtonStyle.White, new Vector2(220, 76), new Vector2(0, -265), out _, fontSize: 32);
+        view.btnCancel = UiKit.Button(panel.transform, "BtnCancel", "Later", ButtonStyle.White, new Vector2(220, 76), new Vector2(0, -275), out _, fontSize: 32);
         DialogParts.FocusFirst(root, view.btnStar5);
         return root;
     }

@@ -15,7 +15,7 @@ public static class RewardLayouts
     public static GameObject BuildGetReward()
     {
         var view = DialogParts.Root<GetRewardPrefab>("GetRewardPrefab", out var root);
-        var size = new Vector2(580, 680);
+        var size = new Vector2(580, 700);
         var panel = UiKit.DialogFrame(root.transform, "REWARD!", size, new Vector2(0, 40), out _);
         view.dialog = panel;
         DialogParts.Glow(panel.transform, "Glow", 340, new Vector2(0, 90), Color.Hex("#FFF1B8"));
