@@ -21,6 +21,11 @@ public static class MapDataReader
     public const int MAX_ENEMY = 64;
     /// <summary>Most pick-ups a level may keep in the arena at once; more only pile up.</summary>
     public const int MAX_PICK_ITEM = 20;
+    /// <summary>
+    /// Fastest a bot may run, forwards or backwards, in units a second (the player tops out near 14). Far past
+    /// it a bot's distances overflow, its place becomes no number at all and it can never be struck or fall.
+    /// </summary>
+    public const float MAX_BOT_SPEED = 100;
 
     public static bool TryRead(string text, out MapData data, out string error) => TryRead(text, out data, out error, out _);
 
@@ -154,7 +159,15 @@ public static class MapDataReader
             && Number(e, "minDelayToAttack", ref enemy.minDelayToAttack, out error)
             && Number(e, "maxDelayToAttack", ref enemy.maxDelayToAttack, out error)
             && Number(e, "minSpeed", ref enemy.minSpeed, out error)
-            && Number(e, "maxSpeed", ref enemy.maxSpeed, out error);
+            && Number(e, "maxSpeed", ref enemy.maxSpeed, out error)
+            && Speed("minSpeed", enemy.minSpeed, out error)
+            && Speed("maxSpeed", enemy.maxSpeed, out error);
+    }
+
+    private static bool Speed(string name, float speed, out string error)
+    {
+        error = MathF.Abs(speed) <= MAX_BOT_SPEED ? "" : $"enemy \"{name}\" is {speed}, beyond the {MAX_BOT_SPEED} units a second a bot may run";
+        return error.Length == 0;
     }
 
     private static bool ReadPickItem(JsonElement p, MapPickItem item, out string error)

@@ -98,12 +98,30 @@ public sealed class MapTests
     [InlineData("{\"enemy\":{\"num\":1},\"platform\":[]}", "no land cell")]
     [InlineData("{\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]],\"decorStep\":1}", "no start tile")]
     [InlineData("{\"enemy\":{\"num\":9},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", "need 10 land cells, the grid has 9")]
+    // Bots this fast overflow their distances within frames and end up at no place at all, never struck.
+    [InlineData("{\"enemy\":{\"num\":1,\"minSpeed\":1e30,\"maxSpeed\":1e30},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", "\"minSpeed\" is 1E+30, beyond the 100 units")]
+    [InlineData("{\"enemy\":{\"num\":1,\"minSpeed\":-3e38,\"maxSpeed\":-3e38},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", "\"minSpeed\" is -3E+38")]
+    [InlineData("{\"enemy\":{\"num\":1,\"minSpeed\":2,\"maxSpeed\":100.5},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}", "\"maxSpeed\" is 100.5")]
     public void Lines_that_could_never_be_won_are_refused(string line, string reason)
     {
         Assert.False(MapDataReader.TryRead(line, out _, out var error));
         Assert.Contains(reason, error);
         // One bot fewer, or a step that leaves start tiles, and the same land is played.
         Assert.True(MapDataReader.TryRead("{\"enemy\":{\"num\":8},\"platform\":[[1,1,1],[1,1,1],[1,1,1]],\"decorStep\":3}", out _, out _));
+    }
+
+    [Theory]
+    [InlineData(MapDataReader.MAX_BOT_SPEED)]
+    [InlineData(-MapDataReader.MAX_BOT_SPEED)]
+    public void Bots_at_the_fastest_allowed_speed_stay_where_they_can_be_struck(float speed)
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(12, 12, bots: 6).Replace("\"minSpeed\":3,\"maxSpeed\":4",
+            FormattableString.Invariant($"\"minSpeed\":{speed},\"maxSpeed\":{speed}")));
+        f.Play();
+        f.StepSeconds(5);
+        // Each bot is still somewhere: on the land, or fallen off it and dead.
+        Assert.All(f.All<SurvialBot>(), b => Assert.True(float.IsFinite(b.transform.position.Length()), b.transform.position.ToString()));
+        f.Detach();
     }
 
     [Fact]
