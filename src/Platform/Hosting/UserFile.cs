@@ -16,14 +16,27 @@ public static partial class UserFile
         if (string.IsNullOrEmpty(path)) return "no file named";
         if (Directory.Exists(path)) return $"{path} is a folder, not a file";
         if (!File.Exists(path)) return $"{path} does not exist";
-        return FileType(path) switch
-        {
-            FileKind.Regular or FileKind.Unknown => null,
-            FileKind.Pipe => $"{path} is a named pipe, not a regular file",
-            FileKind.Device => $"{path} is a device, not a regular file",
-            _ => $"{path} is not a regular file",
-        };
+        return KindProblem(path);
     }
+
+    /// <summary>
+    /// Null when nothing is at <paramref name="path"/> or it is a regular file (a link to one counts); else what
+    /// is there instead. For the files the program writes itself: a named pipe blocks the writer until someone
+    /// reads it, a device swallows what is written and a folder takes nothing.
+    /// </summary>
+    public static string? NotRegular(string path)
+    {
+        if (Directory.Exists(path)) return $"{path} is a folder, not a file";
+        return File.Exists(path) ? KindProblem(path) : null;
+    }
+
+    private static string? KindProblem(string path) => FileType(path) switch
+    {
+        FileKind.Regular or FileKind.Unknown => null,
+        FileKind.Pipe => $"{path} is a named pipe, not a regular file",
+        FileKind.Device => $"{path} is a device, not a regular file",
+        _ => $"{path} is not a regular file",
+    };
 
     /// <summary>The whole file as bytes; throws IOException naming the problem when it is not a regular file or holds more than <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadBytes(string path, long maxBytes)

@@ -197,6 +197,7 @@ public static class Log
     // Under _lock; throws when the file cannot be opened.
     private static void OpenWriter(string path)
     {
+        if (UserFile.NotRegular(path) is string problem) throw new IOException(problem);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         _file = new StreamWriter(stream) { AutoFlush = true };
         _filePath = path;

@@ -32,6 +32,7 @@ public static class PreferenceStores
 
     private static IPreferenceStore OpenChecked(string path, IReadOnlyList<string> first)
     {
+        if (SetAsideWhatIsNoFile(path) is string stuck) return Fallback(path, new IOException(stuck), []);
         var db = new FileInfo(path);
         var wal = new FileInfo(path + "-wal");
         bool hasData = db.Exists && db.Length > 0;
@@ -144,11 +145,42 @@ public static class PreferenceStores
         }
     }
 
+    /// <summary>
+    /// A folder, a named pipe or a device (or a link to one) where the store or one of its journal files belongs
+    /// holds no values: SQLite would block on the pipe, and any other would take no write, so every change
+    /// would be lost. It is moved aside (a link is moved, never what it points to) and the store goes on without it.
+    /// </summary>
+    /// <returns>Null, or what is still in the way when it could not be moved.</returns>
+    private static string? SetAsideWhatIsNoFile(string path)
+    {
+        string? aside = null, stuck = null;
+        foreach (var suffix in StoreSuffixes)
+        {
+            string p = path + suffix;
+            if (UserFile.NotRegular(p) is not string problem) continue;
+            aside ??= AsideName(path);
+            string target = aside + suffix;
+            try
+            {
+                if (Directory.Exists(p)) Directory.Move(p, target);
+                else File.Move(p, target);
+                Log.Warn($"Preferences: {problem}; moved it to {target}, and the store goes on without it.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stuck = $"{problem}, and it could not be moved aside ({ex.Message})";
+            }
+        }
+        return stuck;
+    }
+
+    private static readonly string[] StoreSuffixes = ["", "-wal", "-shm", "-journal"];
+
     private static string AsideName(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.damaged-{stamp}-{n}";
+        for (int n = 2; File.Exists(target) || File.Exists(target + "-wal") || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
         return target;
     }
 

@@ -439,6 +439,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // ---- connection ----
 
+    /// <summary>How long a statement waits for another program's lock; only the writer thread ever waits it.</summary>
+    internal const int BusyTimeoutMs = 3000;
+
     internal static SqliteConnection Connect(string path, bool readOnly = false)
     {
         var cs = new SqliteConnectionStringBuilder
@@ -454,7 +457,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             conn.Open();
             // Only the writer thread waits for another process's lock, never the game.
-            Exec(conn, "PRAGMA busy_timeout=3000");
+            Exec(conn, $"PRAGMA busy_timeout={BusyTimeoutMs}");
             if (!readOnly)
             {
                 // A file or folder that cannot be written opens read-only without a word: say it.
@@ -520,6 +523,7 @@ internal static class SqliteCodes
     public const int IoErr = 10;
     public const int Corrupt = 11;
     public const int Full = 13;
+    public const int Constraint = 19;
     public const int CantOpen = 14;
     public const int NotADatabase = 26;
 }

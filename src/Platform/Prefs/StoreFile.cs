@@ -30,11 +30,68 @@ internal static class StoreFile
             probe.Parameters.AddWithValue("$v", "");
             probe.Prepare();
         }
+        ProbeWrites(conn);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var problem in ReadAll(conn, "SELECT key, value FROM prefs", values, stopOnError: false))
             Log.Warn($"Preferences: {path}: {problem}");
         return values;
     }
+
+    private const string ProbeKey = "\u0001store-probe";
+
+    /// <summary>
+    /// A table that prepares the writes but refuses them (a column of its own that wants a value, a check, a
+    /// trigger), or takes them without keeping them, would lose every change while the game plays on: write a
+    /// row, change it and delete it, reading each back, then undo it all. Another program holding the write
+    /// lock leaves the question open, and the store is taken as it is.
+    /// </summary>
+    private static void ProbeWrites(SqliteConnection conn)
+    {
+        SqlitePreferenceStore.Exec(conn, "PRAGMA busy_timeout=0");
+        try
+        {
+            using var tx = conn.BeginTransaction();
+            foreach (var value in (string[])["a", new string('b', 1024)])
+            {
+                using var up = conn.CreateCommand();
+                up.Transaction = tx;
+                up.CommandText = Upsert;
+                up.Parameters.AddWithValue("$k", ProbeKey);
+                up.Parameters.AddWithValue("$v", value);
+                up.ExecuteNonQuery();
+                if (ProbeRead(conn, tx) != value) throw NotKept($"a value written to it reads back as {ProbeRead(conn, tx) ?? "nothing"}");
+            }
+            using (var del = conn.CreateCommand())
+            {
+                del.Transaction = tx;
+                del.CommandText = Delete;
+                del.Parameters.AddWithValue("$k", ProbeKey);
+                del.ExecuteNonQuery();
+            }
+            if (ProbeRead(conn, tx) != null) throw NotKept("a deleted value is still there");
+            tx.Rollback();
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteCodes.Busy or SqliteCodes.Locked) { }
+        catch (SqliteException ex) when (ex.SqliteErrorCode == SqliteCodes.Constraint)
+        {
+            throw NotKept($"it refuses a write ({SqlitePreferenceStore.Describe(ex)})");
+        }
+        finally
+        {
+            SqlitePreferenceStore.Exec(conn, $"PRAGMA busy_timeout={SqlitePreferenceStore.BusyTimeoutMs}");
+        }
+    }
+
+    private static string? ProbeRead(SqliteConnection conn, SqliteTransaction tx)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", ProbeKey);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    private static SqliteException NotKept(string why) => new($"its table does not keep what is written to it: {why}", SqliteCodes.Error);
 
     public const string Upsert = "INSERT INTO prefs (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
     public const string Delete = "DELETE FROM prefs WHERE key = $k";

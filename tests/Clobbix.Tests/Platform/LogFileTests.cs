@@ -15,6 +15,45 @@ public sealed class LogFileTests : IDisposable
         Log.OpenFile(_path);
     }
 
+    /// <summary>
+    /// The log and the analytics events are appended to files of the data folder. A named pipe there blocked the
+    /// game at its first line until someone read it; a folder or a device takes nothing. Neither is opened.
+    /// </summary>
+    [Theory]
+    [InlineData("log", "pipe")]
+    [InlineData("log", "folder")]
+    [InlineData("events", "pipe")]
+    [InlineData("events", "link to /dev/zero")]
+    public async Task A_file_the_game_appends_to_that_is_no_regular_file_is_left_alone(string file, string what)
+    {
+        Log.CloseFile();
+        var odd = _dir.File(file == "log" ? "odd.log" : Path.Combine("analytics", "events.jsonl"));
+        Directory.CreateDirectory(Path.GetDirectoryName(odd)!);
+        switch (what)
+        {
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", odd)) p.WaitForExit();
+                Assert.True(File.Exists(odd));
+                break;
+            case "folder": Directory.CreateDirectory(odd); break;
+            default: File.CreateSymbolicLink(odd, what["link to ".Length..]); break;
+        }
+        var lines = new List<string>();
+        void OnLog(LogLevel _, string m) { lock (lines) lines.Add(m); }
+        Log.Written += OnLog;
+        try
+        {
+            await Task.Run(() =>
+            {
+                if (file == "log") Log.OpenFile(odd);
+                else new Clobbix.Platform.Services.AnalyticsSdk(odd, Clobbix.Platform.Services.JsonRemoteValueSource.None(), () => null).LogEvent("level_start", []);
+            }).WaitAsync(TimeSpan.FromSeconds(20));
+        }
+        finally { Log.Written -= OnLog; }
+        if (file == "log") Assert.Null(Log.FilePath);
+        else lock (lines) Assert.Contains(lines, l => l.Contains("'level_start' not written") && l.Contains(odd));
+    }
+
     [Fact]
     public void A_huge_message_is_cut_and_says_how_long_it_was()
     {

@@ -116,7 +116,14 @@ public sealed class DamagedStoreTests
     [InlineData("CREATE TABLE prefs (k TEXT, v TEXT); INSERT INTO prefs VALUES ('a', 'b')")]
     [InlineData("CREATE VIEW prefs AS SELECT 1 AS key, 2 AS value")]
     [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY, value TEXT) WITHOUT ROWID; INSERT INTO prefs VALUES ('b', NULL)")]
-    public void A_store_of_another_shape_is_set_aside_instead_of_stopping_the_game(string sql)
+    // Tables that take the statements but refuse or drop the writes: every change of a run would be lost.
+    [InlineData("CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL, extra TEXT NOT NULL); INSERT INTO prefs VALUES ('a', 'kept', '')", true)]
+    [InlineData(Plain + "CREATE TABLE checked (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL CHECK (length(value) < 30)); " +
+                "INSERT INTO checked SELECT * FROM prefs; DROP TABLE prefs; ALTER TABLE checked RENAME TO prefs", true)]
+    [InlineData(Plain + "CREATE TRIGGER t BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'no'); END", true)]
+    [InlineData(Plain + "CREATE TRIGGER t BEFORE INSERT ON prefs BEGIN SELECT RAISE(IGNORE); END; CREATE TRIGGER u BEFORE UPDATE ON prefs BEGIN SELECT RAISE(IGNORE); END", true)]
+    [InlineData(Plain + "CREATE TRIGGER t AFTER UPDATE ON prefs WHEN new.value <> 'x' BEGIN UPDATE prefs SET value = 'x' WHERE key = new.key; END", true)]
+    public void A_store_of_another_shape_is_set_aside_instead_of_stopping_the_game(string sql, bool keepsItsRows = false)
     {
         using var dir = new TempDir();
         var path = dir.File("prefs.db");
@@ -126,7 +133,64 @@ public sealed class DamagedStoreTests
         {
             Assert.True(store.Healthy);
             store.SetString("x", "1");
+            store.SetString("a", store.GetString("a") + " again");
         }
+        using var again = SqlitePreferenceStore.OpenForTests(path);
+        Assert.Equal("1", again.GetString("x"));
+        if (keepsItsRows)
+        {
+            Assert.Equal("kept again", again.GetString("a"));
+            Assert.Contains(log, l => l.Contains("is not a usable database") && l.Contains("moved it to"));
+        }
+    }
+
+    private const string Plain = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL); INSERT INTO prefs VALUES ('a', 'kept'); ";
+
+    public static TheoryData<string, string> NoFiles => new()
+    {
+        { "", "folder" },
+        { "", "pipe" },
+        { "", "link to /dev/null" },
+        { "-wal", "pipe" },
+        { "-wal", "folder" },
+        { "-shm", "folder" },
+        { "-shm", "link to /dev/zero" },
+    };
+
+    /// <summary>
+    /// Where the store or a journal file belongs, something that is no file: SQLite blocked for ever on the pipe,
+    /// and the others took no write, so every run lost its progress. Each is moved aside and the store goes on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NoFiles))]
+    public async Task Something_that_is_no_file_where_the_store_or_its_journal_belongs_is_moved_aside(string suffix, string what)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        if (suffix != "")
+        {
+            using var c = Raw(path);
+            Exec(c, $"CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL); INSERT INTO prefs VALUES ('{Record}', 'kept')");
+        }
+        var odd = path + suffix;
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(odd); break;
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", odd)) p.WaitForExit();
+                Assert.True(File.Exists(odd));
+                break;
+            default: File.CreateSymbolicLink(odd, what["link to ".Length..]); break;
+        }
+        var (store, log) = await Task.Run(() => Open(path)).WaitAsync(TimeSpan.FromSeconds(20));
+        using (store as IDisposable)
+        {
+            Assert.True(store.Healthy);
+            if (suffix != "") Assert.Equal("kept", store.GetString(Record));
+            store.SetString("x", "1");
+        }
+        Assert.Contains(log, l => l.Contains(odd) && l.Contains("moved it to"));
+        Assert.Single(Directory.GetFileSystemEntries(dir.Path, "prefs.db.damaged-*" + suffix));
         using var again = SqlitePreferenceStore.OpenForTests(path);
         Assert.Equal("1", again.GetString("x"));
     }

@@ -86,6 +86,7 @@ public sealed class AnalyticsSdk
                 // The data folder's owner decides whether a removed folder comes back; only our own subfolder is made here.
                 if (!DataFolder.EnsureExists()) throw new IOException("the data folder is missing");
                 Directory.CreateDirectory(Path.GetDirectoryName(_eventsPath)!);
+                if (UserFile.NotRegular(_eventsPath) is string problem) throw new IOException(problem);
                 File.AppendAllText(_eventsPath, line + "\n");
             }
             catch (Exception ex) { Log.Warn($"Analytics event '{name}' not written: {ex.Message}"); }
