@@ -15,7 +15,7 @@ public static class DialogConfirmLayout
         root.AddComponent<RectTransform>().Stretch();
         var view = root.AddComponent<DialogConfirmPrefab>();
         view.btnFade = UiKit.Backdrop(root.transform);
-        var panel = UiKit.DialogFrame(root.transform, "Confirm", new Vector2(600, 460), new Vector2(0, 40), out _);
+        var panel = UiKit.DialogFrame(root.transform, "CONFIRM", new Vector2(600, 460), new Vector2(0, 40), out _);
         var text = UiKit.Label(panel.transform, "TextContent", "", UiTheme.BodySize, UiTheme.TextDark, new Vector2(520, 200), new Vector2(0, 40));
         text.wrap = true;
         view.btnOk = UiKit.Button(panel.transform, "BtnOk", "OK", ButtonStyle.Green, new Vector2(230, 100), new Vector2(130, -140), out var ok);
