@@ -72,4 +72,20 @@ public sealed class DialogSpacingTests
             Assert.True(r.y - foot >= FOOT, $"{screen}: '{b.name}' {r} sits on the panel's foot at {foot}");
         }
     }
+
+    [Fact]
+    public void A_gift_with_neither_amount_nor_name_sits_midway_between_the_header_and_the_button()
+    {
+        using var f = UiFlow.Start();
+        new GetReward(null, null).SetTypeCharacter(SurvialCharacterType.GIRL2).Show();
+        f.StepSeconds(0.5f);
+        var view = GetRewardPrefab.Instance;
+        Assert.False(f.Shown(view.textNum));
+        Assert.False(f.Shown(view.textContent));
+        var header = f.World.UI.RectOf(f.Finger.Get("Ribbon"));
+        var glow = f.World.UI.RectOf(f.Finger.Get("Prize/Glow"));
+        var button = f.World.UI.RectOf(view.btnClose!.gameObject);
+        float above = header.y - glow.max.Y, below = glow.y - button.max.Y;
+        Assert.True(MathF.Abs(above - below) <= 30, $"{above} above the prize, {below} below it");
+    }
 }

@@ -55,6 +55,9 @@ public sealed class GetRewardPrefab : BaseDialog<GetReward, GetRewardPrefab>
     public SurvialWeaponBody? weaponBody;
     /// <summary>The live picture the models are shown in (the coin icon is a plain image).</summary>
     public GameObject? modelView;
+    /// <summary>The prize's frame and its two heights: with an amount or a name under it, and without (layout-set).</summary>
+    public RectTransform? prize;
+    public float prizeY, prizeYAlone;
     private ScheduleHandle _autoClose;
 
     protected override void Awake()
@@ -94,6 +97,8 @@ public sealed class GetRewardPrefab : BaseDialog<GetReward, GetRewardPrefab>
             textContent.text = d.content ?? "";
             textContent.gameObject.SetActive(!string.IsNullOrEmpty(d.content));
         }
+        bool captioned = d.num > 0 || !string.IsNullOrEmpty(d.content);
+        if (prize != null) prize.anchoredPosition = new System.Numerics.Vector2(0, captioned ? prizeY : prizeYAlone);
     }
 
     /// <summary>A type outside the models (a bad remote catalogue) shows the last one, like the icons do.</summary>

@@ -12,15 +12,23 @@ public static class RewardLayouts
         UILayouts.Register("Prefabs/DialogSelectWeapon", BuildSelectWeapon);
     }
 
+    /// <summary>Height of the prize's centre in the reward panel: above the amount and name, or alone in the middle.</summary>
+    public const float PRIZE_Y = 90, PRIZE_Y_ALONE = 30;
+
     public static GameObject BuildGetReward()
     {
         var view = DialogParts.Root<GetRewardPrefab>("GetRewardPrefab", out var root);
         var size = new Vector2(580, 700);
         var panel = UiKit.DialogFrame(root.transform, "REWARD!", size, new Vector2(0, 40), out _);
         view.dialog = panel;
-        DialogParts.Glow(panel.transform, "Glow", 340, new Vector2(0, 90), Color.Hex("#FFF1B8"));
-        view.iconCoin = UiKit.Icon(panel.transform, "IconCoin", Icons.Coin, new Vector2(220, 220), new Vector2(0, 90));
-        var raw = LivePreview.Create(panel.transform, root.transform, "reward", new Vector2(320, 320), new Vector2(0, 90), stage =>
+        // The prize (glow, coin or live model) moves down to the middle when no amount or name shows under it.
+        var prize = UiKit.Node(panel.transform, "Prize", new Vector2(340, 340), new Vector2(0, PRIZE_Y));
+        view.prize = prize.GetComponent<RectTransform>();
+        view.prizeY = PRIZE_Y;
+        view.prizeYAlone = PRIZE_Y_ALONE;
+        DialogParts.Glow(prize.transform, "Glow", 340, Vector2.Zero, Color.Hex("#FFF1B8"));
+        view.iconCoin = UiKit.Icon(prize.transform, "IconCoin", Icons.Coin, new Vector2(220, 220), Vector2.Zero);
+        var raw = LivePreview.Create(prize.transform, root.transform, "reward", new Vector2(320, 320), Vector2.Zero, stage =>
         {
             var body = CharacterModels.PreviewBody(stage);
             body.transform.localRotation = MathX.Euler(0, 180, 0); // face the camera
