@@ -11,7 +11,12 @@ public sealed partial class World
 
     internal void OnParentChanged(GameObject go, bool wasRoot, bool isRoot)
     {
-        if (wasRoot && !isRoot) _roots.Remove(go);
+        if (wasRoot && !isRoot)
+        {
+            // From the end: every new object starts as a root and most are parented right away.
+            int at = _roots.LastIndexOf(go);
+            if (at >= 0) _roots.RemoveAt(at);
+        }
         else if (!wasRoot && isRoot && !go.IsDestroyed) _roots.Add(go);
     }
 
