@@ -93,6 +93,26 @@ public sealed class AnalyticsBootstrapTests : IDisposable
         Assert.Equal(4, RemoteConfig.CONFIG.minLevelToShowInter);
     }
 
+    /// <summary>A value or a name holding an escaped lone surrogate is valid JSON but no text; it used to drop the whole set.</summary>
+    [Theory]
+    [InlineData("""{"store_url": "\ud800", "min_level_to_show_inter": 9, "weapon_config": {"listWeapon": ["\udfff"]}}""", "'store_url'")]
+    [InlineData("""{"\ud800": 1, "min_level_to_show_inter": 9}""", "its name is not valid text either")]
+    public void A_value_that_is_no_valid_text_is_left_out_alone(string body, string named)
+    {
+        var warnings = new List<string>();
+        void OnLog(Platform.LogLevel level, string text) { if (level == Platform.LogLevel.Warning) lock (warnings) warnings.Add(text); }
+        Platform.Log.Written += OnLog;
+        try
+        {
+            Sdk(JsonRemoteValueSource.FromFile(ConfigFile(body)));
+            FirebaseManager.InitFirebase();
+            Settle(() => RemoteConfig.CONFIG.minLevelToShowInter == 9);
+        }
+        finally { Platform.Log.Written -= OnLog; }
+        Assert.Equal(9, RemoteConfig.CONFIG.minLevelToShowInter);
+        lock (warnings) Assert.Contains(warnings, w => w.Contains(named) && w.Contains("is not valid text"));
+    }
+
     [Fact]
     public async Task Getters_fall_back_as_the_game_expects()
     {

@@ -94,8 +94,14 @@ public sealed class JsonRemoteValueSource : IRemoteValueSource
                 return null;
             }
             var d = new Dictionary<string, string>();
+            int n = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
-                d[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
+            {
+                n++;
+                // An escaped lone surrogate ("\ud800") is valid JSON but no text: that value is left out, not the whole set.
+                try { d[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText(); }
+                catch (InvalidOperationException ex) { Log.Warn($"Remote configuration value {n} ({Describe(p)}) is not valid text ({ex.Message}); it is left out."); }
+            }
             return d;
         }
         catch (JsonException ex)
@@ -103,6 +109,12 @@ public sealed class JsonRemoteValueSource : IRemoteValueSource
             Log.Warn($"Remote configuration is not valid JSON ({ex.Message}); keeping the defaults.");
             return null;
         }
+    }
+
+    private static string Describe(JsonProperty p)
+    {
+        try { return "'" + p.Name + "'"; }
+        catch (InvalidOperationException) { return "its name is not valid text either"; }
     }
 
     public string GetString(string key) =>
