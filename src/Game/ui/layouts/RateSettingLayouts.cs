@@ -55,10 +55,11 @@ public static class RateSettingLayouts
         bg.outlineWidth = 3;
         bg.outlineColor = UiTheme.PanelLine;
         bg.raycastTarget = false;
-        UiKit.Label(go.transform, "Text", "Volume", 42, UiTheme.TextDark, new Vector2(200, 80), new Vector2(-140, 0), TextAnchor.MiddleLeft);
-        view.btnVolumeDown = UiKit.Button(go.transform, "BtnVolumeDown", "-", ButtonStyle.Blue, new Vector2(76, 76), new Vector2(20, 0), out _, fontSize: 48);
-        view.textVolume = UiKit.Label(go.transform, "TextVolume", "100%", 36, UiTheme.TextDark, new Vector2(100, 70), new Vector2(117, 0));
-        view.btnVolumeUp = UiKit.Button(go.transform, "BtnVolumeUp", "+", ButtonStyle.Blue, new Vector2(76, 76), new Vector2(210, 0), out _, fontSize: 48);
+        UiKit.Label(go.transform, "Text", "Volume", 42, UiTheme.TextDark, new Vector2(200, 80), new Vector2(-130, 0), TextAnchor.MiddleLeft);
+        // The caption lines up with the switches' captions and + with their boxes, well inside the row.
+        view.btnVolumeDown = UiKit.Button(go.transform, "BtnVolumeDown", "-", ButtonStyle.Blue, new Vector2(76, 76), new Vector2(-12, 0), out _, fontSize: 48);
+        view.textVolume = UiKit.Label(go.transform, "TextVolume", "100%", 36, UiTheme.TextDark, new Vector2(100, 70), new Vector2(84, 0));
+        view.btnVolumeUp = UiKit.Button(go.transform, "BtnVolumeUp", "+", ButtonStyle.Blue, new Vector2(76, 76), new Vector2(180, 0), out _, fontSize: 48);
     }
 
     private static Button Toggle(Transform parent, string name, string caption, Vector2 pos, out GameObject tick)
