@@ -136,15 +136,12 @@ public sealed class BundleCache
                 Bundle? bundle = null;
                 try
                 {
-                    var info = new FileInfo(path);
-                    if (info.Length > BundleLimits.MaxFileBytes) problem = "it is over the size limit";
-                    else
-                    {
-                        var bytes = File.ReadAllBytes(path);
-                        uint actual = Crc32.Compute(bytes);
-                        if (actual != fileCrc) problem = $"its CRC is {actual}, it was stored with {fileCrc}";
-                        else if (!Bundle.TryLoadFromMemory(bytes, name, out bundle, out var why)) problem = why;
-                    }
+                    // Only a regular file, and the cap counted as the bytes come: a link to a device reports no
+                    // length and never ends, a named pipe blocks its reader until someone writes.
+                    var bytes = UserFile.ReadBytes(path, BundleLimits.MaxFileBytes);
+                    uint actual = Crc32.Compute(bytes);
+                    if (actual != fileCrc) problem = $"its CRC is {actual}, it was stored with {fileCrc}";
+                    else if (!Bundle.TryLoadFromMemory(bytes, name, out bundle, out var why)) problem = why;
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {

@@ -100,6 +100,35 @@ public sealed class BundleCacheTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A cached copy replaced by something that is no file: a link to a device was read to 4 GB of memory, and a
+    /// named pipe held the loader for good. Each is discarded unread and the bundle fetched again.
+    /// </summary>
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    public void A_cached_copy_that_is_no_regular_file_is_discarded_unread(string what)
+    {
+        uint crc = Publish();
+        var cache = new BundleCache(_cacheDir);
+        var url = _server.BaseUrl + "leveldata";
+        Wait(cache.GetAssetBundle(url, "leveldata", 1, crc));
+        var file = Assert.Single(CachedFiles());
+        File.Delete(file);
+        if (what == "pipe")
+        {
+            using (var p = System.Diagnostics.Process.Start("mkfifo", file)) p.WaitForExit();
+            Assert.True(File.Exists(file));
+        }
+        else File.CreateSymbolicLink(file, what["link to ".Length..]);
+
+        var again = Wait(cache.GetAssetBundle(url, "leveldata", 1, crc));
+        Assert.Null(again.error);
+        Assert.False(again.fromCache);
+        Assert.Equal(2, _server.Count("leveldata"));
+        lock (_log) Assert.Contains(_log, l => l.Contains("discarded") && l.Contains(file));
+    }
+
     [Fact]
     public void A_cached_copy_with_another_crc_is_replaced()
     {
