@@ -17,42 +17,52 @@ internal static class WalFile
     /// </summary>
     public static string? Damage(string walPath)
     {
-        byte[] wal;
         try
         {
             if (!File.Exists(walPath)) return null;
-            wal = File.ReadAllBytes(walPath);
+            using var fs = new FileStream(walPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16, FileOptions.SequentialScan);
+            return Damage(fs);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; } // SQLite will say
-        if (wal.Length == 0) return null;
-        if (wal.Length < HeaderBytes) return $"{wal.Length} bytes, shorter than its header";
-        uint magic = BinaryPrimitives.ReadUInt32BigEndian(wal);
+    }
+
+    // Frame by frame, never the whole file at once: a journal may be larger than memory should hold (one of
+    // over 2 GB could not be read at all, and SQLite then threw it away unseen).
+    private static string? Damage(FileStream fs)
+    {
+        long length = fs.Length;
+        if (length == 0) return null;
+        if (length < HeaderBytes) return $"{length} bytes, shorter than its header";
+        var header = new byte[HeaderBytes];
+        fs.ReadExactly(header);
+        uint magic = BinaryPrimitives.ReadUInt32BigEndian(header);
         if (magic is not (0x377f0682 or 0x377f0683)) return "its header is not that of a journal";
         bool bigEndian = magic == 0x377f0683;
-        if (BinaryPrimitives.ReadUInt32BigEndian(wal.AsSpan(4)) != 3007000) return "its header names an unknown version";
-        uint pageSize = BinaryPrimitives.ReadUInt32BigEndian(wal.AsSpan(8));
+        if (BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(4)) != 3007000) return "its header names an unknown version";
+        uint pageSize = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(8));
         if (pageSize == 1) pageSize = 65536;
         if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return "its header names an impossible page size";
-        uint salt1 = BinaryPrimitives.ReadUInt32BigEndian(wal.AsSpan(16)), salt2 = BinaryPrimitives.ReadUInt32BigEndian(wal.AsSpan(20));
+        uint salt1 = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(16)), salt2 = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(20));
         uint s0 = 0, s1 = 0;
-        Checksum(wal.AsSpan(0, 24), bigEndian, ref s0, ref s1);
-        if (s0 != BinaryPrimitives.ReadUInt32BigEndian(wal.AsSpan(24)) || s1 != BinaryPrimitives.ReadUInt32BigEndian(wal.AsSpan(28)))
+        Checksum(header.AsSpan(0, 24), bigEndian, ref s0, ref s1);
+        if (s0 != BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(24)) || s1 != BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(28)))
             return "its header fails its checksum";
 
         int frameBytes = FrameHeaderBytes + (int)pageSize;
-        int frames = (wal.Length - HeaderBytes) / frameBytes;
-        int broken = -1;
-        for (int i = 0; i < frames; i++)
+        long frames = (length - HeaderBytes) / frameBytes;
+        var frame = new byte[frameBytes];
+        long broken = -1;
+        for (long i = 0; i < frames; i++)
         {
-            var frame = wal.AsSpan(HeaderBytes + i * frameBytes, frameBytes);
+            fs.ReadExactly(frame);
             if (!SameSalt(frame, salt1, salt2))
             {
                 broken = i;
                 break;
             }
-            Checksum(frame[..8], bigEndian, ref s0, ref s1);
-            Checksum(frame[FrameHeaderBytes..], bigEndian, ref s0, ref s1);
-            if (s0 != BinaryPrimitives.ReadUInt32BigEndian(frame[16..]) || s1 != BinaryPrimitives.ReadUInt32BigEndian(frame[20..]))
+            Checksum(frame.AsSpan(0, 8), bigEndian, ref s0, ref s1);
+            Checksum(frame.AsSpan(FrameHeaderBytes), bigEndian, ref s0, ref s1);
+            if (s0 != BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(16)) || s1 != BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(20)))
             {
                 broken = i;
                 break;
@@ -61,9 +71,12 @@ internal static class WalFile
         if (broken < 0) return null;
         // Frames of this journal are written in order: one of them after the broken frame means the broken one
         // was damaged after it was written. Frames with other salts are left from before the journal restarted.
-        for (int j = broken + 1; j < frames; j++)
+        var head = new byte[FrameHeaderBytes];
+        for (long j = broken + 1; j < frames; j++)
         {
-            if (SameSalt(wal.AsSpan(HeaderBytes + j * frameBytes, frameBytes), salt1, salt2))
+            fs.Position = HeaderBytes + j * frameBytes;
+            fs.ReadExactly(head);
+            if (SameSalt(head, salt1, salt2))
                 return $"frame {broken + 1} of {frames} is damaged and later frames would be thrown away with it";
         }
         return null;

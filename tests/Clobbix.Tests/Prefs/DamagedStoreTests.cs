@@ -146,6 +146,24 @@ public sealed class DamagedStoreTests
 
     private const string Plain = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL); INSERT INTO prefs VALUES ('a', 'kept'); ";
 
+    /// <summary>A journal of over 2 GB (zeros, no journal at all) could not be read whole, was let through and thrown away by SQLite unseen.</summary>
+    [Fact]
+    public void A_journal_too_large_to_read_at_once_is_still_looked_at_and_set_aside()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.db");
+        using (var c = Raw(path)) Exec(c, $"CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL); INSERT INTO prefs VALUES ('{Record}', 'kept')");
+        using (var wal = new FileStream(path + "-wal", FileMode.Create)) wal.SetLength(2200L << 20); // sparse: no disk is filled
+        var (store, log) = Open(path);
+        using (store as IDisposable)
+        {
+            Assert.Equal("kept", store.GetString(Record));
+            Assert.Contains(log, l => l.Contains("its journal prefs.db-wal is damaged: its header is not that of a journal") && l.Contains("moved it to"));
+        }
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.damaged-*-wal"));
+        Assert.Equal(2200L << 20, new FileInfo(aside).Length);
+    }
+
     public static TheoryData<string, string> NoFiles => new()
     {
         { "", "folder" },
