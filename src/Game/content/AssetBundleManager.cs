@@ -204,10 +204,11 @@ public class AssetBundleManager : BaseBehaviour
             }
 
             var request = bundles.GetAssetBundle(url, name, ver, crc);
-            // Read once per frame: the transfer finishes on another thread.
+            // Read once per frame: the transfer finishes on another thread. Its error is said once it is done, below:
+            // read here it could be one the cached copy is about to make good.
             for (float p = request.progress; p < 1f; p = request.progress)
             {
-                progress(p > 0 ? p : 0, fileIndex, false, request.error);
+                progress(p > 0 ? p : 0, fileIndex, false, null);
                 yield return null;
             }
 
