@@ -10,6 +10,7 @@ public static class GameManager
     private sealed class RunState
     {
         public int _pastLogged;
+        public int _skipsLogged, _skipsUnlogged;
         public bool _builtInList;
         public sbyte[] _verdicts = [];
         public DataSave data = null!;
@@ -105,6 +106,8 @@ public static class GameManager
     // What is known of each line of the list: 0 not read yet, 1 playable, -1 not (logged once).
     private static sbyte[] _verdicts { get => _run.Value._verdicts; set => _run.Value._verdicts = value; }
     private static int _pastLogged { get => _run.Value._pastLogged; set => _run.Value._pastLogged = value; }
+    /// <summary>Skipped lines each get a log line up to this many; the rest of a list are counted in one.</summary>
+    public const int SKIPS_LOGGED = 20;
     private static bool _builtInList { get => _run.Value._builtInList; set => _run.Value._builtInList = value; }
 
     private static void SetLevels(string text, bool builtIn)
@@ -113,6 +116,7 @@ public static class GameManager
         allLevelData = LevelText.Split(text);
         _verdicts = new sbyte[allLevelData.Length];
         _pastLogged = 0;
+        _run.Value._skipsLogged = _run.Value._skipsUnlogged = 0;
     }
 
     /// <summary>
@@ -130,9 +134,16 @@ public static class GameManager
             _pastLogged = level;
             Log.Warn($"Level {level} is past the {max} levels of the list; playing level {max} (the progress stays at {level}).");
         }
-        if (IsPlayable(want)) return want;
-        for (int n = want + 1; n <= max; n++) if (IsPlayable(n)) return n;
-        for (int n = want - 1; n >= 1; n--) if (IsPlayable(n)) return n;
+        int found = IsPlayable(want) ? want : 0;
+        for (int n = want + 1; found == 0 && n <= max; n++) if (IsPlayable(n)) found = n;
+        for (int n = want - 1; found == 0 && n >= 1; n--) if (IsPlayable(n)) found = n;
+        var run = _run.Value;
+        if (run._skipsUnlogged > 0)
+        {
+            Log.Error($"{run._skipsUnlogged} more levels of the list cannot be played and are skipped (only the first {SKIPS_LOGGED} are named).");
+            run._skipsUnlogged = 0;
+        }
+        if (found > 0) return found;
         if (!_builtInList && builtInLevelText() is { } text)
         {
             Log.Error("No level of the list can be played; playing the built-in levels.");
@@ -152,7 +163,13 @@ public static class GameManager
         {
             bool ok = LevelText.Check(allLevelData[level - 1], out _, out var error, out _);
             v = ok ? (sbyte)1 : (sbyte)-1;
-            if (!ok) Log.Error($"Level {level} cannot be played, so it is skipped: {error}");
+            if (!ok)
+            {
+                // A list of thousands of bad lines must not write thousands of lines, nor take seconds to do it.
+                var run = _run.Value;
+                if (run._skipsLogged < SKIPS_LOGGED) { run._skipsLogged++; Log.Error($"Level {level} cannot be played, so it is skipped: {error}"); }
+                else run._skipsUnlogged++;
+            }
         }
         return v > 0;
     }

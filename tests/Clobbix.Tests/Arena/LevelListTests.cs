@@ -67,6 +67,17 @@ public sealed class LevelListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_of_many_bad_lines_names_the_first_few_and_counts_the_rest_in_one_line()
+    {
+        const int bad = 500;
+        var f = ArenaFixture.Start(string.Join("\n", Enumerable.Repeat("x", bad).Append(A)), level: 1);
+        Assert.Equal(bad + 1, f.Game.levelPrepared);
+        Assert.Equal(GameManager.SKIPS_LOGGED, f.Logs.Count(l => l.Contains("cannot be played, so it is skipped")));
+        Assert.Single(f.Logs, l => l.Contains($"{bad - GameManager.SKIPS_LOGGED} more levels of the list cannot be played"));
+        f.Detach();
+    }
+
+    [Fact]
     public void The_level_option_chooses_what_this_run_plays_and_only_a_win_raises_the_record()
     {
         var six = string.Join("\n", Enumerable.Repeat(A, 6));
