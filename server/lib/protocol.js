@@ -45,6 +45,9 @@ function readFields(obj, shape, where) {
       else if (typeof v !== "string") throw new Refused("wrong field type", `${where}${key} is not a string`);
       // The database text types cannot hold a NUL character.
       else if (v.includes("\u0000")) throw new Refused("wrong field type", `${where}${key} holds a NUL character`);
+      // Nor half of a surrogate pair: it has no UTF-8 form, SQLite would keep bytes that are not
+      // UTF-8 at all and PostgreSQL a replacement character, so the text read back is not the one sent.
+      else if (!v.isWellFormed()) throw new Refused("wrong field type", `${where}${key} holds a lone surrogate`);
       else out[key] = v;
     }
   }
@@ -86,7 +89,7 @@ function readEnvelope(arg) {
   if (body === null || typeof body !== "object" || Array.isArray(body)) throw new Refused("wrong field type", "body is not an object");
   let key = null;
   if (env.key !== undefined && env.key !== null) {
-    if (typeof env.key !== "string" || env.key.length === 0 || env.key.length > MAX_KEY_CHARS || env.key.includes("\u0000"))
+    if (typeof env.key !== "string" || env.key.length === 0 || env.key.length > MAX_KEY_CHARS || env.key.includes("\u0000") || !env.key.isWellFormed())
       throw new Refused("wrong field type", "key is not a text of 1 to 128 characters");
     key = env.key;
   }
