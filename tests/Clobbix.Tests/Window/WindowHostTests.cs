@@ -292,22 +292,53 @@ public sealed class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// Puts the X pointer over the window, then clicks with the X test extension: once with press and
+    /// Once the pointer is over the window, clicks with the X test extension: once with press and
     /// release sent together, once held for ten frames.
     /// </summary>
-    private sealed class XClicker : Behaviour
+    private sealed class XClicker : XPointerDriver
     {
-        private IntPtr _display;
+        protected override void Drive(int t)
+        {
+            if (t == 10)
+            {
+                // Both reach the window before its next look at the button: raylib's state alone never shows them.
+                XTest.XTestFakeButtonEvent(display, 1, true, 0);
+                XTest.XTestFakeButtonEvent(display, 1, false, 0);
+                XTest.XSync(display, false);
+            }
+            if (t == 30) { XTest.XTestFakeButtonEvent(display, 1, true, 0); XTest.XSync(display, false); }
+            if (t == 40) { XTest.XTestFakeButtonEvent(display, 1, false, 0); XTest.XSync(display, false); }
+            if (t == 50) Finish();
+        }
+    }
+
+    /// <summary>
+    /// Opens a connection to the X server, puts the pointer over the window until it reports it there
+    /// (keys too go to the window under the pointer when no window manager hands out the focus), then
+    /// drives the window frame by frame, counted from that moment.
+    /// </summary>
+    private abstract class XPointerDriver : Behaviour
+    {
+        protected IntPtr display;
         private int _onScreenAt = -1;
         public bool done;
+
+        protected abstract void Drive(int t);
+
+        protected void Finish()
+        {
+            XTest.XCloseDisplay(display);
+            display = IntPtr.Zero;
+            done = true;
+        }
 
         protected internal override void Update()
         {
             int f = Time.frameCount;
             if (done || f < 5) return;
-            if (_display == IntPtr.Zero)
+            if (display == IntPtr.Zero)
             {
-                _display = XTest.XOpenDisplay(IntPtr.Zero);
+                display = XTest.XOpenDisplay(IntPtr.Zero);
                 // An earlier in-process drawing test may have left raylib's hidden-window flag set.
                 if (Raylib_cs.Raylib.IsWindowHidden()) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
             }
@@ -315,28 +346,13 @@ public sealed class WindowHostTests : IDisposable
             {
                 // The window may still be placed or mapped: point at its middle (moving, so it hears of it) until it reports the pointer.
                 var at = Raylib_cs.Raylib.GetWindowPosition();
-                XTest.XTestFakeMotionEvent(_display, -1, (int)at.X + Screen.width / 2 + (f & 1), (int)at.Y + Screen.height / 2, 0);
-                XTest.XSync(_display, false);
+                XTest.XTestFakeMotionEvent(display, -1, (int)at.X + Screen.width / 2 + (f & 1), (int)at.Y + Screen.height / 2, 0);
+                XTest.XSync(display, false);
                 if (Raylib_cs.Raylib.IsCursorOnScreen()) _onScreenAt = f;
                 else if (f > 600) done = true;
                 return;
             }
-            int t = f - _onScreenAt;
-            if (t == 10)
-            {
-                // Both reach the window before its next look at the button: raylib's state alone never shows them.
-                XTest.XTestFakeButtonEvent(_display, 1, true, 0);
-                XTest.XTestFakeButtonEvent(_display, 1, false, 0);
-                XTest.XSync(_display, false);
-            }
-            if (t == 30) { XTest.XTestFakeButtonEvent(_display, 1, true, 0); XTest.XSync(_display, false); }
-            if (t == 40) { XTest.XTestFakeButtonEvent(_display, 1, false, 0); XTest.XSync(_display, false); }
-            if (t == 50)
-            {
-                XTest.XCloseDisplay(_display);
-                _display = IntPtr.Zero;
-                done = true;
-            }
+            Drive(f - _onScreenAt);
         }
     }
 
@@ -366,35 +382,14 @@ public sealed class WindowHostTests : IDisposable
         }
     }
 
-    private sealed class F11Presser : Behaviour
+    private sealed class F11Presser : XPointerDriver
     {
         private const ulong F11Keysym = 0xFFC8;
-        private IntPtr _display;
-        private int _onScreenAt = -1;
-        public bool done;
         public (int w, int h, bool full) before, full, back;
         public string? keptFull, keptBack;
 
-        protected internal override void Update()
+        protected override void Drive(int t)
         {
-            int f = Time.frameCount;
-            if (done || f < 5) return;
-            if (_display == IntPtr.Zero)
-            {
-                _display = XTest.XOpenDisplay(IntPtr.Zero);
-                if (Raylib_cs.Raylib.IsWindowHidden()) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-            }
-            if (_onScreenAt < 0)
-            {
-                // Keys go to the window under the pointer when no window manager hands out the focus.
-                var at = Raylib_cs.Raylib.GetWindowPosition();
-                XTest.XTestFakeMotionEvent(_display, -1, (int)at.X + Screen.width / 2 + (f & 1), (int)at.Y + Screen.height / 2, 0);
-                XTest.XSync(_display, false);
-                if (Raylib_cs.Raylib.IsCursorOnScreen()) _onScreenAt = f;
-                else if (f > 600) done = true;
-                return;
-            }
-            int t = f - _onScreenAt;
             if (t == 10) before = (Screen.width, Screen.height, Display.fullScreen);
             if (t == 10 || t == 60) Key(true);
             if (t == 13 || t == 63) Key(false);
@@ -407,16 +402,14 @@ public sealed class WindowHostTests : IDisposable
             {
                 back = (Screen.width, Screen.height, Display.fullScreen);
                 keptBack = Preferences.Store.GetString("window_settings");
-                XTest.XCloseDisplay(_display);
-                _display = IntPtr.Zero;
-                done = true;
+                Finish();
             }
         }
 
         private void Key(bool down)
         {
-            XTest.XTestFakeKeyEvent(_display, XTest.XKeysymToKeycode(_display, F11Keysym), down, 0);
-            XTest.XSync(_display, false);
+            XTest.XTestFakeKeyEvent(display, XTest.XKeysymToKeycode(display, F11Keysym), down, 0);
+            XTest.XSync(display, false);
         }
     }
 
