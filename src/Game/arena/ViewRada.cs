@@ -148,13 +148,10 @@ public static class EdgeRing
     /// <summary>
     /// Moves the first <paramref name="n"/> distances apart so neighbours are at least <paramref name="spacing"/>
     /// from each other round the whole outline, each crowd centred where its members wanted to be; when all of
-    /// them do not fit on the outline they share it evenly. <paramref name="order"/> is scratch space; the results
-    /// may run past either end of the outline (they are distances along it, read round).
+    /// them do not fit on the outline they share it evenly. <paramref name="order"/>, <paramref name="sums"/> and
+    /// <paramref name="counts"/> are scratch space of n each, so a frame makes nothing; the results may run past
+    /// either end of the outline (they are distances along it, read round).
     /// </summary>
-    public static void Spread(float[] s, int[] order, int n, float perimeter, float spacing) =>
-        Spread(s, order, new float[n], new int[n], n, perimeter, spacing);
-
-    /// <summary>As above, with the crowds' scratch space given (<paramref name="sums"/>, <paramref name="counts"/>: n each), so a frame makes nothing.</summary>
     public static void Spread(float[] s, int[] order, float[] sums, int[] counts, int n, float perimeter, float spacing)
     {
         if (n < 2 || perimeter <= 0) return;

@@ -108,6 +108,8 @@ public static class GameManager
     private static int _pastLogged { get => _run.Value._pastLogged; set => _run.Value._pastLogged = value; }
     /// <summary>Skipped lines each get a log line up to this many; the rest of a list are counted in one.</summary>
     public const int SKIPS_LOGGED = 20;
+    private static int _skipsLogged { get => _run.Value._skipsLogged; set => _run.Value._skipsLogged = value; }
+    private static int _skipsUnlogged { get => _run.Value._skipsUnlogged; set => _run.Value._skipsUnlogged = value; }
     private static bool _builtInList { get => _run.Value._builtInList; set => _run.Value._builtInList = value; }
 
     private static void SetLevels(string text, bool builtIn)
@@ -116,7 +118,7 @@ public static class GameManager
         allLevelData = LevelText.Split(text);
         _verdicts = new sbyte[allLevelData.Length];
         _pastLogged = 0;
-        _run.Value._skipsLogged = _run.Value._skipsUnlogged = 0;
+        _skipsLogged = _skipsUnlogged = 0;
     }
 
     /// <summary>
@@ -137,11 +139,10 @@ public static class GameManager
         int found = IsPlayable(want) ? want : 0;
         for (int n = want + 1; found == 0 && n <= max; n++) if (IsPlayable(n)) found = n;
         for (int n = want - 1; found == 0 && n >= 1; n--) if (IsPlayable(n)) found = n;
-        var run = _run.Value;
-        if (run._skipsUnlogged > 0)
+        if (_skipsUnlogged > 0)
         {
-            Log.Error($"{run._skipsUnlogged} more levels of the list cannot be played and are skipped (only the first {SKIPS_LOGGED} are named).");
-            run._skipsUnlogged = 0;
+            Log.Error($"{_skipsUnlogged} more levels of the list cannot be played and are skipped (only the first {SKIPS_LOGGED} are named).");
+            _skipsUnlogged = 0;
         }
         if (found > 0) return found;
         if (!_builtInList && builtInLevelText() is { } text)
@@ -166,9 +167,8 @@ public static class GameManager
             if (!ok)
             {
                 // A list of thousands of bad lines must not write thousands of lines, nor take seconds to do it.
-                var run = _run.Value;
-                if (run._skipsLogged < SKIPS_LOGGED) { run._skipsLogged++; Log.Error($"Level {level} cannot be played, so it is skipped: {error}"); }
-                else run._skipsUnlogged++;
+                if (_skipsLogged < SKIPS_LOGGED) { _skipsLogged++; Log.Error($"Level {level} cannot be played, so it is skipped: {error}"); }
+                else _skipsUnlogged++;
             }
         }
         return v > 0;

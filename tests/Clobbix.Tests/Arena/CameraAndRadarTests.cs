@@ -194,7 +194,7 @@ public sealed class CameraAndRadarTests : FighterFixture
     public void Arrows_that_would_touch_are_spread_along_the_edge_around_where_they_point(float[] wish, float[] expected)
     {
         var s = (float[])wish.Clone();
-        EdgeRing.Spread(s, new int[s.Length], s.Length, 3000, 64);
+        EdgeRing.Spread(s, new int[s.Length], new float[s.Length], new int[s.Length], s.Length, 3000, 64);
         Assert.Equal(expected, s.Select(v => MathF.Round(v)).ToArray());
     }
 
@@ -206,7 +206,7 @@ public sealed class CameraAndRadarTests : FighterFixture
     {
         const float per = 3000, spacing = 64;
         var s = (float[])wish.Clone();
-        EdgeRing.Spread(s, new int[s.Length], s.Length, per, spacing);
+        EdgeRing.Spread(s, new int[s.Length], new float[s.Length], new int[s.Length], s.Length, per, spacing);
         var round = s.Select(v => ((v % per) + per) % per).Order().ToArray();
         for (int i = 0; i < round.Length; i++)
         {
