@@ -47,6 +47,8 @@ public class SurvialController : MyBaseScene
     public ViewRada? viewRada;
     /// <summary>Short words over a character that took a pick-up (our addition).</summary>
     public PickPops? pickPops;
+    /// <summary>How kills and the player's knock-out look and feel (our addition; drawn only).</summary>
+    public MatchFeel? feel;
     public GameObject? viewBanner;
     public SurvialPickItemManager pickItemManager = null!;
     public GameState state = GameState.NON;
@@ -153,6 +155,7 @@ public class SurvialController : MyBaseScene
         viewGameOver?.gameObject.SetActive(false);
         viewInGame?.gameObject.SetActive(false);
         viewRada?.Reset();
+        feel?.ResetMatch();
 
         var weapon = GameManager.data.weaponEquiped;
         if ((int)weapon == -1) weapon = GameManager.GetWeaponRandom();
@@ -345,6 +348,7 @@ public class SurvialController : MyBaseScene
     public virtual void GameRevive()
     {
         ChangeState(GameState.PLAY, GameState.PAUSE);
+        feel?.ResetMatch();
         map?.Revive();
         viewGameOver?.gameObject.SetActive(false);
         viewInGame?.gameObject.SetActive(true);
