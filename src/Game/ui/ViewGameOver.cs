@@ -50,7 +50,7 @@ public class ViewGameOver : BaseBehaviour
         {
             if (ok)
             {
-                if (GameManager.game.Alive()) GameManager.game!.GameRevive();
+                if (GameManager.game.Alive()) GameManager.game!.RequestRevive();
             }
             else
             {
@@ -62,7 +62,7 @@ public class ViewGameOver : BaseBehaviour
 
     public void OnFreeReviveClick()
     {
-        if (GameManager.game.Alive()) GameManager.game!.GameRevive();
+        if (GameManager.game.Alive()) GameManager.game!.RequestRevive();
         if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnFreeRevive_DialogGameOver");
     }
 
