@@ -52,7 +52,7 @@ public class SurvialController : MyBaseScene
     public GameState state = GameState.NON;
     public List<SurvialCoin> listCoin = new();
     public bool noHandler;
-    public float timeStartLevel;
+    public double timeStartLevel;
     public int countFail;
     public int numCoinCollected;
     /// <summary>The seed the match being prepared or played started its simulation stream from.</summary>
