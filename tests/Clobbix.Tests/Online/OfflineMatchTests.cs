@@ -35,8 +35,7 @@ public sealed class OfflineMatchTests(ITestOutputHelper output)
         finally
         {
             f.Detach();
-            ConnectionManager.Reset();
-            GameReset.All();
+            GameReset.Release();
         }
     }
 }
