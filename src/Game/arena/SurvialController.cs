@@ -91,13 +91,6 @@ public class SurvialController : MyBaseScene
     private static DataSave? _runRecord { get => _run.Value._runRecord; set => _run.Value._runRecord = value; }
     private static int _runRecordLevel { get => _run.Value._runRecordLevel; set => _run.Value._runRecordLevel = value; }
 
-    internal static void ResetStatics()
-    {
-        _levelOptionApplied = false;
-        _runLevel = 0;
-        _runRecord = null;
-    }
-
     private static bool RunLevelLeads => _runRecord != null && ReferenceEquals(_runRecord, GameManager.data) && _runRecord.levelPlay == _runRecordLevel;
 
     /// <summary>The level this run plays next: the --level choice while it leads, else the stored level.</summary>
