@@ -209,18 +209,4 @@ public static class GameManager
     }
 
     public static WeaponDataType GetWeaponRandom() => (WeaponDataType)AppUtils.RandomInt(0, 8);
-
-    internal static void Reset_ForTests()
-    {
-        data = null!;
-        game = null;
-        player = null;
-        allLevelData = [];
-        _verdicts = [];
-        _pastLogged = 0;
-        diePos = Vector3.Zero;
-        diePoint = 0;
-        weaponSelected = WeaponDataType.UNKNOWN;
-        builtInLevelText = () => BuiltInResources.LoadText("level");
-    }
 }
