@@ -1,12 +1,9 @@
 #!/usr/bin/env node
-// Clobbix game server: `node server --port PORT --data DIR`, or with DATABASE_URL for PostgreSQL.
+// Clobbix game server: `node server --port PORT --data DIR`, or with DATABASE_URL for PostgreSQL;
+// `node server backup FILE` and `node server restore FILE` for the store.
 "use strict";
-const { parseOptions } = require("./lib/options");
-const { startServer } = require("./lib/app");
-
-function log(line) {
-  process.stdout.write(`${new Date().toISOString()} ${line}\n`);
-}
+const { parseOptions, USAGE } = require("./lib/options");
+const { createLogger, lineLog } = require("./lib/log");
 
 async function main() {
   let opts;
@@ -17,14 +14,26 @@ async function main() {
     process.exit(2);
   }
   if (opts.help) {
-    process.stdout.write(require("./lib/options").USAGE);
+    process.stdout.write(USAGE);
     return;
   }
+  if (opts.command) {
+    const { backup, restore } = require("./lib/backup");
+    try {
+      process.stdout.write(`${await (opts.command === "backup" ? backup : restore)(opts, opts.file)}\n`);
+    } catch (e) {
+      process.stderr.write(`${opts.command} failed: ${e.message}\n`);
+      process.exit(1);
+    }
+    return;
+  }
+  const logger = createLogger(opts.logLevel);
+  const log = lineLog(logger);
   let server;
   try {
-    server = await startServer({ ...opts, log });
+    server = await require("./lib/app").startServer({ ...opts, logger });
   } catch (e) {
-    process.stderr.write(`cannot start: ${e.message}\n`);
+    logger.fatal(`cannot start: ${e.message}`);
     process.exit(1);
   }
   let stopping = false;

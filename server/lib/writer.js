@@ -86,6 +86,17 @@ class Writer {
     this.idleWaiters = [];
     this.lastFailureLog = 0;
     this.retrying = false;
+    this.stored = { init: 0, update: 0, level: 0, ads: 0, event: 0 };
+    this.storeErrors = 0;
+    this.lastCommitAt = 0;
+    // Called after each commit with (messages in the batch, seconds the transaction took).
+    this.onCommit = null;
+  }
+
+  /** Age in ms of the oldest message waiting (0 when none waits). */
+  oldestWaitingMs(now = Date.now()) {
+    for (const r of this.queue) if (r.at) return now - r.at;
+    return 0;
   }
 
   /** Queues a record; false when the queue is full (the record is not taken). */
@@ -114,13 +125,17 @@ class Writer {
     while (this.queue.length > 0) {
       const batch = this.queue.slice(0, this.maxBatch);
       try {
+        const t0 = process.hrtime.bigint();
         const results = await this.store.transaction((tx) => this.apply(tx, batch));
+        this.lastCommitAt = Date.now();
+        if (this.onCommit) this.onCommit(batch.length, Number(process.hrtime.bigint() - t0) / 1e9);
         this.queue.splice(0, batch.length);
         this.settle(batch, results, null);
         this.retrying = false;
         backoff = 50;
       } catch (e) {
         this.retrying = true;
+        this.storeErrors++;
         if (isDataError(e)) {
           await this.oneByOne(batch);
           continue;
@@ -147,7 +162,7 @@ class Writer {
         if (!isDataError(e)) return this.failure(e);
         this.queue.shift();
         this.dropped++;
-        this.log(`could not store a ${rec.type} message: ${e.message}`);
+        this.log(`could not store a ${rec.type} message: ${e.message}`, "warn");
         this.settle([rec], [null], e);
       }
     }
@@ -157,7 +172,7 @@ class Writer {
     const now = Date.now();
     if (now - this.lastFailureLog >= 1000) {
       this.lastFailureLog = now;
-      this.log(`storage unavailable, ${this.queue.length} messages waiting, retrying: ${e.message}`);
+      this.log(`storage unavailable, ${this.queue.length} messages waiting, retrying: ${e.message}`, "error");
     }
   }
 
@@ -165,8 +180,9 @@ class Writer {
     const now = Date.now();
     for (let i = 0; i < batch.length; i++) {
       const rec = batch[i];
-      if (!err && rec.type !== "close") {
+      if (!err && rec.type in this.stored) {
         this.committed++;
+        this.stored[rec.type]++;
         this.latency.add(now - rec.at);
       }
       if (rec.type === "close") this.conns.delete(rec.connId);
@@ -180,8 +196,23 @@ class Writer {
     const rows = { level: [], ads: [], event: [], update: [] };
     const touched = new Map();
     const results = new Array(batch.length).fill(null);
+    const flush = async () => {
+      for (const [type, list] of Object.entries(rows)) {
+        const t = TABLES[type];
+        const ids = await tx.insertMany(t.table, t.cols, list.map((x) => x.row), "msg_key", t.types);
+        if (type === "level") await this.addLevelTotals(tx, list, ids);
+        list.length = 0;
+      }
+    };
     for (let i = 0; i < batch.length; i++) {
       const r = batch[i];
+      if (r.type === "erase" || r.type === "sweep") {
+        // What the batch holds before it goes in first, so that the erase sees it.
+        await flush();
+        results[i] = r.type === "erase" ? await erasePlayer(tx, r.playerId) : await sweep(tx, r);
+        if (r.type === "erase") for (const [id, c] of this.conns) if (c.playerId === r.playerId) this.conns.set(id, { sessionId: null, playerId: c.playerId });
+        continue;
+      }
       if (r.type === "init") {
         results[i] = await this.openSession(tx, r);
         continue;
@@ -195,15 +226,40 @@ class Writer {
       let playerId = r.type === "update" ? r.body.playerInfo?.playerId ?? null : r.body.playerId;
       if (playerId == null && s) playerId = s.playerId;
       if (r.type === "update" && playerId != null) await this.upsertPlayer(tx, playerId, r.body.playerInfo, r.at);
-      rows[r.type].push(TABLES[r.type].row(r, sessionId, playerId));
+      rows[r.type].push({ rec: r, playerId, row: TABLES[r.type].row(r, sessionId, playerId) });
       if (sessionId && !(touched.get(sessionId) >= r.at)) touched.set(sessionId, r.at);
     }
-    for (const [type, list] of Object.entries(rows)) {
-      const t = TABLES[type];
-      await tx.insertMany(t.table, t.cols, list, "msg_key", t.types);
-    }
+    await flush();
     await tx.touchSessions([...touched]);
     return results;
+  }
+
+  // The running totals per player and level, from the level reports this batch stored (ids[i] is
+  // the new row's id, null for a report stored before under the same key).
+  async addLevelTotals(tx, list, ids) {
+    const totals = new Map();
+    for (let i = 0; i < list.length; i++) {
+      if (ids[i] == null) continue;
+      const { rec, playerId } = list[i];
+      const k = `${playerId ?? ""}\u0000${rec.body.level}`;
+      let t = totals.get(k);
+      if (!t) totals.set(k, (t = { playerId: playerId ?? "", level: rec.body.level, s: 0, c: 0, f: 0, first: rec.at, last: rec.at, winId: null, failsBefore: 0 }));
+      const name = rec.body.name;
+      if (name === "LevelStart") t.s++;
+      else if (name === "LevelComplete") {
+        t.c++;
+        if (t.winId == null) t.winId = Number(ids[i]);
+      } else if (name === "LevelFail") {
+        t.f++;
+        if (t.winId == null) t.failsBefore++;
+      }
+      t.first = Math.min(t.first, rec.at);
+      t.last = Math.max(t.last, rec.at);
+    }
+    if (totals.size === 0) return;
+    // In key order, so that instances writing the same rows take their locks in one order.
+    const list2 = [...totals.values()].sort((a, b) => (a.playerId < b.playerId ? -1 : a.playerId > b.playerId ? 1 : a.level - b.level));
+    await tx.upsertLevelPlayers(list2.map((t) => [t.playerId, t.level, t.s, t.c, t.f, t.first, t.last, t.winId, t.winId == null ? null : t.failsBefore]));
   }
 
   async upsertPlayer(tx, playerId, info, at) {
@@ -291,4 +347,46 @@ class Writer {
   }
 }
 
-module.exports = { Writer, CLEAN_CLOSE };
+// Tables that hold a player id, and the column it is in.
+const PLAYER_TABLES = [
+  ["level_reports", "player_id"], ["ad_reports", "player_id"], ["events", "player_id"], ["info_updates", "player_id"],
+  ["level_players", "player_id"], ["connections", "player_id"], ["sessions", "player_id"], ["players", "player_id"],
+];
+
+/** Deletes everything stored of one player; resolves to the rows deleted per table. */
+async function erasePlayer(tx, playerId) {
+  const out = {};
+  for (const [table, col] of PLAYER_TABLES) out[table] = await tx.run(`DELETE FROM ${table} WHERE ${col} = ?`, [playerId]);
+  return out;
+}
+
+// Rows a clean-up step deletes at most per table, so that it never holds the writer for long.
+const SWEEP_CHUNK = 5000;
+
+/**
+ * One step of the clean-up: messages, connections and sessions older than the cut, players (with
+ * their running totals) not seen since it, IP addresses of connections older than the IP cut.
+ * Resolves to the rows changed per table; a step that changed SWEEP_CHUNK rows somewhere is
+ * followed by another.
+ */
+async function sweep(tx, { keepBefore, blankIpBefore }) {
+  const out = {};
+  const chunk = (table, where, params) =>
+    tx.run(`DELETE FROM ${table} WHERE id IN (SELECT id FROM ${table} WHERE ${where} LIMIT ${SWEEP_CHUNK})`, params);
+  if (keepBefore != null) {
+    for (const t of ["level_reports", "ad_reports", "events", "info_updates"]) out[t] = await chunk(t, "received_at < ?", [keepBefore]);
+    out.connections = await chunk("connections", "started_at < ? AND (ended_at IS NOT NULL OR started_at < ?)", [keepBefore, keepBefore]);
+    out.sessions = await chunk("sessions", "last_seen_at < ?", [keepBefore]);
+    out.level_players = await tx.run(
+      `DELETE FROM level_players WHERE (player_id, level) IN (SELECT player_id, level FROM level_players WHERE last_at < ? LIMIT ${SWEEP_CHUNK})`,
+      [keepBefore],
+    );
+    out.players = await tx.run(`DELETE FROM players WHERE player_id IN (SELECT player_id FROM players WHERE last_seen_at < ? LIMIT ${SWEEP_CHUNK})`, [keepBefore]);
+  }
+  if (blankIpBefore != null) {
+    out.ip = await tx.run(`UPDATE connections SET remote = NULL WHERE id IN (SELECT id FROM connections WHERE started_at < ? AND remote IS NOT NULL LIMIT ${SWEEP_CHUNK})`, [blankIpBefore]);
+  }
+  return out;
+}
+
+module.exports = { Writer, CLEAN_CLOSE, SWEEP_CHUNK };

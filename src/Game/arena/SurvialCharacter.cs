@@ -25,6 +25,9 @@ public class SurvialCharacter : BaseBehaviour
     /// <summary>The shield bubble; its animation state is "FxShield".</summary>
     public Animator? fxShield;
     public bool isPlayer;
+
+    /// <summary>The player's character this machine shows: the camera, the HUD and the sound follow it alone.</summary>
+    public bool IsLocalPlayer => isPlayer && ReferenceEquals(GameManager.player, this);
     public float timeShield = 2f;
     public float timeShieldPick = 5f;
     public float timeUpSpeedPick = 5f;
@@ -177,7 +180,7 @@ public class SurvialCharacter : BaseBehaviour
     private void OnAttackResponse(int numKill, int pointAttack)
     {
         if (pointAttack > 0) UpdatePoint(pointAttack);
-        if (isPlayer) OnPlayerKill(numKill);
+        if (IsLocalPlayer) OnPlayerKill(numKill);
     }
 
     /// <summary>The player's kills are cheered by the in-game view.</summary>
@@ -206,7 +209,7 @@ public class SurvialCharacter : BaseBehaviour
         collider.radius = 0.5f * s;
         collider.height = 1f * s;
         collider.center = new Vector3(0, 0.5f * s, 0);
-        if (isPlayer)
+        if (IsLocalPlayer)
         {
             var cam = GameManager.game.Alive() ? GameManager.game!.camera : null;
             if (cam.Alive()) cam!.SetFar(point);
@@ -313,13 +316,13 @@ public class SurvialCharacter : BaseBehaviour
         {
             var dust = inUpSpeed ? fxRunUpSpeed : fxRun;
             if (dust != null && !dust.isEmitting) dust.Play();
-            if (isPlayer && !SoundManager.IsPlaySound(ESound.PLAYER_RUN)) SoundManager.PlaySound(ESound.PLAYER_RUN, true);
+            if (IsLocalPlayer && !SoundManager.IsPlaySound(ESound.PLAYER_RUN)) SoundManager.PlaySound(ESound.PLAYER_RUN, true);
         }
         else
         {
             fxRun?.Stop();
             fxRunUpSpeed?.Stop();
-            if (isPlayer) SoundManager.StopSound(ESound.PLAYER_RUN);
+            if (IsLocalPlayer) SoundManager.StopSound(ESound.PLAYER_RUN);
         }
     }
 

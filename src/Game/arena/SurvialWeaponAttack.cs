@@ -77,7 +77,7 @@ public class SurvialWeaponAttack : BaseBehaviour
         attackResponse = callback;
         attack = true;
         var owner = weapon != null ? weapon.character : null;
-        if (owner != null && owner.isPlayer)
+        if (owner != null && owner.IsLocalPlayer)
         {
             int t = (int)data.type;
             if (t >= 0 && t < sounds.Length) SoundManager.PlaySound(sounds[t], false);

@@ -22,8 +22,10 @@ public class ViewGameOver : BaseBehaviour
 
     public virtual void Show()
     {
-        var d = GameManager.data;
-        bool free = d != null && d.levelPlay <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
+        // The free revive eases the level being played, so it follows that level, not the stored progress.
+        var game = GameManager.game;
+        int level = game.Alive() ? game!.LevelPlayed : GameManager.data?.levelPlay ?? int.MaxValue;
+        bool free = level <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
         btnFreeRevive?.gameObject.SetActive(free);
         btnRevive?.gameObject.SetActive(!free);
         if (killerText != null) killerText.text = KillerLine(GameManager.game.Alive() ? GameManager.game!.feel : null);
@@ -60,7 +62,7 @@ public class ViewGameOver : BaseBehaviour
         {
             if (ok)
             {
-                if (GameManager.game.Alive()) GameManager.game!.GameRevive();
+                if (GameManager.game.Alive()) GameManager.game!.RequestRevive();
             }
             else
             {
@@ -72,7 +74,7 @@ public class ViewGameOver : BaseBehaviour
 
     public void OnFreeReviveClick()
     {
-        if (GameManager.game.Alive()) GameManager.game!.GameRevive();
+        if (GameManager.game.Alive()) GameManager.game!.RequestRevive();
         if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnFreeRevive_DialogGameOver");
     }
 

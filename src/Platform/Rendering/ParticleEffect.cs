@@ -149,7 +149,7 @@ public sealed class ParticleEffect : Component
         var s = _settings;
         if (_emitting)
         {
-            _playTime += dt;
+            if (!s.loop) _playTime += dt; // only a play of fixed length counts its time
             if (s.rate > 0)
             {
                 _emitDebt += s.rate * dt;

@@ -1,14 +1,19 @@
 namespace Clobbix.Platform;
 
-/// <summary>One world's clock. The world advances it each frame; the game reads it through <see cref="Time"/>.</summary>
+/// <summary>
+/// One world's clock. The world advances it each frame; the game reads it through <see cref="Time"/>.
+/// The running times are doubles and the frame count 64 bits: a float sum of frame times drifts from hours
+/// in and stops moving at 524,288 s (six days at 60 frames a second), and 32 bits of frames run out after
+/// about a year. Doubles keep sub-microsecond steps for thousands of years.
+/// </summary>
 public sealed class WorldClock
 {
     public float deltaTime;
     public float unscaledDeltaTime;
-    public float time;
-    public float unscaledTime;
-    public float fixedTime;
-    public int frameCount;
+    public double time;
+    public double unscaledTime;
+    public double fixedTime;
+    public long frameCount;
     public float timeScale = 1f;
     public bool inFixedTimeStep;
     /// <summary>Animations and particles run at this pace until <see cref="animationPaceUntil"/> (unscaled time): a hit's freeze or a slow beat, drawn only.</summary>
@@ -27,11 +32,11 @@ public static class Time
     public static float deltaTime => C?.deltaTime ?? 0f;
     public static float unscaledDeltaTime => C?.unscaledDeltaTime ?? 0f;
     public static float fixedDeltaTime => FixedStep;
-    /// <summary>Game time since the world started, in seconds.</summary>
-    public static float time => C?.time ?? 0f;
-    public static float unscaledTime => C?.unscaledTime ?? 0f;
-    public static float fixedTime => C?.fixedTime ?? 0f;
-    public static int frameCount => C?.frameCount ?? 0;
+    /// <summary>Game time since the world started, in seconds (a double: it must keep its rate for years of play).</summary>
+    public static double time => C?.time ?? 0;
+    public static double unscaledTime => C?.unscaledTime ?? 0;
+    public static double fixedTime => C?.fixedTime ?? 0;
+    public static long frameCount => C?.frameCount ?? 0;
 
     /// <summary>Multiplies game time; 0 freezes the match while unscaled timers go on. Without a world there is nothing to scale.</summary>
     public static float timeScale
@@ -40,8 +45,9 @@ public static class Time
         set { if (C is { } c) c.timeScale = value; }
     }
 
-    public static float realtimeSinceStartup => (float)Environment.TickCount64 / 1000f - _startTicks;
-    private static readonly float _startTicks = (float)Environment.TickCount64 / 1000f;
+    /// <summary>Real seconds since the program started (the milliseconds are subtracted before they become seconds: a machine up for weeks has more of them than a float tells apart).</summary>
+    public static double realtimeSinceStartup => (Environment.TickCount64 - _startTicks) / 1000.0;
+    private static readonly long _startTicks = Environment.TickCount64;
     public static bool inFixedTimeStep => C?.inFixedTimeStep ?? false;
 
     /// <summary>

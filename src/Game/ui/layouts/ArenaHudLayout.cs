@@ -326,7 +326,7 @@ public sealed class Pulse : Behaviour
     protected override void Update()
     {
         if (target == null) return;
-        _t += Time.unscaledDeltaTime;
+        _t = MathX.AdvancePhase(_t, Time.unscaledDeltaTime, speed != 0 ? MathF.Tau / MathF.Abs(speed) : 0);
         float s = 1 + MathF.Sin(_t * speed) * amount;
         target.localScale = new Vector3(s, s, 1);
     }
