@@ -28,7 +28,7 @@ public sealed class MatchFeel : Behaviour
     public PickPops? pops;
 
     private float _shakeAge = SHAKE_SECONDS, _shakeSize, _flashAge = FLASH_SECONDS;
-    private float _slowAt = -1f;
+    private double _slowAt = -1;
     private Camera? _camera;
 
     /// <summary>Who knocked the player out in this match, for the game-over screen; null after a fall.</summary>

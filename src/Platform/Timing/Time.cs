@@ -18,7 +18,7 @@ public sealed class WorldClock
     public bool inFixedTimeStep;
     /// <summary>Animations and particles run at this pace until <see cref="animationPaceUntil"/> (unscaled time): a hit's freeze or a slow beat, drawn only.</summary>
     public float animationPace = 1f;
-    public float animationPaceUntil;
+    public double animationPaceUntil;
 }
 
 /// <summary>Clock values of the current world, as the game sees them during a frame. With no world every value is zero.</summary>
