@@ -20,6 +20,13 @@ async function main() {
     process.stdout.write(require("./lib/options").USAGE);
     return;
   }
+  // A signal while the store is still being waited for ends the wait at once.
+  const early = (signal) => {
+    log(`${signal} before the server was up: stopping`);
+    process.exit(1);
+  };
+  process.on("SIGTERM", early);
+  process.on("SIGINT", early);
   let server;
   try {
     server = await startServer({ ...opts, log });
@@ -27,12 +34,30 @@ async function main() {
     process.stderr.write(`cannot start: ${e.message}\n`);
     process.exit(1);
   }
+  process.off("SIGTERM", early);
+  process.off("SIGINT", early);
+
+  // The first signal stores what is queued, for at most --stop-timeout seconds; a second one
+  // stops at once. Either way the log says how many received messages were not stored.
   let stopping = false;
   const stop = async (signal) => {
-    if (stopping) return;
+    if (stopping) {
+      log(`${signal} again: stopping now, ${server.writer.unstored} received messages not stored (none of them was acknowledged)`);
+      process.exit(1);
+    }
     stopping = true;
-    log(`${signal}: storing what is queued, then stopping`);
-    await server.close();
+    log(`${signal}: storing what is queued (at most ${opts.stopTimeoutMs / 1000} s), then stopping`);
+    // Should anything still hang past the time (a pool that never ends), the process ends anyway.
+    setTimeout(() => {
+      log(`still stopping after ${opts.stopTimeoutMs / 1000 + 2} s: stopping now, ${server.writer.unstored} received messages not stored (none of them was acknowledged)`);
+      process.exit(1);
+    }, opts.stopTimeoutMs + 2000).unref();
+    const unstored = await server.close(opts.stopTimeoutMs);
+    if (unstored > 0) {
+      log(`stopped after ${opts.stopTimeoutMs / 1000} s with ${unstored} received messages not stored (none of them was acknowledged)`);
+      process.exit(1);
+    }
+    log("stopped, everything received is stored");
     process.exit(0);
   };
   process.on("SIGTERM", () => stop("SIGTERM"));

@@ -4,6 +4,7 @@ const os = require("os");
 const path = require("path");
 
 const USAGE = `usage: node server [--port N] [--host H] [--data DIR] [--session-gap SECONDS] [--instance NAME]
+                   [--max-level N] [--store-wait SECONDS] [--stop-timeout SECONDS]
 
   --port N             port of the game connection, the dashboard and the API (default 6689; 0 picks a free one)
   --host H             address to listen on (default 0.0.0.0)
@@ -11,6 +12,10 @@ const USAGE = `usage: node server [--port N] [--host H] [--data DIR] [--session-
   --session-gap S      a player reconnecting within S seconds after a dropped connection continues
                        the same session (default 300)
   --instance NAME      name of this instance in the stored sessions (default host name and port)
+  --max-level N        highest level number a message may name; others are refused (default 5000)
+  --store-wait S       at start, wait up to S seconds for the database to answer (default 60)
+  --stop-timeout S     on SIGTERM or Ctrl+C, store what is queued for at most S seconds (default 10);
+                       a second signal stops at once
 
 Environment:
   DATABASE_URL             postgres://... : store in PostgreSQL instead of SQLite (several instances may share it)
@@ -30,6 +35,9 @@ function parseOptions(argv, env) {
     dataDir: defaultDataDir(env),
     sessionGapMs: 300_000,
     instance: null,
+    maxLevel: 5000,
+    storeWaitMs: 60_000,
+    stopTimeoutMs: 10_000,
     databaseUrl: env.DATABASE_URL || null,
     dashboardToken: env.CLOBBIX_DASHBOARD_TOKEN || null,
     help: false,
@@ -52,6 +60,15 @@ function parseOptions(argv, env) {
       if (!/^\d{1,7}$/.test(v)) throw fail(`bad --session-gap ${v}`);
       o.sessionGapMs = Number(v) * 1000;
     } else if (a === "--instance") o.instance = next();
+    else if (a === "--max-level") {
+      const v = next();
+      if (!/^\d{1,10}$/.test(v) || Number(v) > 2147483647) throw fail(`bad --max-level ${v}`);
+      o.maxLevel = Number(v);
+    } else if (a === "--store-wait" || a === "--stop-timeout") {
+      const v = next();
+      if (!/^\d{1,6}(\.\d{1,3})?$/.test(v)) throw fail(`bad ${a} ${v}`);
+      o[a === "--store-wait" ? "storeWaitMs" : "stopTimeoutMs"] = Math.round(Number(v) * 1000);
+    }
     else if (a === "--help" || a === "-h") o.help = true;
     else throw fail(`unknown option ${a}`);
   }

@@ -1,5 +1,7 @@
 "use strict";
 // What the dashboard shows, read from either database with the same statements.
+const { MESSAGE_TABLES } = require("./messages");
+const { SESSION_TABLE_NAMES } = require("./store/schema");
 
 const n = (v) => (v == null ? 0 : Number(v));
 
@@ -154,7 +156,7 @@ async function sessions(store, limit = 20, gapMs = 300_000) {
 /** Row counts of every table (for tests and the health line). */
 async function totals(store) {
   const out = {};
-  for (const t of ["players", "sessions", "connections", "info_updates", "level_reports", "ad_reports", "events"])
+  for (const t of [...SESSION_TABLE_NAMES, ...MESSAGE_TABLES])
     out[t] = n((await store.query(`SELECT COUNT(*) AS n FROM ${t}`))[0].n);
   return out;
 }
