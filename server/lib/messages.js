@@ -40,6 +40,31 @@ const infoColumns = [
 ];
 const infoRow = (i) => [i.name ?? null, i.avatar ?? null, i.appVersion ?? 0, i.platform ?? 0, i.operatingSystem ?? null, i.deviceModel ?? null, i.pack ?? null];
 
+// The running totals per player and level (level_players) from the level reports a batch stored.
+async function addLevelTotals(tx, stored) {
+  const totals = new Map();
+  for (const { body, at, playerId, id } of stored) {
+    if (id == null) continue;
+    const k = `${playerId ?? ""}\u0000${body.level}`;
+    let t = totals.get(k);
+    if (!t) totals.set(k, (t = { playerId: playerId ?? "", level: body.level, s: 0, c: 0, f: 0, first: at, last: at, winId: null, failsBefore: 0 }));
+    if (body.name === "LevelStart") t.s++;
+    else if (body.name === "LevelComplete") {
+      t.c++;
+      if (t.winId == null) t.winId = Number(id);
+    } else if (body.name === "LevelFail") {
+      t.f++;
+      if (t.winId == null) t.failsBefore++;
+    }
+    t.first = Math.min(t.first, at);
+    t.last = Math.max(t.last, at);
+  }
+  if (totals.size === 0) return;
+  // In key order, so that instances writing the same rows take their locks in one order.
+  const list = [...totals.values()].sort((a, b) => (a.playerId < b.playerId ? -1 : a.playerId > b.playerId ? 1 : a.level - b.level));
+  await tx.upsertLevelPlayers(list.map((t) => [t.playerId, t.level, t.s, t.c, t.f, t.first, t.last, t.winId, t.winId == null ? null : t.failsBefore]));
+}
+
 /**
  * name: the envelope's message name. kind: the short name used in logs and by the writer.
  * fields: the body's members, a type each (an object for a nested object).
@@ -47,6 +72,8 @@ const infoRow = (i) => [i.name ?? null, i.avatar ?? null, i.appVersion ?? 0, i.p
  * session: true for the session start, which the writer keeps in the session tables instead.
  * updatesPlayer: the message carries a PlayerInfo that becomes the player's latest.
  * table, columns ([name, type] after the common ones, before received_at), row(body): its row.
+ * afterInsert(tx, stored): optional, runs in the same transaction once a batch's rows are in;
+ * stored: [{ body, at, playerId, id }], id null for a message stored before under the same key.
  * migrations: schema version -> statements(dialect) that create or change its table.
  */
 const KINDS = [
@@ -73,6 +100,10 @@ const KINDS = [
           name TEXT, avatar TEXT, app_version INTEGER, platform INTEGER,
           operating_system TEXT, device_model TEXT, pack TEXT,
           received_at BIGINT NOT NULL)`],
+      2: () => [
+        `CREATE INDEX info_updates_received ON info_updates (received_at)`,
+        `CREATE INDEX info_updates_player ON info_updates (player_id)`,
+      ],
     },
   },
   {
@@ -83,6 +114,7 @@ const KINDS = [
     table: "level_reports",
     columns: [["name", "text"], ["des", "text"], ["level", "int"], ["time_play", "int"], ["count_fail", "int"]],
     row: (b) => [b.name, b.des, b.level, b.timePlay, b.countFail],
+    afterInsert: addLevelTotals,
     migrations: {
       1: (d) => [
         `CREATE TABLE level_reports (
@@ -91,6 +123,11 @@ const KINDS = [
           received_at BIGINT NOT NULL)`,
         `CREATE INDEX level_reports_level ON level_reports (level, name)`,
         `CREATE INDEX level_reports_player ON level_reports (player_id, level)`,
+      ],
+      2: () => [
+        `CREATE INDEX level_reports_session ON level_reports (session_id, level)`,
+        `CREATE INDEX level_reports_received ON level_reports (received_at)`,
+        `CREATE INDEX level_reports_completions ON level_reports (name, level, time_play)`,
       ],
     },
   },
@@ -107,6 +144,11 @@ const KINDS = [
           ${commonDdl(d)},
           ads_type INTEGER NOT NULL, placement TEXT, des TEXT, level INTEGER NOT NULL,
           received_at BIGINT NOT NULL)`],
+      2: () => [
+        `CREATE INDEX ad_reports_received ON ad_reports (received_at)`,
+        `CREATE INDEX ad_reports_placement ON ad_reports (placement, ads_type, des)`,
+        `CREATE INDEX ad_reports_player ON ad_reports (player_id)`,
+      ],
     },
   },
   {
@@ -122,6 +164,10 @@ const KINDS = [
           ${commonDdl(d)},
           name TEXT, des TEXT, level INTEGER NOT NULL,
           received_at BIGINT NOT NULL)`],
+      2: () => [
+        `CREATE INDEX events_received ON events (received_at)`,
+        `CREATE INDEX events_player ON events (player_id)`,
+      ],
     },
   },
 ];

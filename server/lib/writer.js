@@ -3,7 +3,7 @@
 // gathers, so a burst costs few commits. A record's `done` runs only after its transaction has
 // committed (or once it is known that it never will); that is the server's acknowledgement.
 const { randomUUID } = require("crypto");
-const { infoRow } = require("./messages");
+const { KINDS, MESSAGE_TABLES, infoRow } = require("./messages");
 
 // A session whose last connection the client closed itself is over; one that dropped may go on.
 const CLEAN_CLOSE = "client namespace disconnect";
@@ -48,7 +48,8 @@ const sleep = (ms) => new Promise((r) => setTimeout(r, ms));
 
 /**
  * Records: a message { kind (its entry of messages.js), connId, seq, clientKey, at, body, remote,
- * done(err, result) } or a connection's end { close: true, connId, at, reason }.
+ * done(err, result) }; or a step of the server's own, { type, ..., done }: a connection's end
+ * ("close": connId, at, reason), a player's erasure ("erase": playerId) or a clean-up ("sweep").
  *
  * A batch that fails for a reason of its own records (a value the database refuses) is halved
  * until the record that can never be stored is found; that one is refused, the rest are stored.
@@ -76,6 +77,17 @@ class Writer {
     this.lastDropLog = 0;
     this.dropsUnlogged = 0;
     this.retrying = false;
+    this.stored = Object.fromEntries(KINDS.map((k) => [k.kind, 0]));
+    this.storeErrors = 0;
+    this.lastCommitAt = 0;
+    // Called after each commit with (messages in the batch, seconds the transaction took).
+    this.onCommit = null;
+  }
+
+  /** Age in ms of the oldest message waiting (0 when none waits). */
+  oldestWaitingMs(now = Date.now()) {
+    for (const r of this.queue) if (r.kind) return now - r.at;
+    return 0;
   }
 
   /** Queues a record; false when the queue is full or the writer closed (the record is not taken). */
@@ -93,10 +105,10 @@ class Writer {
     return this.queue.length;
   }
 
-  /** Received messages not stored yet (connection ends left out). */
+  /** Received messages not stored yet (the server's own steps left out). */
   get unstored() {
     let n = 0;
-    for (const r of this.queue) if (!r.close) n++;
+    for (const r of this.queue) if (r.kind) n++;
     return n;
   }
 
@@ -137,15 +149,19 @@ class Writer {
   async storeFront(n) {
     const batch = this.queue.slice(0, n);
     let out;
+    const t0 = process.hrtime.bigint();
     try {
       out = await this.store.transaction((tx) => this.apply(tx, batch));
     } catch (e) {
+      this.storeErrors++;
       if (this.abandoned || this.store.isUnavailable(e)) throw e;
       if (n === 1) return this.refuse(batch[0], e);
       const half = Math.ceil(n / 2);
       await this.storeFront(half);
       return this.storeFront(n - half);
     }
+    this.lastCommitAt = Date.now();
+    if (this.onCommit) this.onCommit(n, Number(process.hrtime.bigint() - t0) / 1e9);
     this.queue.splice(0, n);
     for (const [connId, s] of out.conns) this.conns.set(connId, s);
     this.settle(batch, out.results, null);
@@ -159,10 +175,10 @@ class Writer {
     if (now - this.lastDropLog >= 1000) {
       this.lastDropLog = now;
       const more = this.dropsUnlogged > 1 ? ` (${this.dropsUnlogged - 1} more since the last line)` : "";
-      this.log(`could not store a ${rec.close ? "connection end" : rec.kind.kind + " message"}, refused${more}: ${String(e && e.message).slice(0, 200)}`);
+      this.log(`could not store a ${rec.kind ? rec.kind.kind + " message" : rec.type + " step"}, refused${more}: ${String(e && e.message).slice(0, 200)}`, "warn");
       this.dropsUnlogged = 0;
     }
-    if (rec.close) this.conns.delete(rec.connId);
+    if (rec.type === "close") this.conns.delete(rec.connId);
     this.settle([rec], [null], e);
   }
 
@@ -170,7 +186,7 @@ class Writer {
     const now = Date.now();
     if (now - this.lastFailureLog >= 1000) {
       this.lastFailureLog = now;
-      this.log(`storage unavailable, ${this.queue.length} messages waiting, retrying: ${e.message}`);
+      this.log(`storage unavailable, ${this.queue.length} messages waiting, retrying: ${e.message}`, "error");
     }
   }
 
@@ -178,12 +194,10 @@ class Writer {
     const now = Date.now();
     for (let i = 0; i < batch.length; i++) {
       const rec = batch[i];
-      if (rec.close) {
-        this.conns.delete(rec.connId);
-        continue;
-      }
-      if (!err) {
+      if (rec.type === "close") this.conns.delete(rec.connId);
+      if (!err && rec.kind) {
         this.committed++;
+        this.stored[rec.kind.kind]++;
         this.latency.add(now - rec.at);
       }
       if (rec.done) {
@@ -197,12 +211,28 @@ class Writer {
   async apply(tx, batch) {
     const conns = new Map();
     const sessionOf = (connId) => conns.get(connId) ?? this.conns.get(connId);
-    const rows = new Map();
+    const rows = new Map(); // kind -> [{ rec, playerId, row }]
     const touched = new Map();
     const results = new Array(batch.length).fill(null);
+    const flush = async () => {
+      for (const [kind, list] of rows) {
+        const ids = await tx.insertMany(kind.table, kind.allColumns, list.map((x) => x.row), "msg_key", kind.allTypes);
+        if (kind.afterInsert) await kind.afterInsert(tx, list.map((x, i) => ({ body: x.rec.body, at: x.rec.at, playerId: x.playerId, id: ids[i] })));
+      }
+      rows.clear();
+    };
     for (let i = 0; i < batch.length; i++) {
       const r = batch[i];
-      if (r.close) {
+      if (r.type === "erase" || r.type === "sweep") {
+        // What the batch holds before it goes in first, so that the erase sees it.
+        await flush();
+        results[i] = r.type === "erase" ? await erasePlayer(tx, r.playerId) : await sweep(tx, r);
+        if (r.type === "erase") {
+          for (const [id, c] of [...this.conns, ...conns]) if (c.playerId === r.playerId) conns.set(id, { sessionId: null, playerId: c.playerId });
+        }
+        continue;
+      }
+      if (r.type === "close") {
         await this.closeConnection(tx, r);
         continue;
       }
@@ -219,10 +249,10 @@ class Writer {
       if (playerId == null && s) playerId = s.playerId;
       if (kind.updatesPlayer && playerId != null) await this.upsertPlayer(tx, playerId, r.body.playerInfo, r.at);
       if (!rows.has(kind)) rows.set(kind, []);
-      rows.get(kind).push([messageKey(r, playerId), playerId, sessionId, ...kind.row(r.body), r.at]);
+      rows.get(kind).push({ rec: r, playerId, row: [messageKey(r, playerId), playerId, sessionId, ...kind.row(r.body), r.at] });
       if (sessionId && !(touched.get(sessionId) >= r.at)) touched.set(sessionId, r.at);
     }
-    for (const [kind, list] of rows) await tx.insertMany(kind.table, kind.allColumns, list, "msg_key", kind.allTypes);
+    await flush();
     await tx.touchSessions([...touched]);
     return { results, conns };
   }
@@ -321,4 +351,43 @@ class Writer {
   }
 }
 
-module.exports = { Writer, CLEAN_CLOSE, messageKey };
+// Tables that hold a player id, and the column it is in.
+const PLAYER_TABLES = [...MESSAGE_TABLES, "level_players", "connections", "sessions", "players"].map((t) => [t, "player_id"]);
+
+/** Deletes everything stored of one player; resolves to the rows deleted per table. */
+async function erasePlayer(tx, playerId) {
+  const out = {};
+  for (const [table, col] of PLAYER_TABLES) out[table] = await tx.run(`DELETE FROM ${table} WHERE ${col} = ?`, [playerId]);
+  return out;
+}
+
+// Rows a clean-up step deletes at most per table, so that it never holds the writer for long.
+const SWEEP_CHUNK = 5000;
+
+/**
+ * One step of the clean-up: messages, connections and sessions older than the cut, players (with
+ * their running totals) not seen since it, IP addresses of connections older than the IP cut.
+ * Resolves to the rows changed per table; a step that changed SWEEP_CHUNK rows somewhere is
+ * followed by another.
+ */
+async function sweep(tx, { keepBefore, blankIpBefore }) {
+  const out = {};
+  const chunk = (table, where, params) =>
+    tx.run(`DELETE FROM ${table} WHERE id IN (SELECT id FROM ${table} WHERE ${where} LIMIT ${SWEEP_CHUNK})`, params);
+  if (keepBefore != null) {
+    for (const t of MESSAGE_TABLES) out[t] = await chunk(t, "received_at < ?", [keepBefore]);
+    out.connections = await chunk("connections", "started_at < ? AND (ended_at IS NOT NULL OR started_at < ?)", [keepBefore, keepBefore]);
+    out.sessions = await chunk("sessions", "last_seen_at < ?", [keepBefore]);
+    out.level_players = await tx.run(
+      `DELETE FROM level_players WHERE (player_id, level) IN (SELECT player_id, level FROM level_players WHERE last_at < ? LIMIT ${SWEEP_CHUNK})`,
+      [keepBefore],
+    );
+    out.players = await tx.run(`DELETE FROM players WHERE player_id IN (SELECT player_id FROM players WHERE last_seen_at < ? LIMIT ${SWEEP_CHUNK})`, [keepBefore]);
+  }
+  if (blankIpBefore != null) {
+    out.ip = await tx.run(`UPDATE connections SET remote = NULL WHERE id IN (SELECT id FROM connections WHERE started_at < ? AND remote IS NOT NULL LIMIT ${SWEEP_CHUNK})`, [blankIpBefore]);
+  }
+  return out;
+}
+
+module.exports = { Writer, CLEAN_CLOSE, SWEEP_CHUNK, messageKey };

@@ -105,13 +105,32 @@ class SqliteStore {
       async get(sql, params) {
         return self.prepare(sql).get(...params);
       },
+      /** Resolves to the number of rows changed. */
       async run(sql, params) {
-        self.prepare(sql).run(...params);
+        return self.prepare(sql).run(...params).changes;
       },
+      /** Resolves to each row's new id, null where a row of the same key was there already. */
       async insertMany(table, cols, rows, conflict) {
-        if (rows.length === 0) return;
+        if (rows.length === 0) return [];
         const sql = `INSERT INTO ${table} (${cols.join(", ")}) VALUES (${cols.map(() => "?").join(", ")}) ON CONFLICT (${conflict}) DO NOTHING`;
         const s = self.prepare(sql);
+        return rows.map((r) => {
+          const info = s.run(...r);
+          return info.changes > 0 ? Number(info.lastInsertRowid) : null;
+        });
+      },
+      async upsertLevelPlayers(rows) {
+        const s = self.prepare(`INSERT INTO level_players (player_id, level, started, completed, failed, first_at, last_at, won_id, fails_before_win) VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?)
+         ON CONFLICT (player_id, level) DO UPDATE SET
+           started = level_players.started + excluded.started,
+           completed = level_players.completed + excluded.completed,
+           failed = level_players.failed + excluded.failed,
+           first_at = MIN(level_players.first_at, excluded.first_at),
+           last_at = MAX(level_players.last_at, excluded.last_at),
+           won_id = COALESCE(level_players.won_id, excluded.won_id),
+           fails_before_win = CASE WHEN level_players.won_id IS NOT NULL THEN level_players.fails_before_win
+                                   WHEN excluded.won_id IS NOT NULL THEN level_players.failed + excluded.fails_before_win
+                                   ELSE NULL END`);
         for (const r of rows) s.run(...r);
       },
       async touchSessions(pairs) {
@@ -119,6 +138,11 @@ class SqliteStore {
         for (const [id, t] of pairs) s.run(t, id);
       },
     };
+  }
+
+  /** Throws when the file can no longer be read. */
+  async ping() {
+    this.reader.prepare("SELECT COUNT(*) FROM schema_migrations").get();
   }
 
   /** A read through its own connection: sees committed data only. */

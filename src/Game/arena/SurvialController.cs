@@ -55,6 +55,10 @@ public class SurvialController : MyBaseScene
     public float timeStartLevel;
     public int countFail;
     public int numCoinCollected;
+    /// <summary>The seed the match being prepared or played started its simulation stream from.</summary>
+    public int matchSeed;
+    /// <summary>When set, the next match starts from this seed instead of the run's next one (a replay).</summary>
+    public int? nextMatchSeed;
 
     /// <summary>Opens the weapon offer before a match (list of two weapons, callback with the choice or -1); unset means no offer.</summary>
     public Action<List<WeaponDataType>, Action<WeaponDataType>>? showWeaponOffer;
@@ -72,6 +76,13 @@ public class SurvialController : MyBaseScene
     /// <summary>The level the arena was last prepared for: the stored level, or the one played in its place.</summary>
     public int levelPrepared;
 
+    /// <summary>
+    /// The level built and played, which the reports, the fail counter and the match's own offers name: it differs
+    /// from the stored level under --level, with progress past the list's end, or when a skipped line is played
+    /// by the next one. The stored level before any arena was built.
+    /// </summary>
+    public int LevelPlayed => levelPrepared > 0 ? levelPrepared : GameManager.data.levelPlay;
+
     // --level chooses what this run plays without writing it into the progress record. It leads while the
     // record stays as it was when the option was applied; a win, the developer panel or a reset changes
     // the record and the record leads again.
@@ -79,13 +90,6 @@ public class SurvialController : MyBaseScene
     private static int _runLevel { get => _run.Value._runLevel; set => _run.Value._runLevel = value; }
     private static DataSave? _runRecord { get => _run.Value._runRecord; set => _run.Value._runRecord = value; }
     private static int _runRecordLevel { get => _run.Value._runRecordLevel; set => _run.Value._runRecordLevel = value; }
-
-    internal static void ResetStatics()
-    {
-        _levelOptionApplied = false;
-        _runLevel = 0;
-        _runRecord = null;
-    }
 
     private static bool RunLevelLeads => _runRecord != null && ReferenceEquals(_runRecord, GameManager.data) && _runRecord.levelPlay == _runRecordLevel;
 
@@ -145,6 +149,10 @@ public class SurvialController : MyBaseScene
 
     public virtual void GameReady()
     {
+        // Everything the simulation draws from here on comes from the match's own seed.
+        matchSeed = nextMatchSeed ?? AppUtils.NextMatchSeed();
+        nextMatchSeed = null;
+        AppUtils.BeginMatch(matchSeed);
         ChangeState(GameState.READY, state);
 
         viewCommon?.Reload();
@@ -206,7 +214,7 @@ public class SurvialController : MyBaseScene
         noHandler = true;
         viewReady?.HideView();
 
-        if (GameManager.data.levelPlay >= RemoteConfig.CONFIG.minLevelToSelectWeapon
+        if (LevelPlayed >= RemoteConfig.CONFIG.minLevelToSelectWeapon
             && AdsManager.CheckRewardedAvaiable()
             && showWeaponOffer != null
             && GameManager.GetListWeaponSelect() is { } offer)
@@ -254,8 +262,8 @@ public class SurvialController : MyBaseScene
         SoundManager.PlayMusic(ESound.MUSIC_GAME);
         pickItemManager?.Reset(map != null && map.mapData != null ? map.mapData.pickItem.maxItem : 0);
         timeStartLevel = 0;
-        countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + GameManager.data.levelPlay, 0);
-        GameLog.LogLevelStart(GameManager.data.levelPlay, GameManager.data.coin);
+        countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + LevelPlayed, 0);
+        GameLog.LogLevelStart(LevelPlayed, GameManager.data.coin);
     }
 
     public virtual void KillOneEnemy()
@@ -274,7 +282,7 @@ public class SurvialController : MyBaseScene
         PushEvent(new GameStateChangeEvent(GameState.PLAY, GameState.WIN));
         Invoke(_showWin!, DELAY_SHOW_RESULT);
         pickItemManager?.Stop();
-        GameLog.LogLevelComplete(GameManager.data.levelPlay, (int)timeStartLevel);
+        GameLog.LogLevelComplete(LevelPlayed, (int)timeStartLevel);
         var player = GameManager.player;
         if (player.Alive()) player!.PlayerWin();
         for (int i = 0; i < listCoin.Count; i++)
@@ -328,7 +336,7 @@ public class SurvialController : MyBaseScene
         PushEvent(new GameStateChangeEvent(GameState.PLAY, GameState.OVER));
         Invoke(_showOver!, DELAY_SHOW_RESULT);
         pickItemManager?.Stop();
-        int level = GameManager.data.levelPlay;
+        int level = LevelPlayed;
         countFail += 1;
         AntiCheatPref.SetInt(PREF_COUNT_FAIL_LEVEL + level, countFail);
         countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + level, 0);

@@ -20,8 +20,10 @@ public class ViewGameOver : BaseBehaviour
 
     public virtual void Show()
     {
-        var d = GameManager.data;
-        bool free = d != null && d.levelPlay <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
+        // The free revive eases the level being played, so it follows that level, not the stored progress.
+        var game = GameManager.game;
+        int level = game.Alive() ? game!.LevelPlayed : GameManager.data?.levelPlay ?? int.MaxValue;
+        bool free = level <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
         btnFreeRevive?.gameObject.SetActive(free);
         btnRevive?.gameObject.SetActive(!free);
         var tw = gameObject.World!.Tweens;

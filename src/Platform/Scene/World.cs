@@ -30,7 +30,7 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         MakeCurrent();
-        _latest = this;
+        Opened();
     }
 
     public Scheduler Scheduler { get; } = new();
@@ -202,6 +202,6 @@ public sealed partial class World
         Tweens.Clear();
         if (_current.Value == this) _current.Value = null;
         if (_stepping == this) _stepping = null;
-        Interlocked.CompareExchange(ref _latest, null, this);
+        Closed();
     }
 }
