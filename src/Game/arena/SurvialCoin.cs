@@ -112,7 +112,7 @@ public class SurvialCoin : BaseBehaviour
 
     public virtual void Explosive()
     {
-        if (anim != null) anim.speed = AppUtils.RandomFloat(0.5f, 1f);
+        if (anim != null) anim.speed = AppUtils.UiRandom.Float(0.5f, 1f); // a spin of its own: only looks
         if (rigidbody != null)
             rigidbody.velocity = new Vector3(rangerVelocityXZ.Random(), jumpForce, rangerVelocityXZ.Random());
         Invoke(_becomeCollectable!, 0.3f);
@@ -166,7 +166,7 @@ public class SurvialCoin : BaseBehaviour
         GameManager.game?.listCoin.Remove(this);
         if (pool != null) Invoke(_release!, 2.0f);
         else Destroy(gameObject, 2.0f);
-        if (c.isPlayer) SoundManager.PlaySound(ESound.COIN);
+        if (c.IsLocalPlayer) SoundManager.PlaySound(ESound.COIN);
     }
 
     /// <summary>Victory: the coin's worth goes to the player at once and the coin flies to it.</summary>

@@ -128,7 +128,7 @@ public class SurvialMap : BaseBehaviour
         if (listTargetPos.Count > 0)
         {
             var p = GetStartPosInMap();
-            if (playerPrefab != null) Spawn(playerPrefab, p);
+            SpawnPlayers(p);
             numEnemy = totalEnemy = parsed.enemy.num;
             for (int i = 0; i < parsed.enemy.num; i++)
             {
@@ -192,6 +192,31 @@ public class SurvialMap : BaseBehaviour
         }
         numEnemy += count;
         totalEnemy += count;
+    }
+
+    /// <summary>One character per player slot: the first at <paramref name="first"/>, the others each on the next start tile.</summary>
+    private void SpawnPlayers(Vector3 first)
+    {
+        if (playerPrefab == null) return;
+        var g = GameManager.game;
+        int count = g.Alive() ? g!.players.Count : 1;
+        for (int i = 0; i < count; i++)
+        {
+            if (g.Alive()) g!.joiningSlot = g.players[i];
+            Spawn(playerPrefab, i == 0 ? first : GetStartPosInMap());
+        }
+        if (g.Alive()) g!.joiningSlot = null;
+    }
+
+    /// <summary>A new character for <paramref name="slot"/> at <paramref name="at"/> (a respawn in a timed round).</summary>
+    public SurvialPlayer? SpawnPlayer(PlayerSlot slot, Vector3 at)
+    {
+        if (playerPrefab == null) return null;
+        var g = GameManager.game;
+        if (g.Alive()) g!.joiningSlot = slot;
+        var made = Spawn(playerPrefab, at).GetComponent<SurvialPlayer>();
+        if (g.Alive()) g!.joiningSlot = null;
+        return made;
     }
 
     private GameObject Spawn(Template prefab, Vector3 worldPos)

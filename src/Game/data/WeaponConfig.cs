@@ -70,6 +70,4 @@ public sealed class WeaponConfig : IJsonOnDeserialized
             dicWeapon[w.type] = w;
         }
     }
-
-    internal static void ResetLog() => _loggedUnknown = false;
 }

@@ -16,7 +16,7 @@ public sealed class RunStats : Behaviour
 
     public string path = "";
     public int wins, losses;
-    private float _next = FIRST_ROW;
+    private double _next = FIRST_ROW;
     private GameState _lastState = GameState.NON;
     private bool _failed;
 
@@ -28,6 +28,7 @@ public sealed class RunStats : Behaviour
         GameObject.DontDestroyOnLoad(go);
         try
         {
+            if (UserFile.NotRegular(path) is string problem) throw new IOException(problem);
             File.WriteAllText(path, HEADER + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -66,7 +67,7 @@ public sealed class RunStats : Behaviour
         var row = string.Join(',',
             Time.unscaledTime.ToString("F0", CultureInfo.InvariantCulture),
             Time.frameCount.ToString(CultureInfo.InvariantCulture),
-            (GameManager.data?.levelPlay ?? 0).ToString(CultureInfo.InvariantCulture),
+            (GameManager.game.Alive() ? GameManager.game!.LevelPlayed : GameManager.data?.levelPlay ?? 0).ToString(CultureInfo.InvariantCulture),
             wins.ToString(CultureInfo.InvariantCulture),
             losses.ToString(CultureInfo.InvariantCulture),
             world.CountObjects().ToString(CultureInfo.InvariantCulture),
@@ -75,7 +76,11 @@ public sealed class RunStats : Behaviour
             world.Tweens.Count.ToString(CultureInfo.InvariantCulture),
             kb.ToString(CultureInfo.InvariantCulture),
             Log.ErrorCount.ToString(CultureInfo.InvariantCulture));
-        try { File.AppendAllText(path, row + "\n"); }
+        try
+        {
+            if (UserFile.NotRegular(path) is string problem) throw new IOException(problem);
+            File.AppendAllText(path, row + "\n");
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _failed = true;
