@@ -40,6 +40,9 @@ public class SurvialMap : BaseBehaviour
     /// <summary>The last level text was empty or could not be played, so the arena was left as it was.</summary>
     public bool lastLoadFailed;
 
+    /// <summary>The largest grid side this arena builds; only the stress benchmark raises it past what a level may be.</summary>
+    internal int gridLimit = MapDataReader.MAX_GRID_SIZE;
+
     private readonly List<GameObject> _targets = new();
     private readonly List<Vector3> _targetPos = new();
     private readonly List<SurvialLand> _starts = new();
@@ -59,7 +62,7 @@ public class SurvialMap : BaseBehaviour
         var sw = Stopwatch.StartNew();
 
         // A line we cannot play leaves the previous arena standing, as an empty line does.
-        if (!MapDataReader.TryRead(data, out var parsed, out var error, out var note))
+        if (!MapDataReader.TryRead(data, out var parsed, out var error, out var note, gridLimit))
         {
             Log.Error($"{levelName ?? "Level"} cannot be played, keeping the arena as it was: {error}");
             return;
