@@ -81,7 +81,7 @@ public class SurvialPickItem : BaseBehaviour
         var character = go.GetComponentInParent<SurvialCharacter>();
         if (character == null) return;
         collected = true;
-        if (character.isPlayer) SoundManager.PlaySound(ESound.COLLECT_ITEM);
+        if (character.IsLocalPlayer) SoundManager.PlaySound(ESound.COLLECT_ITEM);
         character.PickItem(this);
         var manager = GameManager.game.Alive() ? GameManager.game!.pickItemManager : null;
         if (manager != null) manager.numItemInMap -= 1;

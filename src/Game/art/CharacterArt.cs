@@ -48,6 +48,13 @@ internal static class CharacterArt
     public static string SkinName(int i) => (SkinKinds.Of(i) ?? Looks[0]).name;
     public static Color ShirtColor(int i) => (SkinKinds.Of(Math.Clamp(i, 0, SkinCount - 1)) ?? Looks[0]).shirt;
 
+    /// <summary>A skin's colours, the shirt twice as often as the rest (a death burst is made of them).</summary>
+    public static Color[] Palette(int i)
+    {
+        var k = Looks[Math.Clamp(i, 0, Looks.Length - 1)];
+        return [k.shirt, k.shirt, k.pants, k.hair, k.skin, k.accent];
+    }
+
     private static readonly Material SkinMaterial = new(Color.White) { name = "skin" };
 
     private sealed class SkinMeshes

@@ -17,7 +17,7 @@ public sealed partial class World
     private readonly List<Behaviour> _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(GameObject obj, float due)> _delayedDestroys = new();
+    private readonly List<(GameObject obj, double due)> _delayedDestroys = new();
     private readonly List<Component> _deferredAwake = new();
     private readonly Dictionary<string, Action> _sceneBuilders = new();
     private int _buildDepth;
@@ -112,7 +112,7 @@ public sealed partial class World
         Scheduler.Tick(fixedStep: false);
         Tweens.Tick(clock.deltaTime, clock.unscaledDeltaTime);
         RunPass(_late);
-        TickAnimation(clock.deltaTime);
+        TickAnimation(clock.unscaledTime < clock.animationPaceUntil ? clock.deltaTime * clock.animationPace : clock.deltaTime);
 
         EndOfFrame();
     }

@@ -204,7 +204,7 @@ public sealed class IconBakery : Behaviour
     private static IconBakery? _instance { get => _run.Value.instance; set => _run.Value.instance = value; }
     private static int _slot { get => _run.Value.slot; set => _run.Value.slot = value; }
     private GameObject? _stage;
-    private float _started;
+    private double _started;
 
     public static void Request(Sprite sprite, Action<Transform> build)
     {
