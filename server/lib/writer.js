@@ -446,7 +446,7 @@ async function sweep(tx, { keepBefore, blankIpBefore }) {
     tx.run(`DELETE FROM ${table} WHERE id IN (SELECT id FROM ${table} WHERE ${where} LIMIT ${SWEEP_CHUNK})`, params);
   if (keepBefore != null) {
     for (const t of ["level_reports", "ad_reports", "events", "info_updates"]) out[t] = await chunk(t, "received_at < ?", [keepBefore]);
-    out.connections = await chunk("connections", "started_at < ? AND (ended_at IS NOT NULL OR started_at < ?)", [keepBefore, keepBefore]);
+    out.connections = await chunk("connections", "started_at < ?", [keepBefore]);
     out.sessions = await chunk("sessions", "last_seen_at < ?", [keepBefore]);
     out.level_players = await tx.run(
       `DELETE FROM level_players WHERE (player_id, level) IN (SELECT player_id, level FROM level_players WHERE last_at < ? LIMIT ${SWEEP_CHUNK})`,
