@@ -4,7 +4,8 @@
 // player's app version and platform as last reported). Without one, the level views read the
 // running totals that each stored batch keeps up to date (level_players); with one, the same
 // totals are worked out from the matching reports.
-const { PER_PLAYER_LEVEL } = require("./store/schema");
+const { PER_PLAYER_LEVEL, SESSION_TABLE_NAMES } = require("./store/schema");
+const { MESSAGE_TABLES } = require("./messages");
 
 const DAY_MS = 86_400_000;
 const n = (v) => (v == null ? 0 : Number(v));
@@ -280,7 +281,7 @@ async function sessions(store, f = {}, limit = 20, gapMs = 300_000) {
 /** Row counts of every table (for tests and the health line). */
 async function totals(store) {
   const out = {};
-  for (const t of ["players", "sessions", "connections", "info_updates", "level_reports", "ad_reports", "events"])
+  for (const t of [...SESSION_TABLE_NAMES, ...MESSAGE_TABLES])
     out[t] = n((await store.query(`SELECT COUNT(*) AS n FROM ${t}`))[0].n);
   return out;
 }

@@ -3,6 +3,9 @@
 // different days, come back on some later days and climb levels, some stopping early.
 const path = require("path");
 const { Writer } = require("../lib/writer");
+const { kindOf } = require("../lib/messages");
+
+const KIND = { init: kindOf("CS_INIT_SESSION"), level: kindOf("CS_LOG_LEVEL"), ads: kindOf("CS_LOG_ADS") };
 
 const DAY_MS = 86_400_000;
 
@@ -52,24 +55,27 @@ async function fill(where, { players = 1000, reports = 50_000, days = 40, endAt 
     for (let s = 0; s < sessionDays.length && budget > 0; s++) {
       const connId = `fill-${seed}-${p}-${s}`;
       let at = start + sessionDays[s] * DAY_MS + Math.floor(rand() * 20 * 3600_000);
-      queued.push({ type: "init", key: `c:${connId}:0`, connId, at, body: { playerInfo: info }, remote: "192.0.2.1" });
+      let seq = 0;
+      queued.push({ kind: KIND.init, seq: seq++, clientKey: null, connId, at, body: { playerInfo: info }, remote: "192.0.2.1" });
       const share = s === sessionDays.length - 1 ? budget : Math.ceil(budget / (sessionDays.length - s));
       for (let i = 0; i < share && budget > 0; ) {
         const body = (name, extra = {}) => ({ playerId: pid, name, des: null, level, timePlay: 0, countFail: 0, ...extra });
         at += 1000 + Math.floor(rand() * 60_000);
-        queued.push({ type: "level", key: `c:${connId}:${++i}`, connId, at, body: body("LevelStart") });
+        queued.push({ kind: KIND.level, seq: seq++, clientKey: null, connId, at, body: body("LevelStart") });
+        i++;
         budget--;
         written++;
         if (budget <= 0) break;
         at += 20_000 + Math.floor(rand() * 60_000);
         const won = rand() < 0.7 + 0.3 / level;
-        queued.push({ type: "level", key: `c:${connId}:${++i}`, connId, at, body: won ? body("LevelComplete", { timePlay: 20 + Math.floor(rand() * 60) }) : body("LevelFail", { countFail: 1 }) });
+        i++;
+        queued.push({ kind: KIND.level, seq: seq++, clientKey: null, connId, at, body: won ? body("LevelComplete", { timePlay: 20 + Math.floor(rand() * 60) }) : body("LevelFail", { countFail: 1 }) });
         budget--;
         written++;
         if (won) level++;
         if (rand() < 0.02) {
-          queued.push({ type: "ads", key: `c:${connId}:a${i}`, connId, at, body: { playerId: pid, adsType: 2, placement: "BtnReward_DialogWin", des: "Eligible", level } });
-          if (rand() < 0.5) queued.push({ type: "ads", key: `c:${connId}:b${i}`, connId, at: at + 1, body: { playerId: pid, adsType: 2, placement: "other", des: "Complete", level } });
+          queued.push({ kind: KIND.ads, seq: seq++, clientKey: null, connId, at, body: { playerId: pid, adsType: 2, placement: "BtnReward_DialogWin", des: "Eligible", level } });
+          if (rand() < 0.5) queued.push({ kind: KIND.ads, seq: seq++, clientKey: null, connId, at: at + 1, body: { playerId: pid, adsType: 2, placement: "other", des: "Complete", level } });
         }
       }
       queued.push({ type: "close", connId, at: at + 1000, reason: "client namespace disconnect" });

@@ -6,17 +6,40 @@ const path = require("path");
 const Database = require("better-sqlite3");
 const { migrations } = require("./schema");
 
+// Result codes that say the file cannot be used right now (another process holds its lock, the
+// disk failed, filled up or turned read-only), whatever is written.
+const UNAVAILABLE = /^SQLITE_(BUSY|LOCKED|IOERR|FULL|READONLY|CANTOPEN|NOMEM|PROTOCOL|PERM|AUTH|INTERRUPT)/;
+
+/** True for an error of the file or its lock; false for one of the statement's own data. */
+function isUnavailable(e) {
+  return UNAVAILABLE.test(String(e && e.code || ""));
+}
+
+// A lock held elsewhere is waited for this long in a statement; the statements block the one
+// thread, so the writer waits longer with its own back-off instead.
+const BUSY_MS = 1000;
+
 class SqliteStore {
   constructor(file) {
     this.dialect = "sqlite";
     this.file = file;
-    fs.mkdirSync(path.dirname(file), { recursive: true });
-    this.db = new Database(file);
-    this.db.pragma("journal_mode = WAL");
-    this.db.pragma("synchronous = FULL");
-    this.db.pragma("busy_timeout = 10000");
+    this.db = null;
     this.statements = new Map();
     this.reader = null;
+  }
+
+  isUnavailable(e) {
+    return isUnavailable(e);
+  }
+
+  // Opens the file. The busy time-out is set before the switch to WAL, which needs the lock that
+  // another instance starting at the same moment may hold.
+  open() {
+    fs.mkdirSync(path.dirname(this.file), { recursive: true });
+    this.db = new Database(this.file);
+    this.db.pragma(`busy_timeout = ${BUSY_MS}`);
+    this.db.pragma("journal_mode = WAL");
+    this.db.pragma("synchronous = FULL");
   }
 
   describe() {
@@ -33,7 +56,20 @@ class SqliteStore {
     return s;
   }
 
+  /** Opens the file and brings its tables up to date; may be called again after it failed. */
   async migrate() {
+    try {
+      this.migrateOnce();
+    } catch (e) {
+      await this.close();
+      throw e;
+    }
+  }
+
+  migrateOnce() {
+    this.statements = new Map();
+    this.readStatements = null;
+    this.open();
     this.db.exec("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
     const run = this.db.transaction(() => {
       const done = new Set(this.db.prepare("SELECT version FROM schema_migrations").all().map((r) => r.version));
@@ -45,7 +81,7 @@ class SqliteStore {
     });
     run.immediate();
     this.reader = new Database(this.file, { readonly: true });
-    this.reader.pragma("busy_timeout = 10000");
+    this.reader.pragma(`busy_timeout = ${BUSY_MS}`);
   }
 
   /** Runs fn(tx) in one write transaction; the statements are synchronous, fn may still be async. */
@@ -117,8 +153,10 @@ class SqliteStore {
 
   async close() {
     try { this.reader?.close(); } catch {}
-    try { this.db.close(); } catch {}
+    try { this.db?.close(); } catch {}
+    this.reader = null;
+    this.db = null;
   }
 }
 
-module.exports = { SqliteStore };
+module.exports = { SqliteStore, isUnavailable };

@@ -105,6 +105,4 @@ public static class AntiCheatPref
         des.Key = full;
         return des;
     }
-
-    internal static void Reset() => key = DeployerSettings.Get("PREF_KEY", BUILT_IN_KEY);
 }

@@ -74,6 +74,4 @@ public static class AdsManager
     }
 
     public static bool CheckRewardedAvaiable() => true;
-
-    internal static void Reset() => lastTimeShowInter = 0;
 }

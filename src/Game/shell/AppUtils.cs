@@ -219,10 +219,4 @@ public static class AppUtils
         var size = canvas.size;
         return new Vector3((viewport.X - 0.5f) * size.X, (viewport.Y - 0.5f) * size.Y, 0);
     }
-
-    internal static void Reset(int? seed = null)
-    {
-        Clock = TimeProvider.System;
-        SeedRandom(seed);
-    }
 }

@@ -134,15 +134,4 @@ public abstract class MyBaseScene : BaseBehaviour
             AppUtils.Log("Download Error: " + error);
         }
     }
-
-    internal static void Reset()
-    {
-        initAll = false;
-        timeInstall = 0;
-        downloadChallengeFinish = null;
-        downloadChallengeError = null;
-        downloadChallengeProgress = null;
-        downloadProgress = -1;
-        StartupTrace.onCall = null;
-    }
 }

@@ -16,7 +16,7 @@ public sealed class RunStats : Behaviour
 
     public string path = "";
     public int wins, losses;
-    private float _next = FIRST_ROW;
+    private double _next = FIRST_ROW;
     private GameState _lastState = GameState.NON;
     private bool _failed;
 

@@ -17,8 +17,7 @@ public sealed class LevelTelemetryTests : IDisposable
 
     public void Dispose()
     {
-        ConnectionManager.Reset();
-        GameReset.All();
+        GameReset.Release();
         _dir.Dispose();
     }
 
