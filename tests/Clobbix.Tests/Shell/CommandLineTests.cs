@@ -47,6 +47,7 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--report {fifo}", "is a named pipe, not a regular file")]
     [InlineData("--stats {fifo}", "is a named pipe, not a regular file")]
     [InlineData("--report /dev/null", "/dev/null is a device, not a regular file")]
+    [InlineData("--screenshot {fifo}", "--screenshot: ")]
     [InlineData("--headless --screenshot {dir}/s.png", "--screenshot needs the window")]
     [InlineData("--open nothing", "no such screen 'nothing'; one of shop, ")]
     [InlineData("--data-dir {empty}", "--data-dir needs a value")]
