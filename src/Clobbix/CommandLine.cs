@@ -48,6 +48,9 @@ internal static class CommandLine
                           start is the menu key; a pad plugged in or out while playing is picked up or dropped
         """;
 
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine => "Clobbix " + Application.version;
+
     /// <summary>The help text, as --help prints it.</summary>
     public static string Usage => Cli.Help(Root) + Controls;
 
@@ -75,6 +78,7 @@ internal static class CommandLine
         public HostOptions Host = new();
         public GameOptions Game = new();
         public bool Help;
+        public bool Version;
         public string? Error;
     }
 
@@ -84,6 +88,7 @@ internal static class CommandLine
         var p = Cli.Parse(Root, args);
         if (p.Error != null) { r.Error = p.Error; return r; }
         if (p.Help) { r.Help = true; return r; }
+        if (p.Version) { r.Version = true; return r; }
         var v = p.Result;
         if (v.GetValue(Headless) && v.GetValue(Screenshot) != null)
         {

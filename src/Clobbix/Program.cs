@@ -8,6 +8,11 @@ if (cl.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (cl.Version)
+{
+    Console.WriteLine(CommandLine.VersionLine);
+    return 0;
+}
 if (cl.Error != null)
 {
     Console.Error.WriteLine(cl.Error);

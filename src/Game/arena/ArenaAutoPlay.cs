@@ -122,7 +122,7 @@ public sealed class ArenaAutoPlay : Behaviour
         {
             _stuckTime = 0;
             _dodgeTime = 0.5f;
-            float side = AppUtils.RandomInt(0, 1) == 0 ? -1f : 1f;
+            float side = AppUtils.AutoPlayRandom.Int(0, 1) == 0 ? -1f : 1f;
             _dodge = new Vector3(-dir.Z * side, 0, dir.X * side);
             p.TouchDrag(_dodge);
             return;

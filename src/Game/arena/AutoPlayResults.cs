@@ -45,7 +45,7 @@ public sealed class AutoPlayResults
         if (!_decided)
         {
             _decided = true;
-            _wantsVideo = AppUtils.Prob(VIDEO_CHANCE);
+            _wantsVideo = AppUtils.AutoPlayRandom.Prob(VIDEO_CHANCE);
         }
         bool acted = game.state == SurvialController.GameState.WIN ? OnWin(game.viewGameWin) : OnOver(game.viewGameOver);
         if (acted) _sinceAction = 0;

@@ -112,7 +112,7 @@ public class SurvialCoin : BaseBehaviour
 
     public virtual void Explosive()
     {
-        if (anim != null) anim.speed = AppUtils.RandomFloat(0.5f, 1f);
+        if (anim != null) anim.speed = AppUtils.UiRandom.Float(0.5f, 1f); // a spin of its own: only looks
         if (rigidbody != null)
             rigidbody.velocity = new Vector3(rangerVelocityXZ.Random(), jumpForce, rangerVelocityXZ.Random());
         Invoke(_becomeCollectable!, 0.3f);

@@ -55,6 +55,10 @@ public class SurvialController : MyBaseScene
     public float timeStartLevel;
     public int countFail;
     public int numCoinCollected;
+    /// <summary>The seed the match being prepared or played started its simulation stream from.</summary>
+    public int matchSeed;
+    /// <summary>When set, the next match starts from this seed instead of the run's next one (a replay).</summary>
+    public int? nextMatchSeed;
 
     /// <summary>Opens the weapon offer before a match (list of two weapons, callback with the choice or -1); unset means no offer.</summary>
     public Action<List<WeaponDataType>, Action<WeaponDataType>>? showWeaponOffer;
@@ -145,6 +149,10 @@ public class SurvialController : MyBaseScene
 
     public virtual void GameReady()
     {
+        // Everything the simulation draws from here on comes from the match's own seed.
+        matchSeed = nextMatchSeed ?? AppUtils.NextMatchSeed();
+        nextMatchSeed = null;
+        AppUtils.BeginMatch(matchSeed);
         ChangeState(GameState.READY, state);
 
         viewCommon?.Reload();

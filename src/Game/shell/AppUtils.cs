@@ -13,9 +13,11 @@ public static class AppUtils
     // What one run of the game keeps here: a new run (a test) starts from these values.
     private sealed class RunState
     {
-        public Random _intRandom = new();
+        public GameRandom _run = GameRandom.FromClock();
         public Random _strRandom = new();
-        public Random _random = new();
+        public GameRandom _sim = GameRandom.FromClock();
+        public GameRandom _ui = GameRandom.FromClock();
+        public GameRandom _autoPlay = GameRandom.FromClock();
     }
 
     private static readonly RunLocal<RunState> _run = new(() => new RunState());
@@ -26,29 +28,38 @@ public static class AppUtils
     public static TimeProvider Clock { get => _runClock.Value; set => _runClock.Value = value; }
     private static readonly RunLocal<TimeProvider> _runClock = new(() => TimeProvider.System);
 
-    private static Random _intRandom { get => _run.Value._intRandom; set => _run.Value._intRandom = value; }
-    private static Random _strRandom { get => _run.Value._strRandom; set => _run.Value._strRandom = value; }
-    private static Random _random { get => _run.Value._random; set => _run.Value._random = value; }
-
     static AppUtils() => SeedRandom(GameOptions.Current.Seed);
 
-    /// <summary>Reseeds the three generators: from the clock when <paramref name="seed"/> is null.</summary>
+    /// <summary>
+    /// The simulation's stream: everything that decides where characters, coins and pick-ups go. It is
+    /// seeded afresh for each match (<see cref="BeginMatch"/>), so a match plays the same from its seed
+    /// whatever the screens, the drawing or the autoplayer drew before it.
+    /// </summary>
+    public static GameRandom SimRandom => _run.Value._sim;
+
+    /// <summary>Draws that only change what is shown: cheer words, coin spins, offers on screens.</summary>
+    public static GameRandom UiRandom => _run.Value._ui;
+
+    /// <summary>The autoplayer's own choices (it stands in for a person, who is not part of the simulation).</summary>
+    public static GameRandom AutoPlayRandom => _run.Value._autoPlay;
+
+    /// <summary>Reseeds every stream: from the clock when <paramref name="seed"/> is null.</summary>
     public static void SeedRandom(int? seed)
     {
-        if (seed is int s)
-        {
-            _intRandom = new Random(s);
-            _strRandom = new Random(unchecked(s * 31 + 7));
-            _random = new Random(unchecked(s * 131 + 17));
-        }
-        else
-        {
-            int t = unchecked((int)DateTime.UtcNow.Ticks);
-            _intRandom = new Random(t);
-            _strRandom = new Random(unchecked(t * 31 + 7));
-            _random = new Random(unchecked(t * 131 + 17));
-        }
+        int s = seed ?? unchecked((int)DateTime.UtcNow.Ticks);
+        var run = _run.Value;
+        run._run = new GameRandom(s);
+        run._strRandom = new Random(unchecked(s * 31 + 7));
+        run._sim = new GameRandom(unchecked(s * 7919 + 3));
+        run._ui = new GameRandom(unchecked(s * 104729 + 11));
+        run._autoPlay = new GameRandom(unchecked(s * 15485863 + 5));
     }
+
+    /// <summary>The seed of the next match of this run: the same sequence of matches for the same --seed.</summary>
+    public static int NextMatchSeed() => _run.Value._run.NextSeed();
+
+    /// <summary>Starts the simulation stream of a match from its seed.</summary>
+    public static void BeginMatch(int matchSeed) => _run.Value._sim = new GameRandom(matchSeed);
 
     // ---------------- log ----------------
 
@@ -76,22 +87,15 @@ public static class AppUtils
     }
 
     // ---------------- random ----------------
+    // These draw from the simulation's stream (SimRandom); screens and the autoplayer use their own.
 
     /// <summary>Uniform in [from, to], both ends included.</summary>
-    public static int RandomInt(int from, int to)
-    {
-        if (from > to) (from, to) = (to, from);
-        return (int)_intRandom.NextInt64(from, (long)to + 1);
-    }
+    public static int RandomInt(int from, int to) => SimRandom.Int(from, to);
 
-    public static float RandomFloat(float from, float to) => from + (float)_random.NextDouble() * (to - from);
+    public static float RandomFloat(float from, float to) => SimRandom.Float(from, to);
 
     /// <summary>A percentage chance: always true above 100.</summary>
-    public static bool Prob(float ratio)
-    {
-        if (ratio > 100) return true;
-        return RandomFloat(0, 100) < ratio;
-    }
+    public static bool Prob(float ratio) => SimRandom.Prob(ratio);
 
     /// <summary>A weighted pick of an index; 0 with fewer than two weights.</summary>
     public static int Probs(float[] weights)
@@ -112,7 +116,7 @@ public static class AppUtils
     public static string RandomStr(int length)
     {
         if (length <= 0) return "";
-        return string.Create(length, _strRandom, static (span, rnd) =>
+        return string.Create(length, _run.Value._strRandom, static (span, rnd) =>
         {
             for (int i = 0; i < span.Length; i++) span[i] = RANDOM_CHARS[rnd.Next(RANDOM_CHARS.Length)];
         });
@@ -124,7 +128,7 @@ public static class AppUtils
         int n = items.Count;
         for (int i = 0; i < n; i++)
         {
-            int j = _random.Next(i, n);
+            int j = SimRandom.Index(i, n);
             (items[i], items[j]) = (items[j], items[i]);
         }
     }

@@ -202,9 +202,9 @@ public static class GameManager
         int e = (int)data.weaponEquiped;
         if (e > 6) return null;
         if (e < -1) e = -1;
-        int a = AppUtils.RandomInt(e + 1, 8);
+        int a = AppUtils.UiRandom.Int(e + 1, 8);
         int b;
-        do b = AppUtils.RandomInt(e + 1, 8); while (b == a);
+        do b = AppUtils.UiRandom.Int(e + 1, 8); while (b == a);
         return [(WeaponDataType)a, (WeaponDataType)b];
     }
 

@@ -28,6 +28,7 @@ public sealed class RunStats : Behaviour
         GameObject.DontDestroyOnLoad(go);
         try
         {
+            if (UserFile.NotRegular(path) is string problem) throw new IOException(problem);
             File.WriteAllText(path, HEADER + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -75,7 +76,11 @@ public sealed class RunStats : Behaviour
             world.Tweens.Count.ToString(CultureInfo.InvariantCulture),
             kb.ToString(CultureInfo.InvariantCulture),
             Log.ErrorCount.ToString(CultureInfo.InvariantCulture));
-        try { File.AppendAllText(path, row + "\n"); }
+        try
+        {
+            if (UserFile.NotRegular(path) is string problem) throw new IOException(problem);
+            File.AppendAllText(path, row + "\n");
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _failed = true;

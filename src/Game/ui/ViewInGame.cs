@@ -38,7 +38,7 @@ public class ViewInGame : BaseBehaviour
         if (numKill <= 0) return;
         var cheer = numKill switch
         {
-            1 => (CheersEnum)AppUtils.RandomInt(0, 2),
+            1 => (CheersEnum)AppUtils.UiRandom.Int(0, 2),
             2 => CheersEnum.DOUBLE,
             3 => CheersEnum.MULTI,
             _ => CheersEnum.ULTRA,

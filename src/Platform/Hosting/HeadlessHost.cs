@@ -48,7 +48,9 @@ public static class HostReport
         catch (Exception ex) { Log.Error($"The game could not fill the report: {ex.Message}"); }
         try
         {
-            // The folder is the caller's: a mistyped one is an error, not a new folder somewhere.
+            // The folder is the caller's: a mistyped one is an error, not a new folder somewhere. What took the
+            // file's place since the start (a named pipe) is not written into.
+            if (UserFile.NotRegular(options.ReportPath) is string problem) throw new IOException(problem);
             File.WriteAllText(options.ReportPath, JsonSerializer.Serialize(report, Indented));
             return true;
         }

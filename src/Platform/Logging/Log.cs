@@ -19,8 +19,6 @@ public static class Log
     public const int KeptFiles = 3;
     /// <summary>A message seen again within this time is counted instead of written.</summary>
     public const int RepeatWindowMs = 10_000;
-    // Messages that differ only past their start (the payload, the stack) count as the same failure.
-    private const int RepeatKeyChars = 96;
     private const int MaxTracked = 256;
 
     private static readonly object _lock = new();
@@ -111,11 +109,13 @@ public static class Log
         return string.Concat(message.AsSpan(0, end), $" [... cut, {message.Length.ToString("N0", CultureInfo.InvariantCulture)} characters in all]");
     }
 
+    // Only a line written exactly as before is a repeat: two reports that differ anywhere in their line
+    // (another level, another ad event) are both written. The stack under a failure's line is left out of the
+    // comparison, so one failure thrown from many places still folds.
     private static string RepeatKey(string message)
     {
         int nl = message.IndexOf('\n');
-        int len = Math.Min(nl < 0 ? message.Length : nl, RepeatKeyChars);
-        return len == message.Length ? message : message[..len];
+        return nl < 0 ? message : message[..nl];
     }
 
     // Under _lock. Writes the counts of messages whose window is over (or all of them).

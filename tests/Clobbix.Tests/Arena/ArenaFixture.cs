@@ -57,7 +57,8 @@ internal sealed class ArenaFixture
 
     /// <summary>Starts an arena over <paramref name="levels"/> (one level per line) at <paramref name="level"/>, with its HUD only when asked.</summary>
     public static ArenaFixture Start(string levels, int level = 1, bool testGame = false, int seed = 7,
-        Template? player = null, Template? bot = null, bool step = true, Action? beforeBuild = null, bool hud = false)
+        Template? player = null, Template? bot = null, bool step = true, Action? beforeBuild = null, bool hud = false,
+        bool autoPlay = false)
     {
         ArenaFixture? f = null;
         HeadlessGame.Start(new GameSetup
@@ -65,7 +66,7 @@ internal sealed class ArenaFixture
             Seed = seed,
             Levels = levels,
             Options = new GameOptions { TestGame = testGame, Dev = true },
-            Arena = new ArenaParts(Hud: hud),
+            Arena = new ArenaParts(Hud: hud, AutoPlay: autoPlay),
             Step = false,
             Created = g =>
             {

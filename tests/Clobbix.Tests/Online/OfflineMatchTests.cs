@@ -9,7 +9,8 @@ public sealed class OfflineMatchTests(ITestOutputHelper output)
     [Fact]
     public void A_match_plays_to_its_result_and_no_report_waits_for_the_missing_server()
     {
-        var f = ArenaFixture.Start(ArenaFixture.Rect(6, 6, bots: 2), step: false);
+        // Bots that never strike: the match must end in the win the test gives it, whatever the seed draws.
+        var f = ArenaFixture.Start(ArenaFixture.Rect(6, 6), step: false);
         try
         {
             // Nothing listens on this port: every report has to go to the outbox and return at once.

@@ -102,6 +102,29 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains(lines, l => l.EndsWith("something else", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Reports that share a long start and differ further on are different lines: each is written. They used
+    /// to fold into a "[repeated ...]" count of the first one when their first 96 characters matched.
+    /// </summary>
+    [Theory]
+    [InlineData("ConnectionManager: Send message: CS_LOG_LEVEL | {\"playerId\":\"PID_0123456789\",\"type\":\"LevelStart\",\"level\":1,\"data\":0}",
+        "ConnectionManager: Send message: CS_LOG_LEVEL | {\"playerId\":\"PID_0123456789\",\"type\":\"LevelStart\",\"level\":6,\"data\":0}")]
+    [InlineData("ConnectionManager: Send message: CS_LOG_ADS | {\"playerId\":\"PID_0123456789\",\"type\":1,\"placement\":\"BtnReward_DialogWin\",\"des\":\"Eligible\"}",
+        "ConnectionManager: Send message: CS_LOG_ADS | {\"playerId\":\"PID_0123456789\",\"type\":1,\"placement\":\"BtnReward_DialogWin\",\"des\":\"Complete\"}")]
+    public void Two_lines_that_differ_past_their_first_96_characters_are_both_written(string first, string second)
+    {
+        Assert.True(first.Length > 100 && first[..97] == second[..97], "the fixture's lines share their first 97 characters");
+        Log.Info(first);
+        Log.Info(second);
+        Log.Info(first); // this one is a repeat
+        Log.CloseFile();
+        var lines = File.ReadAllLines(_path);
+        Assert.Single(lines, l => l.EndsWith(first, StringComparison.Ordinal));
+        Assert.Single(lines, l => l.EndsWith(second, StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains(first + " [repeated 1 more time"));
+        Assert.DoesNotContain(lines, l => l.Contains(second + " [repeated"));
+    }
+
     public void Dispose()
     {
         Log.CloseFile();

@@ -44,6 +44,9 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--window wide", "not 'wide'")]
     [InlineData("--stats {dir}/no/s.csv", "--stats: the folder")]
     [InlineData("--report {dir}", "is a folder")]
+    [InlineData("--report {fifo}", "is a named pipe, not a regular file")]
+    [InlineData("--stats {fifo}", "is a named pipe, not a regular file")]
+    [InlineData("--report /dev/null", "/dev/null is a device, not a regular file")]
     [InlineData("--headless --screenshot {dir}/s.png", "--screenshot needs the window")]
     [InlineData("--open nothing", "no such screen 'nothing'; one of shop, ")]
     [InlineData("--data-dir {empty}", "--data-dir needs a value")]
@@ -93,6 +96,42 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.Contains("--level needs a whole number from 1 to 2147483647, not '-5'.", r.Err);
         Assert.Contains("Usage", r.Err);
         Assert.False(Directory.Exists(_dir.File("data")), "the data folder was made for a run that never started");
+    }
+
+    /// <summary>
+    /// --version and --help answer on standard output and exit 0 with no display and beside any other option:
+    /// --version looked for a window (status 1 "No display found") and beside --headless was refused (status 2).
+    /// </summary>
+    [Theory]
+    [InlineData("--version", "Clobbix 1.0.0")]
+    [InlineData("--headless --version", "Clobbix 1.0.0")]
+    [InlineData("--version --headless --frames 5 --data-dir {dir}/data", "Clobbix 1.0.0")]
+    [InlineData("--help", "--data-dir")]
+    [InlineData("--headless --help", "--data-dir")]
+    public void Version_and_help_print_and_exit_0_without_a_display(string line, string printed)
+    {
+        var r = ClobbixProcess.Run(Args(line), _dir.Path, withDisplay: false, timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(printed, r.Out);
+        Assert.DoesNotContain("display", r.Err, StringComparison.OrdinalIgnoreCase);
+        Assert.False(Directory.Exists(_dir.File("data")), "a data folder was made for a run that only printed");
+    }
+
+    private sealed class NoGame : IGameApp
+    {
+        public bool Finished => true;
+        public void Start(World world) { }
+        public void WriteReport(IDictionary<string, object?> report) { }
+        public void Stop() { }
+    }
+
+    /// <summary>A named pipe put where the report goes after the start is not opened at exit (the writer would wait for a reader for good).</summary>
+    [Fact]
+    public async Task A_report_whose_file_became_a_named_pipe_is_refused_at_exit()
+    {
+        var options = new HostOptions { ReportPath = Fifo() };
+        bool written = await Task.Run(() => HostReport.Write(options, new NoGame(), 1, new FrameStats())).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.False(written);
     }
 
     [GeneratedRegex(@"^\s+(?:-\?, -h, )?(--[a-z-]+)", RegexOptions.Multiline)]

@@ -53,7 +53,7 @@ public static class Cli
         return o;
     }
 
-    /// <summary>A file to write: its folder must already exist (nothing is created on a guess), and it must not be a folder.</summary>
+    /// <summary>A file to write: its folder must already exist (nothing is created on a guess), and what is there must be a regular file or nothing.</summary>
     public static Option<string?> OutputFile(string name, string description, string valueName = "FILE")
     {
         var o = new Option<string?>(name) { Description = description, HelpName = valueName };
@@ -75,6 +75,9 @@ public static class Cli
         try { full = Path.GetFullPath(path); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{path}' is not a usable path"; }
         if (Directory.Exists(full)) return $"{path} is a folder";
+        // Only a regular file is overwritten: a named pipe would hold the game until someone read it, a device
+        // would swallow the figures.
+        if (UserFile.NotRegular(full) is string kind) return kind;
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return $"the folder {dir} does not exist";
         return null;
@@ -132,17 +135,49 @@ public static class Cli
         return sw.ToString().TrimEnd() + Environment.NewLine;
     }
 
-    /// <summary>What a command line asked: help, an error message, or values to read from <see cref="Result"/>.</summary>
-    public sealed class Parsed(ParseResult result, bool help, string? error)
+    /// <summary>What a command line asked: help, the version, an error message, or values to read from <see cref="Result"/>.</summary>
+    public sealed class Parsed(ParseResult result, bool help, string? error, bool version = false)
     {
         public ParseResult Result { get; } = result;
         public bool Help { get; } = help;
+        public bool Version { get; } = version;
         public string? Error { get; } = error;
+    }
+
+    /// <summary>The program's name and version, as --version prints it.</summary>
+    public static string VersionLine(RootCommand root) => $"{root.Name} {VersionText}";
+
+    private static string VersionText =>
+        (System.Reflection.Assembly.GetEntryAssembly() ?? typeof(Cli).Assembly).GetName().Version?.ToString(3) ?? "1.0.0";
+
+    private static readonly object _versionGate = new();
+
+    // The parser's own --version refuses any other option beside it ("--headless --version" was an error) and
+    // leaves printing to an invocation we never make. A plain flag in its place prints the version whatever
+    // else the line holds, before anything opens a window or a data folder.
+    private static Option<bool> VersionFlag(RootCommand root)
+    {
+        lock (_versionGate)
+        {
+            Option<bool>? flag = null;
+            for (int i = root.Options.Count - 1; i >= 0; i--)
+            {
+                if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
+                else if (root.Options[i] is Option<bool> { Name: "--version" } own) flag = own;
+            }
+            if (flag == null)
+            {
+                flag = Flag("--version", "print the version and exit");
+                root.Options.Add(flag);
+            }
+            return flag;
+        }
     }
 
     /// <summary>Parses without touching the console; @files are not expanded (a value may start with @).</summary>
     public static Parsed Parse(RootCommand root, IReadOnlyList<string> args)
     {
+        var versionFlag = VersionFlag(root);
         var pr = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (pr.Errors.Count > 0)
         {
@@ -150,16 +185,22 @@ public static class Cli
             foreach (var e in pr.Errors) lines.Add(e.Message);
             return new Parsed(pr, false, string.Join(Environment.NewLine, lines));
         }
-        return new Parsed(pr, pr.Action is HelpAction, null);
+        bool help = pr.Action is HelpAction;
+        return new Parsed(pr, help, null, version: !help && pr.GetValue(versionFlag));
     }
 
     /// <summary>
-    /// The usual flow: help on stdout (status 0), an error with the help on stderr (status 2), else
+    /// The usual flow: help or the version on stdout (status 0), an error with the help on stderr (status 2), else
     /// <paramref name="run"/>. <paramref name="check"/> may refuse combinations of options with a message.
     /// </summary>
     public static int Run(RootCommand root, string[] args, Func<ParseResult, int> run, Func<ParseResult, string?>? check = null)
     {
         var p = Parse(root, args);
+        if (p.Version)
+        {
+            Console.Out.WriteLine(VersionLine(root));
+            return 0;
+        }
         var error = p.Error ?? (p.Help ? null : check?.Invoke(p.Result));
         if (p.Help && error == null)
         {

@@ -150,7 +150,7 @@ internal sealed class AdOverlay : Behaviour
         Refresh();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_done) return;
         _elapsed += Time.unscaledDeltaTime;
@@ -158,7 +158,7 @@ internal sealed class AdOverlay : Behaviour
         if (Input.BackKeyDown) Finish(_closeButton!.activeSelf ? AdOutcome.Completed : AdOutcome.ClosedEarly);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         LetGoOfBack();
         base.OnDestroy();
