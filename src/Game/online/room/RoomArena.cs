@@ -81,7 +81,9 @@ public sealed class RoomArena
         Constant.UPDATE_ASSET_BUNDLE = false;
         Constant.LOAD_REMOTE_CONFIG = false;
         GameOptions.Current = new GameOptions { TestGame = true, Seed = seed };
-        GameManager.builtInLevelText = () => levelLine;
+        // The one who opens the room takes a character of the level's count; bots fill the rest.
+        var opening = WithBots(levelLine, Math.Max(1, parsed.enemy.num - 1));
+        GameManager.builtInLevelText = () => opening;
         var world = new World();
         world.RegisterScene("arena", () => ClobbixApp.BuildArena(new ArenaParts(Hud: false, AutoPlay: false)));
         world.BuildScene("arena");
