@@ -80,6 +80,8 @@ public sealed class RoomArena
         GameReset.All(seed);
         Constant.UPDATE_ASSET_BUNDLE = false;
         Constant.LOAD_REMOTE_CONFIG = false;
+        // A room's arena reports to no game server: the room server's own log says what happens.
+        ConnectionManager.socketFactory = (_, _) => NullSocket.Instance;
         GameOptions.Current = new GameOptions { TestGame = true, Seed = seed };
         // The one who opens the room takes a character of the level's count; bots fill the rest.
         var opening = WithBots(levelLine, Math.Max(1, parsed.enemy.num - 1));
