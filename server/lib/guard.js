@@ -31,12 +31,14 @@ class RefusalLog {
     this.counts = new Map();
     this.last = null;
     this.total = 0;
+    this.byReason = new Map(); // since start
     this.lastWritten = 0;
     this.timer = null;
   }
 
   add(reason, detail, who) {
     this.total++;
+    this.byReason.set(reason, (this.byReason.get(reason) || 0) + 1);
     this.counts.set(reason, (this.counts.get(reason) || 0) + 1);
     this.last = { reason, detail, who };
     const now = Date.now();
@@ -57,7 +59,7 @@ class RefusalLog {
     const parts = [...this.counts].map(([r, n]) => `${n} ${r}`).join(", ");
     const l = this.last;
     const detail = l.detail ? ` (${String(l.detail).slice(0, 120)})` : "";
-    this.write(`refused ${parts}; last from ${l.who}: ${l.reason}${detail}`);
+    this.write(`refused ${parts}; last from ${l.who}: ${l.reason}${detail}`, "warn", { refused: Object.fromEntries(this.counts) });
     this.counts.clear();
   }
 }

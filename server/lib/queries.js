@@ -1,63 +1,124 @@
 "use strict";
-// What the dashboard shows, read from either database with the same statements.
+// What the dashboard shows, read from either database with the same statements. Every view takes
+// a filter: { from, to } (receive times in ms, `to` excluded) and { version, platform } (the
+// player's app version and platform as last reported). Without one, the level views read the
+// running totals that each stored batch keeps up to date (level_players); with one, the same
+// totals are worked out from the matching reports.
+const { PER_PLAYER_LEVEL, SESSION_TABLE_NAMES } = require("./store/schema");
+const { MESSAGE_TABLES } = require("./messages");
 
+const DAY_MS = 86_400_000;
 const n = (v) => (v == null ? 0 : Number(v));
 
-// Median per level of a (level, value) subquery, with window functions both databases have.
-function medianByLevel(store, inner, params = []) {
-  return store.query(
-    `SELECT level, AVG(v) AS median FROM (
-       SELECT level, v, ROW_NUMBER() OVER (PARTITION BY level ORDER BY v) AS rn, COUNT(*) OVER (PARTITION BY level) AS cnt
-       FROM (${inner}) x) t
-     WHERE rn = (cnt + 1) / 2 OR rn = (cnt + 2) / 2
-     GROUP BY level`,
-    params,
-  );
+/** Conditions for a table with a player id and a time column, and their parameters. */
+function where(f, time, player = "player_id") {
+  const parts = [];
+  const params = [];
+  if (f.from != null) {
+    parts.push(`${time} >= ?`);
+    params.push(f.from);
+  }
+  if (f.to != null) {
+    parts.push(`${time} < ?`);
+    params.push(f.to);
+  }
+  if (f.version != null || f.platform != null) {
+    const sub = [];
+    if (f.version != null) {
+      sub.push("app_version = ?");
+      params.push(f.version);
+    }
+    if (f.platform != null) {
+      sub.push("platform = ?");
+      params.push(f.platform);
+    }
+    parts.push(`${player} IN (SELECT player_id FROM players WHERE ${sub.join(" AND ")})`);
+  }
+  return { sql: parts.length ? parts.join(" AND ") : "1 = 1", params };
+}
+
+const filtered = (f) => f.from != null || f.to != null || f.version != null || f.platform != null;
+
+/** The median of a histogram given as [[value, count], ...] sorted by value. */
+function medianOf(hist) {
+  const total = hist.reduce((s, [, c]) => s + c, 0);
+  if (total === 0) return null;
+  const at = (k) => {
+    let seen = 0;
+    for (const [v, c] of hist) {
+      seen += c;
+      if (seen > k) return v;
+    }
+    return hist.at(-1)[0];
+  };
+  return (at(Math.floor((total - 1) / 2)) + at(Math.floor(total / 2))) / 2;
+}
+
+function histograms(rows) {
+  const by = new Map();
+  for (const r of rows) {
+    const l = n(r.level);
+    if (!by.has(l)) by.set(l, []);
+    by.get(l).push([n(r.v), n(r.c)]);
+  }
+  const out = new Map();
+  for (const [l, h] of by) out.set(l, medianOf(h.sort((a, b) => a[0] - b[0])));
+  return out;
 }
 
 /**
  * Per level: messages started / completed / failed; distinct players who started it and who
  * completed it; completion rate (of the players who started it, the share who also completed it);
- * median play time of the completions (seconds); and the median number of failures a player had
- * on the level before their first completion. All of it is computed by the database.
+ * median play time of the completions (seconds); the median number of failures a player had on
+ * the level before their first completion; players who reached it (sent any report of it), who
+ * stopped there (it is their highest level and they were not seen for `stoppedDays`), and the
+ * share of the players who reached level 1 who reached it too.
  */
-async function funnel(store) {
-  const [counts, completers, times, fails] = await Promise.all([
+async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {}) {
+  const w = where(f, "r.received_at", "r.player_id");
+  const lp = filtered(f) ? `WITH lp AS (${PER_PLAYER_LEVEL(w.sql)}) ` : "WITH lp AS (SELECT * FROM level_players) ";
+  const lpParams = filtered(f) ? w.params : [];
+  const stoppedBefore = now - stoppedDays * DAY_MS;
+  const [counts, fails, times, stopped, fromOne] = await Promise.all([
     store.query(
-      `SELECT level,
-         SUM(CASE WHEN name = 'LevelStart' THEN 1 ELSE 0 END) AS started,
-         SUM(CASE WHEN name = 'LevelComplete' THEN 1 ELSE 0 END) AS completed,
-         SUM(CASE WHEN name = 'LevelFail' THEN 1 ELSE 0 END) AS failed,
-         COUNT(DISTINCT CASE WHEN name = 'LevelStart' THEN player_id END) AS players,
-         COUNT(DISTINCT CASE WHEN name = 'LevelComplete' THEN player_id END) AS players_completed
-       FROM level_reports
-       WHERE name IN ('LevelStart', 'LevelComplete', 'LevelFail')
-       GROUP BY level ORDER BY level`,
+      `${lp}SELECT level, SUM(started) AS started, SUM(completed) AS completed, SUM(failed) AS failed,
+         SUM(CASE WHEN player_id <> '' AND started > 0 THEN 1 ELSE 0 END) AS players,
+         SUM(CASE WHEN player_id <> '' AND completed > 0 THEN 1 ELSE 0 END) AS players_completed,
+         SUM(CASE WHEN player_id <> '' AND started > 0 AND completed > 0 THEN 1 ELSE 0 END) AS starters_won,
+         SUM(CASE WHEN player_id <> '' THEN 1 ELSE 0 END) AS reached
+       FROM lp GROUP BY level ORDER BY level`,
+      lpParams,
     ),
     store.query(
-      `SELECT s.level, COUNT(*) AS n
-       FROM (SELECT DISTINCT player_id, level FROM level_reports WHERE name = 'LevelStart' AND player_id IS NOT NULL) s
-       WHERE EXISTS (SELECT 1 FROM level_reports c WHERE c.player_id = s.player_id AND c.level = s.level AND c.name = 'LevelComplete')
-       GROUP BY s.level`,
+      `${lp}SELECT level, fails_before_win AS v, COUNT(*) AS c FROM lp
+       WHERE player_id <> '' AND won_id IS NOT NULL GROUP BY level, fails_before_win`,
+      lpParams,
     ),
-    medianByLevel(store, "SELECT level, time_play AS v FROM level_reports WHERE name = 'LevelComplete'"),
-    medianByLevel(
-      store,
-      // Each player's first completion of a level (receive time, then row order for the same millisecond).
-      `SELECT w.level, (SELECT COUNT(*) FROM level_reports f
-                        WHERE f.player_id = w.player_id AND f.level = w.level AND f.name = 'LevelFail'
-                          AND (f.received_at < w.received_at OR (f.received_at = w.received_at AND f.id < w.id))) AS v
-       FROM level_reports w
-       WHERE w.name = 'LevelComplete' AND w.player_id IS NOT NULL
-         AND NOT EXISTS (SELECT 1 FROM level_reports e
-                         WHERE e.player_id = w.player_id AND e.level = w.level AND e.name = 'LevelComplete'
-                           AND (e.received_at < w.received_at OR (e.received_at = w.received_at AND e.id < w.id)))`,
+    store.query(
+      `SELECT r.level, r.time_play AS v, COUNT(*) AS c FROM level_reports r
+       WHERE r.name = 'LevelComplete' AND ${w.sql} GROUP BY r.level, r.time_play`,
+      w.params,
+    ),
+    store.query(
+      `${lp}SELECT t.top AS level, COUNT(*) AS c
+       FROM (SELECT player_id, MAX(level) AS top, MAX(last_at) AS seen FROM lp WHERE player_id <> '' GROUP BY player_id) t
+       LEFT JOIN players p ON p.player_id = t.player_id
+       WHERE t.seen < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?)
+       GROUP BY t.top`,
+      [...lpParams, stoppedBefore, stoppedBefore],
+    ),
+    store.query(
+      `${lp}SELECT level, COUNT(*) AS c FROM lp
+       WHERE player_id <> '' AND player_id IN (SELECT player_id FROM lp WHERE level = 1 AND player_id <> '')
+       GROUP BY level`,
+      lpParams,
     ),
   ]);
-  const byLevel = (rows, key) => new Map(rows.map((r) => [n(r.level), r[key] == null ? null : Number(r[key])]));
-  const startersWhoWon = byLevel(completers, "n");
-  const medianTime = byLevel(times, "median");
-  const medianFails = byLevel(fails, "median");
+  const medianFails = histograms(fails);
+  const medianTime = histograms(times);
+  const stoppedAt = new Map(stopped.map((r) => [n(r.level), n(r.c)]));
+  const reachedFromOne = new Map(fromOne.map((r) => [n(r.level), n(r.c)]));
+  const levelOne = reachedFromOne.get(1) || 0;
   return {
     levels: counts.map((c) => {
       const level = n(c.level);
@@ -69,48 +130,69 @@ async function funnel(store) {
         completed: n(c.completed),
         failed: n(c.failed),
         playersCompleted: n(c.players_completed),
-        completionRate: players > 0 ? Math.round(((startersWhoWon.get(level) || 0) / players) * 1000) / 1000 : null,
+        completionRate: players > 0 ? Math.round((n(c.starters_won) / players) * 1000) / 1000 : null,
         medianTimePlay: medianTime.get(level) ?? null,
         medianFailsBeforeWin: medianFails.get(level) ?? null,
+        reached: n(c.reached),
+        stopped: stoppedAt.get(level) || 0,
+        reachedShare: levelOne > 0 ? Math.round(((reachedFromOne.get(level) || 0) / levelOne) * 1000) / 1000 : null,
       };
     }),
+    stoppedDays,
   };
 }
 
-/** Ad reports by placement and format: eligible, shown and completed counts. */
-async function ads(store) {
+const AD_FORMATS = { 0: "banner", 1: "interstitial", 2: "rewarded" };
+
+/** Ad reports by placement and format (eligible, shown, completed), and the same summed per format. */
+async function ads(store, f = {}) {
+  const w = where(f, "received_at");
   const rows = await store.query(
     `SELECT placement, ads_type,
        SUM(CASE WHEN des = 'Eligible' THEN 1 ELSE 0 END) AS eligible,
        SUM(CASE WHEN des IN ('Shown', 'Displayed') THEN 1 ELSE 0 END) AS shown,
        SUM(CASE WHEN des = 'Complete' THEN 1 ELSE 0 END) AS completed,
        COUNT(*) AS reports
-     FROM ad_reports GROUP BY placement, ads_type ORDER BY placement, ads_type`,
+     FROM ad_reports WHERE ${w.sql} GROUP BY placement, ads_type ORDER BY placement, ads_type`,
+    w.params,
   );
-  const kinds = { 0: "banner", 1: "interstitial", 2: "rewarded" };
-  return {
-    placements: rows.map((r) => ({
-      placement: r.placement,
-      adsType: n(r.ads_type),
-      format: kinds[n(r.ads_type)] || "other",
-      eligible: n(r.eligible),
-      shown: n(r.shown),
-      completed: n(r.completed),
-      reports: n(r.reports),
-    })),
-  };
+  const placements = rows.map((r) => ({
+    placement: r.placement,
+    adsType: n(r.ads_type),
+    format: AD_FORMATS[n(r.ads_type)] || "other",
+    eligible: n(r.eligible),
+    shown: n(r.shown),
+    completed: n(r.completed),
+    reports: n(r.reports),
+  }));
+  // The game reports a rewarded video's completion under the placement "other", not under the
+  // button that offered it, so completions pair with eligibility only per format.
+  const byFormat = new Map();
+  for (const p of placements) {
+    const t = byFormat.get(p.adsType) || { format: p.format, adsType: p.adsType, eligible: 0, shown: 0, completed: 0, reports: 0 };
+    t.eligible += p.eligible;
+    t.shown += p.shown;
+    t.completed += p.completed;
+    t.reports += p.reports;
+    byFormat.set(p.adsType, t);
+  }
+  const formats = [...byFormat.values()].sort((a, b) => a.adsType - b.adsType)
+    .map((t) => ({ ...t, completionRate: t.eligible > 0 ? Math.round((t.completed / t.eligible) * 1000) / 1000 : null }));
+  return { placements, formats };
 }
 
 /** Per UTC day: sessions started, distinct players in them, and players seen for the first time. */
-async function days(store, limit = 60) {
+async function days(store, f = {}, limit = 60) {
   const day = store.dayExpr("started_at");
+  const w = where(f, "started_at");
   const rows = await store.query(
     `SELECT ${day} AS day, COUNT(*) AS sessions, COUNT(DISTINCT player_id) AS players
-     FROM sessions GROUP BY ${day} ORDER BY day DESC LIMIT ?`,
-    [limit],
+     FROM sessions WHERE ${w.sql} GROUP BY ${day} ORDER BY day DESC LIMIT ?`,
+    [...w.params, limit],
   );
   const firstDay = store.dayExpr("first_seen_at");
-  const fresh = await store.query(`SELECT ${firstDay} AS day, COUNT(*) AS n FROM players GROUP BY ${firstDay}`);
+  const wf = where(f, "first_seen_at");
+  const fresh = await store.query(`SELECT ${firstDay} AS day, COUNT(*) AS n FROM players WHERE ${wf.sql} GROUP BY ${firstDay}`, wf.params);
   const newByDay = new Map(fresh.map((r) => [r.day, n(r.n)]));
   return {
     days: rows.reverse().map((r) => ({ day: r.day, players: n(r.players), sessions: n(r.sessions), newPlayers: newByDay.get(r.day) || 0 })),
@@ -118,19 +200,51 @@ async function days(store, limit = 60) {
 }
 
 /**
+ * Players by the UTC day of their first session (the cohort), and how many of them started a
+ * session again exactly 1, 7 and 30 days later. A day that has not begun yet is null, not 0.
+ */
+async function retention(store, f = {}, { now = Date.now(), limit = 90 } = {}) {
+  // The cohort filter is on the first session's time; version and platform on the player.
+  const w = where({ version: f.version, platform: f.platform }, "started_at");
+  const rows = await store.query(
+    `SELECT day0, COUNT(*) AS players,
+       SUM(CASE WHEN EXISTS (SELECT 1 FROM sessions s WHERE s.player_id = c.player_id AND s.started_at >= day0 + ${DAY_MS} AND s.started_at < day0 + ${2 * DAY_MS}) THEN 1 ELSE 0 END) AS d1,
+       SUM(CASE WHEN EXISTS (SELECT 1 FROM sessions s WHERE s.player_id = c.player_id AND s.started_at >= day0 + ${7 * DAY_MS} AND s.started_at < day0 + ${8 * DAY_MS}) THEN 1 ELSE 0 END) AS d7,
+       SUM(CASE WHEN EXISTS (SELECT 1 FROM sessions s WHERE s.player_id = c.player_id AND s.started_at >= day0 + ${30 * DAY_MS} AND s.started_at < day0 + ${31 * DAY_MS}) THEN 1 ELSE 0 END) AS d30
+     FROM (SELECT player_id, (MIN(started_at) / ${DAY_MS}) * ${DAY_MS} AS day0 FROM sessions
+           WHERE player_id IS NOT NULL AND ${w.sql} GROUP BY player_id) c
+     WHERE day0 >= ? AND day0 < ?
+     GROUP BY day0 ORDER BY day0 DESC LIMIT ?`,
+    [...w.params, f.from != null ? Math.floor(f.from / DAY_MS) * DAY_MS : 0, f.to ?? Number.MAX_SAFE_INTEGER, limit],
+  );
+  const rate = (k, p) => (k == null || p === 0 ? null : Math.round((k / p) * 1000) / 1000);
+  return {
+    cohorts: rows.reverse().map((r) => {
+      const day0 = n(r.day0);
+      const players = n(r.players);
+      const at = (d, v) => (now >= day0 + d * DAY_MS ? n(v) : null);
+      const d1 = at(1, r.d1), d7 = at(7, r.d7), d30 = at(30, r.d30);
+      return { day: new Date(day0).toISOString().slice(0, 10), players, d1, d7, d30, d1Rate: rate(d1, players), d7Rate: rate(d7, players), d30Rate: rate(d30, players) };
+    }),
+  };
+}
+
+/**
  * The latest sessions, newest first. `open` is false for a session with no recorded end whose
  * last message is older than the gap (its instance was stopped before it could record the end).
  */
-async function sessions(store, limit = 20, gapMs = 300_000) {
+async function sessions(store, f = {}, limit = 20, gapMs = 300_000) {
   const now = Date.now();
+  const w = where(f, "s.started_at", "s.player_id");
   const rows = await store.query(
     `SELECT s.id, s.player_id, s.started_at, s.last_seen_at, s.ended_at, s.end_reason, s.connections,
-       p.app_version, p.operating_system, p.device_model,
+       p.app_version, p.platform, p.operating_system, p.device_model,
        (SELECT COUNT(*) FROM level_reports l WHERE l.session_id = s.id) AS level_reports,
        (SELECT MAX(level) FROM level_reports l WHERE l.session_id = s.id) AS top_level
      FROM sessions s LEFT JOIN players p ON p.player_id = s.player_id
+     WHERE ${w.sql}
      ORDER BY s.started_at DESC, s.id LIMIT ?`,
-    [limit],
+    [...w.params, limit],
   );
   return {
     sessions: rows.map((r) => ({
@@ -145,6 +259,7 @@ async function sessions(store, limit = 20, gapMs = 300_000) {
       levelReports: n(r.level_reports),
       topLevel: r.top_level == null ? null : n(r.top_level),
       appVersion: r.app_version == null ? null : n(r.app_version),
+      platform: r.platform == null ? null : n(r.platform),
       operatingSystem: r.operating_system,
       deviceModel: r.device_model,
     })),
@@ -154,9 +269,15 @@ async function sessions(store, limit = 20, gapMs = 300_000) {
 /** Row counts of every table (for tests and the health line). */
 async function totals(store) {
   const out = {};
-  for (const t of ["players", "sessions", "connections", "info_updates", "level_reports", "ad_reports", "events"])
+  for (const t of [...SESSION_TABLE_NAMES, ...MESSAGE_TABLES])
     out[t] = n((await store.query(`SELECT COUNT(*) AS n FROM ${t}`))[0].n);
   return out;
 }
 
-module.exports = { funnel, ads, days, sessions, totals };
+/** Version and platform values seen, for the dashboard's filter lists. */
+async function choices(store) {
+  const rows = await store.query("SELECT app_version, platform, COUNT(*) AS n FROM players GROUP BY app_version, platform ORDER BY app_version, platform");
+  return { choices: rows.map((r) => ({ version: r.app_version == null ? null : n(r.app_version), platform: r.platform == null ? null : n(r.platform), players: n(r.n) })) };
+}
+
+module.exports = { funnel, ads, days, retention, sessions, totals, choices, medianOf, DAY_MS };

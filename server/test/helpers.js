@@ -17,19 +17,28 @@ function tempDir(prefix) {
 function startServer({ data, databaseUrl, token = TOKEN, args = [], env = {} } = {}) {
   const fullArgs = [SERVER_DIR, "--port", "0", "--host", "127.0.0.1", ...(data ? ["--data", data] : []), ...args];
   const childEnv = { ...process.env, ...env };
-  delete childEnv.DATABASE_URL;
-  delete childEnv.CLOBBIX_DASHBOARD_TOKEN;
+  for (const k of ["DATABASE_URL", "CLOBBIX_DASHBOARD_TOKEN", "PORT", "HOST", "DATA_DIR", "LOG_LEVEL", "CLOBBIX_KEEP_DAYS", "CLOBBIX_KEEP_IP_DAYS"]) delete childEnv[k];
   if (databaseUrl) childEnv.DATABASE_URL = databaseUrl;
   if (token) childEnv.CLOBBIX_DASHBOARD_TOKEN = token;
   const proc = spawn(process.execPath, fullArgs, { env: childEnv, stdio: ["ignore", "pipe", "pipe"] });
+  // The server logs JSON lines; `lines` holds them as "TIME MESSAGE", `logged` as read.
   const lines = [];
+  const logged = [];
   let buf = "";
   const onData = (d) => {
     buf += d;
     let i;
     while ((i = buf.indexOf("\n")) >= 0) {
-      lines.push(buf.slice(0, i));
+      const line = buf.slice(0, i);
       buf = buf.slice(i + 1);
+      let entry = null;
+      try {
+        entry = JSON.parse(line);
+      } catch {}
+      if (entry && typeof entry.msg === "string") {
+        logged.push(entry);
+        lines.push(`${entry.time} ${entry.msg}`);
+      } else lines.push(line);
     }
   };
   proc.stdout.setEncoding("utf8").on("data", onData);
@@ -44,7 +53,7 @@ function startServer({ data, databaseUrl, token = TOKEN, args = [], env = {} } =
         clearTimeout(timer);
         const port = Number(/:(\d+)\/socket\.io\//.exec(l)[1]);
         resolve({
-          port, proc, lines, exited,
+          port, proc, lines, logged, exited,
           url: `http://127.0.0.1:${port}`,
           kill: async (signal = "SIGKILL") => {
             if (proc.exitCode === null && proc.signalCode === null) proc.kill(signal);

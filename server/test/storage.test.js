@@ -80,9 +80,10 @@ for (const kind of stores.KINDS) {
         assert.equal(funnel.status, 200);
         assert.deepEqual(funnel.body, {
           levels: [
-            { level: 1, players: 1, started: 2, completed: 1, failed: 1, playersCompleted: 1, completionRate: 1, medianTimePlay: 31, medianFailsBeforeWin: 1 },
-            { level: 2, players: 1, started: 1, completed: 0, failed: 1, playersCompleted: 0, completionRate: 0, medianTimePlay: null, medianFailsBeforeWin: null },
+            { level: 1, players: 1, started: 2, completed: 1, failed: 1, playersCompleted: 1, completionRate: 1, medianTimePlay: 31, medianFailsBeforeWin: 1, reached: 1, stopped: 0, reachedShare: 1 },
+            { level: 2, players: 1, started: 1, completed: 0, failed: 1, playersCompleted: 0, completionRate: 0, medianTimePlay: null, medianFailsBeforeWin: null, reached: 1, stopped: 0, reachedShare: 1 },
           ],
+          stoppedDays: 7,
         });
         const ads = await h.api(server, "/api/ads");
         assert.deepEqual(ads.body.placements.map((p) => [p.placement, p.format, p.eligible, p.completed]), [
@@ -124,11 +125,11 @@ for (const kind of stores.KINDS) {
         const funnel = (await h.api(server, "/api/funnel")).body.levels;
         assert.deepEqual(funnel[0], {
           level: 1, players: 4, started: 8, completed: 4, failed: 5, playersCompleted: 4,
-          completionRate: 0.75, medianTimePlay: 25, medianFailsBeforeWin: 0.5,
+          completionRate: 0.75, medianTimePlay: 25, medianFailsBeforeWin: 0.5, reached: 5, stopped: 0, reachedShare: 1,
         });
         assert.deepEqual(funnel[1], {
           level: 2, players: 5, started: 5, completed: 0, failed: 0, playersCompleted: 0,
-          completionRate: 0, medianTimePlay: null, medianFailsBeforeWin: null,
+          completionRate: 0, medianTimePlay: null, medianFailsBeforeWin: null, reached: 5, stopped: 0, reachedShare: 1,
         });
       } finally {
         await server.kill("SIGTERM");
@@ -181,7 +182,8 @@ for (const kind of stores.KINDS) {
       await s2.kill("SIGTERM");
       const again = await h.startServer(store.args);
       try {
-        assert.deepEqual((await store.query("SELECT version FROM schema_migrations")).map((r) => Number(r.version)), [1]);
+        const { LATEST_VERSION } = require("../lib/store/schema");
+        assert.deepEqual((await store.query("SELECT version FROM schema_migrations")).map((r) => Number(r.version)), Array.from({ length: LATEST_VERSION }, (_, i) => i + 1));
         const funnel = await h.api(again, "/api/funnel");
         assert.deepEqual(funnel.body.levels.map((l) => [l.level, l.started]), [[4, 1]]);
       } finally {

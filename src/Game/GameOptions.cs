@@ -25,4 +25,6 @@ public sealed class GameOptions
     public string? OpenDialog;
     /// <summary>The developer panel (three taps on the level badge) may open; also CLOBBIX_DEV_PANEL=1.</summary>
     public bool Dev;
+    /// <summary>Kills and knock-outs without their freeze, shake, flash and pops (a match must play the same either way).</summary>
+    public bool NoMatchFeel;
 }

@@ -29,8 +29,9 @@ public sealed record GameSetup
 }
 
 /// <summary>
-/// The game headless for tests and benchmarks: the game's statics back at their start values, a new world
-/// (which starts the engine clean), the game's scenes, a frame clock and a finger. Step it frame by frame.
+/// The game headless for tests and benchmarks: a run of its own (the game's statics at their start values;
+/// a game started before it in this flow keeps its own), a new world (which starts the engine clean), the
+/// game's scenes, a frame clock and a finger. Step it frame by frame; stepping makes it the flow's current game.
 /// </summary>
 public sealed class HeadlessGame
 {
@@ -51,7 +52,11 @@ public sealed class HeadlessGame
     /// <summary>The app when the whole game was started (null when only the arena was built).</summary>
     public ClobbixApp? App { get; }
 
-    public SurvialController Game => GameManager.game ?? throw new InvalidOperationException("no arena controller");
+    /// <summary>This game's arena controller, read in its own run whichever game the test touched last.</summary>
+    public SurvialController Game => In(() => GameManager.game) ?? throw new InvalidOperationException("no arena controller");
+
+    /// <summary>Reads the game's statics in this game's run (a test holding two games asks each this way).</summary>
+    public T In<T>(Func<T> read) => World.Run.Within(read);
 
     public static HeadlessGame Start(GameSetup setup)
     {
@@ -89,6 +94,7 @@ public sealed class HeadlessGame
 
     public void Step(int frames = 1)
     {
+        World.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             Clock?.Advance(Frame);
@@ -110,10 +116,12 @@ public sealed class HeadlessGame
         return condition();
     }
 
-    /// <summary>Stops the app the way the host does (saves what was earned).</summary>
+    /// <summary>Stops the app the way the host does (saves what was earned) and lets go of its connection and downloads.</summary>
     public void Stop()
     {
+        World.MakeCurrent();
         World.SendApplicationQuit();
         App?.Stop();
+        GameReset.Release();
     }
 }

@@ -6,17 +6,40 @@ const path = require("path");
 const Database = require("better-sqlite3");
 const { migrations } = require("./schema");
 
+// Result codes that say the file cannot be used right now (another process holds its lock, the
+// disk failed, filled up or turned read-only), whatever is written.
+const UNAVAILABLE = /^SQLITE_(BUSY|LOCKED|IOERR|FULL|READONLY|CANTOPEN|NOMEM|PROTOCOL|PERM|AUTH|INTERRUPT)/;
+
+/** True for an error of the file or its lock; false for one of the statement's own data. */
+function isUnavailable(e) {
+  return UNAVAILABLE.test(String(e && e.code || ""));
+}
+
+// A lock held elsewhere is waited for this long in a statement; the statements block the one
+// thread, so the writer waits longer with its own back-off instead.
+const BUSY_MS = 1000;
+
 class SqliteStore {
   constructor(file) {
     this.dialect = "sqlite";
     this.file = file;
-    fs.mkdirSync(path.dirname(file), { recursive: true });
-    this.db = new Database(file);
-    this.db.pragma("journal_mode = WAL");
-    this.db.pragma("synchronous = FULL");
-    this.db.pragma("busy_timeout = 10000");
+    this.db = null;
     this.statements = new Map();
     this.reader = null;
+  }
+
+  isUnavailable(e) {
+    return isUnavailable(e);
+  }
+
+  // Opens the file. The busy time-out is set before the switch to WAL, which needs the lock that
+  // another instance starting at the same moment may hold.
+  open() {
+    fs.mkdirSync(path.dirname(this.file), { recursive: true });
+    this.db = new Database(this.file);
+    this.db.pragma(`busy_timeout = ${BUSY_MS}`);
+    this.db.pragma("journal_mode = WAL");
+    this.db.pragma("synchronous = FULL");
   }
 
   describe() {
@@ -33,7 +56,20 @@ class SqliteStore {
     return s;
   }
 
+  /** Opens the file and brings its tables up to date; may be called again after it failed. */
   async migrate() {
+    try {
+      this.migrateOnce();
+    } catch (e) {
+      await this.close();
+      throw e;
+    }
+  }
+
+  migrateOnce() {
+    this.statements = new Map();
+    this.readStatements = null;
+    this.open();
     this.db.exec("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
     const run = this.db.transaction(() => {
       const done = new Set(this.db.prepare("SELECT version FROM schema_migrations").all().map((r) => r.version));
@@ -45,7 +81,7 @@ class SqliteStore {
     });
     run.immediate();
     this.reader = new Database(this.file, { readonly: true });
-    this.reader.pragma("busy_timeout = 10000");
+    this.reader.pragma(`busy_timeout = ${BUSY_MS}`);
   }
 
   /** Runs fn(tx) in one write transaction; the statements are synchronous, fn may still be async. */
@@ -69,13 +105,32 @@ class SqliteStore {
       async get(sql, params) {
         return self.prepare(sql).get(...params);
       },
+      /** Resolves to the number of rows changed. */
       async run(sql, params) {
-        self.prepare(sql).run(...params);
+        return self.prepare(sql).run(...params).changes;
       },
+      /** Resolves to each row's new id, null where a row of the same key was there already. */
       async insertMany(table, cols, rows, conflict) {
-        if (rows.length === 0) return;
+        if (rows.length === 0) return [];
         const sql = `INSERT INTO ${table} (${cols.join(", ")}) VALUES (${cols.map(() => "?").join(", ")}) ON CONFLICT (${conflict}) DO NOTHING`;
         const s = self.prepare(sql);
+        return rows.map((r) => {
+          const info = s.run(...r);
+          return info.changes > 0 ? Number(info.lastInsertRowid) : null;
+        });
+      },
+      async upsertLevelPlayers(rows) {
+        const s = self.prepare(`INSERT INTO level_players (player_id, level, started, completed, failed, first_at, last_at, won_id, fails_before_win) VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?)
+         ON CONFLICT (player_id, level) DO UPDATE SET
+           started = level_players.started + excluded.started,
+           completed = level_players.completed + excluded.completed,
+           failed = level_players.failed + excluded.failed,
+           first_at = MIN(level_players.first_at, excluded.first_at),
+           last_at = MAX(level_players.last_at, excluded.last_at),
+           won_id = COALESCE(level_players.won_id, excluded.won_id),
+           fails_before_win = CASE WHEN level_players.won_id IS NOT NULL THEN level_players.fails_before_win
+                                   WHEN excluded.won_id IS NOT NULL THEN level_players.failed + excluded.fails_before_win
+                                   ELSE NULL END`);
         for (const r of rows) s.run(...r);
       },
       async touchSessions(pairs) {
@@ -83,6 +138,11 @@ class SqliteStore {
         for (const [id, t] of pairs) s.run(t, id);
       },
     };
+  }
+
+  /** Throws when the file can no longer be read. */
+  async ping() {
+    this.reader.prepare("SELECT COUNT(*) FROM schema_migrations").get();
   }
 
   /** A read through its own connection: sees committed data only. */
@@ -96,8 +156,10 @@ class SqliteStore {
 
   async close() {
     try { this.reader?.close(); } catch {}
-    try { this.db.close(); } catch {}
+    try { this.db?.close(); } catch {}
+    this.reader = null;
+    this.db = null;
   }
 }
 
-module.exports = { SqliteStore };
+module.exports = { SqliteStore, isUnavailable };

@@ -5,11 +5,12 @@ namespace Clobbix.Game;
 
 /// <summary>
 /// A simple player for unattended runs (--autoplay): it taps to play on the ready screen, declines the
-/// weapon offer, and steers the player's character through the same calls as the stick (TouchDrag and
-/// TouchStop) toward the nearest bot or pick-up, releasing when the bot is within reach. A result screen
+/// weapon offer, and drives a player slot with commands as the stick would (steering, and a release to
+/// strike) toward the nearest bot or pick-up, releasing when the bot is within reach. A result screen
 /// it leaves through its buttons, sometimes taking the video offer (<see cref="AutoPlayResults"/>).
+/// The local slot's autoplayer sees what the camera shows; another slot's sees a circle round its character.
 /// </summary>
-public sealed class ArenaAutoPlay : Behaviour
+public sealed class ArenaAutoPlay : Behaviour, ICommandSource
 {
     /// <summary>A person needs a moment to read the ready screen and the result.</summary>
     public const float THINK_TIME = 0.6f;
@@ -17,6 +18,8 @@ public sealed class ArenaAutoPlay : Behaviour
     public const float REACH_FRACTION = 0.8f;
 
     public SurvialController game = null!;
+    /// <summary>The slot it drives; only the local slot's autoplayer also taps through the screens.</summary>
+    public int slotIndex;
 
     private float _stateTime;
     private GameState _lastState = GameState.NON;
@@ -30,18 +33,30 @@ public sealed class ArenaAutoPlay : Behaviour
     public ArenaNavigator Navigator => _nav;
 
     /// <summary>Puts the autoplayer on the arena's controller.</summary>
-    public static ArenaAutoPlay Attach(SurvialController controller)
+    public static ArenaAutoPlay Attach(SurvialController controller) => Attach(controller, controller.localSlot);
+
+    /// <summary>Puts an autoplayer on player slot <paramref name="slot"/> of the arena.</summary>
+    public static ArenaAutoPlay Attach(SurvialController controller, int slot)
     {
         var a = controller.gameObject.AddComponent<ArenaAutoPlay>();
         a.game = controller;
+        a.slotIndex = slot;
+        controller.players[slot].source = a;
         // A person who does not want to watch a video turns the weapon offer down.
-        controller.showWeaponOffer = (_, done) => done((WeaponDataType)(-1));
+        if (slot == controller.localSlot) controller.showWeaponOffer = (_, done) => done((WeaponDataType)(-1));
         return a;
+    }
+
+    public void Fill(PlayerSlot slot, int frame, ref PlayerCommand command)
+    {
+        command.steering = false;
+        if (!game.Alive() || game.state != GameState.PLAY) return;
+        Fight(slot, ref command, Time.deltaTime);
     }
 
     protected override void Update()
     {
-        if (!game.Alive()) return;
+        if (!game.Alive() || slotIndex != game.localSlot) return;
         var s = game.state;
         bool entered = s != _lastState;
         if (entered)
@@ -59,8 +74,7 @@ public sealed class ArenaAutoPlay : Behaviour
                 break;
             case GameState.PLAY:
                 // A dialog that popped up while the match started is closed before anything else.
-                if (_stateTime > THINK_TIME && DialogDismisser.DismissOne()) { _stateTime = 0; break; }
-                Fight(Time.deltaTime);
+                if (_stateTime > THINK_TIME && DialogDismisser.DismissOne()) _stateTime = 0;
                 break;
             case GameState.WIN:
             case GameState.OVER:
@@ -70,20 +84,21 @@ public sealed class ArenaAutoPlay : Behaviour
         }
     }
 
-    private void Fight(float dt)
+    private void Fight(PlayerSlot slot, ref PlayerCommand command, float dt)
     {
-        var p = GameManager.player;
+        var p = slot.character;
         if (!p.Alive() || p!.state == SurvialCharacterState.DIE) return;
         if (p.state != SurvialCharacterState.IDLE && p.state != SurvialCharacterState.RUN) return;
+        bool local = slot.index == game.localSlot;
         // A finger on the stick hides the movement hint; the autoplayer's hand does the same.
-        if (game.viewInGame.Alive()) game.viewInGame!.HideMoveTip();
+        if (local && game.viewInGame.Alive()) game.viewInGame!.HideMoveTip();
         var pos = p.transform.position;
         if (game.map.Alive()) _nav.Follow(game.map);
-        var camera = Camera.main;
+        var camera = local ? Camera.main : null;
         _nav.Look(camera, pos);
 
         // Bots off screen are shown by their arrows; pick-ups only when they are on screen.
-        var bot = NearestBot(pos, out float botDist);
+        var bot = NearestFoe(p, pos, out float botDist);
         var item = NearestItem(pos, camera, out float itemDist);
         float reach = p.weapon.data != null ? MathF.Min(p.weapon.data.shapeHeight, 4f) * p.GetScale() : 2f;
 
@@ -93,10 +108,10 @@ public sealed class ArenaAutoPlay : Behaviour
             // Turn to it first; the release strikes the way the character faces.
             if (Vector3.Dot(Vector3.Normalize(to), p.transform.forward) > 0.9f)
             {
-                p.TouchStop();
+                command.Strike();
                 return;
             }
-            p.TouchDrag(to);
+            command.Steer(to);
             return;
         }
 
@@ -109,7 +124,7 @@ public sealed class ArenaAutoPlay : Behaviour
         if (_dodgeTime > 0)
         {
             _dodgeTime -= dt;
-            p.TouchDrag(_dodge);
+            command.Steer(_dodge);
             return;
         }
         var moved = Flat(pos - _lastPos).Length();
@@ -124,10 +139,10 @@ public sealed class ArenaAutoPlay : Behaviour
             _dodgeTime = 0.5f;
             float side = AppUtils.AutoPlayRandom.Int(0, 1) == 0 ? -1f : 1f;
             _dodge = new Vector3(-dir.Z * side, 0, dir.X * side);
-            p.TouchDrag(_dodge);
+            command.Steer(_dodge);
             return;
         }
-        p.TouchDrag(dir);
+        command.Steer(dir);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
@@ -138,19 +153,23 @@ public sealed class ArenaAutoPlay : Behaviour
         return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
     }
 
-    private SurvialBot? NearestBot(Vector3 from, out float best)
+    /// <summary>The nearest living bot, or other player when the arena holds several.</summary>
+    private SurvialCharacter? NearestFoe(SurvialCharacter self, Vector3 from, out float best)
     {
         best = float.MaxValue;
-        SurvialBot? found = null;
+        SurvialCharacter? found = null;
         var map = game.map;
         if (!map.Alive()) return null;
+        bool players = game.players.Count > 1;
         var t = map.transform;
         for (int i = 0; i < t.childCount; i++)
         {
-            var b = t.GetChild(i).gameObject.GetComponent<SurvialBot>();
-            if (b == null || b.state == SurvialCharacterState.DIE) continue;
-            float d = Flat(b.transform.position - from).Length();
-            if (d < best) { best = d; found = b; }
+            var go = t.GetChild(i).gameObject;
+            SurvialCharacter? c = go.GetComponent<SurvialBot>();
+            if (c == null && players) c = go.GetComponent<SurvialPlayer>();
+            if (c == null || ReferenceEquals(c, self) || c.state == SurvialCharacterState.DIE) continue;
+            float d = Flat(c.transform.position - from).Length();
+            if (d < best) { best = d; found = c; }
         }
         return found;
     }

@@ -25,6 +25,9 @@ public class SurvialCharacter : BaseBehaviour
     /// <summary>The shield bubble; its animation state is "FxShield".</summary>
     public Animator? fxShield;
     public bool isPlayer;
+
+    /// <summary>The player's character this machine shows: the camera, the HUD and the sound follow it alone.</summary>
+    public bool IsLocalPlayer => isPlayer && ReferenceEquals(GameManager.player, this);
     public float timeShield = 2f;
     public float timeShieldPick = 5f;
     public float timeUpSpeedPick = 5f;
@@ -177,7 +180,7 @@ public class SurvialCharacter : BaseBehaviour
     private void OnAttackResponse(int numKill, int pointAttack)
     {
         if (pointAttack > 0) UpdatePoint(pointAttack);
-        if (isPlayer) OnPlayerKill(numKill);
+        if (IsLocalPlayer) OnPlayerKill(numKill);
     }
 
     /// <summary>The player's kills are cheered by the in-game view.</summary>
@@ -200,11 +203,13 @@ public class SurvialCharacter : BaseBehaviour
     public void ReloadScale()
     {
         float s = GetScale();
-        gameObject.World?.Tweens.ScaleTo(body.transform, new Vector3(s, s, s), 0.5f);
+        // Growing overshoots a little and settles, so a kill's gain shows as it happens.
+        bool grows = s > body.transform.localScale.X + 1e-4f;
+        gameObject.World?.Tweens.ScaleTo(body.transform, new Vector3(s, s, s), grows ? 0.45f : 0.5f, grows ? Ease.OutBack : Ease.OutQuad);
         collider.radius = 0.5f * s;
         collider.height = 1f * s;
         collider.center = new Vector3(0, 0.5f * s, 0);
-        if (isPlayer)
+        if (IsLocalPlayer)
         {
             var cam = GameManager.game.Alive() ? GameManager.game!.camera : null;
             if (cam.Alive()) cam!.SetFar(point);
@@ -230,7 +235,15 @@ public class SurvialCharacter : BaseBehaviour
         weapon?.StopAttack();
         body.SetActive(false);
         if (fxShield != null) fxShield.gameObject.SetActive(false);
-        fxDead?.Play();
+        if (fxDead != null)
+        {
+            // The burst is the victim's own colours, as big as the victim.
+            float s = GetScale();
+            fxDead.settings = FxArt.DeathBurstOf(characterBody.type);
+            fxDead.transform.localScale = new Vector3(s, s, s);
+            fxDead.sizeScale = s;
+            fxDead.Play();
+        }
         Invoke(_destroyLater!, 3.0f);
     }
 
@@ -303,13 +316,13 @@ public class SurvialCharacter : BaseBehaviour
         {
             var dust = inUpSpeed ? fxRunUpSpeed : fxRun;
             if (dust != null && !dust.isEmitting) dust.Play();
-            if (isPlayer && !SoundManager.IsPlaySound(ESound.PLAYER_RUN)) SoundManager.PlaySound(ESound.PLAYER_RUN, true);
+            if (IsLocalPlayer && !SoundManager.IsPlaySound(ESound.PLAYER_RUN)) SoundManager.PlaySound(ESound.PLAYER_RUN, true);
         }
         else
         {
             fxRun?.Stop();
             fxRunUpSpeed?.Stop();
-            if (isPlayer) SoundManager.StopSound(ESound.PLAYER_RUN);
+            if (IsLocalPlayer) SoundManager.StopSound(ESound.PLAYER_RUN);
         }
     }
 

@@ -166,7 +166,7 @@ public class SurvialCoin : BaseBehaviour
         GameManager.game?.listCoin.Remove(this);
         if (pool != null) Invoke(_release!, 2.0f);
         else Destroy(gameObject, 2.0f);
-        if (c.isPlayer) SoundManager.PlaySound(ESound.COIN);
+        if (c.IsLocalPlayer) SoundManager.PlaySound(ESound.COIN);
     }
 
     /// <summary>Victory: the coin's worth goes to the player at once and the coin flies to it.</summary>

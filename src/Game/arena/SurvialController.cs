@@ -47,23 +47,55 @@ public class SurvialController : MyBaseScene
     public ViewRada? viewRada;
     /// <summary>Short words over a character that took a pick-up (our addition).</summary>
     public PickPops? pickPops;
+    /// <summary>How kills and the player's knock-out look and feel (our addition; drawn only).</summary>
+    public MatchFeel? feel;
     public GameObject? viewBanner;
     public SurvialPickItemManager pickItemManager = null!;
     public GameState state = GameState.NON;
     public List<SurvialCoin> listCoin = new();
     public bool noHandler;
-    public float timeStartLevel;
+    public double timeStartLevel;
     public int countFail;
     public int numCoinCollected;
     /// <summary>The seed the match being prepared or played started its simulation stream from.</summary>
     public int matchSeed;
     /// <summary>When set, the next match starts from this seed instead of the run's next one (a replay).</summary>
     public int? nextMatchSeed;
+    /// <summary>When set, the next match is played on this level line instead of the list's (a replay).</summary>
+    public string? nextLevelText;
+    /// <summary>The number the level of <see cref="nextLevelText"/> had where it was recorded.</summary>
+    public int nextLevelNumber;
+    /// <summary>When set, the local player's weapon in the next match (a replay).</summary>
+    public WeaponDataType? nextWeapon;
+
+    /// <summary>
+    /// The players of the arena, one slot each; slot <see cref="localSlot"/> is the one this machine shows
+    /// (the camera, the HUD, the radar and the sound follow it). One slot unless a mode asks for more.
+    /// </summary>
+    public readonly List<PlayerSlot> players = new();
+    public int localSlot;
+    /// <summary>The local player's keyboard, stick and gamepad: slot 0's commands unless something else drives it.</summary>
+    public readonly DeviceCommands deviceCommands = new();
+    /// <summary>Frames since the match was prepared (the frame of <see cref="GameReady"/> is 0).</summary>
+    public int matchFrame;
+    /// <summary>Told of every frame's commands and of the moves of the match (a recording).</summary>
+    public IMatchObserver? observer;
+
+    /// <summary>The slot the next player character made joins (null: the local one).</summary>
+    internal PlayerSlot? joiningSlot;
+
+    public PlayerSlot LocalSlot => players[localSlot];
+
+    // Starting the play and a revive take effect at the top of the next frame, before anything moves:
+    // where they come from (a tween, a button, an ad) then does not change how the frame plays.
+    private bool _playRequested, _reviveRequested;
 
     /// <summary>Opens the weapon offer before a match (list of two weapons, callback with the choice or -1); unset means no offer.</summary>
     public Action<List<WeaponDataType>, Action<WeaponDataType>>? showWeaponOffer;
 
     private Action? _showWin, _showOver;
+
+    public SurvialController() => players.Add(new PlayerSlot(0) { source = deviceCommands });
 
     protected override void Awake()
     {
@@ -76,6 +108,13 @@ public class SurvialController : MyBaseScene
     /// <summary>The level the arena was last prepared for: the stored level, or the one played in its place.</summary>
     public int levelPrepared;
 
+    /// <summary>
+    /// The level built and played, which the reports, the fail counter and the match's own offers name: it differs
+    /// from the stored level under --level, with progress past the list's end, or when a skipped line is played
+    /// by the next one. The stored level before any arena was built.
+    /// </summary>
+    public int LevelPlayed => levelPrepared > 0 ? levelPrepared : GameManager.data.levelPlay;
+
     // --level chooses what this run plays without writing it into the progress record. It leads while the
     // record stays as it was when the option was applied; a win, the developer panel or a reset changes
     // the record and the record leads again.
@@ -83,13 +122,6 @@ public class SurvialController : MyBaseScene
     private static int _runLevel { get => _run.Value._runLevel; set => _run.Value._runLevel = value; }
     private static DataSave? _runRecord { get => _run.Value._runRecord; set => _run.Value._runRecord = value; }
     private static int _runRecordLevel { get => _run.Value._runRecordLevel; set => _run.Value._runRecordLevel = value; }
-
-    internal static void ResetStatics()
-    {
-        _levelOptionApplied = false;
-        _runLevel = 0;
-        _runRecord = null;
-    }
 
     private static bool RunLevelLeads => _runRecord != null && ReferenceEquals(_runRecord, GameManager.data) && _runRecord.levelPlay == _runRecordLevel;
 
@@ -111,7 +143,54 @@ public class SurvialController : MyBaseScene
         noHandler = false;
         viewReady?.gameObject.SetActive(false);
         camera?.ZoomOut(null);
-        GamePlay();
+        _playRequested = true;
+    }
+
+    /// <summary>Makes the arena hold <paramref name="count"/> players (at least 1) from the next prepared match on; new slots have no source.</summary>
+    public void SetPlayerCount(int count)
+    {
+        count = Math.Max(1, count);
+        while (players.Count > count) players.RemoveAt(players.Count - 1);
+        while (players.Count < count) players.Add(new PlayerSlot(players.Count));
+        if (localSlot >= count) localSlot = 0;
+    }
+
+    /// <summary>Starts the play at the top of the next frame (see <see cref="GamePlay"/>).</summary>
+    public void RequestPlay() => _playRequested = true;
+
+    /// <summary>Revives the player at the top of the next frame (see <see cref="GameRevive"/>).</summary>
+    public void RequestRevive() => _reviveRequested = true;
+
+    internal PlayerSlot? TakeJoiningSlot()
+    {
+        var s = joiningSlot;
+        joiningSlot = null;
+        return s ?? (players.Count > 0 ? LocalSlot : null);
+    }
+
+    /// <summary>The frame's beginning: the moves asked for since last frame, then every player's command.</summary>
+    private void BeginMatchFrame()
+    {
+        matchFrame++;
+        if (_playRequested && state == GameState.READY)
+        {
+            _playRequested = false;
+            observer?.MatchEvent(matchFrame, MatchEventKind.Play);
+            GamePlay();
+        }
+        if (_reviveRequested && state == GameState.OVER)
+        {
+            _reviveRequested = false;
+            observer?.MatchEvent(matchFrame, MatchEventKind.Revive);
+            GameRevive();
+        }
+        _playRequested = _reviveRequested = false;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var slot = players[i];
+            slot.source?.Fill(slot, matchFrame, ref slot.command);
+        }
+        observer?.Commands(matchFrame, players);
     }
 
     private static void ApplyLevelOption()
@@ -126,6 +205,7 @@ public class SurvialController : MyBaseScene
 
     protected override void Update()
     {
+        BeginMatchFrame();
         if (state == GameState.PLAY) timeStartLevel += Time.deltaTime;
         SyncBannerSpace();
     }
@@ -149,10 +229,18 @@ public class SurvialController : MyBaseScene
 
     public virtual void GameReady()
     {
+        // The player's weapon is chosen before the match's own stream starts, so a replay that names it draws the same.
+        var weapon = nextWeapon ?? GameManager.data.weaponEquiped;
+        nextWeapon = null;
+        if ((int)weapon == -1) weapon = GameManager.GetWeaponRandom();
+        GameManager.weaponSelected = weapon;
         // Everything the simulation draws from here on comes from the match's own seed.
         matchSeed = nextMatchSeed ?? AppUtils.NextMatchSeed();
         nextMatchSeed = null;
         AppUtils.BeginMatch(matchSeed);
+        matchFrame = 0;
+        _playRequested = _reviveRequested = false;
+        for (int i = 0; i < players.Count; i++) players[i].Reset();
         ChangeState(GameState.READY, state);
 
         viewCommon?.Reload();
@@ -161,12 +249,11 @@ public class SurvialController : MyBaseScene
         viewGameOver?.gameObject.SetActive(false);
         viewInGame?.gameObject.SetActive(false);
         viewRada?.Reset();
+        feel?.ResetMatch();
 
-        var weapon = GameManager.data.weaponEquiped;
-        if ((int)weapon == -1) weapon = GameManager.GetWeaponRandom();
-        GameManager.weaponSelected = weapon;
 
-        ReloadLevel(LevelToPlay());
+        ReloadLevel(nextLevelText != null ? nextLevelNumber : LevelToPlay());
+        observer?.MatchPrepared(this);
 
         numCoinCollected = 0;
         pickItemManager?.Clear();
@@ -203,6 +290,14 @@ public class SurvialController : MyBaseScene
     /// <summary>Builds <paramref name="level"/>, or the level played in its place when it is past the list or cannot be played.</summary>
     public virtual void ReloadLevel(int level)
     {
+        if (nextLevelText is { } text)
+        {
+            // A replay brings its own level line.
+            nextLevelText = null;
+            levelPrepared = level;
+            map?.LoadMap(text, "Level " + level);
+            return;
+        }
         int play = GameManager.PlayableLevel(level);
         levelPrepared = play;
         map?.LoadMap(GameManager.GetData(play), "Level " + play);
@@ -214,7 +309,7 @@ public class SurvialController : MyBaseScene
         noHandler = true;
         viewReady?.HideView();
 
-        if (GameManager.data.levelPlay >= RemoteConfig.CONFIG.minLevelToSelectWeapon
+        if (LevelPlayed >= RemoteConfig.CONFIG.minLevelToSelectWeapon
             && AdsManager.CheckRewardedAvaiable()
             && showWeaponOffer != null
             && GameManager.GetListWeaponSelect() is { } offer)
@@ -245,7 +340,7 @@ public class SurvialController : MyBaseScene
     private void OnZoomOutFinish()
     {
         noHandler = false;
-        GamePlay();
+        _playRequested = true;
     }
 
     public virtual void GamePlay()
@@ -262,8 +357,8 @@ public class SurvialController : MyBaseScene
         SoundManager.PlayMusic(ESound.MUSIC_GAME);
         pickItemManager?.Reset(map != null && map.mapData != null ? map.mapData.pickItem.maxItem : 0);
         timeStartLevel = 0;
-        countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + GameManager.data.levelPlay, 0);
-        GameLog.LogLevelStart(GameManager.data.levelPlay, GameManager.data.coin);
+        countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + LevelPlayed, 0);
+        GameLog.LogLevelStart(LevelPlayed, GameManager.data.coin);
     }
 
     public virtual void KillOneEnemy()
@@ -282,7 +377,7 @@ public class SurvialController : MyBaseScene
         PushEvent(new GameStateChangeEvent(GameState.PLAY, GameState.WIN));
         Invoke(_showWin!, DELAY_SHOW_RESULT);
         pickItemManager?.Stop();
-        GameLog.LogLevelComplete(GameManager.data.levelPlay, (int)timeStartLevel);
+        GameLog.LogLevelComplete(LevelPlayed, (int)timeStartLevel);
         var player = GameManager.player;
         if (player.Alive()) player!.PlayerWin();
         for (int i = 0; i < listCoin.Count; i++)
@@ -336,7 +431,7 @@ public class SurvialController : MyBaseScene
         PushEvent(new GameStateChangeEvent(GameState.PLAY, GameState.OVER));
         Invoke(_showOver!, DELAY_SHOW_RESULT);
         pickItemManager?.Stop();
-        int level = GameManager.data.levelPlay;
+        int level = LevelPlayed;
         countFail += 1;
         AntiCheatPref.SetInt(PREF_COUNT_FAIL_LEVEL + level, countFail);
         countFail = AntiCheatPref.GetInt(PREF_COUNT_FAIL_LEVEL + level, 0);
@@ -353,6 +448,7 @@ public class SurvialController : MyBaseScene
     public virtual void GameRevive()
     {
         ChangeState(GameState.PLAY, GameState.PAUSE);
+        feel?.ResetMatch();
         map?.Revive();
         viewGameOver?.gameObject.SetActive(false);
         viewInGame?.gameObject.SetActive(true);

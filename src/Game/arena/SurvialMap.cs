@@ -40,6 +40,9 @@ public class SurvialMap : BaseBehaviour
     /// <summary>The last level text was empty or could not be played, so the arena was left as it was.</summary>
     public bool lastLoadFailed;
 
+    /// <summary>The largest grid side this arena builds; only the stress benchmark raises it past what a level may be.</summary>
+    internal int gridLimit = MapDataReader.MAX_GRID_SIZE;
+
     private readonly List<GameObject> _targets = new();
     private readonly List<Vector3> _targetPos = new();
     private readonly List<SurvialLand> _starts = new();
@@ -59,7 +62,7 @@ public class SurvialMap : BaseBehaviour
         var sw = Stopwatch.StartNew();
 
         // A line we cannot play leaves the previous arena standing, as an empty line does.
-        if (!MapDataReader.TryRead(data, out var parsed, out var error, out var note))
+        if (!MapDataReader.TryRead(data, out var parsed, out var error, out var note, gridLimit))
         {
             Log.Error($"{levelName ?? "Level"} cannot be played, keeping the arena as it was: {error}");
             return;
@@ -125,7 +128,7 @@ public class SurvialMap : BaseBehaviour
         if (listTargetPos.Count > 0)
         {
             var p = GetStartPosInMap();
-            if (playerPrefab != null) Spawn(playerPrefab, p);
+            SpawnPlayers(p);
             numEnemy = totalEnemy = parsed.enemy.num;
             for (int i = 0; i < parsed.enemy.num; i++)
             {
@@ -189,6 +192,31 @@ public class SurvialMap : BaseBehaviour
         }
         numEnemy += count;
         totalEnemy += count;
+    }
+
+    /// <summary>One character per player slot: the first at <paramref name="first"/>, the others each on the next start tile.</summary>
+    private void SpawnPlayers(Vector3 first)
+    {
+        if (playerPrefab == null) return;
+        var g = GameManager.game;
+        int count = g.Alive() ? g!.players.Count : 1;
+        for (int i = 0; i < count; i++)
+        {
+            if (g.Alive()) g!.joiningSlot = g.players[i];
+            Spawn(playerPrefab, i == 0 ? first : GetStartPosInMap());
+        }
+        if (g.Alive()) g!.joiningSlot = null;
+    }
+
+    /// <summary>A new character for <paramref name="slot"/> at <paramref name="at"/> (a respawn in a timed round).</summary>
+    public SurvialPlayer? SpawnPlayer(PlayerSlot slot, Vector3 at)
+    {
+        if (playerPrefab == null) return null;
+        var g = GameManager.game;
+        if (g.Alive()) g!.joiningSlot = slot;
+        var made = Spawn(playerPrefab, at).GetComponent<SurvialPlayer>();
+        if (g.Alive()) g!.joiningSlot = null;
+        return made;
     }
 
     private GameObject Spawn(Template prefab, Vector3 worldPos)

@@ -4,22 +4,35 @@ using Clobbix.Platform;
 namespace Clobbix.Game;
 
 /// <summary>
-/// The player's character: steered by the stick (or the keyboard), strikes on release, registers itself
-/// as the game's player, ends the match when it dies, credits coins and follows skin and weapon changes.
+/// A player's character: driven by its slot's commands (steering, and a strike for each one asked for),
+/// it ends the match when it dies (single-player rules), credits coins and follows skin and weapon changes.
+/// The local player's character registers itself as the game's player, which the camera, HUD and sound follow.
 /// </summary>
 public class SurvialPlayer : SurvialCharacter
 {
+    /// <summary>The player slot this character plays for; none outside an arena.</summary>
+    public PlayerSlot? slot;
+
     protected override void Awake()
     {
         base.Awake();
         isPlayer = true;
-        InitBody((int)GameManager.data.characterEquiped);
-        GameManager.player = this;
+        var g = GameManager.game;
+        slot = g.Alive() ? g!.TakeJoiningSlot() : null;
+        bool local = slot == null || slot.index == g!.localSlot;
+        if (slot != null)
+        {
+            slot.character = this;
+            slot.SkipStrikes();
+        }
+        InitBody(local || slot!.skin < 0 ? (int)GameManager.data.characterEquiped : slot.skin);
+        if (local) GameManager.player = this;
     }
 
     protected override void Start()
     {
         base.Start();
+        if (slot is { weapon: >= 0 } s) InitWeapon(s.weapon);
         Rotate(-Vector3.UnitZ);
     }
 
@@ -31,16 +44,14 @@ public class SurvialPlayer : SurvialCharacter
             rigidbody.velocity = Vector3.Zero;
             rigidbody.angularVelocity = Vector3.Zero;
         }
-        var p = GameManager.player;
-        if (!p.Alive()) return;
-        // W A S D or the arrow keys run; letting go of the direction (or Space) strikes.
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) p!.TouchDrag(new Vector3(-1, 0, 0));
-        else if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) p!.TouchDrag(new Vector3(1, 0, 0));
-        else if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow)) p!.TouchDrag(new Vector3(0, 0, 1));
-        else if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow)) p!.TouchDrag(new Vector3(0, 0, -1));
-        else if (Input.GetKey(Key.Space) || Input.GetKeyUp(Key.A) || Input.GetKeyUp(Key.D)
-                 || Input.GetKeyUp(Key.W) || Input.GetKeyUp(Key.S) || Input.GetKeyUp(Key.LeftArrow)
-                 || Input.GetKeyUp(Key.RightArrow) || Input.GetKeyUp(Key.UpArrow) || Input.GetKeyUp(Key.DownArrow)) p!.TouchStop();
+        if (slot != null && ReferenceEquals(slot.character, this)) FollowCommand(slot);
+    }
+
+    /// <summary>This frame's command: a strike asked for strikes, else steering runs.</summary>
+    private void FollowCommand(PlayerSlot s)
+    {
+        if (s.TakeStrike()) TouchStop();
+        else if (s.command.steering) TouchDrag(s.command.Direction);
     }
 
     private bool CanAct => MatchState == GameState.PLAY

@@ -7,7 +7,8 @@ namespace Clobbix.Game;
 /// The floating stick: a press anywhere in the play area puts the base under the finger, dragging moves
 /// the knob and steers, lifting the finger strikes. A gamepad's left stick drives the same stick, its
 /// base under the character: leaving the dead zone presses, the knob follows the stick, letting go
-/// (or the south button) strikes.
+/// (or the south button) strikes. It steers nothing itself: it is read into the local player's commands
+/// (<see cref="DeviceCommands"/>).
 /// </summary>
 public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -22,6 +23,13 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
     public float padDeadZone = 0.25f;
     /// <summary>The gamepad, not a finger, holds the stick now.</summary>
     public bool padSteering;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var g = GameManager.game;
+        if (g.Alive()) g!.deviceCommands.stick = this;
+    }
 
     public void OnPointerDown(PointerEventData e) => Press(e.canvasPosition);
 
@@ -54,8 +62,13 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
         plate.gameObject.SetActive(false);
         dot.gameObject.SetActive(false);
         isTouch = false;
-        var p = GameManager.player;
-        if (p.Alive()) p!.TouchStop();
+        Strike();
+    }
+
+    private void Strike()
+    {
+        var g = GameManager.game;
+        if (g.Alive()) g!.deviceCommands.Strike();
     }
 
     /// <summary>
@@ -69,15 +82,8 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
         gameObject.World?.UI.TakeOverPress(gameObject);
     }
 
-    protected override void Update()
-    {
-        UpdateGamepad();
-        if (!isTouch) return;
-        var p = GameManager.player;
-        if (p.Alive()) p!.TouchDrag(directMove);
-    }
-
-    private void UpdateGamepad()
+    /// <summary>Reads the gamepad into the stick; once a frame, before the stick is read.</summary>
+    public void PollGamepad()
     {
         if (padSteering && !Input.gamepadConnected)
         {
@@ -99,7 +105,7 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
         if (Input.GetGamepadButtonDown(GamepadButton.South))
         {
             if (padSteering) { padSteering = false; Release(); }
-            else p!.TouchStop();
+            else Strike();
             return;
         }
         var s = Input.gamepadLeftStick;

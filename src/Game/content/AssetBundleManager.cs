@@ -343,16 +343,11 @@ public class AssetBundleManager : BaseBehaviour
         callback(request.asset as T, true);
     }
 
-    internal static void Reset()
+    /// <summary>Stops the downloads, unloads the bundles and lets go of everything this run kept here.</summary>
+    internal static void Release()
     {
         if (instance.Alive()) GameObject.Destroy(instance!.gameObject);
-        instance = null;
-        initialized = false;
-        baseURL = "";
         if (bundleDic != null) foreach (var b in bundleDic.Values) b.Unload();
-        bundleDic = null;
-        fileIndex = 0;
-        ver = 1;
-        cache = () => BundleCache.Shared;
+        _run.Reset();
     }
 }

@@ -54,6 +54,18 @@ public static class AntiCheatPref
         return def;
     }
 
+    /// <summary>A 64-bit whole number (times in seconds since 1970 pass 32 bits in 2038), stored as decimal text like an int.</summary>
+    public static void SetLong(string key, long value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Reads what <see cref="SetLong"/> or <see cref="SetInt"/> stored.</summary>
+    public static long GetLong(string key, long def)
+    {
+        var text = GetString(key, def.ToString(CultureInfo.InvariantCulture));
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v)) return v;
+        Log.Warn($"Stored value of {key} is not a whole number; using the default.");
+        return def;
+    }
+
     public static bool HasKey(string key) => Preferences.Store.HasKey(PREFIX + key);
 
     /// <summary>The stored (scrambled) form, as the platform store holds it.</summary>
@@ -93,6 +105,4 @@ public static class AntiCheatPref
         des.Key = full;
         return des;
     }
-
-    internal static void Reset() => key = DeployerSettings.Get("PREF_KEY", BUILT_IN_KEY);
 }

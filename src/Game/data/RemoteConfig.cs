@@ -113,6 +113,4 @@ public sealed class RemoteConfig
             return previous;
         }
     }
-
-    internal static void Reset() => CONFIG = new RemoteConfig();
 }

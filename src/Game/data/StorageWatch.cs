@@ -17,7 +17,7 @@ public sealed class StorageWatch : Behaviour
     public const float MIN_SECONDS_BETWEEN_TOASTS = 60f;
 
     private bool _warned;
-    private float _nextRetry, _lastToast = float.NegativeInfinity;
+    private double _nextRetry, _lastToast = double.NegativeInfinity;
 
     /// <summary>Toasts shown since the start (tests).</summary>
     public int toastsShown;
@@ -39,7 +39,7 @@ public sealed class StorageWatch : Behaviour
             _warned = false;
             return;
         }
-        float now = Time.unscaledTime;
+        double now = Time.unscaledTime;
         if (!_warned)
         {
             _warned = true;

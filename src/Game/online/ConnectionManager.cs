@@ -327,22 +327,11 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         s?.Close();
     }
 
-    internal static void Reset()
+    /// <summary>Closes the connection and lets go of everything this run kept here (its next use starts afresh).</summary>
+    internal static void Release()
     {
         socketManager?.Close();
-        socketManager = null;
-        socket = null;
-        options = null;
-        connected = false;
-        messageInMap = new();
-        typeByMessageInMap = new();
-        messageOutMap = new();
-        kinds = AllMessageKinds;
-        socketFactory = (url, o) => new SocketIoConnection(url, o);
-        Interlocked.Exchange(ref _run.Value._pendingIn, 0);
-        Interlocked.Exchange(ref _run.Value._droppedIn, 0);
-        Interlocked.Exchange(ref _run.Value._sendCount, 0);
-        Interlocked.Exchange(ref _run.Value._slowestSendTicks, 0);
+        _run.Reset();
     }
 }
 

@@ -1,3 +1,5 @@
+using Clobbix.Platform;
+
 namespace Clobbix.Game;
 
 /// <summary>Kinds of advertising report.</summary>
@@ -87,5 +89,12 @@ public static class GameLog
         errormsg == null ? [P("placement", placement)] : [P("placement", placement), P("errormsg", errormsg)];
 
     private static void SendAds(CSLogAdsType adsType, string placement, string des) =>
-        ConnectionManager.SendMessage(CSLogAds.Create(adsType, placement, des, GameManager.data?.levelPlay ?? 0));
+        ConnectionManager.SendMessage(CSLogAds.Create(adsType, placement, des, LevelForReports()));
+
+    // An ad report names the level on screen when it came up; the stored one outside the arena.
+    private static int LevelForReports()
+    {
+        var game = GameManager.game;
+        return game.Alive() ? game!.LevelPlayed : GameManager.data?.levelPlay ?? 0;
+    }
 }

@@ -20,7 +20,7 @@ public sealed class AdmobManager : Singleton<AdmobManager>
     public IBannerAd? bannerView;
     public IInterstitialAd? interstitialAd;
     public IRewardedAd? rewardedAd;
-    public int lastTimeShowInterSecond;
+    public long lastTimeShowInterSecond;
     public Action<bool>? rewardedAdCallback;
     public volatile bool getReward;
     public volatile bool rewaredClose;
@@ -85,7 +85,7 @@ public sealed class AdmobManager : Singleton<AdmobManager>
         _ = cancel;
         AppUtils.Log("ShowInterstitial");
         if (Constant.FREE_ADS) return;
-        int now = AppUtils.CurrentTimeSeconds();
+        long now = AppUtils.CurrentTimeSeconds();
         if (now - MyBaseScene.timeInstall < 120) return;
         if (!CheckCanShowInterstitial())
         {

@@ -11,13 +11,13 @@ public static class AdsManager
     // What one run of the game keeps here: a new run (a test) starts from these values.
     private sealed class RunState
     {
-        public int lastTimeShowInter;
+        public long lastTimeShowInter;
     }
 
     private static readonly RunLocal<RunState> _run = new(() => new RunState());
 
     /// <summary>Seconds since the epoch of the last interstitial request that passed the pacing rules.</summary>
-    public static int lastTimeShowInter { get => _run.Value.lastTimeShowInter; set => _run.Value.lastTimeShowInter = value; }
+    public static long lastTimeShowInter { get => _run.Value.lastTimeShowInter; set => _run.Value.lastTimeShowInter = value; }
 
     public static void Init()
     {
@@ -38,7 +38,7 @@ public static class AdsManager
         if (Constant.FREE_ADS) return;
         var data = GameManager.data;
         if (data == null || data.levelPlay <= RemoteConfig.CONFIG.minLevelToShowInter) return;
-        int now = AppUtils.CurrentTimeSeconds();
+        long now = AppUtils.CurrentTimeSeconds();
         if (now - lastTimeShowInter < RemoteConfig.CONFIG.timeBetweenShowInterSecond) return;
         lastTimeShowInter = now;
         GameLog.LogInterAds(LogAdsType.ELIGIBLE, where);
@@ -74,6 +74,4 @@ public static class AdsManager
     }
 
     public static bool CheckRewardedAvaiable() => true;
-
-    internal static void Reset() => lastTimeShowInter = 0;
 }

@@ -147,11 +147,4 @@ public static class FirebaseManager
     public static void LogEvent(string eventName) => Log(eventName, Array.Empty<KeyValuePair<string, object?>>());
 
     private static void Say(string line) => Platform.Log.Info(line);
-
-    internal static void Reset()
-    {
-        firebaseInitialized = false;
-        _started = 0;
-        defaultConfig.Clear();
-    }
 }

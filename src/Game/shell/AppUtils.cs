@@ -77,7 +77,8 @@ public static class AppUtils
 
     public static long CurrentTimeMiliseconds() => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static int CurrentTimeSeconds() => (int)(CurrentTimeMiliseconds() / 1000);
+    /// <summary>Seconds since 1970 (UTC); 64 bits, as 32 run out on 19 January 2038.</summary>
+    public static long CurrentTimeSeconds() => CurrentTimeMiliseconds() / 1000;
 
     /// <summary>Today's UTC date as yyyymmdd.</summary>
     public static int CurrentDateInt()
@@ -163,10 +164,10 @@ public static class AppUtils
     public static bool NeedShowRate()
     {
         if (RemoteConfig.CONFIG.minLevelToRate >= (GameManager.data?.levelPlay ?? 0) || IsRated()) return false;
-        long last = AntiCheatPref.GetInt("pref_last_show_rate", 0);
-        int now = CurrentTimeSeconds();
-        if ((long)now - last < RemoteConfig.CONFIG.timeBetweenShowRateSecond) return false;
-        AntiCheatPref.SetInt("pref_last_show_rate", now);
+        long last = AntiCheatPref.GetLong("pref_last_show_rate", 0);
+        long now = CurrentTimeSeconds();
+        if (now - last < RemoteConfig.CONFIG.timeBetweenShowRateSecond) return false;
+        AntiCheatPref.SetLong("pref_last_show_rate", now);
         return true;
     }
 
@@ -217,11 +218,5 @@ public static class AppUtils
     {
         var size = canvas.size;
         return new Vector3((viewport.X - 0.5f) * size.X, (viewport.Y - 0.5f) * size.Y, 0);
-    }
-
-    internal static void Reset(int? seed = null)
-    {
-        Clock = TimeProvider.System;
-        SeedRandom(seed);
     }
 }

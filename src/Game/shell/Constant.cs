@@ -27,13 +27,4 @@ public static class Constant
     public const int PLATFORM = 1;
     /// <summary>The game's one package identifier: sent to the game server and named in the store link.</summary>
     public const string PACKAGE_ID = "kestro.casual.zorvanti.clobbix";
-
-    internal static void Reset()
-    {
-        SHOW_LOG = true;
-        LOG_FIREBASE = true;
-        LOAD_REMOTE_CONFIG = true;
-        FREE_ADS = false;
-        UPDATE_ASSET_BUNDLE = true;
-    }
 }

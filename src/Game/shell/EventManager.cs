@@ -131,15 +131,6 @@ public static class EventManager
         lock (_lock) return allEventDic.TryGetValue(eventName, out var set) ? set.entries.Length : 0;
     }
 
-    internal static void Reset()
-    {
-        lock (_lock)
-        {
-            allEventDic.Clear();
-            init = false;
-        }
-    }
-
     // ---------------- per-class handler tables ----------------
 
     /// <summary>One declared handler: the name and the method that takes the pushed items.</summary>

@@ -22,6 +22,4 @@ public static class GenId
         if (Volatile.Read(ref _run.Value.lastId) >= MAX_ID) Interlocked.Exchange(ref _run.Value.lastId, 0);
         return Interlocked.Increment(ref _run.Value.lastId);
     }
-
-    internal static void Reset() => lastId = 0;
 }

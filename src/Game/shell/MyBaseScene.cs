@@ -12,7 +12,7 @@ public abstract class MyBaseScene : BaseBehaviour
     private sealed class RunState
     {
         public bool initAll;
-        public int timeInstall;
+        public long timeInstall;
         public Action? downloadChallengeFinish;
         public Action? downloadChallengeError;
         public Action<float, int>? downloadChallengeProgress;
@@ -28,7 +28,7 @@ public abstract class MyBaseScene : BaseBehaviour
 
     public static bool initAll { get => _run.Value.initAll; set => _run.Value.initAll = value; }
     /// <summary>Seconds; the interstitial pacing keeps ads away this long after the first start.</summary>
-    public static int timeInstall { get => _run.Value.timeInstall; set => _run.Value.timeInstall = value; }
+    public static long timeInstall { get => _run.Value.timeInstall; set => _run.Value.timeInstall = value; }
     public static Action? downloadChallengeFinish { get => _run.Value.downloadChallengeFinish; set => _run.Value.downloadChallengeFinish = value; }
     public static Action? downloadChallengeError { get => _run.Value.downloadChallengeError; set => _run.Value.downloadChallengeError = value; }
     public static Action<float, int>? downloadChallengeProgress { get => _run.Value.downloadChallengeProgress; set => _run.Value.downloadChallengeProgress = value; }
@@ -94,13 +94,13 @@ public abstract class MyBaseScene : BaseBehaviour
     }
 
     /// <summary>The time of the very first start: stored then, read back at every later start.</summary>
-    internal static int ReadTimeInstall()
+    internal static long ReadTimeInstall()
     {
         StartupTrace.Called("TimeInstall");
-        int t = AntiCheatPref.GetInt(PREF_TIME_INSTALL, 0);
+        long t = AntiCheatPref.GetLong(PREF_TIME_INSTALL, 0);
         if (t > 0) return t;
         t = AppUtils.CurrentTimeSeconds();
-        AntiCheatPref.SetInt(PREF_TIME_INSTALL, t);
+        AntiCheatPref.SetLong(PREF_TIME_INSTALL, t);
         return t;
     }
 
@@ -133,16 +133,5 @@ public abstract class MyBaseScene : BaseBehaviour
             downloadChallengeError?.Invoke();
             AppUtils.Log("Download Error: " + error);
         }
-    }
-
-    internal static void Reset()
-    {
-        initAll = false;
-        timeInstall = 0;
-        downloadChallengeFinish = null;
-        downloadChallengeError = null;
-        downloadChallengeProgress = null;
-        downloadProgress = -1;
-        StartupTrace.onCall = null;
     }
 }

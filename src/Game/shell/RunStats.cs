@@ -16,7 +16,7 @@ public sealed class RunStats : Behaviour
 
     public string path = "";
     public int wins, losses;
-    private float _next = FIRST_ROW;
+    private double _next = FIRST_ROW;
     private GameState _lastState = GameState.NON;
     private bool _failed;
 
@@ -67,7 +67,7 @@ public sealed class RunStats : Behaviour
         var row = string.Join(',',
             Time.unscaledTime.ToString("F0", CultureInfo.InvariantCulture),
             Time.frameCount.ToString(CultureInfo.InvariantCulture),
-            (GameManager.data?.levelPlay ?? 0).ToString(CultureInfo.InvariantCulture),
+            (GameManager.game.Alive() ? GameManager.game!.LevelPlayed : GameManager.data?.levelPlay ?? 0).ToString(CultureInfo.InvariantCulture),
             wins.ToString(CultureInfo.InvariantCulture),
             losses.ToString(CultureInfo.InvariantCulture),
             world.CountObjects().ToString(CultureInfo.InvariantCulture),

@@ -21,8 +21,6 @@ public abstract class Singleton<T> : BaseBehaviour where T : BaseBehaviour, new(
     private static readonly object _lock = new();
     private static bool applicationIsQuitting { get => _run.Value.applicationIsQuitting; set => _run.Value.applicationIsQuitting = value; }
 
-    static Singleton() => SingletonRegistry.Add(ResetStatics);
-
     public static T? Instance
     {
         get
@@ -55,29 +53,5 @@ public abstract class Singleton<T> : BaseBehaviour where T : BaseBehaviour, new(
         applicationIsQuitting = true;
         lock (_lock) { if (ReferenceEquals(_instance, this)) _instance = null; }
         base.OnDestroy();
-    }
-
-    private static void ResetStatics()
-    {
-        lock (_lock)
-        {
-            _instance = null;
-            applicationIsQuitting = false;
-        }
-    }
-}
-
-/// <summary>Lets tests clear every singleton type's statics at once.</summary>
-internal static class SingletonRegistry
-{
-    private static readonly List<Action> _resets = new();
-
-    public static void Add(Action reset) { lock (_resets) _resets.Add(reset); }
-
-    public static void ResetAll()
-    {
-        Action[] all;
-        lock (_resets) all = _resets.ToArray();
-        foreach (var r in all) r();
     }
 }

@@ -131,14 +131,4 @@ public sealed class SoundManager : BaseBehaviour
         onSound = on;
         AntiCheatPref.SetInt(PREF_ON_SOUND, on ? 1 : 0);
     }
-
-    internal static void Reset()
-    {
-        INSTANCE = null;
-        onSound = true;
-        onMusic = true;
-        masterVolume = 100;
-        Audio.masterVolume = 1f;
-        currentMusicPlaying = ESound.NON;
-    }
 }

@@ -8,6 +8,8 @@ public class ViewGameOver : BaseBehaviour
 {
     public GameObject? title;
     public Button? btnRevive, btnFreeRevive, btnNothank;
+    /// <summary>Names who knocked the player out (our addition).</summary>
+    public Text? killerText;
     private ScheduleHandle _delayed;
 
     protected override void Awake()
@@ -20,10 +22,13 @@ public class ViewGameOver : BaseBehaviour
 
     public virtual void Show()
     {
-        var d = GameManager.data;
-        bool free = d != null && d.levelPlay <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
+        // The free revive eases the level being played, so it follows that level, not the stored progress.
+        var game = GameManager.game;
+        int level = game.Alive() ? game!.LevelPlayed : GameManager.data?.levelPlay ?? int.MaxValue;
+        bool free = level <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
         btnFreeRevive?.gameObject.SetActive(free);
         btnRevive?.gameObject.SetActive(!free);
+        if (killerText != null) killerText.text = KillerLine(GameManager.game.Alive() ? GameManager.game!.feel : null);
         var tw = gameObject.World!.Tweens;
         if (title != null)
         {
@@ -44,13 +49,20 @@ public class ViewGameOver : BaseBehaviour
         if (RemoteConfig.CONFIG.showInterMode == 1) AdsManager.ShowInterstitial("Display_DialogGameOver");
     }
 
+    /// <summary>"A BOT WITH HAMMER, 12 POINTS", or a fall when no strike did it.</summary>
+    public static string KillerLine(MatchFeel? feel)
+    {
+        if (feel?.knockedOutBy is not { } who) return "A FALL";
+        return feel.knockedOutByPoints > 0 ? who + ", " + feel.knockedOutByPoints + " POINTS" : who;
+    }
+
     public void OnReviveClick()
     {
         AdsManager.ShowRewarded(ok =>
         {
             if (ok)
             {
-                if (GameManager.game.Alive()) GameManager.game!.GameRevive();
+                if (GameManager.game.Alive()) GameManager.game!.RequestRevive();
             }
             else
             {
@@ -62,7 +74,7 @@ public class ViewGameOver : BaseBehaviour
 
     public void OnFreeReviveClick()
     {
-        if (GameManager.game.Alive()) GameManager.game!.GameRevive();
+        if (GameManager.game.Alive()) GameManager.game!.RequestRevive();
         if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnFreeRevive_DialogGameOver");
     }
 

@@ -40,7 +40,7 @@ public sealed class Animator : Component
     public float crossFade = 0.12f;
     public string currentState { get; private set; } = "";
     public float stateTime { get; private set; }
-    /// <summary>Time into the state divided by its length (may exceed 1 for looping states).</summary>
+    /// <summary>Time into the state divided by its length (a looping state's time is kept within one loop).</summary>
     public float normalizedTime => _clip == null || _clip.length <= 0 ? 0 : stateTime / _clip.length;
     /// <summary>Game objects the clips move, found by name once (bones).</summary>
     public Dictionary<string, Transform> bones { get; } = new();
@@ -95,11 +95,13 @@ public sealed class Animator : Component
     internal void Tick(float dt)
     {
         if (_clip == null) return;
-        stateTime += dt * speed;
+        // A looping state keeps its time within one loop: an idle character stands for days, and a float that
+        // only grows stops moving. A state that plays once stops counting at its end.
+        if (_clip.loop && _clip.length > 0) stateTime = MathX.AdvancePhase(stateTime, dt * speed, _clip.length);
+        else stateTime = MathF.Min(stateTime + dt * speed, MathF.Max(_clip.length, 0));
         if (_blend < 1f) _blend = crossFade > 0 ? MathF.Min(1f, _blend + dt / crossFade) : 1f;
         float t = stateTime;
-        if (_clip.loop && _clip.length > 0) t %= _clip.length;
-        else if (t >= _clip.length)
+        if (!(_clip.loop && _clip.length > 0) && t >= _clip.length)
         {
             t = _clip.length;
             if (!_finished)

@@ -52,7 +52,7 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool playOnAwake;
     private int _voice = -1;
-    private float _endsAt = -1;
+    private double _endsAt = -1;
 
     public float volume
     {

@@ -33,8 +33,15 @@ public static class Application
     /// <summary>The host's way to open an address; null means "cannot" (headless).</summary>
     public static Func<string, bool>? UrlOpener { get; set; }
 
-    /// <summary>Asks the host of the current world to stop after this frame.</summary>
-    public static void Quit() => World.CurrentOrLatest?.RequestQuit();
+    /// <summary>
+    /// Asks the host of the current world to stop after this frame. A thread that carries no world reaches
+    /// the program's only world; with several open it names none, and the request is logged and dropped.
+    /// </summary>
+    public static void Quit()
+    {
+        if (World.CurrentOrSole is { } world) world.RequestQuit();
+        else Log.Warn("A quit was asked from outside any world while several are open; it names none, so none stops.");
+    }
 
     /// <summary>Safe from any thread, before or during the run.</summary>
     public static void QuitProcess() => _processQuit = true;

@@ -35,6 +35,15 @@ public sealed class Run
         return run;
     }
 
+    /// <summary>Runs <paramref name="read"/> with this run as the calling flow's, then puts the flow's own back.</summary>
+    public T Within<T>(Func<T> read)
+    {
+        var outer = _current.Value;
+        _current.Value = this;
+        try { return read(); }
+        finally { _current.Value = outer; }
+    }
+
     /// <summary>Makes <paramref name="run"/> the calling flow's run (a world made current brings its run along).</summary>
     internal static void Enter(Run run) => _current.Value = run;
 
@@ -84,4 +93,7 @@ public sealed class RunLocal<T>(Func<T> first)
     public T In(Run run) => run.Box(_slot, first).Value;
 
     public void Set(Run run, T value) => run.Box(_slot, first).Value = value;
+
+    /// <summary>The current run's value starts again from what <c>first</c> makes (for a holder that lets go of what it held).</summary>
+    public void Reset() => Value = first();
 }

@@ -94,10 +94,10 @@ public static class Log
             }
         }
         // Listeners of a run hear that run. A thread that carries no run (a callback from outside) logs for
-        // the newest world's run as well.
+        // the program's only world as well; with several open it names none of them.
         var run = Run.Current;
         _written.In(run)?.Invoke(level, message);
-        if (run.IsProcessRun && World.LatestRun is { IsProcessRun: false } latest) _written.In(latest)?.Invoke(level, message);
+        if (run.IsProcessRun && World.SoleRun is { IsProcessRun: false } sole) _written.In(sole)?.Invoke(level, message);
         if (lost != null) FileLost?.Invoke(lost);
     }
 

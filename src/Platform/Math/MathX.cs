@@ -84,6 +84,18 @@ public static class MathX
 
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
+    /// <summary>
+    /// A running phase advanced by <paramref name="step"/> and kept within one <paramref name="period"/>: a float
+    /// that only ever grows loses its fractions after days and the motion it drives stands still. A period of
+    /// zero or less (a motion switched off) leaves the sum as it is.
+    /// </summary>
+    public static float AdvancePhase(float phase, float step, float period)
+    {
+        phase += step;
+        if (period > 0 && phase >= period) phase %= period;
+        return phase;
+    }
+
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));

@@ -205,7 +205,7 @@ public sealed partial class World
         {
             var (obj, due) = _delayedDestroys[i];
             if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-            if (Clock.time + 1e-5f >= due)
+            if (Clock.time + 1e-5 >= due)
             {
                 _delayedDestroys.RemoveAt(i);
                 Destroy(obj, 0);

@@ -11,8 +11,12 @@ public sealed partial class World
     private static readonly AsyncLocal<World?> _current = new();
     // The world being stepped or built on this thread: the frame's hot reads skip the flow lookup.
     [ThreadStatic] private static World? _stepping;
-    // The newest world, for work handed over by threads that carry no world (the game has only one).
-    private static World? _latest;
+    // The program's one world while it has only one (the game): work handed over by a thread that carries
+    // no world goes there. With several worlds open (a server's arenas, tests) such work has no world to
+    // go to and is refused, never guessed.
+    private static readonly object _openLock = new();
+    private static int _open;
+    private static World? _sole;
 
     /// <summary>The world new objects join and the facades read: the one being stepped on this thread, else the one this flow of work made or stepped last.</summary>
     public static World? Current => _stepping ?? _current.Value;
@@ -22,7 +26,8 @@ public sealed partial class World
 
     internal static Run? SteppingRun => _stepping?.Run;
 
-    internal static Run? LatestRun => Volatile.Read(ref _latest)?.Run;
+    /// <summary>The run of the program's only open world, when it has exactly one.</summary>
+    internal static Run? SoleRun => Volatile.Read(ref _sole)?.Run;
 
     /// <summary>Makes this world current for the calling flow of work (a test that holds two worlds switches with it).</summary>
     public void MakeCurrent()
@@ -32,8 +37,30 @@ public sealed partial class World
         Dispatcher.BindToCurrentThread();
     }
 
-    /// <summary>The current world, or for a thread that carries none the newest one.</summary>
-    internal static World? CurrentOrLatest => Current ?? Volatile.Read(ref _latest);
+    /// <summary>The current world, or for a thread that carries none the program's only open world (none when there are several).</summary>
+    internal static World? CurrentOrSole => Current ?? Volatile.Read(ref _sole);
+
+    internal static bool AnyOpen => Volatile.Read(ref _open) > 0;
+
+    private void Opened()
+    {
+        lock (_openLock) Volatile.Write(ref _sole, ++_open == 1 ? this : null);
+    }
+
+    private void Closed()
+    {
+        // Which world is left when one of two closes is not known here (worlds are not kept, so a dropped one
+        // can be collected): only a lone world that was made alone is the sole one.
+        lock (_openLock)
+        {
+            if (_closed) return;
+            _closed = true;
+            _open--;
+            if (_sole == this) Volatile.Write(ref _sole, null);
+        }
+    }
+
+    private bool _closed;
 
     public WorldClock Clock { get; } = new();
 

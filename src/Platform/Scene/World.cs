@@ -17,7 +17,7 @@ public sealed partial class World
     private readonly List<Behaviour> _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(GameObject obj, float due)> _delayedDestroys = new();
+    private readonly List<(GameObject obj, double due)> _delayedDestroys = new();
     private readonly List<Component> _deferredAwake = new();
     private readonly Dictionary<string, Action> _sceneBuilders = new();
     private int _buildDepth;
@@ -30,7 +30,7 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         MakeCurrent();
-        _latest = this;
+        Opened();
     }
 
     public Scheduler Scheduler { get; } = new();
@@ -112,7 +112,7 @@ public sealed partial class World
         Scheduler.Tick(fixedStep: false);
         Tweens.Tick(clock.deltaTime, clock.unscaledDeltaTime);
         RunPass(_late);
-        TickAnimation(clock.deltaTime);
+        TickAnimation(clock.unscaledTime < clock.animationPaceUntil ? clock.deltaTime * clock.animationPace : clock.deltaTime);
 
         EndOfFrame();
     }
@@ -202,6 +202,6 @@ public sealed partial class World
         Tweens.Clear();
         if (_current.Value == this) _current.Value = null;
         if (_stepping == this) _stepping = null;
-        Interlocked.CompareExchange(ref _latest, null, this);
+        Closed();
     }
 }

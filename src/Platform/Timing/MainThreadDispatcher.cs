@@ -39,15 +39,24 @@ public sealed class Dispatcher
 }
 
 /// <summary>
-/// The current world's <see cref="Dispatcher"/>. A thread started from the game carries its world along;
-/// one that carries none (a callback from outside) hands its work to the newest world.
+/// The current world's <see cref="Dispatcher"/>. A thread started from a world's work (a task, a timer, a
+/// socket's callbacks) carries that world along, so its work reaches the world that asked for it. A thread
+/// that carries none reaches the program's only world; with several open (arenas side by side) it names
+/// none, and its work is dropped with a log line rather than handed to a world that never asked.
 /// </summary>
 public static class MainThreadDispatcher
 {
-    /// <summary>Safe from any thread. With no world at all the work is dropped: there is no frame to run it in.</summary>
-    public static void Enqueue(Action action) => World.CurrentOrLatest?.Dispatcher.Enqueue(action);
+    private static int _refusedLogged;
 
-    public static bool IsMainThread => World.CurrentOrLatest?.Dispatcher.OnOwnerThread ?? false;
+    /// <summary>Safe from any thread. With no world to run it the work is dropped: there is no frame to run it in.</summary>
+    public static void Enqueue(Action action)
+    {
+        if (World.CurrentOrSole is { } world) world.Dispatcher.Enqueue(action);
+        else if (World.AnyOpen && Interlocked.Exchange(ref _refusedLogged, 1) == 0)
+            Log.Warn("Work was handed over from outside any world while several are open; it names none, so it is dropped (logged once).");
+    }
 
-    public static int Pending => World.CurrentOrLatest?.Dispatcher.Pending ?? 0;
+    public static bool IsMainThread => World.CurrentOrSole?.Dispatcher.OnOwnerThread ?? false;
+
+    public static int Pending => World.CurrentOrSole?.Dispatcher.Pending ?? 0;
 }

@@ -31,7 +31,7 @@ public sealed class Scheduler
         public Behaviour? Owner;
         public Action? Action;
         public readonly Stack<IEnumerator> Stack = new();
-        public float DueGame = -1, DueReal = -1;
+        public double DueGame = -1, DueReal = -1;
         public Func<bool>? Until;
         public long WaitFor;
         public bool WaitFixed;
@@ -162,8 +162,8 @@ public sealed class Scheduler
 
     private bool IsDue(Entry e)
     {
-        if (e.DueGame >= 0 && Time.time + 1e-5f < e.DueGame) return false;
-        if (e.DueReal >= 0 && Time.unscaledTime + 1e-5f < e.DueReal) return false;
+        if (e.DueGame >= 0 && Time.time + 1e-5 < e.DueGame) return false;
+        if (e.DueReal >= 0 && Time.unscaledTime + 1e-5 < e.DueReal) return false;
         if (e.Until != null && !e.Until()) return false;
         if (e.WaitFor != 0 && IsRunning(e.WaitFor)) return false;
         return true;

@@ -18,7 +18,7 @@ public sealed partial class UISystem
     /// <summary>The player moved the focus since the scope came up: a default button shown late does not take it back.</summary>
     private bool _moved;
     private NavCommand _heldNav;
-    private float _navRepeatAt;
+    private double _navRepeatAt;
     private Vector2 _pointerSeenAt;
     private bool _pointerSeen;
 
@@ -149,7 +149,7 @@ public sealed partial class UISystem
             _heldNav = NavCommand.None;
             return NavCommand.None;
         }
-        float now = Time.unscaledTime;
+        double now = Time.unscaledTime;
         if (dir != _heldNav)
         {
             _heldNav = dir;

@@ -14,7 +14,7 @@ internal sealed class ArenaFixture
     public readonly World World;
     public readonly List<GameStateChangeEvent> Events = new();
     public readonly List<string> Logs = new();
-    public SurvialController Game => GameManager.game!;
+    public SurvialController Game => Headless.Game;
     public SurvialMap Map => Game.map;
 
     private ArenaFixture(HeadlessGame game)

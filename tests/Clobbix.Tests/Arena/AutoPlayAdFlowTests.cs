@@ -53,7 +53,7 @@ public sealed class AutoPlayAdFlowTests : IDisposable
         var events = Path.Combine(_dir, "events.jsonl");
         ServiceHub.Analytics = new AnalyticsSdk(events, JsonRemoteValueSource.None(), () => "tok");
         // Installed long ago: the first two minutes hold no interstitial back.
-        AntiCheatPref.SetInt(MyBaseScene.PREF_TIME_INSTALL, AppUtils.CurrentTimeSeconds() - 3600);
+        AntiCheatPref.SetLong(MyBaseScene.PREF_TIME_INSTALL, AppUtils.CurrentTimeSeconds() - 3600);
         Log.Written += OnLog;
         var w = new World();
         new ClobbixApp(new GameOptions { Autoplay = true, Seed = 3, Level = 5, ServerUrl = "http://127.0.0.1:9/socket.io/" }).Start(w);

@@ -200,8 +200,8 @@ public sealed class ControllerTests
         f.Play();
         f.StepSeconds(1);
         f.Game.GameOver();
-        float atDeath = f.Game.timeStartLevel;
-        Assert.InRange(atDeath, 0.95f, 1.1f);
+        double atDeath = f.Game.timeStartLevel;
+        Assert.InRange(atDeath, 0.95, 1.1);
         var game = f.Game;
         f.StepSeconds(1);
         Assert.True(atDeath == f.Game.timeStartLevel, $"{atDeath} then {f.Game.timeStartLevel}, same controller {ReferenceEquals(game, f.Game)}, state {f.Game.state}, events "

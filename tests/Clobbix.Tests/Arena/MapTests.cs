@@ -149,7 +149,7 @@ public sealed class MapTests
 
         // Two start tiles side by side: no tile is more than 6 from the other, the placement gives up and takes the farthest.
         var cramped = ArenaFixture.Start("{\"enemy\":{\"num\":1},\"platform\":[[5],[3]],\"decorStep\":0}");
-        f.Step();
+        cramped.Step();
         var bot = Assert.Single(cramped.All<SurvialBot>());
         Assert.Equal(1, cramped.Map.numEnemy);
         Assert.Equal(SurvialMap.CELL_SIZE, Vector3.Distance(bot.transform.position, GameManager.player!.transform.position), 0.01f);

@@ -213,6 +213,8 @@ public sealed class PickUpTests
         int shown = 0;
         EventManager.AddEvent(EventConstant.STAR_DISPLAY, this, _ => shown++);
         f.Play();
+        // The bots roam and strike; the player must live through the wait whatever the seed draws.
+        GameManager.player!.StartShield(60f);
         for (int i = 0; i < 60 * 20 && !star.eatAble; i++) f.Step();
         Assert.True(star.eatAble);
         Assert.True(star.body!.activeSelf);

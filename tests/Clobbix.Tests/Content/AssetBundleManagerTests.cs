@@ -56,7 +56,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
     /// <summary>One start: the built-in levels load, the download runs to its end, reports go through the game's callback.</summary>
     private List<Report> Run(string? folder = null)
     {
-        AssetBundleManager.Reset();
+        AssetBundleManager.Release();
         GameManager.builtInLevelText = () => BuiltIn;
         Preferences.Store = _store;
         var cache = new BundleCache(_cacheDir);

@@ -24,8 +24,7 @@ public sealed class ConnectionManagerTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        ConnectionManager.Reset();
-        GameReset.All();
+        GameReset.Release();
     }
 
     private void OnLog(LogLevel _, string m) => _log.Enqueue(m);

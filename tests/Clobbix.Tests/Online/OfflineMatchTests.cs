@@ -36,8 +36,7 @@ public sealed class OfflineMatchTests(ITestOutputHelper output)
         finally
         {
             f.Detach();
-            ConnectionManager.Reset();
-            GameReset.All();
+            GameReset.Release();
         }
     }
 }

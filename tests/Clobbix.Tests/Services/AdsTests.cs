@@ -85,6 +85,44 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(1, _presenter.FullScreenShown);
     }
 
+    /// <summary>
+    /// Times are seconds since 1970 in 64 bits: cut to 32 they turned negative on 19 January 2038, the install
+    /// time was taken anew at every start and no interstitial was ever shown again.
+    /// </summary>
+    [Theory]
+    [InlineData("2026-12-23T12:00:00Z")]
+    [InlineData("2038-01-19T03:14:08Z")] // one second past the last 32-bit second
+    [InlineData("2041-06-01T00:00:00Z")]
+    [InlineData("2106-02-08T00:00:00Z")] // past unsigned 32 bits as well
+    public void Install_time_interstitials_and_the_rating_prompt_keep_their_pacing_past_2038(string date)
+    {
+        var at = DateTimeOffset.Parse(date, System.Globalization.CultureInfo.InvariantCulture);
+        _clock.Now = at.AddHours(-1);
+        long installed = MyBaseScene.ReadTimeInstall();
+        Assert.Equal(at.AddHours(-1).ToUnixTimeSeconds(), installed);
+        StartAds();
+        _clock.Now = at;
+        Assert.Equal(installed, MyBaseScene.ReadTimeInstall()); // the next start reads it back
+        MyBaseScene.timeInstall = installed;
+        GameManager.data!.levelPlay = 20;
+
+        AdsManager.ShowInterstitial("BtnCollect_DialogWin");
+        Assert.Equal(1, _presenter.FullScreenShown);
+        Until(() => AdmobManager.Instance!.CheckCanShowInterstitial());
+        _clock.Advance(10);
+        AdsManager.ShowInterstitial("BtnCollect_DialogWin");
+        Assert.Equal(1, _presenter.FullScreenShown);
+        _clock.Advance(25);
+        AdsManager.ShowInterstitial("BtnCollect_DialogWin");
+        Assert.Equal(2, _presenter.FullScreenShown);
+
+        Assert.True(AppUtils.NeedShowRate());
+        _clock.Advance(60);
+        Assert.False(AppUtils.NeedShowRate());
+        _clock.Advance(RemoteConfig.CONFIG.timeBetweenShowRateSecond);
+        Assert.True(AppUtils.NeedShowRate());
+    }
+
     [Fact]
     public void No_interstitial_within_two_minutes_of_the_install()
     {

@@ -90,8 +90,8 @@ public sealed class StartupTests : ShellFixture
     {
         var clock = new ManualClock(2026, 3, 9);
         AppUtils.Clock = clock;
-        int first = MyBaseScene.ReadTimeInstall();
-        Assert.Equal((int)clock.Now.ToUnixTimeSeconds(), first);
+        long first = MyBaseScene.ReadTimeInstall();
+        Assert.Equal(clock.Now.ToUnixTimeSeconds(), first);
         clock.Now = clock.Now.AddDays(3);
         Assert.Equal(first, MyBaseScene.ReadTimeInstall());
     }

@@ -334,7 +334,7 @@ public sealed class WindowHostTests : IDisposable
 
         protected internal override void Update()
         {
-            int f = Time.frameCount;
+            int f = (int)Math.Min(Time.frameCount, int.MaxValue);
             if (done || f < 5) return;
             if (display == IntPtr.Zero)
             {

@@ -72,12 +72,6 @@ public static class DialogManager
 
     public static bool showingDialog { get => _run.Value.showingDialog; set => _run.Value.showingDialog = value; }
     public static string currentDialog { get => _run.Value.currentDialog; set => _run.Value.currentDialog = value; }
-
-    internal static void Reset()
-    {
-        showingDialog = false;
-        currentDialog = "";
-    }
 }
 
 public interface IDialogView<in TData> where TData : AbstractDialogData

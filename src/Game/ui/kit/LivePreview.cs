@@ -55,7 +55,7 @@ public sealed class Turntable : Behaviour
 
     protected override void Update()
     {
-        _t += Time.unscaledDeltaTime;
+        _t = MathX.AdvancePhase(_t, Time.unscaledDeltaTime, degreesPerSecond != 0 ? 360f / MathF.Abs(degreesPerSecond) : 0);
         transform.localRotation = MathX.Euler(0, _base + MathF.Sin(_t * degreesPerSecond * MathX.Deg2Rad) * swing, 0);
     }
 }
