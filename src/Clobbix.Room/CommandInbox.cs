@@ -15,15 +15,15 @@ public sealed class CommandInbox
     /// <summary>More than this waiting and the oldest are passed over.</summary>
     public const int MAX_WAITING = 6;
 
-    private readonly PlayerCommand[] _ring = new PlayerCommand[SIZE];
+    private readonly NetCommand[] _ring = new NetCommand[SIZE];
     private uint _newest;
     private uint _next;
-    private PlayerCommand _last;
+    private NetCommand _last;
 
     /// <summary>The frame of the last command played (0 before the first).</summary>
     public uint LastApplied { get; private set; }
 
-    public void Receive(ReadOnlySpan<PlayerCommand> newestFirst)
+    public void Receive(ReadOnlySpan<NetCommand> newestFirst)
     {
         for (int i = newestFirst.Length - 1; i >= 0; i--)
         {
@@ -40,7 +40,7 @@ public sealed class CommandInbox
     private bool Has(uint frame) => frame != 0 && frame <= _newest && _ring[frame % SIZE].frame == frame;
 
     /// <summary>The command to play this frame.</summary>
-    public PlayerCommand Next()
+    public NetCommand Next()
     {
         if (_next == 0) return _last;
         if (_newest >= _next && _newest - _next >= MAX_WAITING) _next = _newest - 2;

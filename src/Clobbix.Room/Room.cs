@@ -86,7 +86,7 @@ public sealed class Room : ITicked
     }
 
     /// <summary>A command packet from a member, already decoded.</summary>
-    public void Commands(Member m, uint ackSnapshot, ReadOnlySpan<PlayerCommand> newestFirst)
+    public void Commands(Member m, uint ackSnapshot, ReadOnlySpan<NetCommand> newestFirst)
     {
         lock (_lock)
         {

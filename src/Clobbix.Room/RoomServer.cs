@@ -47,7 +47,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Room?>> _opening = new(StringComparer.Ordinal);
     private readonly object _roomsLock = new();
-    private readonly PlayerCommand[] _commands = new PlayerCommand[CommandCodec.MAX_COMMANDS];
+    private readonly NetCommand[] _commands = new NetCommand[CommandCodec.MAX_COMMANDS];
     private readonly Thread _poller;
     private readonly ConcurrentQueue<Action> _onPoller = new();
     private volatile bool _stopping;

@@ -25,7 +25,7 @@ public sealed class ScriptedPlayer(int seed)
         return _rng;
     }
 
-    public PlayerCommand CommandAt(uint frame)
+    public NetCommand CommandAt(uint frame)
     {
         if (frame % 60 == 0)
         {
@@ -38,6 +38,6 @@ public sealed class ScriptedPlayer(int seed)
             _strikes++;
             Strikes++;
         }
-        return new PlayerCommand { frame = frame, steering = _steering, direction = _direction, strikes = _strikes };
+        return new NetCommand { frame = frame, steering = _steering, direction = _direction, strikes = _strikes };
     }
 }

@@ -13,8 +13,8 @@ public class SurvialRoomPlayer : SurvialCharacter
     /// <summary>The player's slot in the room (0 to 15).</summary>
     public int slot = -1;
     public int startWeapon;
-    /// <summary>Kills and coins of this life; the room adds them up.</summary>
-    public int kills, coins;
+    /// <summary>Coins of this life; the room adds them up.</summary>
+    public int coins;
     protected override void Awake()
     {
         base.Awake();
@@ -36,7 +36,7 @@ public class SurvialRoomPlayer : SurvialCharacter
                            && (state == SurvialCharacterState.IDLE || state == SurvialCharacterState.RUN);
 
     /// <summary>One frame's command, with the strikes its counter has moved on since the last one.</summary>
-    public void Apply(in PlayerCommand command, int strikes)
+    public void Apply(in NetCommand command, int strikes)
     {
         if (state == SurvialCharacterState.DIE) return;
         if (strikes > 0 && CanAct)
@@ -62,8 +62,6 @@ public class SurvialRoomPlayer : SurvialCharacter
     }
 
     public override void EatCoin(int dCoin) => coins += dCoin;
-
-    protected override void OnPlayerKill(int numKill) => kills += numKill;
 
     [HandlesEvent(EventConstant.GAME_STATE_CHANGE)]
     public void OnGameStateChangeEvent(GameStateChangeEvent e)

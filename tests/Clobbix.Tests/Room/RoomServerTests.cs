@@ -73,7 +73,7 @@ public sealed class RoomServerTests
         Assert.Equal(UdpLinkState.Connected, link.State);
         // Now far more commands than a game sends.
         var cmd = new byte[CommandCodec.MAX_SIZE];
-        int n = CommandCodec.Encode(0, [new PlayerCommand { frame = 1 }], cmd);
+        int n = CommandCodec.Encode(0, [new NetCommand { frame = 1 }], cmd);
         var sw = Stopwatch.StartNew();
         while (link.State != UdpLinkState.Closed && sw.Elapsed < TimeSpan.FromSeconds(5))
         {

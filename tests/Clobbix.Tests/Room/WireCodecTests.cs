@@ -133,7 +133,7 @@ public sealed class WireCodecTests
         var got = new Snapshot();
         var r = SnapshotCodec.Decode(packet, history, got, out _);
         Assert.True(Enum.IsDefined(r));
-        var cmds = new PlayerCommand[CommandCodec.MAX_COMMANDS];
+        var cmds = new NetCommand[CommandCodec.MAX_COMMANDS];
         var rc = CommandCodec.Decode(packet, out _, cmds, out int count);
         Assert.True(rc == WireResult.OK ? count is > 0 and <= CommandCodec.MAX_COMMANDS : count == 0);
     }
@@ -141,11 +141,11 @@ public sealed class WireCodecTests
     [Fact]
     public void Commands_round_trip_and_odd_ones_are_refused()
     {
-        var sent = new PlayerCommand[5];
-        for (int i = 0; i < sent.Length; i++) sent[i] = new PlayerCommand { frame = 100 - (uint)i, steering = i % 2 == 0, direction = (byte)(i * 40), strikes = (byte)(250 - i) };
+        var sent = new NetCommand[5];
+        for (int i = 0; i < sent.Length; i++) sent[i] = new NetCommand { frame = 100 - (uint)i, steering = i % 2 == 0, direction = (byte)(i * 40), strikes = (byte)(250 - i) };
         var buf = new byte[CommandCodec.MAX_SIZE + 1];
         int n = CommandCodec.Encode(9, sent, buf);
-        var got = new PlayerCommand[CommandCodec.MAX_COMMANDS];
+        var got = new NetCommand[CommandCodec.MAX_COMMANDS];
         Assert.Equal(WireResult.OK, CommandCodec.Decode(buf.AsSpan(0, n), out var ack, got, out int count));
         Assert.Equal(9u, ack);
         Assert.Equal(sent, got[..count]);
@@ -166,5 +166,5 @@ public sealed class WireCodecTests
     [InlineData(254, 2, 4)]   // the counter wrapped
     [InlineData(7, 7, 0)]     // a repeated command strikes nothing more
     public void Strikes_are_counted_across_the_wrap(int older, int newer, int strikes) =>
-        Assert.Equal(strikes, PlayerCommand.StrikesSince((byte)older, (byte)newer));
+        Assert.Equal(strikes, NetCommand.StrikesSince((byte)older, (byte)newer));
 }

@@ -28,7 +28,7 @@ public sealed class LocalPredictor
     }
 
     private readonly State[] _ring = new State[SIZE];
-    private readonly PlayerCommand[] _commands = new PlayerCommand[SIZE];
+    private readonly NetCommand[] _commands = new NetCommand[SIZE];
     private readonly int[] _strikes = new int[SIZE];
     private State _now;
     private Vector3 _offset;
@@ -57,7 +57,7 @@ public sealed class LocalPredictor
         return data?.timeReload ?? 0.5f;
     }
 
-    private void Advance(ref State s, in PlayerCommand c, int strikes)
+    private void Advance(ref State s, in NetCommand c, int strikes)
     {
         bool canAct = Alive && s.attackLeft <= 0;
         if (strikes > 0 && canAct)
@@ -82,7 +82,7 @@ public sealed class LocalPredictor
     }
 
     /// <summary>Plays the client's command of this frame ahead of the server.</summary>
-    public void Step(in PlayerCommand c, int strikes)
+    public void Step(in NetCommand c, int strikes)
     {
         _commands[c.frame % SIZE] = c;
         _strikes[c.frame % SIZE] = strikes;

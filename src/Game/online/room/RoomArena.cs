@@ -31,14 +31,14 @@ public sealed class RoomArena
         public byte strikes;
         public float respawnAt = -1;
         public int kills, coins, strikesTaken, bestPoints;
-        public PlayerCommand command;
+        public NetCommand command;
     }
 
     private readonly Seat?[] _seats = new Seat?[MAX_PLAYERS];
     private readonly SurvialCharacter?[] _slots = new SurvialCharacter?[Snapshot.MAX_SLOTS];
     private readonly SurvialCharacterState[] _lastState = new SurvialCharacterState[Snapshot.MAX_SLOTS];
     private readonly int[] _lastPoints = new int[Snapshot.MAX_SLOTS];
-    private readonly Template _playerTemplate = FighterTemplates.RoomPlayer();
+    private readonly Template _playerTemplate = ClobbixApp.RoomPlayer();
     private readonly int _levelBots;
     private readonly List<SurvialCharacter> _leaving = new();
     private float _time, _roundStartedAt;
@@ -131,7 +131,7 @@ public sealed class RoomArena
     }
 
     /// <summary>The command the player in <paramref name="slot"/> plays at the next step (the room picks it from what came in).</summary>
-    public void SetCommand(int slot, in PlayerCommand command)
+    public void SetCommand(int slot, in NetCommand command)
     {
         if ((uint)slot < MAX_PLAYERS && _seats[slot] is { } seat) seat.command = command;
     }
@@ -163,7 +163,7 @@ public sealed class RoomArena
             if (seat == null) continue;
             if (seat.respawnAt >= 0 && _time >= seat.respawnAt) Spawn(i);
             // Strikes are counted whether or not there is a character to strike with, so none is taken twice.
-            int strikes = PlayerCommand.StrikesSince(seat.strikes, seat.command.strikes);
+            int strikes = NetCommand.StrikesSince(seat.strikes, seat.command.strikes);
             seat.strikes = seat.command.strikes;
             seat.strikesTaken += strikes;
             if (seat.character.Alive()) seat.character!.Apply(seat.command, strikes);
@@ -256,13 +256,13 @@ public sealed class RoomArena
                     if (k != i && o.Alive() && o!.point > _lastPoints[k]) { killer = k; break; }
                 }
                 Kills.Add(new Kill(i, killer, _lastPoints[i]));
+                if ((uint)killer < MAX_PLAYERS && _seats[killer] is { } by) by.kills++;
                 if (i < MAX_PLAYERS && _seats[i] is { } seat)
                 {
                     seat.respawnAt = _time + RESPAWN_SECONDS;
                     var p = (SurvialRoomPlayer)c;
-                    seat.kills += p.kills;
                     seat.coins += p.coins;
-                    p.kills = p.coins = 0;
+                    p.coins = 0;
                 }
             }
         }
@@ -285,7 +285,7 @@ public sealed class RoomArena
             if (seat == null) continue;
             var c = seat.character;
             int points = c.Alive() && c!.state != SurvialCharacterState.DIE ? c.point : 0;
-            int kills = seat.kills + (c.Alive() ? c!.kills : 0);
+            int kills = seat.kills;
             int coins = seat.coins + (c.Alive() ? c!.coins : 0);
             standings.Add(new Standing(i, points, kills, coins));
             seat.kills = seat.coins = 0;

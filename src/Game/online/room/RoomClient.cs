@@ -31,8 +31,8 @@ public sealed class RoomClient : IDisposable
     private readonly RoomMessages.Join _join;
     private readonly SnapshotHistory _history = new();
     private readonly Snapshot _incoming = new();
-    private readonly PlayerCommand[] _sent = new PlayerCommand[COMMANDS_PER_PACKET];
-    private readonly PlayerCommand[] _recent = new PlayerCommand[64];
+    private readonly NetCommand[] _sent = new NetCommand[COMMANDS_PER_PACKET];
+    private readonly NetCommand[] _recent = new NetCommand[64];
     private readonly byte[] _packet = new byte[CommandCodec.MAX_SIZE];
     private uint _frame;
     private byte _strikes;
@@ -114,7 +114,7 @@ public sealed class RoomClient : IDisposable
             StrikesGiven++;
         }
         byte dir = NetCharacter.QuantiseYaw(MathF.Atan2(direction.X, direction.Z));
-        var c = new PlayerCommand { frame = _frame, steering = steering && direction.LengthSquared() > 1e-8f, direction = dir, strikes = _strikes };
+        var c = new NetCommand { frame = _frame, steering = steering && direction.LengthSquared() > 1e-8f, direction = dir, strikes = _strikes };
         int strikes = strike ? 1 : 0;
         _recent[_frame % _recent.Length] = c;
         Me.Step(c, strikes);

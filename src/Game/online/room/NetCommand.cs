@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Clobbix.Game;
 
 /// <summary>
-/// What a player does in one frame: steering or not, toward which way (a byte of angle is enough, movement
-/// normalises the direction), and a strike counter that grows by one per strike, so a lost or repeated
-/// packet can neither lose a strike nor strike twice.
+/// A player's command of one frame as the network carries it: the frame it belongs to, steering or not, the
+/// way (a byte of angle), and the low byte of the strike count, so a lost or repeated packet can neither lose
+/// a strike nor strike twice (the counter wraps at 256; far fewer strikes fit between two packets).
 /// </summary>
-public record struct PlayerCommand
+public record struct NetCommand
 {
     public uint frame;
     public bool steering;
@@ -18,6 +18,10 @@ public record struct PlayerCommand
 
     /// <summary>Strikes between an older counter and this one (the counter wraps at 256).</summary>
     public static int StrikesSince(byte older, byte newer) => (newer - older) & 0xFF;
+
+    /// <summary>The arena's command of <paramref name="frame"/> for the wire.</summary>
+    public static NetCommand From(uint frame, in PlayerCommand c) =>
+        new() { frame = frame, steering = c.steering, direction = c.angle, strikes = (byte)c.strikes };
 }
 
 /// <summary>
@@ -32,7 +36,7 @@ public static class CommandCodec
     private const byte STEER = 1;
 
     /// <summary>Writes the newest <paramref name="newestFirst"/> commands (frames counting down by one); returns the length, 0 when it does not fit or is out of shape.</summary>
-    public static int Encode(uint ackSnapshot, ReadOnlySpan<PlayerCommand> newestFirst, Span<byte> buffer)
+    public static int Encode(uint ackSnapshot, ReadOnlySpan<NetCommand> newestFirst, Span<byte> buffer)
     {
         int n = Math.Min(newestFirst.Length, MAX_COMMANDS);
         if (n == 0) return 0;
@@ -53,7 +57,7 @@ public static class CommandCodec
     }
 
     /// <summary>Reads a command packet into <paramref name="into"/> (newest first); refuses a cut, long or odd one.</summary>
-    public static WireResult Decode(ReadOnlySpan<byte> packet, out uint ackSnapshot, Span<PlayerCommand> into, out int count)
+    public static WireResult Decode(ReadOnlySpan<byte> packet, out uint ackSnapshot, Span<NetCommand> into, out int count)
     {
         count = 0;
         var r = new WireReader(packet);
@@ -69,7 +73,7 @@ public static class CommandCodec
             r.U8(out var dir);
             r.U8(out var strikes);
             if (r.Failed || (flags & ~STEER) != 0) return WireResult.MALFORMED;
-            into[i] = new PlayerCommand { frame = newest - (uint)i, steering = (flags & STEER) != 0, direction = dir, strikes = strikes };
+            into[i] = new NetCommand { frame = newest - (uint)i, steering = (flags & STEER) != 0, direction = dir, strikes = strikes };
         }
         if (!r.AtEnd) return WireResult.MALFORMED;
         count = n;
