@@ -91,9 +91,13 @@ public sealed class SplashController : MyBaseScene
     {
         _elapsed += Time.unscaledDeltaTime;
         float startup = Math.Clamp(_elapsed / SHOW_TIME, 0, 1);
-        float shown = _downloadProgress >= 0 ? Math.Max(startup * 0.5f, 0.5f + 0.5f * _downloadProgress) : startup;
+        // A download that is still running fills the second half; one that failed (offline) or never started
+        // leaves the bar to the start-up, which fills it, under "Loading..." rather than a stuck download.
+        bool downloading = downloadProgress >= 0;
+        float shown = downloading ? Math.Max(startup * 0.5f, 0.5f + 0.5f * _downloadProgress) : startup;
         if (progressFill != null) progressFill.fillAmount = Math.Clamp(shown, 0, 1);
-        if (statusText != null && _downloadProgress >= 0) statusText.text = _downloadProgress >= 1 ? "Levels ready" : "Downloading levels...";
+        if (statusText != null)
+            statusText.text = downloading ? "Downloading levels..." : _downloadProgress >= 1 ? "Levels ready" : "Loading...";
         // The icons' pictures are taken by then, or given up on a little later.
         if (_leaving || _elapsed < SHOW_TIME || (IconBakery.PendingCount > 0 && _elapsed < SHOW_TIME + 1.5f)) return;
         _leaving = true;
