@@ -36,7 +36,10 @@ function parseMetrics(text) {
 const sum = (values, prefix) => Object.entries(values).filter(([k]) => k === prefix || k.startsWith(prefix + "{")).reduce((s, [, v]) => s + v, 0);
 
 async function get(server, route, { token = h.TOKEN, method = "GET" } = {}) {
-  const res = await fetch(server.url + route, { method, headers: token ? { Authorization: `Bearer ${token}` } : {} });
+  const go = () => fetch(server.url + route, { method, headers: token ? { Authorization: `Bearer ${token}` } : {} });
+  // A kept-alive connection the server closed while this process was blocked (starting the
+  // database waits synchronously) fails at once; a new one is tried.
+  const res = await go().catch((e) => (e instanceof TypeError && method === "GET" ? go() : Promise.reject(e)));
   return { status: res.status, type: res.headers.get("content-type"), text: await res.text() };
 }
 
@@ -233,11 +236,11 @@ for (const kind of stores.KINDS) {
       const server = await h.startServer({ ...store.args, env: { CLOBBIX_KEEP_DAYS: "20", CLOBBIX_KEEP_IP_DAYS: "5" } });
       try {
         await h.until(async () => Number((await old("level_reports", "received_at"))[0].n) === 0 && Number((await old("players", "last_seen_at"))[0].n) === 0, "old rows deleted", 20000);
+        await h.until(() => server.logged.some((e) => e.msg.startsWith("clean-up:") && e.cleanup), "the clean-up is logged", 5000);
         for (const [t, col] of [["ad_reports", "received_at"], ["sessions", "last_seen_at"], ["player_top", "last_at"], ["level_players", "last_at"]]) assert.equal(Number((await old(t, col))[0].n), 0, t);
         const ips = await store.query("SELECT started_at, remote FROM connections");
         assert.ok(ips.length > 0);
         for (const c of ips) assert.equal(c.remote === null, Number(c.started_at) < endAt - 5 * DAY_MS, "an IP address is blanked exactly when older than 5 days");
-        assert.ok(server.logged.some((e) => e.msg.startsWith("clean-up:") && e.cleanup), "the clean-up is logged");
         assert.ok((await h.api(server, "/api/totals")).body.level_reports > 0, "the newer rows stay");
       } finally {
         await server.kill("SIGTERM");
@@ -320,6 +323,8 @@ describe("readiness on PostgreSQL", { skip: stores.skipReason("postgres"), timeo
       await h.until(async () => (await get(server, "/readyz", { token: null })).status === 200, "/readyz 200 again", 15000);
       assert.equal(JSON.parse((await get(server, "/healthz", { token: null })).text).ok, true);
       console.log(`# /readyz said 503 ${tookMs} ms after the database stopped`);
+    } catch (e) {
+      throw new Error(`${e.message}\n${server.lines.slice(-30).join("\n")}`);
     } finally {
       await server.kill("SIGTERM");
     }
