@@ -14,7 +14,7 @@ public sealed class ScreenOpener : Behaviour
     {
         if (_done) return;
         var game = GameManager.game;
-        if (!game.Alive() || game!.viewReady == null || !game.viewReady.gameObject.activeSelf) return;
+        if (!game.Alive() || game.viewReady == null || !game.viewReady.gameObject.activeSelf) return;
         _done = true;
         Log.Info($"Opening screen '{screen}' at frame {Time.frameCount}");
         Open(screen, game);

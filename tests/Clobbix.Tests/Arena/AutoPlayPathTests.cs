@@ -91,7 +91,7 @@ public sealed class AutoPlayPathTests : IDisposable
         for (; frames < 60 * 45 && f.Game.state == GameState.PLAY; frames++)
         {
             f.Step();
-            if (GameManager.player.Alive()) cellsVisited.Add(auto.Navigator.CellAt(GameManager.player!.transform.position));
+            if (GameManager.player.Alive()) cellsVisited.Add(auto.Navigator.CellAt(GameManager.player.transform.position));
         }
         Assert.Equal(GameState.WIN, f.Game.state);
         // It went the whole way round: the bottom of the corridor is on its track.

@@ -23,7 +23,7 @@ public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPref
     public static bool IsAwake => Live(_instance);
 
     // An instance of a world that is gone (tests make a new one each) no longer counts.
-    private static bool Live(T? t) => t.Alive() && t!.gameObject.World == World.Current;
+    private static bool Live(T? t) => t.Alive() && t.gameObject.World == World.Current;
 
     public static T Instance
     {
