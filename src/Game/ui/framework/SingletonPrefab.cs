@@ -41,8 +41,7 @@ public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPref
                     {
                         try
                         {
-                            string path = string.IsNullOrEmpty(attr.name) ? n : attr.name;
-                            if (!UILayouts.TryGet(path, out var layout)) throw new InvalidOperationException($"No layout named '{path}'.");
+                            if (!UILayouts.TryGet(typeof(T), out var layout)) throw new InvalidOperationException($"No layout for {n} ('{UILayouts.NameOf(typeof(T))}').");
                             go = GameObject.Instantiate(layout);
                             var parent = GameObject.Find("MainCanvas") ?? GameObject.Find("Canvas");
                             if (parent != null)
