@@ -55,6 +55,8 @@ internal static class FighterBench
         var times = new List<double>(frames);
         var cpu = new List<double>(frames);
         long aliveSum = 0;
+        using var sampler = Array.IndexOf(args, "alloc") >= 0 ? new AllocationSampler() : null;
+        if (sampler != null) sampler.On = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         var sw = new Stopwatch();
@@ -69,6 +71,11 @@ internal static class FighterBench
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         gcs = GC.CollectionCount(0) - gcs;
+        if (sampler != null)
+        {
+            sampler.On = false;
+            foreach (var kv in sampler.Samples.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"  {kv.Value,4} x ~100 KB  {kv.Key}");
+        }
         times.Sort();
         cpu.Sort();
         double alive = aliveSum / (double)frames;
