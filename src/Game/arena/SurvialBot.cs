@@ -70,7 +70,7 @@ public class SurvialBot : SurvialCharacter
         Invoke(_stuckCheck!, STUCK_CHECK_PERIOD);
         Rotate(new Vector3(AppUtils.RandomFloat(-1f, 1f), 0f, AppUtils.RandomFloat(-1f, 1f)));
         var g = GameManager.game;
-        if (g.Alive() && g!.viewRada.Alive()) g.viewRada!.CreateArrow(this);
+        if (g.Alive() && g.viewRada.Alive()) g.viewRada!.CreateArrow(this);
     }
 
     protected override void Update()
@@ -126,7 +126,7 @@ public class SurvialBot : SurvialCharacter
     public Vector3 GetNewPos()
     {
         var g = GameManager.game;
-        if (!g.Alive() || !g!.map.Alive()) return Vector3.Zero;
+        if (!g.Alive() || !g.map.Alive()) return Vector3.Zero;
         var p = g.map.GetPosInMap();
         return new Vector3(p.X, transform.position.Y, p.Z);
     }
@@ -179,6 +179,8 @@ public class SurvialBot : SurvialCharacter
         float odds = other.isPlayer ? GetProbAttackPlayer() : GetProbAttackEnemy();
         if (!AppUtils.Prob(odds)) return;
         ChangeState(SurvialCharacterState.BEGIN_ATTACK);
+        // A soft warning the player can react to; it changes nothing in the match.
+        if (other.isPlayer) SoundManager.PlaySound(ESound.BOT_WINDUP);
         _attackTimer.Cancel();
         _attackTimer = Invoke(_delayedAttack!, delayToAttackEnemy.Random());
     }
@@ -194,7 +196,7 @@ public class SurvialBot : SurvialCharacter
         Die();
         ExplosiveCoin();
         var g = GameManager.game;
-        if (g.Alive()) g!.KillOneEnemy();
+        if (g.Alive()) g.KillOneEnemy();
         return point;
     }
 

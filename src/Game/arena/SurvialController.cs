@@ -307,6 +307,7 @@ public class SurvialController : MyBaseScene
     {
         if (noHandler) return;
         noHandler = true;
+        SoundManager.PlaySound(ESound.START_GAME);
         viewReady?.HideView();
 
         if (LevelPlayed >= RemoteConfig.CONFIG.minLevelToSelectWeapon
@@ -326,7 +327,7 @@ public class SurvialController : MyBaseScene
         {
             GameManager.weaponSelected = type;
             var player = GameManager.player;
-            if (player.Alive()) player!.InitWeapon((int)type);
+            if (player.Alive()) player.InitWeapon((int)type);
         }
         ChangeToGamePlay();
     }
@@ -379,7 +380,7 @@ public class SurvialController : MyBaseScene
         pickItemManager?.Stop();
         GameLog.LogLevelComplete(LevelPlayed, (int)timeStartLevel);
         var player = GameManager.player;
-        if (player.Alive()) player!.PlayerWin();
+        if (player.Alive()) player.PlayerWin();
         for (int i = 0; i < listCoin.Count; i++)
         {
             var coin = listCoin[i];
@@ -449,6 +450,7 @@ public class SurvialController : MyBaseScene
     {
         ChangeState(GameState.PLAY, GameState.PAUSE);
         feel?.ResetMatch();
+        SoundManager.PlaySound(ESound.PLAYER_REVIVE);
         map?.Revive();
         viewGameOver?.gameObject.SetActive(false);
         viewInGame?.gameObject.SetActive(true);

@@ -64,6 +64,7 @@ public sealed class CertificateTests : IDisposable
     }
 
     private readonly SelfSignedServer _server = new();
+    private readonly ClosedPort _closed = new();
     private readonly List<string> _log = [];
 
     public CertificateTests()
@@ -78,11 +79,12 @@ public sealed class CertificateTests : IDisposable
     {
         Log.Written -= OnLog;
         _server.Dispose();
+        _closed.Dispose();
     }
 
     /// <summary>The address of the self-signed server, or of a port nothing listens on.</summary>
     private string Address(bool selfSigned, string scheme, string path) =>
-        $"{scheme}://127.0.0.1:{(selfSigned ? _server.Port : DevServer.FreePort())}{path}";
+        $"{scheme}://127.0.0.1:{(selfSigned ? _server.Port : _closed.Port)}{path}";
 
     [Theory]
     [InlineData(true)]
