@@ -77,7 +77,7 @@ public sealed class SplashController : MyBaseScene
     public Image? progressFill;
     public Text? statusText;
     private float _downloadProgress = -1;
-    private float _elapsed;
+    private float _elapsed, _shown;
     private bool _leaving;
 
     protected override void Start()
@@ -93,9 +93,12 @@ public sealed class SplashController : MyBaseScene
         float startup = Math.Clamp(_elapsed / SHOW_TIME, 0, 1);
         // A download that is still running fills the second half; one that failed (offline) or never started
         // leaves the bar to the start-up, which fills it, under "Loading..." rather than a stuck download.
-        bool downloading = downloadProgress >= 0;
-        float shown = downloading ? Math.Max(startup * 0.5f, 0.5f + 0.5f * _downloadProgress) : startup;
-        if (progressFill != null) progressFill.fillAmount = Math.Clamp(shown, 0, 1);
+        float running = downloadProgress;
+        bool downloading = running >= 0;
+        float shown = downloading ? Math.Max(startup * 0.5f, 0.5f + 0.5f * running) : startup;
+        // The bar never goes back, also when a download it was showing fails.
+        _shown = Math.Max(_shown, Math.Clamp(shown, 0, 1));
+        if (progressFill != null) progressFill.fillAmount = _shown;
         if (statusText != null)
             statusText.text = downloading ? "Downloading levels..." : _downloadProgress >= 1 ? "Levels ready" : "Loading...";
         // The icons' pictures are taken by then, or given up on a little later.

@@ -21,8 +21,8 @@ public sealed class HudSeeThrough : Behaviour
     {
         if (group == null) return;
         var game = GameManager.game;
-        bool playing = game.Alive() && game!.state == SurvialController.GameState.PLAY;
-        float goal = playing && SomeoneUnder(game!) ? SEE_THROUGH_ALPHA : 1f;
+        bool showThrough = game.Alive() && game.state == SurvialController.GameState.PLAY && SomeoneUnder(game);
+        float goal = showThrough ? SEE_THROUGH_ALPHA : 1f;
         if (group.alpha == goal) return;
         float step = Time.unscaledDeltaTime * 4f;
         group.alpha = group.alpha < goal ? MathF.Min(goal, group.alpha + step) : MathF.Max(goal, group.alpha - step);
