@@ -29,6 +29,13 @@ async function main() {
   }
   const logger = createLogger(opts.logLevel);
   const log = lineLog(logger);
+  // A signal while the store is still being waited for ends the wait at once.
+  const early = (signal) => {
+    log(`${signal} before the server was up: stopping`, "warn");
+    process.exit(1);
+  };
+  process.on("SIGTERM", early);
+  process.on("SIGINT", early);
   let server;
   try {
     server = await require("./lib/app").startServer({ ...opts, logger });
@@ -36,12 +43,31 @@ async function main() {
     logger.fatal(`cannot start: ${e.message}`);
     process.exit(1);
   }
+  process.off("SIGTERM", early);
+  process.off("SIGINT", early);
+
+  // The first signal stores what is queued, for at most --stop-timeout seconds; a second one
+  // stops at once. Either way the log says how many received messages were not stored.
+  const notStored = () => `${server.writer.unstored} received messages not stored (none of them was acknowledged)`;
   let stopping = false;
   const stop = async (signal) => {
-    if (stopping) return;
+    if (stopping) {
+      log(`${signal} again: stopping now, ${notStored()}`, "warn", { unstored: server.writer.unstored });
+      process.exit(1);
+    }
     stopping = true;
-    log(`${signal}: storing what is queued, then stopping`);
-    await server.close();
+    log(`${signal}: storing what is queued (at most ${opts.stopTimeoutMs / 1000} s), then stopping`);
+    // Should anything still hang past the time (a pool that never ends), the process ends anyway.
+    setTimeout(() => {
+      log(`still stopping after ${opts.stopTimeoutMs / 1000 + 2} s: stopping now, ${notStored()}`, "warn", { unstored: server.writer.unstored });
+      process.exit(1);
+    }, opts.stopTimeoutMs + 2000).unref();
+    const unstored = await server.close(opts.stopTimeoutMs);
+    if (unstored > 0) {
+      log(`stopped after ${opts.stopTimeoutMs / 1000} s with ${unstored} received messages not stored (none of them was acknowledged)`, "warn", { unstored });
+      process.exit(1);
+    }
+    log("stopped, everything received is stored", "info", { unstored: 0 });
     process.exit(0);
   };
   process.on("SIGTERM", () => stop("SIGTERM"));

@@ -6,7 +6,7 @@ const http = require("http");
 const os = require("os");
 const path = require("path");
 const { Server } = require("socket.io");
-const { readEnvelope, Refused } = require("./protocol");
+const { readEnvelope, Refused, DEFAULT_MAX_LEVEL } = require("./protocol");
 const { RateWindow, RefusalLog, MAX_PER_SECOND } = require("./guard");
 const { Writer, SWEEP_CHUNK } = require("./writer");
 const { openReader } = require("./reader");
@@ -20,8 +20,6 @@ const PROBE_EVERY_MS = 1000;
 const PROBE_TIMEOUT_MS = 2000;
 const MAX_WAIT_READY_MS = 10_000;
 const SWEEP_EVERY_MS = 3600_000;
-
-const TYPES = { CS_INIT_SESSION: "init", CS_UPDATE_INFO: "update", CS_LOG_LEVEL: "level", CS_LOG_ADS: "ads", CS_LOG_EVENT: "event" };
 
 const PUBLIC = path.join(__dirname, "..", "public");
 // The package does not export its browser build; it lies beside the main file.
@@ -66,16 +64,43 @@ function openStore(opts) {
 }
 
 /**
+ * Opens the store and brings its tables up to date. While the store is unavailable (PostgreSQL
+ * not up yet, the SQLite file locked by an instance starting at the same moment) it tries again
+ * with a growing pause, each failure logged, for at most waitMs; any other error ends it at once.
+ */
+async function openStoreWaiting(store, waitMs, log) {
+  const end = Date.now() + waitMs;
+  let pause = 250;
+  for (let attempt = 1; ; attempt++) {
+    try {
+      await store.migrate();
+      if (attempt > 1) log(`storage reached after ${attempt} attempts`);
+      return;
+    } catch (e) {
+      if (!store.isUnavailable(e)) throw e;
+      const left = end - Date.now();
+      if (left <= 0) throw new Error(`storage not reachable after ${Math.round(waitMs / 1000)} s (${attempt} attempts): ${e.message}`);
+      const wait = Math.min(pause, left);
+      log(`storage not reachable (attempt ${attempt}), trying again in ${(wait / 1000).toFixed(1)} s: ${e.message}`);
+      await new Promise((r) => setTimeout(r, wait));
+      pause = Math.min(pause * 2, 5000);
+    }
+  }
+}
+
+/**
  * Starts a server. opts: port, host, dataDir, databaseUrl, dashboardToken, sessionGapMs,
- * instance, logLevel or logger, keepDays, keepIpDays, stoppedDays. Resolves to
- * { port, store, writer, close() } once it listens.
+ * instance, logLevel or logger, keepDays, keepIpDays, stoppedDays, maxLevel, storeWaitMs.
+ * Resolves to { port, store, writer, close(ms) } once it listens.
  */
 async function startServer(opts) {
   const logger = opts.logger || createLogger(opts.logLevel || "info");
   const log = lineLog(logger);
   const store = openStore(opts);
-  await store.migrate();
+  await openStoreWaiting(store, opts.storeWaitMs ?? 60_000, log);
   const reader = openReader(store, opts);
+  const limits = { maxLevel: opts.maxLevel ?? DEFAULT_MAX_LEVEL };
+  let stopping = false;
   const refusals = new RefusalLog(log);
   const writer = new Writer(store, { log, sessionGapMs: opts.sessionGapMs ?? 300_000, maxQueue: opts.maxQueue, instance: "pending" });
   const token = opts.dashboardToken || null;
@@ -334,23 +359,23 @@ async function startServer(opts) {
         metrics.received.inc({ kind: "unknown" });
         return refuse("unknown message", `event ${String(event).slice(0, 40)}`, ack);
       }
+      if (stopping) {
+        metrics.received.inc({ kind: "unknown" });
+        return refuse("server stopping", null, ack);
+      }
       let env;
       try {
-        env = readEnvelope(args[0]);
+        env = readEnvelope(args[0], limits);
       } catch (e) {
         metrics.received.inc({ kind: "unknown" });
         if (e instanceof Refused) return refuse(e.reason, e.message, ack);
         throw e;
       }
-      const type = TYPES[env.name];
-      metrics.received.inc({ kind: type });
+      metrics.received.inc({ kind: env.kind.kind });
       const at = Date.now();
       n++;
-      const key = env.key != null
-        ? `k:${env.body.playerId ?? env.body.playerInfo?.playerId ?? ""}:${env.key}`
-        : `c:${connId}:${n}`;
-      const rec = { type, key, connId, at, body: env.body, remote };
-      if (type === "init") {
+      const rec = { kind: env.kind, clientKey: env.key, seq: n, connId, at, body: env.body, remote };
+      if (env.kind.session) {
         started = true;
         rec.done = (err, sessionId) => {
           if (ack) ack(err ? { status: 1, msg: "not stored" } : { status: 0 });
@@ -381,17 +406,28 @@ async function startServer(opts) {
   log(`listening on http://${opts.host ?? "0.0.0.0"}:${port}/socket.io/ storage ${store.describe()} dashboard ${token ? "on at /dashboard" : "off (set CLOBBIX_DASHBOARD_TOKEN)"}`, "info",
     { port, storage: store.dialect, keepDays: opts.keepDays ?? null, keepIpDays: opts.keepIpDays ?? null });
 
+  // Stopping: new connections and messages are turned away, what is queued is stored and
+  // acknowledged for at most timeoutMs, then the connections close. Resolves to the number of
+  // received messages left unstored (none of them was acknowledged).
   let closing = null;
-  function close() {
+  function close(timeoutMs = Infinity) {
     if (closing) return closing;
+    stopping = true;
     closing = (async () => {
+      const started = Date.now();
       clearInterval(probeTimer);
       if (sweepTimer) clearInterval(sweepTimer);
+      httpServer.close();
+      const unstored = await writer.close(timeoutMs);
       io.close();
-      await writer.close();
       refusals.flush();
-      await reader.close();
-      await store.close();
+      // A database that does not answer may hold the pools' end too; they get what time is left.
+      const left = Math.max(1000, timeoutMs - (Date.now() - started));
+      await Promise.race([
+        Promise.all([reader.close(), store.close()]),
+        new Promise((r) => setTimeout(r, left).unref()),
+      ]);
+      return unstored;
     })();
     return closing;
   }

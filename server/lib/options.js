@@ -6,6 +6,7 @@ const path = require("path");
 
 const USAGE = `usage: node server [--port N] [--host H] [--data DIR] [--session-gap SECONDS] [--instance NAME]
                    [--log-level LEVEL] [--keep-days N] [--keep-ip-days M] [--stopped-days D]
+                   [--max-level N] [--store-wait SECONDS] [--stop-timeout SECONDS]
        node server backup FILE      a copy of the store that is safe to take while the server runs
        node server restore FILE     puts a backup back (SQLite: the server must be stopped)
 
@@ -24,6 +25,13 @@ const USAGE = `usage: node server [--port N] [--host H] [--data DIR] [--session-
                                     blank the IP addresses of connections older than M days (default: keep them)
   --stopped-days D  CLOBBIX_STOPPED_DAYS
                                     a player not seen for D days counts as stopped on their highest level (default 7)
+  --max-level N     CLOBBIX_MAX_LEVEL
+                                    highest level number a message may name; others are refused (default 5000)
+  --store-wait S    CLOBBIX_STORE_WAIT
+                                    at start, wait up to S seconds for the database to answer (default 60)
+  --stop-timeout S  CLOBBIX_STOP_TIMEOUT
+                                    on SIGTERM or Ctrl+C, store what is queued for at most S seconds (default 10);
+                                    a second signal stops at once
 
 Environment only:
   DATABASE_URL             postgres://... : store in PostgreSQL instead of SQLite (several instances may share it)
@@ -42,6 +50,11 @@ const whole = (max) => (v) => {
   if (!/^\d{1,7}$/.test(v) || Number(v) > max) throw `not a whole number from 0 to ${max}`;
   return Number(v);
 };
+// Seconds, in milliseconds; up to three decimals.
+const seconds = (v) => {
+  if (!/^\d{1,6}(\.\d{1,3})?$/.test(v)) throw "not a number of seconds";
+  return Math.round(Number(v) * 1000);
+};
 const SETTINGS = [
   ["--port", "PORT", "port", whole(65535)],
   ["--host", "HOST", "host", (v) => v],
@@ -55,6 +68,9 @@ const SETTINGS = [
   ["--keep-days", "CLOBBIX_KEEP_DAYS", "keepDays", (v) => whole(100_000)(v) || null],
   ["--keep-ip-days", "CLOBBIX_KEEP_IP_DAYS", "keepIpDays", (v) => whole(100_000)(v)],
   ["--stopped-days", "CLOBBIX_STOPPED_DAYS", "stoppedDays", whole(100_000)],
+  ["--max-level", "CLOBBIX_MAX_LEVEL", "maxLevel", whole(9_999_999)],
+  ["--store-wait", "CLOBBIX_STORE_WAIT", "storeWaitMs", seconds],
+  ["--stop-timeout", "CLOBBIX_STOP_TIMEOUT", "stopTimeoutMs", seconds],
 ];
 
 /** Reads argv (after "node server") and env; throws an Error with .usage on bad input. */
@@ -69,6 +85,9 @@ function parseOptions(argv, env) {
     keepDays: null,
     keepIpDays: null,
     stoppedDays: 7,
+    maxLevel: 5000,
+    storeWaitMs: 60_000,
+    stopTimeoutMs: 10_000,
     databaseUrl: env.DATABASE_URL || null,
     dashboardToken: env.CLOBBIX_DASHBOARD_TOKEN || null,
     command: null,

@@ -2,24 +2,12 @@
 // What the game sends, checked field by field. A reader leaves a missing field at its default
 // (0 or null) and ignores members it does not know; a field of the wrong type refuses the message.
 
+const { kindOf } = require("./messages");
+
 const MAX_ENVELOPE_BYTES = 64 * 1024;
 const MAX_KEY_CHARS = 128;
-
-const INT = "int";
-const STR = "str";
-
-const PLAYER_INFO = {
-  playerId: STR, name: STR, avatar: STR, appVersion: INT, platform: INT,
-  operatingSystem: STR, deviceModel: STR, pack: STR,
-};
-
-const BODIES = {
-  CS_INIT_SESSION: { playerInfo: PLAYER_INFO },
-  CS_UPDATE_INFO: { playerInfo: PLAYER_INFO },
-  CS_LOG_LEVEL: { playerId: STR, name: STR, des: STR, level: INT, timePlay: INT, countFail: INT },
-  CS_LOG_ADS: { playerId: STR, adsType: INT, placement: STR, des: STR, level: INT },
-  CS_LOG_EVENT: { playerId: STR, name: STR, des: STR, level: INT },
-};
+/** The highest level number taken unless --max-level says otherwise. */
+const DEFAULT_MAX_LEVEL = 5000;
 
 class Refused extends Error {
   constructor(reason, detail) {
@@ -28,17 +16,28 @@ class Refused extends Error {
   }
 }
 
-function readFields(obj, shape, where) {
+// Characters (code points) of a text, counted only as far as needed: a UTF-16 length within the
+// cap is within it in code points too.
+function overCap(v, max) {
+  if (v.length <= max) return false;
+  let n = 0;
+  for (const _ of v) if (++n > max) return true;
+  return false;
+}
+
+function readFields(obj, shape, where, limits) {
   const out = {};
   for (const [key, type] of Object.entries(shape)) {
     const v = Object.prototype.hasOwnProperty.call(obj, key) ? obj[key] : undefined;
-    if (typeof type === "object") {
+    if (type.type === undefined) {
+      // A nested object, its own members in `type`.
       if (v === undefined || v === null) out[key] = null;
       else if (typeof v !== "object" || Array.isArray(v)) throw new Refused("wrong field type", `${where}${key} is not an object`);
-      else out[key] = readFields(v, type, `${where}${key}.`);
-    } else if (type === INT) {
+      else out[key] = readFields(v, type, `${where}${key}.`, limits);
+    } else if (type.type === "int" || type.type === "level") {
       if (v === undefined) out[key] = 0;
       else if (!Number.isInteger(v) || v < -2147483648 || v > 2147483647) throw new Refused("wrong field type", `${where}${key} is not a 32-bit integer`);
+      else if (type.type === "level" && (v < 0 || v > limits.maxLevel)) throw new Refused("level out of range", `${where}${key} ${v} is not within 0 to ${limits.maxLevel}`);
       else out[key] = v;
     } else {
       if (v === undefined || v === null) out[key] = null;
@@ -48,6 +47,7 @@ function readFields(obj, shape, where) {
       // Nor half of a surrogate pair: it has no UTF-8 form, SQLite would keep bytes that are not
       // UTF-8 at all and PostgreSQL a replacement character, so the text read back is not the one sent.
       else if (!v.isWellFormed()) throw new Refused("wrong field type", `${where}${key} holds a lone surrogate`);
+      else if (overCap(v, type.max)) throw new Refused("too long", `${where}${key} is over ${type.max} characters`);
       else out[key] = v;
     }
   }
@@ -56,10 +56,11 @@ function readFields(obj, shape, where) {
 
 /**
  * Checks the first argument of a "msg" event: a string holding the JSON envelope (as the game
- * sends it) or the envelope object itself. Returns {name, body, key}; throws Refused.
+ * sends it) or the envelope object itself. Returns {name, kind, body, key}, kind being the entry of
+ * messages.js; throws Refused. limits.maxLevel bounds the level fields.
  * `key` is the envelope's optional idempotency key (a string member "key"; the game sends none).
  */
-function readEnvelope(arg) {
+function readEnvelope(arg, limits = { maxLevel: DEFAULT_MAX_LEVEL }) {
   let env;
   if (typeof arg === "string") {
     if (Buffer.byteLength(arg, "utf8") > MAX_ENVELOPE_BYTES) throw new Refused("over 64 KiB");
@@ -83,8 +84,8 @@ function readEnvelope(arg) {
   if (env === null || typeof env !== "object" || Array.isArray(env)) throw new Refused("not an envelope", "not a JSON object");
   const name = env.name;
   if (typeof name !== "string") throw new Refused("not an envelope", "no message name");
-  const shape = Object.prototype.hasOwnProperty.call(BODIES, name) ? BODIES[name] : null;
-  if (!shape) throw new Refused("unknown message", name.slice(0, 40));
+  const kind = kindOf(name);
+  if (!kind) throw new Refused("unknown message", name.slice(0, 40));
   const body = env.body;
   if (body === null || typeof body !== "object" || Array.isArray(body)) throw new Refused("wrong field type", "body is not an object");
   let key = null;
@@ -93,7 +94,7 @@ function readEnvelope(arg) {
       throw new Refused("wrong field type", "key is not a text of 1 to 128 characters");
     key = env.key;
   }
-  return { name, body: readFields(body, shape, ""), key };
+  return { name, kind, body: readFields(body, kind.fields, "", limits), key };
 }
 
-module.exports = { readEnvelope, Refused, MAX_ENVELOPE_BYTES, BODIES };
+module.exports = { readEnvelope, Refused, MAX_ENVELOPE_BYTES, MAX_KEY_CHARS, DEFAULT_MAX_LEVEL };

@@ -3,45 +3,21 @@
 // gathers, so a burst costs few commits. A record's `done` runs only after its transaction has
 // committed (or once it is known that it never will); that is the server's acknowledgement.
 const { randomUUID } = require("crypto");
+const { KINDS, MESSAGE_TABLES, infoRow } = require("./messages");
 
 // A session whose last connection the client closed itself is over; one that dropped may go on.
 const CLEAN_CLOSE = "client namespace disconnect";
 
-const TABLES = {
-  level: {
-    table: "level_reports",
-    cols: ["msg_key", "player_id", "session_id", "name", "des", "level", "time_play", "count_fail", "received_at"],
-    types: ["text", "text", "text", "text", "text", "int", "int", "int", "bigint"],
-    row: (r, s, p) => [r.key, p, s, r.body.name, r.body.des, r.body.level, r.body.timePlay, r.body.countFail, r.at],
-  },
-  ads: {
-    table: "ad_reports",
-    cols: ["msg_key", "player_id", "session_id", "ads_type", "placement", "des", "level", "received_at"],
-    types: ["text", "text", "text", "int", "text", "text", "int", "bigint"],
-    row: (r, s, p) => [r.key, p, s, r.body.adsType, r.body.placement, r.body.des, r.body.level, r.at],
-  },
-  event: {
-    table: "events",
-    cols: ["msg_key", "player_id", "session_id", "name", "des", "level", "received_at"],
-    types: ["text", "text", "text", "text", "text", "int", "bigint"],
-    row: (r, s, p) => [r.key, p, s, r.body.name, r.body.des, r.body.level, r.at],
-  },
-  update: {
-    table: "info_updates",
-    cols: ["msg_key", "player_id", "session_id", "name", "avatar", "app_version", "platform", "operating_system", "device_model", "pack", "received_at"],
-    types: ["text", "text", "text", "text", "text", "int", "int", "text", "text", "text", "bigint"],
-    row: (r, s, p) => {
-      const i = r.body.playerInfo || {};
-      return [r.key, p, s, i.name ?? null, i.avatar ?? null, i.appVersion ?? 0, i.platform ?? 0, i.operatingSystem ?? null, i.deviceModel ?? null, i.pack ?? null, r.at];
-    },
-  },
-};
-
-/** Errors that a retry cannot mend: the record itself does not fit. */
-function isDataError(e) {
-  const code = String(e && e.code || "");
-  if (/^2[23]/.test(code) && code.length === 5) return true; // PostgreSQL data exception, integrity violation
-  return /^SQLITE_(CONSTRAINT|MISMATCH|TOOBIG|RANGE)/.test(code);
+/**
+ * The idempotency key of a message. With the client's own key it is the player's (the message's
+ * player id, else its session's) and cannot meet another player's: the parts are written as a
+ * JSON array, so no choice of player id and key reads as another pair. Without a player at all it
+ * belongs to the connection. Without a client key it is the connection's id and the message's
+ * number on it.
+ */
+function messageKey(rec, playerId) {
+  if (rec.clientKey == null) return `c:${rec.connId}:${rec.seq}`;
+  return playerId != null ? JSON.stringify(["p", playerId, rec.clientKey]) : JSON.stringify(["c", rec.connId, rec.clientKey]);
 }
 
 class LatencyRing {
@@ -68,6 +44,17 @@ class LatencyRing {
   }
 }
 
+const sleep = (ms) => new Promise((r) => setTimeout(r, ms));
+
+/**
+ * Records: a message { kind (its entry of messages.js), connId, seq, clientKey, at, body, remote,
+ * done(err, result) }; or a step of the server's own, { type, ..., done }: a connection's end
+ * ("close": connId, at, reason), a player's erasure ("erase": playerId) or a clean-up ("sweep").
+ *
+ * A batch that fails for a reason of its own records (a value the database refuses) is halved
+ * until the record that can never be stored is found; that one is refused, the rest are stored.
+ * Only a store that is unavailable (connection lost, disk full, locked) is waited for and retried.
+ */
 class Writer {
   constructor(store, { log, sessionGapMs = 300_000, instance = "server", maxQueue = 200_000, maxBatch = 5000 } = {}) {
     this.store = store;
@@ -79,14 +66,18 @@ class Writer {
     this.queue = [];
     this.running = false;
     this.closed = false;
-    this.conns = new Map(); // connection id -> { sessionId, playerId }
+    this.abandoned = false;
+    this.wake = null;
+    this.conns = new Map(); // connection id -> { sessionId, playerId }, as committed
     this.committed = 0;
     this.dropped = 0;
     this.latency = new LatencyRing();
     this.idleWaiters = [];
     this.lastFailureLog = 0;
+    this.lastDropLog = 0;
+    this.dropsUnlogged = 0;
     this.retrying = false;
-    this.stored = { init: 0, update: 0, level: 0, ads: 0, event: 0 };
+    this.stored = Object.fromEntries(KINDS.map((k) => [k.kind, 0]));
     this.storeErrors = 0;
     this.lastCommitAt = 0;
     // Called after each commit with (messages in the batch, seconds the transaction took).
@@ -95,11 +86,11 @@ class Writer {
 
   /** Age in ms of the oldest message waiting (0 when none waits). */
   oldestWaitingMs(now = Date.now()) {
-    for (const r of this.queue) if (r.at) return now - r.at;
+    for (const r of this.queue) if (r.kind) return now - r.at;
     return 0;
   }
 
-  /** Queues a record; false when the queue is full (the record is not taken). */
+  /** Queues a record; false when the queue is full or the writer closed (the record is not taken). */
   push(rec) {
     if (this.closed || this.queue.length >= this.maxQueue) return false;
     this.queue.push(rec);
@@ -114,6 +105,13 @@ class Writer {
     return this.queue.length;
   }
 
+  /** Received messages not stored yet (the server's own steps left out). */
+  get unstored() {
+    let n = 0;
+    for (const r of this.queue) if (r.kind) n++;
+    return n;
+  }
+
   /** Resolves once everything queued so far is committed or given up. */
   drain() {
     if (!this.running && this.queue.length === 0) return Promise.resolve();
@@ -122,26 +120,20 @@ class Writer {
 
   async loop() {
     let backoff = 50;
-    while (this.queue.length > 0) {
-      const batch = this.queue.slice(0, this.maxBatch);
+    while (this.queue.length > 0 && !this.abandoned) {
       try {
-        const t0 = process.hrtime.bigint();
-        const results = await this.store.transaction((tx) => this.apply(tx, batch));
-        this.lastCommitAt = Date.now();
-        if (this.onCommit) this.onCommit(batch.length, Number(process.hrtime.bigint() - t0) / 1e9);
-        this.queue.splice(0, batch.length);
-        this.settle(batch, results, null);
+        await this.storeFront(Math.min(this.queue.length, this.maxBatch));
         this.retrying = false;
         backoff = 50;
       } catch (e) {
+        if (this.abandoned) break;
         this.retrying = true;
-        this.storeErrors++;
-        if (isDataError(e)) {
-          await this.oneByOne(batch);
-          continue;
-        }
         this.failure(e);
-        await new Promise((r) => setTimeout(r, backoff));
+        await new Promise((r) => {
+          this.wake = r;
+          setTimeout(r, backoff);
+        });
+        this.wake = null;
         backoff = Math.min(backoff * 2, 2000);
       }
     }
@@ -151,21 +143,43 @@ class Writer {
     for (const w of waiters) w();
   }
 
-  // Finds the record that cannot be stored and lets the rest through.
-  async oneByOne(batch) {
-    for (const rec of batch) {
-      try {
-        const [result] = await this.store.transaction((tx) => this.apply(tx, [rec]));
-        this.queue.shift();
-        this.settle([rec], [result], null);
-      } catch (e) {
-        if (!isDataError(e)) return this.failure(e);
-        this.queue.shift();
-        this.dropped++;
-        this.log(`could not store a ${rec.type} message: ${e.message}`, "warn");
-        this.settle([rec], [null], e);
-      }
+  // Stores the first n queued records in one transaction. When the database refuses one of them,
+  // each half is tried on its own, down to the one record, which is refused. Throws only when the
+  // store is unavailable; what was stored before that has left the queue.
+  async storeFront(n) {
+    const batch = this.queue.slice(0, n);
+    let out;
+    const t0 = process.hrtime.bigint();
+    try {
+      out = await this.store.transaction((tx) => this.apply(tx, batch));
+    } catch (e) {
+      this.storeErrors++;
+      if (this.abandoned || this.store.isUnavailable(e)) throw e;
+      if (n === 1) return this.refuse(batch[0], e);
+      const half = Math.ceil(n / 2);
+      await this.storeFront(half);
+      return this.storeFront(n - half);
     }
+    this.lastCommitAt = Date.now();
+    if (this.onCommit) this.onCommit(n, Number(process.hrtime.bigint() - t0) / 1e9);
+    this.queue.splice(0, n);
+    for (const [connId, s] of out.conns) this.conns.set(connId, s);
+    this.settle(batch, out.results, null);
+  }
+
+  refuse(rec, e) {
+    this.queue.shift();
+    this.dropped++;
+    this.dropsUnlogged++;
+    const now = Date.now();
+    if (now - this.lastDropLog >= 1000) {
+      this.lastDropLog = now;
+      const more = this.dropsUnlogged > 1 ? ` (${this.dropsUnlogged - 1} more since the last line)` : "";
+      this.log(`could not store a ${rec.kind ? rec.kind.kind + " message" : rec.type + " step"}, refused${more}: ${String(e && e.message).slice(0, 200)}`, "warn");
+      this.dropsUnlogged = 0;
+    }
+    if (rec.type === "close") this.conns.delete(rec.connId);
+    this.settle([rec], [null], e);
   }
 
   failure(e) {
@@ -180,29 +194,32 @@ class Writer {
     const now = Date.now();
     for (let i = 0; i < batch.length; i++) {
       const rec = batch[i];
-      if (!err && rec.type in this.stored) {
+      if (rec.type === "close") this.conns.delete(rec.connId);
+      if (!err && rec.kind) {
         this.committed++;
-        this.stored[rec.type]++;
+        this.stored[rec.kind.kind]++;
         this.latency.add(now - rec.at);
       }
-      if (rec.type === "close") this.conns.delete(rec.connId);
       if (rec.done) {
         try { rec.done(err, results[i]); } catch {}
       }
     }
   }
 
+  // One transaction's work. Sessions it opens are kept aside (`conns`) and become the writer's
+  // own only once the transaction has committed.
   async apply(tx, batch) {
-    const rows = { level: [], ads: [], event: [], update: [] };
+    const conns = new Map();
+    const sessionOf = (connId) => conns.get(connId) ?? this.conns.get(connId);
+    const rows = new Map(); // kind -> [{ rec, playerId, row }]
     const touched = new Map();
     const results = new Array(batch.length).fill(null);
     const flush = async () => {
-      for (const [type, list] of Object.entries(rows)) {
-        const t = TABLES[type];
-        const ids = await tx.insertMany(t.table, t.cols, list.map((x) => x.row), "msg_key", t.types);
-        if (type === "level") await this.addLevelTotals(tx, list, ids);
-        list.length = 0;
+      for (const [kind, list] of rows) {
+        const ids = await tx.insertMany(kind.table, kind.allColumns, list.map((x) => x.row), "msg_key", kind.allTypes);
+        if (kind.afterInsert) await kind.afterInsert(tx, list.map((x, i) => ({ body: x.rec.body, at: x.rec.at, playerId: x.playerId, id: ids[i] })));
       }
+      rows.clear();
     };
     for (let i = 0; i < batch.length; i++) {
       const r = batch[i];
@@ -210,60 +227,37 @@ class Writer {
         // What the batch holds before it goes in first, so that the erase sees it.
         await flush();
         results[i] = r.type === "erase" ? await erasePlayer(tx, r.playerId) : await sweep(tx, r);
-        if (r.type === "erase") for (const [id, c] of this.conns) if (c.playerId === r.playerId) this.conns.set(id, { sessionId: null, playerId: c.playerId });
-        continue;
-      }
-      if (r.type === "init") {
-        results[i] = await this.openSession(tx, r);
+        if (r.type === "erase") {
+          for (const [id, c] of [...this.conns, ...conns]) if (c.playerId === r.playerId) conns.set(id, { sessionId: null, playerId: c.playerId });
+        }
         continue;
       }
       if (r.type === "close") {
         await this.closeConnection(tx, r);
         continue;
       }
-      const s = this.conns.get(r.connId);
+      const kind = r.kind;
+      if (kind.session) {
+        const s = await this.openSession(tx, r, conns);
+        conns.set(r.connId, s);
+        results[i] = s.sessionId;
+        continue;
+      }
+      const s = sessionOf(r.connId);
       const sessionId = s ? s.sessionId : null;
-      let playerId = r.type === "update" ? r.body.playerInfo?.playerId ?? null : r.body.playerId;
+      let playerId = kind.playerId(r.body);
       if (playerId == null && s) playerId = s.playerId;
-      if (r.type === "update" && playerId != null) await this.upsertPlayer(tx, playerId, r.body.playerInfo, r.at);
-      rows[r.type].push({ rec: r, playerId, row: TABLES[r.type].row(r, sessionId, playerId) });
+      if (kind.updatesPlayer && playerId != null) await this.upsertPlayer(tx, playerId, r.body.playerInfo, r.at);
+      if (!rows.has(kind)) rows.set(kind, []);
+      rows.get(kind).push({ rec: r, playerId, row: [messageKey(r, playerId), playerId, sessionId, ...kind.row(r.body), r.at] });
       if (sessionId && !(touched.get(sessionId) >= r.at)) touched.set(sessionId, r.at);
     }
     await flush();
     await tx.touchSessions([...touched]);
-    return results;
-  }
-
-  // The running totals per player and level, from the level reports this batch stored (ids[i] is
-  // the new row's id, null for a report stored before under the same key).
-  async addLevelTotals(tx, list, ids) {
-    const totals = new Map();
-    for (let i = 0; i < list.length; i++) {
-      if (ids[i] == null) continue;
-      const { rec, playerId } = list[i];
-      const k = `${playerId ?? ""}\u0000${rec.body.level}`;
-      let t = totals.get(k);
-      if (!t) totals.set(k, (t = { playerId: playerId ?? "", level: rec.body.level, s: 0, c: 0, f: 0, first: rec.at, last: rec.at, winId: null, failsBefore: 0 }));
-      const name = rec.body.name;
-      if (name === "LevelStart") t.s++;
-      else if (name === "LevelComplete") {
-        t.c++;
-        if (t.winId == null) t.winId = Number(ids[i]);
-      } else if (name === "LevelFail") {
-        t.f++;
-        if (t.winId == null) t.failsBefore++;
-      }
-      t.first = Math.min(t.first, rec.at);
-      t.last = Math.max(t.last, rec.at);
-    }
-    if (totals.size === 0) return;
-    // In key order, so that instances writing the same rows take their locks in one order.
-    const list2 = [...totals.values()].sort((a, b) => (a.playerId < b.playerId ? -1 : a.playerId > b.playerId ? 1 : a.level - b.level));
-    await tx.upsertLevelPlayers(list2.map((t) => [t.playerId, t.level, t.s, t.c, t.f, t.first, t.last, t.winId, t.winId == null ? null : t.failsBefore]));
+    return { results, conns };
   }
 
   async upsertPlayer(tx, playerId, info, at) {
-    const i = info || {};
     await tx.run(
       `INSERT INTO players (player_id, name, avatar, app_version, platform, operating_system, device_model, pack, first_seen_at, last_seen_at)
        VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?, ?)
@@ -271,25 +265,23 @@ class Writer {
          platform = excluded.platform, operating_system = excluded.operating_system, device_model = excluded.device_model,
          pack = excluded.pack, last_seen_at = excluded.last_seen_at
        WHERE excluded.last_seen_at >= players.last_seen_at`,
-      [playerId, i.name ?? null, i.avatar ?? null, i.appVersion ?? 0, i.platform ?? 0, i.operatingSystem ?? null, i.deviceModel ?? null, i.pack ?? null, at, at],
+      [playerId, ...infoRow(info || {}), at, at],
     );
   }
 
   // A session start: continues the player's latest session when it was dropped (not closed by the
   // client) no longer than the gap ago, on whichever instance; otherwise opens a new one.
-  async openSession(tx, r) {
+  // Resolves to { sessionId, playerId }.
+  async openSession(tx, r, conns) {
     const info = r.body.playerInfo;
     const playerId = info?.playerId ?? null;
     if (playerId != null) await this.upsertPlayer(tx, playerId, info, r.at);
     // Only a repeated start on one connection, or a batch tried again after a failed commit, can
     // find its connection stored already; a first start skips the look-up.
-    const known = this.conns.has(r.connId) || this.retrying
+    const known = conns.has(r.connId) || this.conns.has(r.connId) || this.retrying
       ? await tx.get("SELECT session_id, player_id FROM connections WHERE id = ?", [r.connId])
       : null;
-    if (known) {
-      this.conns.set(r.connId, { sessionId: known.session_id, playerId: known.player_id ?? playerId });
-      return known.session_id;
-    }
+    if (known) return { sessionId: known.session_id, playerId: known.player_id ?? playerId };
     let sessionId = null;
     if (playerId != null) {
       const last = await tx.get(
@@ -319,8 +311,7 @@ class Writer {
        VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?, NULL, NULL)`,
       [r.connId, sessionId, playerId, this.instance, r.remote ?? null, i.appVersion ?? 0, i.platform ?? 0, i.operatingSystem ?? null, i.deviceModel ?? null, i.pack ?? null, r.at],
     );
-    this.conns.set(r.connId, { sessionId, playerId });
-    return sessionId;
+    return { sessionId, playerId };
   }
 
   async closeConnection(tx, r) {
@@ -341,17 +332,27 @@ class Writer {
     }
   }
 
-  async close() {
-    await this.drain();
+  /**
+   * Takes no more records and waits for the queued ones, at most timeoutMs. Resolves to the
+   * number of received messages left unstored (0 when all went in); those were never acknowledged.
+   */
+  async close(timeoutMs = Infinity) {
     this.closed = true;
+    let timer;
+    const gaveUp = await Promise.race([
+      this.drain().then(() => false),
+      new Promise((r) => { if (Number.isFinite(timeoutMs)) timer = setTimeout(() => r(true), timeoutMs); }),
+    ]);
+    clearTimeout(timer);
+    if (!gaveUp) return 0;
+    this.abandoned = true;
+    this.wake?.();
+    return this.unstored;
   }
 }
 
 // Tables that hold a player id, and the column it is in.
-const PLAYER_TABLES = [
-  ["level_reports", "player_id"], ["ad_reports", "player_id"], ["events", "player_id"], ["info_updates", "player_id"],
-  ["level_players", "player_id"], ["connections", "player_id"], ["sessions", "player_id"], ["players", "player_id"],
-];
+const PLAYER_TABLES = [...MESSAGE_TABLES, "level_players", "player_top", "connections", "sessions", "players"].map((t) => [t, "player_id"]);
 
 /** Deletes everything stored of one player; resolves to the rows deleted per table. */
 async function erasePlayer(tx, playerId) {
@@ -374,13 +375,14 @@ async function sweep(tx, { keepBefore, blankIpBefore }) {
   const chunk = (table, where, params) =>
     tx.run(`DELETE FROM ${table} WHERE id IN (SELECT id FROM ${table} WHERE ${where} LIMIT ${SWEEP_CHUNK})`, params);
   if (keepBefore != null) {
-    for (const t of ["level_reports", "ad_reports", "events", "info_updates"]) out[t] = await chunk(t, "received_at < ?", [keepBefore]);
-    out.connections = await chunk("connections", "started_at < ? AND (ended_at IS NOT NULL OR started_at < ?)", [keepBefore, keepBefore]);
+    for (const t of MESSAGE_TABLES) out[t] = await chunk(t, "received_at < ?", [keepBefore]);
+    out.connections = await chunk("connections", "started_at < ?", [keepBefore]);
     out.sessions = await chunk("sessions", "last_seen_at < ?", [keepBefore]);
     out.level_players = await tx.run(
       `DELETE FROM level_players WHERE (player_id, level) IN (SELECT player_id, level FROM level_players WHERE last_at < ? LIMIT ${SWEEP_CHUNK})`,
       [keepBefore],
     );
+    out.player_top = await tx.run(`DELETE FROM player_top WHERE player_id IN (SELECT player_id FROM player_top WHERE last_at < ? LIMIT ${SWEEP_CHUNK})`, [keepBefore]);
     out.players = await tx.run(`DELETE FROM players WHERE player_id IN (SELECT player_id FROM players WHERE last_seen_at < ? LIMIT ${SWEEP_CHUNK})`, [keepBefore]);
   }
   if (blankIpBefore != null) {
@@ -389,4 +391,4 @@ async function sweep(tx, { keepBefore, blankIpBefore }) {
   return out;
 }
 
-module.exports = { Writer, CLEAN_CLOSE, SWEEP_CHUNK };
+module.exports = { Writer, CLEAN_CLOSE, SWEEP_CHUNK, messageKey };

@@ -6,6 +6,7 @@ const { describe, test, after } = require("node:test");
 const assert = require("node:assert/strict");
 const h = require("./helpers");
 const stores = require("./stores");
+const { messageKey } = require("../lib/writer");
 
 after(() => stores.stopAll());
 
@@ -27,7 +28,7 @@ async function burst(server, round, acked, answered) {
       for (let k = 0; k < PER_TICK; k++) {
         const key = `r${round}-${n++}`;
         s.timeout(30000).emitWithAck("msg", h.level(pid, "LevelStart", 1 + (n % 20), {}, { key }))
-          .then((answer) => { if (answer.status === 0) acked.push(`k:${pid}:${key}`); })
+          .then((answer) => { if (answer.status === 0) acked.push(messageKey({ clientKey: key }, pid)); })
           .catch(() => {});
       }
     }, 100));

@@ -21,6 +21,8 @@ internal static class CommandLine
     private static readonly Option<string?> BundleUrl = Cli.Address("--bundle-url", "level-bundle folder address (http or https, ending with /)", ["http", "https"], folder: true);
     private static readonly Option<string?> Screenshot = Cli.Text("--screenshot", "save a PNG of the window (at --at-frame, default 60), then exit; needs the window", "FILE");
     private static readonly Option<int?> AtFrame = Cli.WholeNumber("--at-frame", "the frame the screenshot is taken at", 1);
+    private static readonly Option<int?> Shots = Cli.WholeNumber("--shots", "take N screenshots from --at-frame on (FILE-000.png, FILE-001.png, ...)", 1);
+    private static readonly Option<int?> ShotGap = Cli.WholeNumber("--shot-gap", "frames between the screenshots of --shots (default 1)", 1);
     private static readonly Option<string?> Report = Cli.OutputFile("--report", "write a JSON summary of the run at exit (the folder must exist)");
     private static readonly Option<string?> Stats = Cli.OutputFile("--stats", "every minute of game time, append a CSV row of objects, handlers, timers, memory (the folder must exist)");
     private static readonly Option<bool> Demo = Cli.Flag("--demo", "show the engine demo scene");
@@ -37,7 +39,7 @@ internal static class CommandLine
     private static readonly RootCommand Root = new("Clobbix - a casual 3D arena game.")
     {
         Headless, Frames, UntilResult, Autoplay, Levels, Level, TestGame, Seed, DataDir, Config,
-        ServerUrl, BundleUrl, Screenshot, AtFrame, Report, Stats, Demo, Open, WindowSize, Dev,
+        ServerUrl, BundleUrl, Screenshot, AtFrame, Shots, ShotGap, Report, Stats, Demo, Open, WindowSize, Dev,
         Record, Replay, Verify, Fps,
     };
 
@@ -102,6 +104,11 @@ internal static class CommandLine
             r.Error = "--screenshot needs the window; it cannot be used with --headless.";
             return r;
         }
+        if (v.GetValue(Screenshot) is string shot && UserFile.NotRegular(Path.GetFullPath(shot)) is string kind)
+        {
+            r.Error = $"--screenshot: {kind}.";
+            return r;
+        }
         if (v.GetValue(Verify) && v.GetValue(Replay) == null)
         {
             r.Error = "--verify checks a replay; give the replay with --replay FILE.";
@@ -118,6 +125,8 @@ internal static class CommandLine
         r.Host.DataDir = v.GetValue(DataDir) ?? "";
         r.Host.ScreenshotPath = v.GetValue(Screenshot);
         r.Host.ScreenshotFrame = v.GetValue(AtFrame) ?? 60;
+        r.Host.ScreenshotCount = v.GetValue(Shots) ?? 1;
+        r.Host.ScreenshotGap = v.GetValue(ShotGap) ?? 1;
         r.Host.ReportPath = v.GetValue(Report);
         r.Game.UntilResult = v.GetValue(UntilResult);
         r.Game.Autoplay = v.GetValue(Autoplay);

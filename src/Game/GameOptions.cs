@@ -31,4 +31,6 @@ public sealed class GameOptions
     public ReplayData? Replay;
     /// <summary>Compare the replay's state with the recorded hashes frame by frame and say where it first differs.</summary>
     public bool Verify;
+    /// <summary>Kills and knock-outs without their freeze, shake, flash and pops (a match must play the same either way).</summary>
+    public bool NoMatchFeel;
 }

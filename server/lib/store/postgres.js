@@ -7,6 +7,22 @@ const { migrations } = require("./schema");
 
 const MIGRATION_LOCK = 668901;
 
+// SQLSTATE classes and codes that say the database cannot be reached or cannot work right now,
+// whatever is sent: connection exceptions, lack of resources, shutdown or cancelled statements,
+// system errors, a standby that cannot write, lost serialisation, no login or no database (yet).
+const UNAVAILABLE_CLASSES = new Set(["08", "53", "57", "58", "28", "3D"]);
+const UNAVAILABLE_CODES = new Set(["40001", "40P01", "55P03", "25006"]);
+
+/** True for an error of the database or the way to it; false for one of the statement's own data. */
+function isUnavailable(e) {
+  const code = e && typeof e.code === "string" ? e.code : "";
+  if (/^[0-9A-Z]{5}$/.test(code)) return UNAVAILABLE_CLASSES.has(code.slice(0, 2)) || UNAVAILABLE_CODES.has(code);
+  // No SQLSTATE: a system error on the socket (ECONNREFUSED, ETIMEDOUT, ...) or the driver's own
+  // word for a lost or timed-out connection.
+  if (/^E[A-Z]+$/.test(code)) return true;
+  return /connect|connection|terminated|timeout|not queryable|closed/i.test(String(e && e.message));
+}
+
 function numbered(sql) {
   let n = 0;
   return sql.replace(/\?/g, () => `$${++n}`);
@@ -16,7 +32,9 @@ class PostgresStore {
   constructor(url) {
     this.dialect = "pg";
     this.url = url;
-    this.pool = new Pool({ connectionString: url, max: 6, connectionTimeoutMillis: 10000 });
+    // A statement that gets no answer in 30 s (a database that stopped without closing the
+    // connection) fails, and the writer waits and tries again instead of hanging.
+    this.pool = new Pool({ connectionString: url, max: 6, connectionTimeoutMillis: 10000, query_timeout: 30000, keepAlive: true });
     // An idle client that loses its server is dropped from the pool; the next query gets a new one.
     this.pool.on("error", () => {});
     let where = "PostgreSQL";
@@ -38,6 +56,10 @@ class PostgresStore {
 
   describe() {
     return this.where;
+  }
+
+  isUnavailable(e) {
+    return isUnavailable(e);
   }
 
   async migrate() {
@@ -81,6 +103,7 @@ class PostgresStore {
     return {
       forUpdate: " FOR UPDATE",
       greatest: "GREATEST",
+      least: "LEAST",
       async get(sql, params) {
         return (await c.query(numbered(sql), params)).rows[0];
       },
@@ -106,23 +129,17 @@ class PostgresStore {
           return id;
         });
       },
-      async upsertLevelPlayers(rows) {
-        const arrays = Array.from({ length: 9 }, (_, i) => rows.map((r) => r[i]));
-        await c.query(
-          `INSERT INTO level_players (player_id, level, started, completed, failed, first_at, last_at, won_id, fails_before_win)
-           SELECT * FROM unnest($1::text[], $2::int[], $3::int[], $4::int[], $5::int[], $6::bigint[], $7::bigint[], $8::bigint[], $9::int[])
-           ON CONFLICT (player_id, level) DO UPDATE SET
-           started = level_players.started + excluded.started,
-           completed = level_players.completed + excluded.completed,
-           failed = level_players.failed + excluded.failed,
-           first_at = LEAST(level_players.first_at, excluded.first_at),
-           last_at = GREATEST(level_players.last_at, excluded.last_at),
-           won_id = COALESCE(level_players.won_id, excluded.won_id),
-           fails_before_win = CASE WHEN level_players.won_id IS NOT NULL THEN level_players.fails_before_win
-                                   WHEN excluded.won_id IS NOT NULL THEN level_players.failed + excluded.fails_before_win
-                                   ELSE NULL END`,
+      /** INSERT ... ON CONFLICT (conflict) DO UPDATE SET `set` in one statement; with `returning`, resolves to the rows after it. */
+      async upsert(table, cols, types, rows, conflict, set, returning) {
+        if (rows.length === 0) return [];
+        const arrays = cols.map((_, i) => rows.map((r) => r[i]));
+        const list = types.map((t, i) => `$${i + 1}::${t}[]`).join(", ");
+        const res = await c.query(
+          `INSERT INTO ${table} (${cols.join(", ")}) SELECT * FROM unnest(${list})
+           ON CONFLICT (${conflict}) DO UPDATE SET ${set}${returning ? ` RETURNING ${returning}` : ""}`,
           arrays,
         );
+        return res.rows;
       },
       async touchSessions(pairs) {
         if (pairs.length === 0) return;
@@ -148,4 +165,4 @@ class PostgresStore {
   }
 }
 
-module.exports = { PostgresStore };
+module.exports = { PostgresStore, isUnavailable };

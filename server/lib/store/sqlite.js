@@ -6,17 +6,40 @@ const path = require("path");
 const Database = require("better-sqlite3");
 const { migrations } = require("./schema");
 
+// Result codes that say the file cannot be used right now (another process holds its lock, the
+// disk failed, filled up or turned read-only), whatever is written.
+const UNAVAILABLE = /^SQLITE_(BUSY|LOCKED|IOERR|FULL|READONLY|CANTOPEN|NOMEM|PROTOCOL|PERM|AUTH|INTERRUPT)/;
+
+/** True for an error of the file or its lock; false for one of the statement's own data. */
+function isUnavailable(e) {
+  return UNAVAILABLE.test(String(e && e.code || ""));
+}
+
+// A lock held elsewhere is waited for this long in a statement; the statements block the one
+// thread, so the writer waits longer with its own back-off instead.
+const BUSY_MS = 1000;
+
 class SqliteStore {
   constructor(file) {
     this.dialect = "sqlite";
     this.file = file;
-    fs.mkdirSync(path.dirname(file), { recursive: true });
-    this.db = new Database(file);
-    this.db.pragma("journal_mode = WAL");
-    this.db.pragma("synchronous = FULL");
-    this.db.pragma("busy_timeout = 10000");
+    this.db = null;
     this.statements = new Map();
     this.reader = null;
+  }
+
+  isUnavailable(e) {
+    return isUnavailable(e);
+  }
+
+  // Opens the file. The busy time-out is set before the switch to WAL, which needs the lock that
+  // another instance starting at the same moment may hold.
+  open() {
+    fs.mkdirSync(path.dirname(this.file), { recursive: true });
+    this.db = new Database(this.file);
+    this.db.pragma(`busy_timeout = ${BUSY_MS}`);
+    this.db.pragma("journal_mode = WAL");
+    this.db.pragma("synchronous = FULL");
   }
 
   describe() {
@@ -33,7 +56,20 @@ class SqliteStore {
     return s;
   }
 
+  /** Opens the file and brings its tables up to date; may be called again after it failed. */
   async migrate() {
+    try {
+      this.migrateOnce();
+    } catch (e) {
+      await this.close();
+      throw e;
+    }
+  }
+
+  migrateOnce() {
+    this.statements = new Map();
+    this.readStatements = null;
+    this.open();
     this.db.exec("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
     const run = this.db.transaction(() => {
       const done = new Set(this.db.prepare("SELECT version FROM schema_migrations").all().map((r) => r.version));
@@ -45,7 +81,7 @@ class SqliteStore {
     });
     run.immediate();
     this.reader = new Database(this.file, { readonly: true });
-    this.reader.pragma("busy_timeout = 10000");
+    this.reader.pragma(`busy_timeout = ${BUSY_MS}`);
   }
 
   /** Runs fn(tx) in one write transaction; the statements are synchronous, fn may still be async. */
@@ -66,6 +102,7 @@ class SqliteStore {
     return {
       forUpdate: "",
       greatest: "MAX",
+      least: "MIN",
       async get(sql, params) {
         return self.prepare(sql).get(...params);
       },
@@ -83,19 +120,15 @@ class SqliteStore {
           return info.changes > 0 ? Number(info.lastInsertRowid) : null;
         });
       },
-      async upsertLevelPlayers(rows) {
-        const s = self.prepare(`INSERT INTO level_players (player_id, level, started, completed, failed, first_at, last_at, won_id, fails_before_win) VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?)
-         ON CONFLICT (player_id, level) DO UPDATE SET
-           started = level_players.started + excluded.started,
-           completed = level_players.completed + excluded.completed,
-           failed = level_players.failed + excluded.failed,
-           first_at = MIN(level_players.first_at, excluded.first_at),
-           last_at = MAX(level_players.last_at, excluded.last_at),
-           won_id = COALESCE(level_players.won_id, excluded.won_id),
-           fails_before_win = CASE WHEN level_players.won_id IS NOT NULL THEN level_players.fails_before_win
-                                   WHEN excluded.won_id IS NOT NULL THEN level_players.failed + excluded.fails_before_win
-                                   ELSE NULL END`);
-        for (const r of rows) s.run(...r);
+      /**
+       * INSERT ... ON CONFLICT (conflict) DO UPDATE SET `set`, one row at a time; with `returning`,
+       * resolves to the rows as they are after it.
+       */
+      async upsert(table, cols, types, rows, conflict, set, returning) {
+        if (rows.length === 0) return [];
+        const s = self.prepare(`INSERT INTO ${table} (${cols.join(", ")}) VALUES (${cols.map(() => "?").join(", ")})
+          ON CONFLICT (${conflict}) DO UPDATE SET ${set}${returning ? ` RETURNING ${returning}` : ""}`);
+        return returning ? rows.map((r) => s.get(...r)) : (rows.forEach((r) => s.run(...r)), []);
       },
       async touchSessions(pairs) {
         const s = self.prepare("UPDATE sessions SET last_seen_at = MAX(last_seen_at, ?) WHERE id = ?");
@@ -120,8 +153,10 @@ class SqliteStore {
 
   async close() {
     try { this.reader?.close(); } catch {}
-    try { this.db.close(); } catch {}
+    try { this.db?.close(); } catch {}
+    this.reader = null;
+    this.db = null;
   }
 }
 
-module.exports = { SqliteStore };
+module.exports = { SqliteStore, isUnavailable };

@@ -10,7 +10,7 @@ namespace Clobbix.Game;
 public sealed class PickPops : Behaviour
 {
     public const float LIFE = 1.1f;
-    private const int POOL = 6;
+    private const int POOL = 10;
 
     private sealed class Pop
     {
@@ -19,6 +19,7 @@ public sealed class PickPops : Behaviour
         public SurvialCharacter? who;
         public Vector3 lastAt;
         public float age = LIFE;
+        public float size = 1f;
     }
 
     private readonly Pop[] _pops = new Pop[POOL];
@@ -62,6 +63,13 @@ public sealed class PickPops : Behaviour
 
     public void Show(SurvialCharacter who, SurvialPickItemType type, int weaponType)
     {
+        var c = (int)type < ArenaArt.PickRingColors.Length ? ArenaArt.PickRingColors[(int)type] : Color.White;
+        ShowText(who, WordFor(type, weaponType), Color.Lerp(new Color(c.r, c.g, c.b, 1f), Color.White, 0.25f), 1f);
+    }
+
+    /// <summary>Pops <paramref name="word"/> over <paramref name="who"/> (a kill's "+points"), <paramref name="size"/> times the usual size.</summary>
+    public void ShowText(SurvialCharacter who, string word, Color color, float size)
+    {
         // The oldest word makes way when all are in the air.
         var pop = _pops[0];
         for (int i = 0; i < _pops.Length; i++)
@@ -69,9 +77,9 @@ public sealed class PickPops : Behaviour
         pop.who = who;
         pop.lastAt = who.transform.position;
         pop.age = 0;
-        pop.text.text = WordFor(type, weaponType);
-        var c = (int)type < ArenaArt.PickRingColors.Length ? ArenaArt.PickRingColors[(int)type] : Color.White;
-        pop.text.color = Color.Lerp(new Color(c.r, c.g, c.b, 1f), Color.White, 0.25f);
+        pop.size = size;
+        pop.text.text = word;
+        pop.text.color = new Color(color.r, color.g, color.b, 1f);
         pop.text.gameObject.SetActive(true);
         Place(pop);
     }
@@ -107,6 +115,7 @@ public sealed class PickPops : Behaviour
         var size = _canvas.size;
         pop.text.enabled = MathF.Abs(at.X) < size.X / 2 && MathF.Abs(at.Y) < size.Y / 2;
         float swell = t < 0.12f ? 0.6f + t / 0.12f * 0.55f : t < 0.22f ? 1.15f - (t - 0.12f) / 0.1f * 0.15f : 1f;
+        swell *= pop.size;
         pop.text.transform.localScale = new Vector3(swell, swell, 1);
         float fade = t < LIFE - 0.35f ? 1f : (LIFE - t) / 0.35f;
         var c = pop.text.color;

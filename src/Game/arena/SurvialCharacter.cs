@@ -203,7 +203,9 @@ public class SurvialCharacter : BaseBehaviour
     public void ReloadScale()
     {
         float s = GetScale();
-        gameObject.World?.Tweens.ScaleTo(body.transform, new Vector3(s, s, s), 0.5f);
+        // Growing overshoots a little and settles, so a kill's gain shows as it happens.
+        bool grows = s > body.transform.localScale.X + 1e-4f;
+        gameObject.World?.Tweens.ScaleTo(body.transform, new Vector3(s, s, s), grows ? 0.45f : 0.5f, grows ? Ease.OutBack : Ease.OutQuad);
         collider.radius = 0.5f * s;
         collider.height = 1f * s;
         collider.center = new Vector3(0, 0.5f * s, 0);
@@ -233,7 +235,15 @@ public class SurvialCharacter : BaseBehaviour
         weapon?.StopAttack();
         body.SetActive(false);
         if (fxShield != null) fxShield.gameObject.SetActive(false);
-        fxDead?.Play();
+        if (fxDead != null)
+        {
+            // The burst is the victim's own colours, as big as the victim.
+            float s = GetScale();
+            fxDead.settings = FxArt.DeathBurstOf(characterBody.type);
+            fxDead.transform.localScale = new Vector3(s, s, s);
+            fxDead.sizeScale = s;
+            fxDead.Play();
+        }
         Invoke(_destroyLater!, 3.0f);
     }
 

@@ -47,6 +47,8 @@ public class SurvialController : MyBaseScene
     public ViewRada? viewRada;
     /// <summary>Short words over a character that took a pick-up (our addition).</summary>
     public PickPops? pickPops;
+    /// <summary>How kills and the player's knock-out look and feel (our addition; drawn only).</summary>
+    public MatchFeel? feel;
     public GameObject? viewBanner;
     public SurvialPickItemManager pickItemManager = null!;
     public GameState state = GameState.NON;
@@ -263,6 +265,7 @@ public class SurvialController : MyBaseScene
         viewGameOver?.gameObject.SetActive(false);
         viewInGame?.gameObject.SetActive(false);
         viewRada?.Reset();
+        feel?.ResetMatch();
 
 
         ReloadLevel(nextLevelText != null ? nextLevelNumber : LevelToPlay());
@@ -320,6 +323,7 @@ public class SurvialController : MyBaseScene
     {
         if (noHandler) return;
         noHandler = true;
+        SoundManager.PlaySound(ESound.START_GAME);
         viewReady?.HideView();
 
         if (LevelPlayed >= RemoteConfig.CONFIG.minLevelToSelectWeapon
@@ -482,6 +486,8 @@ public class SurvialController : MyBaseScene
     public virtual void GameRevive()
     {
         ChangeState(GameState.PLAY, GameState.PAUSE);
+        feel?.ResetMatch();
+        SoundManager.PlaySound(ESound.PLAYER_REVIVE);
         map?.Revive();
         viewGameOver?.gameObject.SetActive(false);
         viewInGame?.gameObject.SetActive(true);

@@ -38,6 +38,24 @@ internal static class FxArt
         startColor = shirt, endColor = new Color(1f, 1f, 1f, 0f), maxParticles = 40, shape = ParticleShape.Sphere, shapeRadius = 0.3f,
     };
 
+    private static readonly ParticleSettings?[] _deathBursts = new ParticleSettings?[16];
+
+    /// <summary>The death burst of a skin: its shirt, trousers, hair and skin colours.</summary>
+    public static ParticleSettings DeathBurstOf(int skin)
+    {
+        if ((uint)skin >= (uint)Math.Min(_deathBursts.Length, CharacterArt.SkinCount)) return DeathConfetti;
+        lock (_lock)
+        {
+            if (_deathBursts[skin] is { } made) return made;
+            var s = DeathBurst(CharacterArt.ShirtColor(skin));
+            s.burst = 46;
+            s.maxParticles = 52;
+            s.startSize = 0.28f;
+            s.palette = CharacterArt.Palette(skin);
+            return _deathBursts[skin] = s;
+        }
+    }
+
     public static readonly ParticleSettings DeathPuff = new()
     {
         burst = 14, rate = 0, duration = 0.1f, lifetime = 0.6f, lifetimeJitter = 0.15f, speed = 2.2f, speedJitter = 0.6f,

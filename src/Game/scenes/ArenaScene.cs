@@ -60,6 +60,7 @@ public static class ArenaScene
         FighterTemplates.Stick(canvasGo.transform);
         controller.viewRada = FighterTemplates.Radar(canvas);
         controller.pickPops = PickPops.Create(canvas);
+        controller.feel = MatchFeel.Create(canvas, controller.pickPops);
 
         return controller;
     }

@@ -8,6 +8,8 @@ public class ViewGameOver : BaseBehaviour
 {
     public GameObject? title;
     public Button? btnRevive, btnFreeRevive, btnNothank;
+    /// <summary>Names who knocked the player out (our addition).</summary>
+    public Text? killerText;
     private ScheduleHandle _delayed;
 
     protected override void Awake()
@@ -26,6 +28,7 @@ public class ViewGameOver : BaseBehaviour
         bool free = level <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
         btnFreeRevive?.gameObject.SetActive(free);
         btnRevive?.gameObject.SetActive(!free);
+        if (killerText != null) killerText.text = KillerLine(GameManager.game.Alive() ? GameManager.game!.feel : null);
         var tw = gameObject.World!.Tweens;
         if (title != null)
         {
@@ -44,6 +47,13 @@ public class ViewGameOver : BaseBehaviour
             tw.ScaleTo(btnNothank.transform, Vector3.One, 0.5f, Ease.OutBack);
         });
         if (RemoteConfig.CONFIG.showInterMode == 1) AdsManager.ShowInterstitial("Display_DialogGameOver");
+    }
+
+    /// <summary>"A BOT WITH HAMMER, 12 POINTS", or a fall when no strike did it.</summary>
+    public static string KillerLine(MatchFeel? feel)
+    {
+        if (feel?.knockedOutBy is not { } who) return "A FALL";
+        return feel.knockedOutByPoints > 0 ? who + ", " + feel.knockedOutByPoints + " POINTS" : who;
     }
 
     public void OnReviveClick()

@@ -99,10 +99,10 @@ public static class WindowHost
             canvases.Draw(world);
             DrawPlayback(world.Playback);
             TextureRegistry.EndFrame();
-            if (options.ScreenshotPath != null && frame == Math.Max(1, options.ScreenshotFrame))
+            if (options.ScreenshotPath != null && ShotIndex(options, frame) is int shot)
             {
-                ScreenshotOk &= Screenshot.Save(options.ScreenshotPath);
-                Done = true;
+                ScreenshotOk &= Screenshot.Save(ShotPath(options.ScreenshotPath, shot, options.ScreenshotCount));
+                if (shot == options.ScreenshotCount - 1) Done = true;
             }
         }
 
@@ -128,6 +128,23 @@ public static class WindowHost
 
         private float _lastRate;
         private bool _lastPaused;
+
+        /// <summary>Which screenshot of the sequence <paramref name="frame"/> takes, if any.</summary>
+        internal static int? ShotIndex(HostOptions o, int frame)
+        {
+            int first = Math.Max(1, o.ScreenshotFrame), gap = Math.Max(1, o.ScreenshotGap), count = Math.Max(1, o.ScreenshotCount);
+            if (frame < first || (frame - first) % gap != 0) return null;
+            int k = (frame - first) / gap;
+            return k < count ? k : null;
+        }
+
+        /// <summary>shot.png stays shot.png alone; in a sequence it becomes shot-000.png, shot-001.png, ...</summary>
+        internal static string ShotPath(string path, int index, int count)
+        {
+            if (count <= 1) return path;
+            var ext = Path.GetExtension(path);
+            return path[..^ext.Length] + "-" + index.ToString("000") + ext;
+        }
 
         public void EndFrame()
         {

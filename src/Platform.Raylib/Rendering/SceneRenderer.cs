@@ -125,7 +125,7 @@ internal sealed unsafe class SceneRenderer
     private void DrawCamera(World world, Camera cam, int width, int height)
     {
         var t = cam.transform;
-        var pos = t.position;
+        var pos = t.position + cam.drawOffset;
         var rot = t.rotation;
         _eye = pos;
         // BeginMode3D takes the aspect from the current target; culling uses the same one.

@@ -10,6 +10,9 @@ public sealed class HostOptions
     public string DataDir = "";
     public string? ScreenshotPath;
     public int ScreenshotFrame = 60;
+    /// <summary>How many screenshots, <see cref="ScreenshotGap"/> frames apart, from <see cref="ScreenshotFrame"/> on (a sequence is numbered).</summary>
+    public int ScreenshotCount = 1;
+    public int ScreenshotGap = 1;
     public string? ReportPath;
     public int WindowWidth = 540;
     public int WindowHeight = 960;

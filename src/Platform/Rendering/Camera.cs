@@ -31,6 +31,11 @@ public sealed class Camera : Component
     public Color backgroundColor = RenderSettings.backgroundColor;
     /// <summary>When set, the camera draws into this texture instead of the window.</summary>
     public RenderTexture? targetTexture;
+    /// <summary>
+    /// Moves the drawn view by this much in world units (a shake). Only the picture moves: the transform,
+    /// the viewport conversions and everything that reads them stay where they were.
+    /// </summary>
+    public Vector3 drawOffset;
 
     internal override void OnLiveChanged(bool live) => gameObject.World?.Cameras.Set(this, live);
 

@@ -29,6 +29,8 @@ public sealed class ParticleSettings
     public float endSize = 0.05f;
     public Color startColor = Color.White;
     public Color endColor = new(1, 1, 1, 0);
+    /// <summary>When set, each particle starts in one of these colours, picked at random, instead of <see cref="startColor"/>.</summary>
+    public Color[]? palette;
     /// <summary>Particles move with the object (false: they stay where they were emitted).</summary>
     public bool localSpace;
     public int maxParticles = 64;
@@ -44,6 +46,8 @@ public sealed class ParticleEffect : Component
     {
         public Vector3 position, velocity;
         public float age, life, size;
+        /// <summary>The particle's colour in the settings' palette.</summary>
+        public int tint;
     }
 
     private ParticleSettings _settings = new();
@@ -120,6 +124,7 @@ public sealed class ParticleEffect : Component
         p.age = 0;
         p.life = MathF.Max(0.05f, s.lifetime + (Rand01() * 2 - 1) * s.lifetimeJitter);
         p.size = s.startSize;
+        p.tint = s.palette is { Length: > 0 } pal ? Math.Min((int)(Rand01() * pal.Length), pal.Length - 1) : 0;
     }
 
     private Vector3 RingPoint(float r)
@@ -171,5 +176,10 @@ public sealed class ParticleEffect : Component
     }
 
     /// <summary>Colour of a particle at its age.</summary>
-    public Color ColorOf(in Particle p) => Color.Lerp(_settings.startColor, _settings.endColor, p.age / p.life);
+    public Color ColorOf(in Particle p)
+    {
+        var pal = _settings.palette;
+        var start = pal is { Length: > 0 } ? pal[Math.Min(p.tint, pal.Length - 1)] : _settings.startColor;
+        return Color.Lerp(start, _settings.endColor, p.age / p.life);
+    }
 }

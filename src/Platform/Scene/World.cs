@@ -114,7 +114,7 @@ public sealed partial class World
         Scheduler.Tick(fixedStep: false);
         Tweens.Tick(clock.deltaTime, clock.unscaledDeltaTime);
         RunPass(_late);
-        TickAnimation(clock.deltaTime);
+        TickAnimation(clock.unscaledTime < clock.animationPaceUntil ? clock.deltaTime * clock.animationPace : clock.deltaTime);
 
         EndOfFrame();
     }

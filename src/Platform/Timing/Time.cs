@@ -16,6 +16,9 @@ public sealed class WorldClock
     public long frameCount;
     public float timeScale = 1f;
     public bool inFixedTimeStep;
+    /// <summary>Animations and particles run at this pace until <see cref="animationPaceUntil"/> (unscaled time): a hit's freeze or a slow beat, drawn only.</summary>
+    public float animationPace = 1f;
+    public double animationPaceUntil;
 }
 
 /// <summary>Clock values of the current world, as the game sees them during a frame. With no world every value is zero.</summary>
@@ -46,6 +49,21 @@ public static class Time
     public static double realtimeSinceStartup => (Environment.TickCount64 - _startTicks) / 1000.0;
     private static readonly long _startTicks = Environment.TickCount64;
     public static bool inFixedTimeStep => C?.inFixedTimeStep ?? false;
+
+    /// <summary>
+    /// Runs animations and particles at <paramref name="pace"/> (0 holds them still) for <paramref name="seconds"/> of
+    /// real time. Only what is drawn changes pace: the match, its timers and its physics run on as they were.
+    /// The newest request replaces the one running.
+    /// </summary>
+    public static void PaceAnimation(float pace, float seconds)
+    {
+        if (C is not { } c) return;
+        c.animationPace = Math.Clamp(pace, 0f, 1f);
+        c.animationPaceUntil = c.unscaledTime + MathF.Max(0f, seconds);
+    }
+
+    /// <summary>The pace animations run at this frame.</summary>
+    public static float animationPace => C is { } c && c.unscaledTime < c.animationPaceUntil ? c.animationPace : 1f;
 }
 
 /// <summary>Wait this many seconds of game time inside a routine.</summary>

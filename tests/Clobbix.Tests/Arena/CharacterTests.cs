@@ -31,15 +31,20 @@ public sealed class CharacterTests : FighterFixture
     }
 
     [Fact]
-    public void Growth_tweens_over_half_a_second_and_pulls_the_camera_back()
+    public void Growth_swells_past_the_new_size_settles_within_half_a_second_and_pulls_the_camera_back()
     {
         var p = Player(Vector3.Zero);
         p.UpdatePoint(7);
         Assert.Equal(8, p.point);
-        Seconds(0.25f);
-        float mid = p.body.transform.localScale.X;
-        Assert.InRange(mid, 1.05f, 2.35f);
-        Seconds(0.3f);
+        float most = 0;
+        for (float t = 0; t < 0.5f; t += 0.05f)
+        {
+            Seconds(0.05f);
+            most = MathF.Max(most, p.body.transform.localScale.X);
+        }
+        // A kill's gain shows as it happens: a little past the new size, never wildly.
+        Assert.InRange(most, 2.45f, 2.4f * 1.15f);
+        Seconds(0.1f);
         Assert.Equal(2.4f, p.body.transform.localScale.X, 3);
         Assert.Equal(8f, Camera.currentFar);
     }

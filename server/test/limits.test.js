@@ -1,0 +1,114 @@
+"use strict";
+// Every text field has a length cap that both databases can hold and index: at the cap a message
+// is stored, past it refused with the reason, and in either case the next ordinary message is
+// acknowledged within a second. Level numbers are bounded by --max-level.
+const { describe, test, before, after } = require("node:test");
+const assert = require("node:assert/strict");
+const h = require("./helpers");
+const stores = require("./stores");
+const { KINDS } = require("../lib/messages");
+const { messageKey } = require("../lib/writer");
+
+after(() => stores.stopAll());
+
+const P = "PID_LIMITS0001";
+const MAX_LEVEL = 3000;
+
+// A body for each kind with every field filled in ordinarily.
+const ORDINARY = {
+  CS_INIT_SESSION: () => ({ playerInfo: h.playerInfo(P) }),
+  CS_UPDATE_INFO: () => ({ playerInfo: h.playerInfo(P) }),
+  CS_LOG_LEVEL: () => ({ playerId: P, name: "LevelStart", des: null, level: 1, timePlay: 0, countFail: 0 }),
+  CS_LOG_ADS: () => ({ playerId: P, adsType: 2, placement: "BtnReward_DialogWin", des: "Eligible", level: 1 }),
+  CS_LOG_EVENT: () => ({ playerId: P, name: "shop_open", des: "skins", level: 1 }),
+};
+
+// [message, path of the text field, its cap] for every text field of every kind.
+function textFields() {
+  const out = [];
+  const walk = (name, shape, prefix) => {
+    for (const [key, t] of Object.entries(shape)) {
+      if (t.type === undefined) walk(name, t, [...prefix, key]);
+      else if (t.type === "text") out.push([name, [...prefix, key], t.max]);
+    }
+  };
+  for (const k of KINDS) walk(k.name, k.fields, []);
+  return out;
+}
+
+function withField(name, fieldPath, value) {
+  const body = ORDINARY[name]();
+  let o = body;
+  for (const k of fieldPath.slice(0, -1)) o = o[k];
+  o[fieldPath.at(-1)] = value;
+  return body;
+}
+
+// Lengths tried per field: at the cap in characters of 4 UTF-8 bytes (the most a database must
+// hold), one character past it, and a few thousand characters (well inside the 64 KiB envelope).
+const LENGTHS = [
+  ["at the cap, 4-byte characters", (max) => "\u{1F600}".repeat(max), true],
+  ["one past the cap", (max) => "a".repeat(max + 1), false],
+  ["3,000 characters", () => "b".repeat(3000), false],
+];
+
+for (const kind of stores.KINDS) {
+  describe(`length caps and level bounds on ${kind}`, { skip: stores.skipReason(kind), timeout: 120000 }, () => {
+    let store, server, c;
+    before(async () => {
+      store = await stores.fresh(kind);
+      server = await h.startServer({ ...store.args, args: ["--max-level", String(MAX_LEVEL)] });
+      c = await h.connect(server.port);
+      c.emit("msg", h.init(P));
+      await h.until(() => c.received.length === 1, "SC_INIT_SESSION");
+    });
+    after(async () => {
+      c?.disconnect();
+      await server?.kill("SIGTERM");
+    });
+
+    // The next ordinary message must get through at once, whatever came before it.
+    let n = 0;
+    const ordinaryAcked = async (what) => {
+      const answer = await h.sendAcked(c, h.level(P, "LevelStart", 1, {}, { key: `ordinary-${++n}` }), 1000)
+        .catch((e) => assert.fail(`${what}: the next ordinary message was not acknowledged within a second (${e.message})`));
+      assert.deepEqual(answer, { status: 0 }, what);
+    };
+
+    test("each text field of each message: stored at its cap, refused past it, the next message acknowledged within a second", async () => {
+      const cases = textFields();
+      assert.ok(cases.length >= 20, "every text field is in the table");
+      for (const [name, fieldPath, max] of cases) {
+        for (const [label, make, stored] of LENGTHS) {
+          const value = make(max);
+          const what = `${kind} ${name} ${fieldPath.join(".")} ${label} (${[...value].length} characters)`;
+          const key = `cap-${n}`;
+          const answer = await h.sendAcked(c, JSON.stringify({ name, body: withField(name, fieldPath, value), key }), 5000);
+          assert.deepEqual(answer, stored ? { status: 0 } : { status: 1, msg: "refused: too long" }, what);
+          if (stored) {
+            const kindEntry = KINDS.find((k) => k.name === name);
+            const rows = kindEntry.table
+              ? await store.query(`SELECT * FROM ${kindEntry.table} WHERE msg_key = ?`, [messageKey({ clientKey: key }, fieldPath.at(-1) === "playerId" ? value : P)])
+              : await store.query("SELECT * FROM players WHERE player_id = ?", [fieldPath.at(-1) === "playerId" ? value : P]);
+            assert.equal(rows.length, 1, `${what}: stored`);
+            assert.ok(Object.values(rows[0]).includes(value), `${what}: the text reads back whole`);
+          }
+          await ordinaryAcked(what);
+        }
+      }
+    });
+
+    test("level numbers beyond the setting are refused; 0 (a missing level) up to it are taken", async () => {
+      const LEVELS = [[0, true], [1, true], [MAX_LEVEL, true], [MAX_LEVEL + 1, false], [-1, false], [2147483647, false]];
+      for (const name of ["CS_LOG_LEVEL", "CS_LOG_ADS", "CS_LOG_EVENT"]) {
+        for (const [lvl, taken] of LEVELS) {
+          const what = `${kind} ${name} level ${lvl}`;
+          const answer = await h.sendAcked(c, h.env(name, withField(name, ["level"], lvl)), 5000);
+          assert.deepEqual(answer, taken ? { status: 0 } : { status: 1, msg: "refused: level out of range" }, what);
+          await ordinaryAcked(what);
+        }
+      }
+      await h.until(() => server.lines.some((l) => /refused .*level out of range.*not within 0 to 3000/.test(l)), "the refusal log says the bound", 5000);
+    });
+  });
+}
