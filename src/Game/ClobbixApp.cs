@@ -84,7 +84,7 @@ public sealed class ClobbixApp : IGameApp
         var game = GameManager.game;
         if (game.Alive())
         {
-            report["matchState"] = game!.state.ToString();
+            report["matchState"] = game.state.ToString();
             report["matchLevel"] = game.levelPrepared;
             report["kills"] = game.map != null ? game.map.totalEnemy - game.map.numEnemy : 0;
             report["coinsCollected"] = game.numCoinCollected;
@@ -106,7 +106,7 @@ public sealed class ClobbixApp : IGameApp
     {
         ReplaySession.Stop();
         if (GameManager.data != null) DataSave.Save();
-        if (_stats.Alive()) _stats!.WriteRow();
+        if (_stats.Alive()) _stats.WriteRow();
     }
 }
 

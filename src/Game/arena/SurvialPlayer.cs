@@ -18,7 +18,7 @@ public class SurvialPlayer : SurvialCharacter
         base.Awake();
         isPlayer = true;
         var g = GameManager.game;
-        slot = g.Alive() ? g!.TakeJoiningSlot() : null;
+        slot = g.Alive() ? g.TakeJoiningSlot() : null;
         bool local = slot == null || slot.index == g!.localSlot;
         if (slot != null)
         {
@@ -102,7 +102,7 @@ public class SurvialPlayer : SurvialCharacter
         if (slot != null) slot.kills += numKill;
         if (!IsLocalPlayer) return;
         var g = GameManager.game;
-        if (g.Alive() && g!.viewInGame.Alive()) g.viewInGame!.PlayerKillEnemy(numKill);
+        if (g.Alive() && g.viewInGame.Alive()) g.viewInGame!.PlayerKillEnemy(numKill);
     }
 
     public void PlayerWin()
