@@ -36,6 +36,8 @@ public class SurvialMap : BaseBehaviour
     public int numEnemy;
     public int totalEnemy;
     public MapData? mapData;
+    /// <summary>The level line the arena was last built from (a recording keeps it).</summary>
+    public string? lastLevelLine;
 
     /// <summary>Milliseconds the last successful load took (also logged as "Time load map").</summary>
     public double lastLoadMs;
@@ -72,6 +74,7 @@ public class SurvialMap : BaseBehaviour
         if (note != null) Log.Warn($"{levelName ?? "Level"}: {note}");
 
         lastLoadFailed = false;
+        lastLevelLine = data;
         AppUtils.RemoveAllChild(gameObject);
         _coinPool?.Clear(); // the kept coins went with the old arena
         mapData = parsed;
