@@ -74,11 +74,18 @@ function histograms(rows) {
  * stopped there (it is their highest level and they were not seen for `stoppedDays`), and the
  * share of the players who reached level 1 who reached it too.
  */
-async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {}) {
+async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7, firstLevel = 0, levels = 200 } = {}) {
   const w = where(f, "r.received_at", "r.player_id");
   const lp = filtered(f) ? `WITH lp AS (${PER_PLAYER_LEVEL(w.sql)}) ` : "WITH lp AS (SELECT * FROM level_players) ";
   const lpParams = filtered(f) ? w.params : [];
   const stoppedBefore = now - stoppedDays * DAY_MS;
+  // One page of levels: from firstLevel, at most `levels` of them; `next` is the first level of
+  // the page after it.
+  const page = await store.query(`${lp}SELECT DISTINCT level FROM lp WHERE level >= ? ORDER BY level LIMIT ?`, [...lpParams, firstLevel, levels + 1]);
+  if (page.length === 0) return { levels: [], stoppedDays, next: null };
+  const lo = n(page[0].level);
+  const hi = n(page[Math.min(levels, page.length) - 1].level);
+  const next = page.length > levels ? n(page[levels].level) : null;
   const [counts, fails, times, stopped, fromOne] = await Promise.all([
     store.query(
       `${lp}SELECT level, SUM(started) AS started, SUM(completed) AS completed, SUM(failed) AS failed,
@@ -86,32 +93,33 @@ async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {})
          SUM(CASE WHEN player_id <> '' AND completed > 0 THEN 1 ELSE 0 END) AS players_completed,
          SUM(CASE WHEN player_id <> '' AND started > 0 AND completed > 0 THEN 1 ELSE 0 END) AS starters_won,
          SUM(CASE WHEN player_id <> '' THEN 1 ELSE 0 END) AS reached
-       FROM lp GROUP BY level ORDER BY level`,
-      lpParams,
+       FROM lp WHERE level BETWEEN ? AND ? GROUP BY level ORDER BY level`,
+      [...lpParams, lo, hi],
     ),
     store.query(
       `${lp}SELECT level, fails_before_win AS v, COUNT(*) AS c FROM lp
-       WHERE player_id <> '' AND won_id IS NOT NULL GROUP BY level, fails_before_win`,
-      lpParams,
+       WHERE player_id <> '' AND won_id IS NOT NULL AND level BETWEEN ? AND ? GROUP BY level, fails_before_win`,
+      [...lpParams, lo, hi],
     ),
     store.query(
       `SELECT r.level, r.time_play AS v, COUNT(*) AS c FROM level_reports r
-       WHERE r.name = 'LevelComplete' AND ${w.sql} GROUP BY r.level, r.time_play`,
-      w.params,
+       WHERE r.name = 'LevelComplete' AND r.level BETWEEN ? AND ? AND ${w.sql} GROUP BY r.level, r.time_play`,
+      [lo, hi, ...w.params],
     ),
     store.query(
       `${lp}SELECT t.top AS level, COUNT(*) AS c
        FROM (SELECT player_id, MAX(level) AS top, MAX(last_at) AS seen FROM lp WHERE player_id <> '' GROUP BY player_id) t
        LEFT JOIN players p ON p.player_id = t.player_id
-       WHERE t.seen < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?)
+       WHERE t.seen < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?) AND t.top BETWEEN ? AND ?
        GROUP BY t.top`,
-      [...lpParams, stoppedBefore, stoppedBefore],
+      [...lpParams, stoppedBefore, stoppedBefore, lo, hi],
     ),
     store.query(
       `${lp}SELECT level, COUNT(*) AS c FROM lp
-       WHERE player_id <> '' AND player_id IN (SELECT player_id FROM lp WHERE level = 1 AND player_id <> '')
+       WHERE player_id <> '' AND (level BETWEEN ? AND ? OR level = 1)
+         AND player_id IN (SELECT player_id FROM lp WHERE level = 1 AND player_id <> '')
        GROUP BY level`,
-      lpParams,
+      [...lpParams, lo, hi],
     ),
   ]);
   const medianFails = histograms(fails);
@@ -139,6 +147,7 @@ async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {})
       };
     }),
     stoppedDays,
+    next,
   };
 }
 

@@ -5,6 +5,9 @@
   const KEY = "clobbix-dashboard-token";
   const $ = (id) => document.getElementById(id);
   const charts = {};
+  // The funnel comes a page of levels at a time; the first levels of the pages seen so far.
+  const FUNNEL_PAGE = 100;
+  const funnelPages = [0];
 
   function takeFragmentToken() {
     const m = /(?:^#|&)token=([^&]+)/.exec(location.hash);
@@ -71,8 +74,12 @@
   async function load() {
     $("status").textContent = "loading…";
     document.body.removeAttribute("data-ready");
-    const [funnel, ads, days, sessions] = await Promise.all([api("/api/funnel"), api("/api/ads"), api("/api/days"), api("/api/sessions?limit=20")]);
+    const [funnel, ads, days, sessions] = await Promise.all([api("/api/funnel?levels=" + FUNNEL_PAGE + "&firstLevel=" + funnelPages.at(-1)), api("/api/ads"), api("/api/days"), api("/api/sessions?limit=20")]);
     const levels = funnel.levels;
+    $("funnel-page").textContent = levels.length ? "Levels " + levels[0].level + " to " + levels.at(-1).level : "";
+    $("funnel-prev").hidden = funnelPages.length < 2;
+    $("funnel-next").hidden = funnel.next == null;
+    $("funnel-next").dataset.next = funnel.next ?? "";
     fill("funnel", levels.map((l) => [l.level, l.players, l.started, l.completed, l.failed, pct(l.completionRate), fmt(l.medianTimePlay), fmt(l.medianFailsBeforeWin)]), 8);
     chart("funnel-chart", {
       type: "bar",
@@ -133,6 +140,14 @@
     start();
   });
   $("refresh").addEventListener("click", () => start());
+  $("funnel-next").addEventListener("click", () => {
+    funnelPages.push(Number($("funnel-next").dataset.next));
+    start();
+  });
+  $("funnel-prev").addEventListener("click", () => {
+    if (funnelPages.length > 1) funnelPages.pop();
+    start();
+  });
   $("logout").addEventListener("click", () => {
     sessionStorage.removeItem(KEY);
     start();
