@@ -425,6 +425,11 @@ async function startServer(opts) {
       if (sweepTimer) clearInterval(sweepTimer);
       httpServer.close();
       const unstored = await writer.close(timeoutMs);
+      // The connections close once their last acknowledgements have gone out (closing them
+      // throws away what is still waiting to be written), or after a second.
+      const flushedBy = Date.now() + 1000;
+      const writing = () => Object.values(io.engine.clients || {}).some((c) => c.writeBuffer.length > 0 || (c.transport && !c.transport.writable));
+      while (writing() && Date.now() < flushedBy) await new Promise((r) => setTimeout(r, 10));
       io.close();
       refusals.flush();
       // A database that does not answer may hold the pools' end too; they get what time is left.
