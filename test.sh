@@ -20,29 +20,53 @@ if [ -z "${DISPLAY:-}" ]; then
     fi
   fi
   if command -v Xvfb >/dev/null 2>&1; then
-    for n in $(seq 90 120); do
-      if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-        Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-        XVFB_PID=$!
-        sleep 1
-        if kill -0 "$XVFB_PID" 2>/dev/null; then export DISPLAY=":$n"; log "Xvfb on :$n"; break; fi
-        XVFB_PID=""
-      fi
+    # Xvfb picks a free display number itself and writes it to the file: two runs at once never race for
+    # the same number (a check for a free one and the start after it could be taken by the other run between).
+    display_file=$(mktemp)
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
+    XVFB_PID=$!
+    for _ in $(seq 1 100); do
+      n=$(tr -dc '0-9' <"$display_file")
+      [ -n "$n" ] && break
+      kill -0 "$XVFB_PID" 2>/dev/null || break
+      sleep 0.1
     done
+    rm -f "$display_file"
+    if [ -n "${n:-}" ] && kill -0 "$XVFB_PID" 2>/dev/null; then
+      export DISPLAY=":$n"
+      log "Xvfb on :$n"
+    else
+      kill "$XVFB_PID" 2>/dev/null
+      XVFB_PID=""
+      log "Xvfb did not start; window tests will be skipped"
+    fi
   fi
 fi
 
+# Runs of this script at once in the same checkout take turns where they would write the same files: the
+# Node packages and the build outputs. (The tests themselves use their own ports and temporary folders.)
+LOCK_FILE="${TMPDIR:-/tmp}/clobbix-test-$(printf '%s' "$PWD" | cksum | cut -d' ' -f1).lock"
+locked() { flock "$LOCK_FILE" "$@"; }
+
 # Node packages: the development game server (a test peer) and the game server.
+# npm ci empties node_modules first: it runs only when the lock file changed since the last install, so a
+# second run at once does not pull the packages from under the first one's test servers.
+npm_install() {
+  local dir=$1 stamp="$1/node_modules/.clobbix-installed" want
+  want=$(cksum <"$dir/package-lock.json")
+  if [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$want" ]; then return 0; fi
+  log "npm ci in $dir"
+  (cd "$dir" && npm ci --no-audit --no-fund >/dev/null 2>&1) && printf '%s' "$want" >"$stamp"
+}
 for dir in tools/devserver server; do
   if [ -f "$dir/package-lock.json" ]; then
-    log "npm ci in $dir"
-    (cd "$dir" && npm ci --no-audit --no-fund >/dev/null 2>&1) || log "npm ci failed in $dir"
+    locked bash -c "$(declare -f log npm_install); npm_install $dir" || log "npm ci failed in $dir"
   fi
 done
 
 log "restore and build"
 build_log=$(mktemp)
-if ! dotnet build Clobbix.slnx -c Release -nologo -v q >"$build_log" 2>&1; then
+if ! locked dotnet build Clobbix.slnx -c Release -nologo -v q >"$build_log" 2>&1; then
   grep -E 'error' "$build_log" | sort -u | head -n 40
   rm -f "$build_log"
   echo "0 passed, 1 failed"

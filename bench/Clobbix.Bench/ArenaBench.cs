@@ -8,6 +8,8 @@ namespace Clobbix.Bench;
 /// <summary>
 /// The largest built-in level: "Time load map" (warm, median of repeated loads) and a headless frame of
 /// its match with every bot roaming, sensing and chasing, the player under a shield so the match runs on.
+/// Bots that fight fall within seconds, so the figure says how many were alive on average over the frames
+/// measured; "calm" keeps all of them in play.
 /// </summary>
 internal static class ArenaBench
 {
@@ -64,6 +66,8 @@ internal static class ArenaBench
         using var sampler = Array.IndexOf(args, "alloc") >= 0 ? new AllocationSampler() : null;
         if (sampler != null) sampler.On = true;
         var times = new List<double>(2000);
+        var bodies = world.FindAll<SurvialBot>();
+        long aliveSum = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         var sw = new Stopwatch();
@@ -72,6 +76,7 @@ internal static class ArenaBench
             sw.Restart();
             world.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            for (int b = 0; b < bodies.Count; b++) if (bodies[b].state != SurvialCharacterState.DIE) aliveSum++;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         gcs = GC.CollectionCount(0) - gcs;
@@ -84,7 +89,7 @@ internal static class ArenaBench
         int alive = 0;
         foreach (var b in world.FindAll<SurvialBot>()) if (b.state != SurvialCharacterState.DIE) alive++;
         Console.WriteLine($"arena frame, level {largest}{(calm ? " (bots never strike)" : "")}: median {times[times.Count / 2]:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, " +
-                          $"max {times[^1]:F3} ms; {bytes / (double)times.Count:F1} B/frame, {gcs} gen0 GCs; {alive} of {bots} bots alive at the end (target 0.5 ms, 0 B)");
+                          $"max {times[^1]:F3} ms; {bytes / (double)times.Count:F1} B/frame, {gcs} gen0 GCs; bots alive: {aliveSum / (double)times.Count:F1} of {bots} on average, {alive} at the end (target 0.5 ms, 0 B)");
     }
 
     /// <summary>The level with the most land tiles, then the most bots.</summary>

@@ -7,8 +7,11 @@ using Clobbix.Platform;
 namespace Clobbix.Bench;
 
 /// <summary>
-/// A stress arena: the real arena scene over a 40 x 40 tile level with 200 bots (or as many as asked, up to
-/// 2000, on more land), straight into play, the player under a shield so the match keeps running. Reports the headless frame time and bytes per frame.
+/// A stress arena: the real arena scene over a square of land with 200 bots (or as many as asked, up to 2000),
+/// straight into play, the player under a shield so the match keeps running. The land grows with the crowd
+/// (40 x 40 tiles for 200 bots), so every count is measured at the same crowding. Reports the headless frame
+/// time (wall and the game thread's CPU time), bytes per frame and how many bots were alive over the frames
+/// measured: without "allied" they fight and fall, so the figure is the cost of that many, not of the count asked.
 /// </summary>
 internal static class FighterBench
 {
@@ -16,6 +19,9 @@ internal static class FighterBench
 
     /// <summary>The most bots the stress arena takes; a level names at most <see cref="MapDataReader.MAX_ENEMY"/>, the rest are added.</summary>
     public const int MaxBots = 2000;
+
+    /// <summary>Land tiles per bot: 40 x 40 tiles for 200 bots.</summary>
+    public const int TilesPerBot = 8;
 
     public static int Run(string[] args)
     {
@@ -33,9 +39,13 @@ internal static class FighterBench
         bool noAnim = Array.IndexOf(args, "noanim") >= 0;
         bool noSense = Array.IndexOf(args, "nosense") >= 0;
         bool noWeapon = Array.IndexOf(args, "noweapon") >= 0;
+        int frames = 900;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "frames" && int.TryParse(args[i + 1], out var f) && f > 0) frames = f;
+        Log.ConsoleLevel = LogLevel.Error;
         var world = Build(bots);
         const float dt = HeadlessGame.Frame;
-        foreach (var b in world.FindAll<SurvialBot>())
+        var all = world.FindAll<SurvialBot>();
+        foreach (var b in all)
         {
             if (allied) b.aliance = 1;
             if (noAnim) foreach (var a in b.GetComponentsInChildren<Animator>(true)) a.enabled = false;
@@ -45,44 +55,92 @@ internal static class FighterBench
 
         // Two seconds to warm up (spawn shields end, every bot has planned and sensed something).
         for (int i = 0; i < 120; i++) world.Step(dt);
-        var times = new List<double>(1200);
+        if (Array.IndexOf(args, "broadphase") >= 0) { BroadPhase(world, frames); return 0; }
+        var times = new List<double>(frames);
+        var cpu = new List<double>(frames);
+        long aliveSum = 0;
+        using var sampler = Array.IndexOf(args, "alloc") >= 0 ? new AllocationSampler() : null;
+        if (sampler != null) sampler.On = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         var sw = new Stopwatch();
-        for (int i = 0; i < 900; i++)
+        for (int i = 0; i < frames; i++)
         {
+            double c0 = ThreadCpu.Now();
             sw.Restart();
             world.Step(dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            cpu.Add(ThreadCpu.Now() - c0);
+            aliveSum += Alive(all);
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         gcs = GC.CollectionCount(0) - gcs;
+        if (sampler != null)
+        {
+            sampler.On = false;
+            foreach (var kv in sampler.Samples.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"  {kv.Value,4} x ~100 KB  {kv.Key}");
+        }
         times.Sort();
-        int alive = 0;
-        foreach (var b in world.FindAll<SurvialBot>()) if (b.state != SurvialCharacterState.DIE) alive++;
-        Console.WriteLine($"stress arena, {bots} bots{(allied ? " (one team)" : "")}: median {times[times.Count / 2]:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, " +
-                          $"max {times[^1]:F3} ms per frame; {bytes / (double)times.Count:F0} B/frame, {gcs} gen0 GCs; " +
-                          $"{alive} bots alive after 17 s, match {GameManager.game!.state}; target median <= 3 ms: {(times[times.Count / 2] <= 3.0 ? "met" : "NOT met")}");
+        cpu.Sort();
+        double alive = aliveSum / (double)frames;
+        double median = times[times.Count / 2], p95 = times[(int)(times.Count * 0.95)];
+        int side = Side(bots);
+        Console.WriteLine($"stress arena, {bots} bots{(allied ? " (one team)" : "")} on {side} x {side} tiles: median {median:F3} ms, p95 {p95:F3} ms, " +
+                          $"max {times[^1]:F3} ms per frame (CPU: median {cpu[cpu.Count / 2]:F3} ms, p95 {cpu[(int)(cpu.Count * 0.95)]:F3} ms); " +
+                          $"{bytes / (double)times.Count:F0} B/frame, {gcs} gen0 GCs; bots alive: {alive:F0} on average, {Alive(all)} at the end, match {GameManager.game!.state}; " +
+                          $"target median <= 3 ms, p95 <= 5 ms: {(median <= 3.0 && p95 <= 5.0 ? "met" : "NOT met")}");
         return 0;
     }
 
+    // The broad phase alone on the shapes of one moment of the match: steadier on a shared machine than a whole frame.
+    private static void BroadPhase(World world, int runs)
+    {
+        var physics = world.Physics;
+        var cpu = new List<double>(runs);
+        for (int i = 0; i < 50; i++) physics.RunBroadPhase();
+        for (int i = 0; i < runs; i++)
+        {
+            double c0 = ThreadCpu.Now();
+            physics.RunBroadPhase();
+            cpu.Add(ThreadCpu.Now() - c0);
+        }
+        cpu.Sort();
+        var pairs = physics.StepPairs;
+        Console.WriteLine($"broad phase, {physics.StepShapeCount} shapes ({physics.StepStillCount} without a body): CPU median {cpu[cpu.Count / 2]:F3} ms, " +
+                          $"p95 {cpu[(int)(cpu.Count * 0.95)]:F3} ms; {pairs.SolidCount} solid and {pairs.TriggerCount} trigger pairs");
+    }
+
+    private static int Alive(List<SurvialBot> bots)
+    {
+        int n = 0;
+        for (int i = 0; i < bots.Count; i++) if (bots[i].state != SurvialCharacterState.DIE) n++;
+        return n;
+    }
+
+    /// <summary>Side of the square of land, in tiles, that holds <paramref name="bots"/> bots at the stress arena's crowding.</summary>
+    public static int Side(int bots) => Math.Max(40, (int)Math.Ceiling(Math.Sqrt(bots * (double)TilesPerBot)));
+
     /// <summary>
     /// The real arena in play with exactly <paramref name="bots"/> bots: the level names as many as a level
-    /// may, the map adds the rest before play starts. Larger counts get a larger square of land.
+    /// may, the map adds the rest before play starts. The land is as large as <see cref="Side"/> says, past
+    /// the largest level a player meets, so the arena takes a grid that large for this build.
     /// </summary>
     internal static World Build(int bots)
     {
-        int side = Math.Max(40, Math.Min(MapDataReader.MAX_GRID_SIZE, (int)Math.Ceiling(Math.Sqrt(bots * 4.0))));
-        int named = Math.Min(bots, MapDataReader.MAX_ENEMY);
+        int side = Side(bots);
+        int named = Math.Max(1, Math.Min(bots, MapDataReader.MAX_ENEMY));
         var headless = HeadlessGame.Start(new GameSetup
         {
-            Levels = Level(side, side, named),
+            Levels = Level(8, 8, 1),
             Options = new GameOptions { Level = 1 },
             Arena = new ArenaParts(Hud: false),
-        }); // one frame: the level is prepared, READY
+        }); // one frame: a small level is prepared, READY
         var game = GameManager.game!;
+        game.map.gridLimit = Math.Max(side, MapDataReader.MAX_GRID_SIZE);
+        game.map.LoadMap(Level(side, side, named), "Stress arena");
         game.map.AddBots(bots - named);
         headless.Step();
+        if (bots == 0) foreach (var b in headless.World.FindAll<SurvialBot>()) b.gameObject.SetActive(false);
         // Straight into play, as a test game does, with every bot there to see it start.
         game.noHandler = false;
         game.viewReady?.gameObject.SetActive(false);

@@ -9,6 +9,9 @@ public static class DataFolder
 {
     public const string LockFileName = "clobbix.lock";
 
+    // The longest names the game keeps in the folder, longest first: the folder is only used when all of them fit.
+    private static readonly string[] LongestNames = [Path.Combine("analytics", "events.jsonl"), Path.Combine("logs", "clobbix.log.3"), "prefs.db-journal"];
+
     private static readonly object _gate = new();
     private static FileStream? _lockFile;
     private static bool _missingLogged;
@@ -27,15 +30,25 @@ public static class DataFolder
     {
         lock (_gate) ReleaseLock(); // opened again without a close (tests): the earlier folder is let go
         bool made;
-        try
+        if (PathLimits.FolderProblem(dir, LongestNames) is string tooLong)
         {
-            Directory.CreateDirectory(dir);
-            made = true;
-        }
-        catch (Exception ex)
-        {
+            // The folder itself might be made, but its files could not: nothing is made or locked there.
             made = false;
-            Log.Warn($"The data folder {dir} cannot be made ({ex.Message}); progress will not be kept after this run.");
+            // The reason before the path: a path of thousands of bytes is cut in the log.
+            Log.Warn($"The data folder cannot be used: {tooLong}; progress will not be kept after this run. The folder: {dir}");
+        }
+        else
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+                made = true;
+            }
+            catch (Exception ex)
+            {
+                made = false;
+                Log.Warn($"The data folder {dir} cannot be made ({ex.Message}); progress will not be kept after this run.");
+            }
         }
         if (made && !TakeLock(dir)) return false;
         lock (_gate)

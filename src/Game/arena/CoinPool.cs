@@ -40,4 +40,25 @@ public sealed class CoinPool
     }
 
     public void Clear() => _free.Clear();
+
+    /// <summary>
+    /// Builds coins of <paramref name="prefab"/> until <paramref name="count"/> are kept, so that a match
+    /// throws coins without building any: made at level load, out of sight and out of the arena's coin list.
+    /// </summary>
+    public void Fill(Template prefab, int count)
+    {
+        if (!_holder.gameObject.Alive()) return;
+        var listCoin = GameManager.game?.listCoin;
+        while (_free.Count < count)
+        {
+            var go = GameObject.Instantiate(prefab, _holder);
+            var coin = go.GetComponent<SurvialCoin>();
+            if (coin == null) { GameObject.Destroy(go); return; }
+            coin.prefab = prefab;
+            coin.pool = this;
+            listCoin?.Remove(coin);
+            go.SetActive(false);
+            _free.Push(coin);
+        }
+    }
 }

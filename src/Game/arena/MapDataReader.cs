@@ -30,7 +30,11 @@ public static class MapDataReader
     public static bool TryRead(string text, out MapData data, out string error) => TryRead(text, out data, out error, out _);
 
     /// <param name="note">What the reader changed to make the level playable (a capped value), or nothing.</param>
-    public static bool TryRead(string text, out MapData data, out string error, out string? note)
+    public static bool TryRead(string text, out MapData data, out string error, out string? note) =>
+        TryRead(text, out data, out error, out note, MAX_GRID_SIZE);
+
+    /// <param name="maxGridSize">The largest grid side taken: <see cref="MAX_GRID_SIZE"/> for every level a player meets.</param>
+    internal static bool TryRead(string text, out MapData data, out string error, out string? note, int maxGridSize)
     {
         data = new MapData();
         error = "";
@@ -38,7 +42,7 @@ public static class MapDataReader
         try
         {
             using var doc = JsonDocument.Parse(text);
-            return ReadLevel(doc.RootElement, data, out error) && CheckPlayable(data, out error, out note);
+            return ReadLevel(doc.RootElement, data, maxGridSize, out error) && CheckPlayable(data, out error, out note);
         }
         catch (JsonException ex)
         {
@@ -87,12 +91,12 @@ public static class MapDataReader
         return (i < 0 ? s : s[..i]).Trim();
     }
 
-    private static bool ReadLevel(JsonElement root, MapData data, out string error)
+    private static bool ReadLevel(JsonElement root, MapData data, int maxGridSize, out string error)
     {
         error = "";
         if (root.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
         if (!root.TryGetProperty("platform", out var platform)) { error = "no \"platform\" grid"; return false; }
-        if (!ReadGrid(platform, data, out error)) return false;
+        if (!ReadGrid(platform, data, maxGridSize, out error)) return false;
 
         if (root.TryGetProperty("enemy", out var enemy) && !ReadEnemy(enemy, data.enemy, out error)) return false;
         if (root.TryGetProperty("pickItem", out var pick) && !ReadPickItem(pick, data.pickItem, out error)) return false;
@@ -100,12 +104,12 @@ public static class MapDataReader
             && Number(root, "probAddDecor", ref data.probAddDecor, out error);
     }
 
-    private static bool ReadGrid(JsonElement platform, MapData data, out string error)
+    private static bool ReadGrid(JsonElement platform, MapData data, int maxGridSize, out string error)
     {
         error = "";
         if (platform.ValueKind != JsonValueKind.Array) { error = "\"platform\" is not a list of rows"; return false; }
         int rows = platform.GetArrayLength();
-        if (rows > MAX_GRID_SIZE) { error = $"the grid has {rows} rows, more than {MAX_GRID_SIZE}"; return false; }
+        if (rows > maxGridSize) { error = $"the grid has {rows} rows, more than {maxGridSize}"; return false; }
         var grid = new int[rows][];
         int columns = -1;
         int r = 0;
@@ -116,7 +120,7 @@ public static class MapDataReader
             if (columns < 0)
             {
                 columns = n;
-                if (columns > MAX_GRID_SIZE) { error = $"the grid has {columns} columns, more than {MAX_GRID_SIZE}"; return false; }
+                if (columns > maxGridSize) { error = $"the grid has {columns} columns, more than {maxGridSize}"; return false; }
             }
             else if (n < columns) { error = $"row {r} has {n} cells, fewer than the first row's {columns}"; return false; }
             var cells = new int[n];

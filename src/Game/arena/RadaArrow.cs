@@ -25,6 +25,18 @@ public class RadaArrow : BaseBehaviour
     public Vector2 rayPosition;
     /// <summary>How the target compares with the player: 1 bigger, -1 smaller, 0 the same size.</summary>
     public int sizeCompare;
+    /// <summary>From the player to the target on the ground, in world units.</summary>
+    public float distance;
+    /// <summary>The disc with the number of bots a merged arrow stands for, and its text (set by the template).</summary>
+    public Image? countBadge;
+    public Text? countText;
+    private float _angle;
+    private int _count = 1;
+    private RectTransform? _badgeRect;
+
+    /// <summary>Nearer bots get bigger arrows: full size up to <see cref="NEAR"/>, shrinking to <see cref="FAR_SCALE"/> at <see cref="FAR"/>.</summary>
+    public const float NEAR = 15f, FAR = 80f, FAR_SCALE = 0.7f;
+    private static readonly string[] CountTexts = MakeCountTexts(100);
 
     public static readonly Color Bigger = Color.Hex("#FF4A3D"), Smaller = Color.Hex("#3FD67A"), Same = Color.Hex("#FFB02E");
 
@@ -52,6 +64,7 @@ public class RadaArrow : BaseBehaviour
         if (!player.Alive() || IsInside(T, canvasWidth, canvasHeight))
         {
             body.SetActive(false);
+            if (countBadge != null && countBadge.gameObject.activeSelf) countBadge.gameObject.SetActive(false);
             return;
         }
         var Q = AppUtils.WorldToCanvasPosition(canvas!, player!.transform.position);
@@ -61,13 +74,53 @@ public class RadaArrow : BaseBehaviour
         if (rt != null) rt.anchoredPosition = rayPosition;
         else transform.localPosition = pos;
         body.transform.localRotation = MathX.Euler(0, 0, angle);
+        _angle = angle;
+        var flat = target.transform.position - player.transform.position;
+        distance = MathF.Sqrt(flat.X * flat.X + flat.Z * flat.Z);
         // Red and larger for a bot that would win a clash, green and smaller for one the player can take.
         sizeCompare = Math.Sign(target.point - player.point);
         _image ??= body.GetComponent<Image>();
         if (_image != null) _image.color = sizeCompare > 0 ? Bigger : sizeCompare < 0 ? Smaller : Same;
-        float k = sizeCompare > 0 ? 1.2f : sizeCompare < 0 ? 0.85f : 1f;
+        float k = (sizeCompare > 0 ? 1.2f : sizeCompare < 0 ? 0.9f : 1f) * DistanceScale(distance);
         body.transform.localScale = new Vector3(k, k, 1);
         body.SetActive(true);
+    }
+
+    public static float DistanceScale(float distance) =>
+        1f + (FAR_SCALE - 1f) * MathX.Clamp01((distance - NEAR) / (FAR - NEAR));
+
+    /// <summary>
+    /// The layer's word on this arrow after it has looked at all of them: drawn or not (another arrow of its
+    /// crowd, or one of the nearest few, stands for it), and how many bots it stands for.
+    /// </summary>
+    public void SetCrowd(bool drawn, int count)
+    {
+        _image ??= body.GetComponent<Image>();
+        if (_image != null) _image.enabled = drawn;
+        bool badge = drawn && count > 1;
+        if (countBadge != null)
+        {
+            if (countBadge.gameObject.activeSelf != badge) countBadge.gameObject.SetActive(badge);
+            if (badge)
+            {
+                // Beside the head, on the side of the screen's middle, so it never covers the point.
+                float a = _angle * MathX.Deg2Rad, r = RadaArt.SIZE * 0.5f * body.transform.localScale.X;
+                _badgeRect ??= countBadge.GetComponent<RectTransform>();
+                if (_badgeRect != null) _badgeRect.anchoredPosition = new Vector2(-MathF.Cos(a) * r, -MathF.Sin(a) * r);
+                if (count != _count && countText != null) countText.text = count < CountTexts.Length ? CountTexts[count] : "99+";
+            }
+        }
+        _count = count;
+    }
+
+    /// <summary>Drawn by the layer this frame (not merged into another arrow's crowd).</summary>
+    public bool Drawn => _image == null || _image.enabled;
+
+    private static string[] MakeCountTexts(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i.ToString();
+        return a;
     }
 
     /// <summary>Inside the canvas widened by the margin on every side (strictly).</summary>

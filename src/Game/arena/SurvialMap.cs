@@ -40,6 +40,9 @@ public class SurvialMap : BaseBehaviour
     /// <summary>The last level text was empty or could not be played, so the arena was left as it was.</summary>
     public bool lastLoadFailed;
 
+    /// <summary>The largest grid side this arena builds; only the stress benchmark raises it past what a level may be.</summary>
+    internal int gridLimit = MapDataReader.MAX_GRID_SIZE;
+
     private readonly List<GameObject> _targets = new();
     private readonly List<Vector3> _targetPos = new();
     private readonly List<SurvialLand> _starts = new();
@@ -59,7 +62,7 @@ public class SurvialMap : BaseBehaviour
         var sw = Stopwatch.StartNew();
 
         // A line we cannot play leaves the previous arena standing, as an empty line does.
-        if (!MapDataReader.TryRead(data, out var parsed, out var error, out var note))
+        if (!MapDataReader.TryRead(data, out var parsed, out var error, out var note, gridLimit))
         {
             Log.Error($"{levelName ?? "Level"} cannot be played, keeping the arena as it was: {error}");
             return;
@@ -135,6 +138,7 @@ public class SurvialMap : BaseBehaviour
                 bot?.Init(parsed.enemy);
             }
         }
+        FillCoinPool();
         lastLoadMs = sw.Elapsed.TotalMilliseconds;
         AppUtils.Log("Time load map: " + (long)lastLoadMs);
     }
@@ -189,6 +193,7 @@ public class SurvialMap : BaseBehaviour
         }
         numEnemy += count;
         totalEnemy += count;
+        FillCoinPool();
     }
 
     /// <summary>One character per player slot: the first at <paramref name="first"/>, the others each on the next start tile.</summary>
@@ -214,6 +219,31 @@ public class SurvialMap : BaseBehaviour
         var made = Spawn(playerPrefab, at).GetComponent<SurvialPlayer>();
         if (g.Alive()) g!.joiningSlot = null;
         return made;
+    }
+
+    /// <summary>Most coins a chest or a broken obstacle throws.</summary>
+    private const int MOST_COINS_OF_A_THROW = 8;
+
+    /// <summary>
+    /// Keeps as many coins ready as the arena can have thrown at once: every bot's, every obstacle's and a
+    /// chest's for each pick-up that may lie out. A match then builds no coin while bots fall.
+    /// </summary>
+    private void FillCoinPool()
+    {
+        if (mapData == null) return;
+        Template? prefab = null;
+        int coins = mapData.pickItem.maxItem * MOST_COINS_OF_A_THROW;
+        foreach (var bot in GetComponentsInChildren<SurvialBot>(true))
+        {
+            prefab ??= bot.coinPrefab;
+            coins += Math.Max(0, bot.numCoin);
+        }
+        foreach (var obstacle in GetComponentsInChildren<SurvialObstacle>(true))
+        {
+            prefab ??= obstacle.coinPrefab;
+            coins += MOST_COINS_OF_A_THROW;
+        }
+        if (prefab != null) coinPool.Fill(prefab, coins);
     }
 
     private GameObject Spawn(Template prefab, Vector3 worldPos)

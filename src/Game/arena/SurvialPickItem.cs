@@ -11,7 +11,7 @@ public class SurvialPickItem : BaseBehaviour
     /// <summary>Model per pick-up kind, in <see cref="SurvialPickItemType"/> order.</summary>
     public GameObject?[] listBody = new GameObject?[(int)SurvialPickItemType.NUM];
     /// <summary>Weapon model per weapon type.</summary>
-    public GameObject?[] listWeaponBody = new GameObject?[9];
+    public GameObject?[] listWeaponBody = new GameObject?[WeaponKinds.Count];
     public float[] probShows = [70, 10, 10, 10, 10];
     public GameObject? fxItem;
     public ParticleEffect? fxCollect;
@@ -61,7 +61,7 @@ public class SurvialPickItem : BaseBehaviour
         type = t < (int)SurvialPickItemType.NUM ? (SurvialPickItemType)t : SurvialPickItemType.WEAPON;
         if (type == SurvialPickItemType.WEAPON)
         {
-            weaponType = AppUtils.RandomInt(1, 8);
+            weaponType = AppUtils.RandomInt(1, WeaponKinds.Count - 1);
             if (listWeaponBody[weaponType] == null && weaponBodyBuilder != null) listWeaponBody[weaponType] = weaponBodyBuilder(this, weaponType);
             listWeaponBody[weaponType]?.SetActive(true);
         }

@@ -12,7 +12,7 @@ public class SurvialWeaponAttack : BaseBehaviour
     public Animator? hitBox;
     public SurvialWeapon weapon = null!;
     /// <summary>Strike sound per weapon type, indexed by <see cref="WeaponDataType"/>.</summary>
-    public ESound[] sounds = new ESound[9];
+    public ESound[] sounds = new ESound[WeaponKinds.Count];
     public GroundShape[] shapes = new GroundShape[SurvialWeapon.SHAPE_COUNT];
     public WeaponAttackCollider[] colliders = new WeaponAttackCollider[SurvialWeapon.SHAPE_COUNT];
     public bool attack;

@@ -5,15 +5,21 @@ namespace Clobbix.Game;
 
 /// <summary>
 /// The layer of off-screen arrows, one per bot, centred on the canvas. After the arrows have found their
-/// spots on the rays toward their bots, the layer keeps each one whole inside the screen, clear of the
-/// screen's own bars at the top and bottom, and moves arrows that would overlap apart along the edge.
+/// spots on the rays toward their bots, the layer merges arrows that point the same way into one crowd
+/// drawn as its nearest bot's arrow with a count, draws only the few nearest crowds, keeps each arrow whole
+/// inside the screen, clear of the screen's own bars at the top and bottom, and moves arrows that would
+/// overlap apart along the edge.
 /// </summary>
 public class ViewRada : BaseBehaviour
 {
     /// <summary>From the screen edge to an arrow's centre: half the largest arrow and a gap.</summary>
-    public const float EDGE_MARGIN = 44f;
+    public const float EDGE_MARGIN = 66f;
     /// <summary>Centre to centre along the edge, so neighbouring arrows do not touch.</summary>
-    public const float SPACING = 64f;
+    public const float SPACING = 90f;
+    /// <summary>Arrows whose spots on the edge are closer than this (canvas units along it) are one crowd.</summary>
+    public const float CROWD_GAP = 100f;
+    /// <summary>At most this many arrows (crowds) are drawn: the nearest ones.</summary>
+    public const int MAX_DRAWN = 5;
 
     public Template? arrowPrefab;
     public Canvas canvas = null!;
@@ -35,6 +41,11 @@ public class ViewRada : BaseBehaviour
     private int[] _order = new int[16];
     private float[] _sums = new float[16];
     private int[] _counts = new int[16];
+    private int[] _crowdOf = new int[16];
+    private int[] _crowdRep = new int[16];
+    private int[] _crowdSize = new int[16];
+    private bool[] _crowdDrawn = new bool[16];
+    private RadaArrow[] _drawn = new RadaArrow[16];
 
     /// <summary>Removes every arrow (those of a previous level) at once.</summary>
     public void Reset()
@@ -71,6 +82,11 @@ public class ViewRada : BaseBehaviour
                 Array.Resize(ref _order, n * 2);
                 Array.Resize(ref _sums, n * 2);
                 Array.Resize(ref _counts, n * 2);
+                Array.Resize(ref _crowdOf, n * 2);
+                Array.Resize(ref _crowdRep, n * 2);
+                Array.Resize(ref _crowdSize, n * 2);
+                Array.Resize(ref _crowdDrawn, n * 2);
+                Array.Resize(ref _drawn, n * 2);
             }
             _shown[n++] = a;
             w = a.canvasWidth;
@@ -79,11 +95,38 @@ public class ViewRada : BaseBehaviour
         if (n == 0) return;
         // The frame the arrows run round: the window less the bars, which sit on the layout's edges.
         Frame(w, h, out float fh, out var centre);
+        float perimeter = EdgeRing.Perimeter(w, fh, EDGE_MARGIN);
         for (int i = 0; i < n; i++) _s[i] = EdgeRing.ToPerimeter(_shown[i].rayPosition - centre, w, fh, EDGE_MARGIN);
-        EdgeRing.Spread(_s, _order, _sums, _counts, n, EdgeRing.Perimeter(w, fh, EDGE_MARGIN), SPACING);
+        int crowds = EdgeRing.Crowds(_s, _order, _crowdOf, n, perimeter, CROWD_GAP);
+        // Each crowd is drawn as its nearest bot's arrow; only the nearest few crowds are drawn.
+        for (int c = 0; c < crowds; c++) { _crowdRep[c] = -1; _crowdSize[c] = 0; _crowdDrawn[c] = false; }
         for (int i = 0; i < n; i++)
         {
-            var rt = _shown[i].gameObject.GetComponent<RectTransform>();
+            int c = _crowdOf[i];
+            _crowdSize[c]++;
+            if (_crowdRep[c] < 0 || _shown[i].distance < _shown[_crowdRep[c]].distance) _crowdRep[c] = i;
+        }
+        for (int k = 0; k < MAX_DRAWN && k < crowds; k++)
+        {
+            int best = -1;
+            for (int c = 0; c < crowds; c++)
+                if (!_crowdDrawn[c] && (best < 0 || _shown[_crowdRep[c]].distance < _shown[_crowdRep[best]].distance)) best = c;
+            _crowdDrawn[best] = true;
+        }
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int c = _crowdOf[i];
+            bool drawn = _crowdDrawn[c] && _crowdRep[c] == i;
+            _shown[i].SetCrowd(drawn, _crowdSize[c]);
+            if (!drawn) continue;
+            _drawn[m] = _shown[i];
+            _s[m++] = _s[i];
+        }
+        EdgeRing.Spread(_s, _order, _sums, _counts, m, perimeter, SPACING);
+        for (int i = 0; i < m; i++)
+        {
+            var rt = _drawn[i].gameObject.GetComponent<RectTransform>();
             if (rt != null) rt.anchoredPosition = EdgeRing.FromPerimeter(_s[i], w, fh, EDGE_MARGIN) + centre;
         }
     }
@@ -146,15 +189,37 @@ public static class EdgeRing
     }
 
     /// <summary>
-    /// Moves the first <paramref name="n"/> distances apart so neighbours are at least <paramref name="spacing"/>
-    /// from each other round the whole outline, each crowd centred where its members wanted to be; when all of
-    /// them do not fit on the outline they share it evenly. <paramref name="order"/>, <paramref name="sums"/> and
-    /// <paramref name="counts"/> are scratch space of n each, so a frame makes nothing; the results may run past
-    /// either end of the outline (they are distances along it, read round).
+    /// Groups the first <paramref name="n"/> distances into crowds: round the outline, neighbours closer than
+    /// <paramref name="gap"/> share a crowd. Writes each one's crowd number (0 up) into <paramref name="crowdOf"/>
+    /// and returns how many crowds there are; <paramref name="order"/> is scratch space of n.
     /// </summary>
-    public static void Spread(float[] s, int[] order, float[] sums, int[] counts, int n, float perimeter, float spacing)
+    public static int Crowds(float[] s, int[] order, int[] crowdOf, int n, float perimeter, float gap)
     {
-        if (n < 2 || perimeter <= 0) return;
+        if (n == 0) return 0;
+        SortBy(s, order, n);
+        // Start after the widest gap, so a crowd over the place where distances start again stays whole.
+        int cut = 0;
+        float widest = s[order[0]] + perimeter - s[order[n - 1]];
+        for (int i = 1; i < n; i++)
+        {
+            float g = s[order[i]] - s[order[i - 1]];
+            if (g > widest) { widest = g; cut = i; }
+        }
+        int crowd = 0;
+        crowdOf[order[cut]] = 0;
+        for (int k = 1; k < n; k++)
+        {
+            int a = order[(cut + k - 1) % n], b = order[(cut + k) % n];
+            float g = s[b] - s[a];
+            if (g < 0) g += perimeter;
+            if (g >= gap) crowd++;
+            crowdOf[b] = crowd;
+        }
+        return crowd + 1;
+    }
+
+    private static void SortBy(float[] s, int[] order, int n)
+    {
         for (int i = 0; i < n; i++) order[i] = i;
         // Insertion sort by distance: a handful of arrows.
         for (int i = 1; i < n; i++)
@@ -164,6 +229,19 @@ public static class EdgeRing
             while (j >= 0 && s[order[j]] > s[k]) { order[j + 1] = order[j]; j--; }
             order[j + 1] = k;
         }
+    }
+
+    /// <summary>
+    /// Moves the first <paramref name="n"/> distances apart so neighbours are at least <paramref name="spacing"/>
+    /// from each other round the whole outline, each crowd centred where its members wanted to be; when all of
+    /// them do not fit on the outline they share it evenly. <paramref name="order"/>, <paramref name="sums"/> and
+    /// <paramref name="counts"/> are scratch space of n each, so a frame makes nothing; the results may run past
+    /// either end of the outline (they are distances along it, read round).
+    /// </summary>
+    public static void Spread(float[] s, int[] order, float[] sums, int[] counts, int n, float perimeter, float spacing)
+    {
+        if (n < 2 || perimeter <= 0) return;
+        SortBy(s, order, n);
         if (n * spacing >= perimeter)
         {
             float step = perimeter / n, first = s[order[0]];

@@ -15,22 +15,14 @@ internal static class CharacterAnimations
     public const string WIN = "Win";
     public const string IDLE_NORMAL = "IdleNormal";
 
-    public static Hold HoldOf(int weaponType) => (WeaponDataType)weaponType switch
-    {
-        WeaponDataType.BASEBALL => Hold.Bat,
-        WeaponDataType.HAND => Hold.Punch,
-        WeaponDataType.PISTOL => Hold.Pistol,
-        WeaponDataType.RIFLE => Hold.Rifle,
-        WeaponDataType.SPRAY_BOTTLE => Hold.Spray,
-        WeaponDataType.BAZOKA => Hold.Bazooka,
-        _ => Hold.Melee,
-    };
+    public static Hold HoldOf(int weaponType) => WeaponKinds.Of(weaponType)?.Hold ?? Hold.Melee;
 
-    private static readonly string[] _idle = new string[7], _run = new string[7], _attack = new string[7];
+    private static readonly int HoldCount = Enum.GetValues<Hold>().Length;
+    private static readonly string[] _idle = new string[HoldCount], _run = new string[HoldCount], _attack = new string[HoldCount];
 
     static CharacterAnimations()
     {
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < HoldCount; i++)
         {
             var h = (Hold)i;
             _idle[i] = "Idle_" + h;
@@ -57,7 +49,7 @@ internal static class CharacterAnimations
     {
         if (_clips != null) return _clips;
         var d = new Dictionary<string, IAnimationClip>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < HoldCount; i++)
         {
             var h = (Hold)i;
             d[_idle[i]] = new ProceduralClip(1.6f, true, (a, t, w) => Apply(a, Idle(h, t), w));

@@ -4,7 +4,7 @@ using Clobbix.Platform;
 namespace Clobbix.Game;
 
 /// <summary>
-/// The seven skins: chunky low-poly kids, four boys and three girls, each a small rig of bones
+/// The skins: chunky low-poly kids (four boys and three girls today), each a small rig of bones
 /// (hips, head, two arms, two legs and a hand that holds the weapon). Meshes are built once per skin
 /// and shared by every character wearing it.
 /// </summary>
@@ -23,22 +23,10 @@ internal static class CharacterArt
     /// <summary>Turns the weapon so that its +Y (melee) or +Z (guns) points away from the palm.</summary>
     public static readonly Quaternion HandRRot = MathX.Euler(90, 0, 0);
 
-    private enum Hair { Short, Spiky, Cap, Curly, Ponytail, Buns, Pigtails }
+    // The skins' looks live in their records (SkinKinds); the rig and the meshes are drawn here.
+    private static readonly SkinKind[] Looks = SkinKinds.All;
 
-    private sealed record Look(string name, Color skin, Color shirt, Color pants, Color shoes, Color hair, Hair style, bool girl, Color accent);
-
-    private static readonly Look[] Looks =
-    [
-        new("Boy1", Color.Hex("#F6C9A0"), Color.Hex("#E8413C"), Color.Hex("#2F5DA8"), Color.Hex("#2B2B33"), Color.Hex("#6B3F22"), Hair.Short, false, Color.Hex("#FFFFFF")),
-        new("Boy2", Color.Hex("#D9A074"), Color.Hex("#3DB35A"), Color.Hex("#3A3F4A"), Color.Hex("#F2F2F2"), Color.Hex("#1F1B1A"), Hair.Spiky, false, Color.Hex("#FFD23F")),
-        new("Boy3", Color.Hex("#F8D2B0"), Color.Hex("#FF8F1F"), Color.Hex("#23376B"), Color.Hex("#C0392B"), Color.Hex("#F2C94C"), Hair.Cap, false, Color.Hex("#2D8CF0")),
-        new("Boy4", Color.Hex("#8D5A3B"), Color.Hex("#8E44AD"), Color.Hex("#22222A"), Color.Hex("#FFFFFF"), Color.Hex("#2A1A12"), Hair.Curly, false, Color.Hex("#F1C40F")),
-        new("Girl1", Color.Hex("#F7CDAE"), Color.Hex("#FF6FA8"), Color.Hex("#FF6FA8"), Color.Hex("#FFFFFF"), Color.Hex("#7A4325"), Hair.Ponytail, true, Color.Hex("#FFE066")),
-        new("Girl2", Color.Hex("#E3B08A"), Color.Hex("#FFD23F"), Color.Hex("#1FB5A7"), Color.Hex("#1FB5A7"), Color.Hex("#17141A"), Hair.Buns, true, Color.Hex("#FF5D73")),
-        new("Girl3", Color.Hex("#FBDCC4"), Color.Hex("#5BC0F8"), Color.Hex("#F4F4F8"), Color.Hex("#5BC0F8"), Color.Hex("#FFDD77"), Hair.Pigtails, true, Color.Hex("#FF8FB1")),
-    ];
-
-    public static int SkinCount => Looks.Length;
+    public static int SkinCount => SkinKinds.Count;
 
     private static float _height;
 
@@ -49,7 +37,7 @@ internal static class CharacterArt
         {
             if (_height > 0) return _height;
             float top = 0;
-            for (int i = 0; i < Looks.Length; i++)
+            for (int i = 0; i < SkinCount; i++)
             {
                 var head = MeshesOf(i).head.vertices;
                 for (int v = 0; v < head.Length; v++) top = MathF.Max(top, head[v].Y);
@@ -57,8 +45,8 @@ internal static class CharacterArt
             return _height = HipsPos.Y + HeadPos.Y + top;
         }
     }
-    public static string SkinName(int i) => Looks[i].name;
-    public static Color ShirtColor(int i) => Looks[Math.Clamp(i, 0, Looks.Length - 1)].shirt;
+    public static string SkinName(int i) => (SkinKinds.Of(i) ?? Looks[0]).name;
+    public static Color ShirtColor(int i) => (SkinKinds.Of(Math.Clamp(i, 0, SkinCount - 1)) ?? Looks[0]).shirt;
 
     /// <summary>A skin's colours, the shirt twice as often as the rest (a death burst is made of them).</summary>
     public static Color[] Palette(int i)
@@ -74,14 +62,14 @@ internal static class CharacterArt
         public Mesh hips = null!, head = null!, armL = null!, armR = null!, legL = null!, legR = null!;
     }
 
-    private static readonly SkinMeshes?[] _meshes = new SkinMeshes?[7];
+    private static readonly SkinMeshes?[] _meshes = new SkinMeshes?[SkinKinds.Count];
     private static readonly object _lock = new();
 
     private static SkinMeshes MeshesOf(int skin)
     {
         lock (_lock)
         {
-            return _meshes[skin] ??= BuildMeshes(Looks[skin]);
+            return _meshes[skin] ??= BuildMeshes(SkinKinds.Of(skin) ?? Looks[0]);
         }
     }
 
@@ -112,7 +100,7 @@ internal static class CharacterArt
         return go.transform;
     }
 
-    private static SkinMeshes BuildMeshes(Look k)
+    private static SkinMeshes BuildMeshes(SkinKind k)
     {
         var s = new SkinMeshes();
         var b = new MeshBuilder();
@@ -157,7 +145,7 @@ internal static class CharacterArt
         return s;
     }
 
-    private static Mesh Arm(MeshBuilder b, Look k, string name)
+    private static Mesh Arm(MeshBuilder b, SkinKind k, string name)
     {
         b.Clear();
         b.Sphere(new Vector3(0, -0.02f, 0), 0.085f, k.shirt, 8, 6);
@@ -167,7 +155,7 @@ internal static class CharacterArt
         return b.Build(name);
     }
 
-    private static Mesh Leg(MeshBuilder b, Look k, string name)
+    private static Mesh Leg(MeshBuilder b, SkinKind k, string name)
     {
         b.Clear();
         var legColor = k.girl ? k.skin : k.pants;
@@ -178,7 +166,7 @@ internal static class CharacterArt
         return b.Build(name);
     }
 
-    private static void AddHair(MeshBuilder b, Look k)
+    private static void AddHair(MeshBuilder b, SkinKind k)
     {
         var h = k.hair;
         switch (k.style)

@@ -28,40 +28,38 @@ public sealed class ShopCoinConfig
 
 public sealed class ShopSkinConfig
 {
-    public ShopSkinItemConfig[] items =
-    [
-        new(SurvialCharacterType.BOY1, true, 0, 0),
-        new(SurvialCharacterType.BOY2, false, 0, 1),
-        new(SurvialCharacterType.BOY3, false, 0, 1),
-        new(SurvialCharacterType.BOY4, false, 500, 0),
-        new(SurvialCharacterType.GIRL1, false, 1000, 0),
-        new(SurvialCharacterType.GIRL2, false, 2000, 0),
-        new(SurvialCharacterType.GIRL3, false, 4000, 0),
-    ];
+    public ShopSkinItemConfig[] items = BuiltIn();
 
     public ShopSkinConfig() { }
 
     public ShopSkinConfig(ShopSkinItemConfig[] items) { this.items = items; }
+
+    /// <summary>Every skin in type order, priced by its record.</summary>
+    public static ShopSkinItemConfig[] BuiltIn()
+    {
+        var items = new List<ShopSkinItemConfig>(SkinKinds.Count);
+        for (int t = 0; t < SkinKinds.Count; t++)
+            if (SkinKinds.Of(t) is { } k) items.Add(new(k.type, k.free, k.priceCoin, k.priceVideo));
+        return items.ToArray();
+    }
 }
 
 public sealed class ShopWeaponConfig
 {
-    public ShopWeaponItemConfig[] items =
-    [
-        new(WeaponDataType.HAMMER, true, 0, 0),
-        new(WeaponDataType.BASEBALL, false, 0, 1),
-        new(WeaponDataType.AXE, false, 0, 1),
-        new(WeaponDataType.HAND, false, 0, 1),
-        new(WeaponDataType.PISTOL, false, 400, 0),
-        new(WeaponDataType.HAMMER_THOR, false, 800, 0),
-        new(WeaponDataType.RIFLE, false, 1600, 0),
-        new(WeaponDataType.SPRAY_BOTTLE, false, 3200, 0),
-        new(WeaponDataType.BAZOKA, false, 6400, 0),
-    ];
+    public ShopWeaponItemConfig[] items = BuiltIn();
 
     public ShopWeaponConfig() { }
 
     public ShopWeaponConfig(ShopWeaponItemConfig[] items) { this.items = items; }
+
+    /// <summary>Every weapon in type order, priced by its record.</summary>
+    public static ShopWeaponItemConfig[] BuiltIn()
+    {
+        var items = new List<ShopWeaponItemConfig>(WeaponKinds.Count);
+        for (int t = 0; t < WeaponKinds.Count; t++)
+            if (WeaponKinds.Of(t) is { } k) items.Add(new(k.Type, k.Free, k.Price, k.PriceVideo));
+        return items.ToArray();
+    }
 }
 
 /// <summary>A coin pack.</summary>

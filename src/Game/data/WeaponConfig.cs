@@ -5,7 +5,7 @@ namespace Clobbix.Game;
 
 /// <summary>
 /// The weapon catalogue, looked up by type. A received list takes effect: the index is rebuilt from it,
-/// keeping the built-in record of any type the list lacks. A type outside the nine answers the hammer.
+/// keeping the built-in record of any type the list lacks. A type outside the weapons answers the hammer.
 /// </summary>
 public sealed class WeaponConfig : IJsonOnDeserialized
 {
@@ -27,18 +27,14 @@ public sealed class WeaponConfig : IJsonOnDeserialized
         RebuildIndex();
     }
 
-    public static WeaponData[] BuiltIn() =>
-    [
-        new("Hammer", WeaponDataType.HAMMER, WeaponDataShapeType.TRIANGLE_45, 1.8f, 2f),
-        new("Axe", WeaponDataType.AXE, WeaponDataShapeType.TRIANGLE_45, 2.4f, 3f),
-        new("Baseball", WeaponDataType.BASEBALL, WeaponDataShapeType.TRIANGLE_60, 3.15f, 3f),
-        new("Hand", WeaponDataType.HAND, WeaponDataShapeType.TRIANGLE_45, 2.4f, 3f),
-        new("Pistol", WeaponDataType.PISTOL, WeaponDataShapeType.RECTANGLE, 1f, 5f),
-        new("Thor's Hammer", WeaponDataType.HAMMER_THOR, WeaponDataShapeType.TRIANGLE_60, 3.675f, 3.5f),
-        new("Rifle", WeaponDataType.RIFLE, WeaponDataShapeType.RECTANGLE, 1f, 6f),
-        new("Spray", WeaponDataType.SPRAY_BOTTLE, WeaponDataShapeType.TRIANGLE_90, 6f, 4f),
-        new("Bazoka", WeaponDataType.BAZOKA, WeaponDataShapeType.RECTANGLE, 1f, 8f),
-    ];
+    /// <summary>The built-in catalogue, in its own order, from the weapons' records.</summary>
+    public static WeaponData[] BuiltIn()
+    {
+        var all = WeaponKinds.All;
+        var list = new WeaponData[all.Length];
+        for (int i = 0; i < all.Length; i++) list[i] = all[i].Data();
+        return list;
+    }
 
     public WeaponData GetWeaponData(int type) => GetWeaponData((WeaponDataType)type);
 

@@ -24,11 +24,14 @@ public static class FighterTemplates
     /// <summary>A bot that bursts into copies of <paramref name="coin"/> when it dies.</summary>
     public static Template Bot(Template? coin) => () => Character<SurvialBot>("Bot", Tags.BOT, isPlayer: false, coin);
 
-    private static readonly ESound[] StrikeSounds =
-    [
-        ESound.HAMMER, ESound.STICK, ESound.AXE, ESound.HAND, ESound.PISTOL,
-        ESound.HAMMER_THOR, ESound.RIFLE, ESound.SPRAY_BOTTLE, ESound.MORTA,
-    ];
+    private static readonly ESound[] StrikeSounds = MakeStrikeSounds();
+
+    private static ESound[] MakeStrikeSounds()
+    {
+        var sounds = new ESound[WeaponKinds.Count];
+        for (int t = 0; t < sounds.Length; t++) sounds[t] = WeaponKinds.Of(t)?.Sound ?? ESound.NON;
+        return sounds;
+    }
 
     private static GameObject Character<T>(string name, string tag, bool isPlayer, Template? coin) where T : SurvialCharacter, new()
     {
@@ -218,20 +221,7 @@ public static class FighterTemplates
     {
         var go = new GameObject("WeaponFx", body);
         var fx = go.AddComponent<SurvialWeaponFx>();
-        fx.build = static (f, type) =>
-        {
-            var t = f.transform;
-            switch (type)
-            {
-                case WeaponDataType.HAMMER: f.fxHammerAttack = FxArt.Effect("FxHammer", t, new Vector3(0, 0.08f, 1.3f), FxArt.HammerHit); break;
-                case WeaponDataType.BASEBALL: f.fxBaseballAttack = FxArt.Effect("FxBaseball", t, new Vector3(0.3f, 0.7f, 0.9f), FxArt.BatSwoosh); break;
-                case WeaponDataType.HAMMER_THOR: f.fxThorAttack = FxArt.Effect("FxThor", t, new Vector3(0, 0.2f, 1.6f), FxArt.ThorBolt); break;
-                case WeaponDataType.PISTOL: f.fxPistolAttack = FxArt.Effect("FxPistol", t, new Vector3(0.25f, 0.62f, 0.75f), FxArt.PistolFlash); break;
-                case WeaponDataType.RIFLE: f.fxRifleAttack = FxArt.Effect("FxRifle", t, new Vector3(0.25f, 0.62f, 1.05f), FxArt.RifleFlash); break;
-                case WeaponDataType.SPRAY_BOTTLE: f.fxPrayAttack = FxArt.Effect("FxSpray", t, new Vector3(0.25f, 0.78f, 0.7f), FxArt.SprayMist); break;
-                case WeaponDataType.BAZOKA: f.fxBazokaAttack = FxArt.Effect("FxBazoka", t, new Vector3(0.25f, 0.7f, 1.1f), FxArt.BazokaBlast); break;
-            }
-        };
+        fx.build = static (f, type) => WeaponKinds.Of((int)type)?.Fx is { } look ? FxArt.Effect(look.Name, f.transform, look.At, look.Look) : null;
         return fx;
     }
 

@@ -6,6 +6,9 @@ namespace Clobbix.Game;
 /// <summary>The off-screen arrow: a bright chevron pointing along +X, turned by its arrow.</summary>
 internal static class RadaArt
 {
+    /// <summary>Width of the dark rim in sprite pixels (of 64).</summary>
+    private const float RIM = 5.5f;
+    public const float SIZE = 100f;
     private static Sprite? _sprite;
     private static readonly object _lock = new();
 
@@ -17,14 +20,15 @@ internal static class RadaArt
         }
     }
 
-    // An arrow head with a dark rim and a white core that the arrow tints (red: a bigger bot, green: a smaller one).
+    // An arrow head with a thick dark rim and a white core that the arrow tints (red: a bigger bot, green: a
+    // smaller one); the rim keeps every tint readable on grass, sand and water alike.
     private static Sprite MakeSprite(int n)
     {
         var px = new byte[n * n * 4];
         var a = new Vector2(n * 0.92f, n * 0.5f);
         var b = new Vector2(n * 0.12f, n * 0.1f);
         var c = new Vector2(n * 0.12f, n * 0.9f);
-        var notch = new Vector2(n * 0.34f, n * 0.5f);
+        var notch = new Vector2(n * 0.24f, n * 0.5f);
         for (int y = 0; y < n; y++)
         {
             for (int x = 0; x < n; x++)
@@ -33,7 +37,7 @@ internal static class RadaArt
                 float d = MathF.Max(SignedDist(p, a, b, notch), SignedDist(p, notch, c, a));
                 d = MathF.Min(d, MathF.Max(SignedDist(p, a, b, c), -SignedDist(p, b, notch, c)));
                 float inside = MathX.Clamp01(0.5f - d);
-                float core = MathX.Clamp01(-4f - d);
+                float core = MathX.Clamp01(-RIM - d);
                 int i = (y * n + x) * 4;
                 var col = Color.Lerp(new Color(0.16f, 0.12f, 0.24f), new Color(1, 1, 1), core);
                 px[i] = (byte)(col.r * 255);
@@ -64,16 +68,27 @@ internal static class RadaArt
     {
         var go = new GameObject("RadaArrow");
         var rt = go.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(56, 56);
+        rt.sizeDelta = new Vector2(SIZE, SIZE);
         var arrow = go.AddComponent<RadaArrow>();
         var body = new GameObject("Body", go.transform);
         var brt = body.AddComponent<RectTransform>();
-        brt.sizeDelta = new Vector2(56, 56);
+        brt.sizeDelta = new Vector2(SIZE, SIZE);
         var img = body.AddComponent<Image>();
         img.sprite = ArrowSprite();
         img.raycastTarget = false;
         body.SetActive(false);
         arrow.body = body;
+
+        // How many bots a merged arrow stands for: a dark disc with the number, on the screen's side of the head.
+        var badge = UiKit.Panel(go.transform, "Count", new Color(0.16f, 0.12f, 0.24f, 0.92f), new Vector2(38, 38), Vector2.Zero, 19);
+        badge.raycastTarget = false;
+        badge.outlineWidth = 2.5f;
+        badge.outlineColor = Color.White;
+        var label = UiKit.Label(badge.transform, "Text", "", 24, Color.White, new Vector2(38, 38), Vector2.Zero);
+        label.raycastTarget = false;
+        badge.gameObject.SetActive(false);
+        arrow.countBadge = badge;
+        arrow.countText = label;
         return go;
     }
 }

@@ -19,8 +19,8 @@ public sealed class HandlesEventAttribute : Attribute
 /// The process-wide, name-keyed event bus. Handlers are called synchronously, in registration order; a
 /// failing handler stops the walk and the failure reaches the pusher.
 /// Server messages are pushed from the socket's own thread while the main thread adds and removes
-/// handlers, so each handler set is an immutable snapshot swapped under a lock: a push walks the
-/// snapshot it took and never sees a half-made change.
+/// handlers, so a push walks the handlers the set held when it began and never sees a half-made
+/// change (see <see cref="HandlerSet"/>).
 /// </summary>
 public static class EventManager
 {
@@ -36,11 +36,18 @@ public static class EventManager
     /// <summary>One receiver's handler for one name.</summary>
     public readonly record struct Entry(object receiver, EventHandlerFunc handler);
 
-    /// <summary>The receivers of one name, in registration order.</summary>
+    /// <summary>
+    /// The receivers of one name, in registration order: the first <c>count</c> slots of <c>entries</c>.
+    /// A push walks the slots it saw under the lock. Adding writes past them (a full array is replaced
+    /// by one twice as long); removing closes the gap in place when no push is walking the set, and
+    /// makes a fresh copy only while one is. So bots coming and going change the set without copying it.
+    /// </summary>
     public sealed class HandlerSet
     {
-        internal Entry[] entries = [];
-        public int Count => Volatile.Read(ref entries).Length;
+        internal Entry[] entries = new Entry[4];
+        internal int count;
+        internal int walkers; // pushes walking entries right now, on any thread
+        public int Count { get { lock (_lock) return count; } }
     }
 
     public static Dictionary<string, HandlerSet> allEventDic { get => _run.Value.allEventDic; set => _run.Value.allEventDic = value; }
@@ -68,16 +75,20 @@ public static class EventManager
                 set = new HandlerSet();
                 allEventDic.Add(eventName, set);
             }
-            var old = set.entries;
-            for (int i = 0; i < old.Length; i++)
+            var items = set.entries;
+            for (int i = 0; i < set.count; i++)
             {
-                if (ReferenceEquals(old[i].receiver, receiver))
+                if (ReferenceEquals(items[i].receiver, receiver))
                     throw new ArgumentException($"{receiver.GetType().Name} already handles {eventName}.", nameof(receiver));
             }
-            var next = new Entry[old.Length + 1];
-            Array.Copy(old, next, old.Length);
-            next[old.Length] = new Entry(receiver, handler);
-            Volatile.Write(ref set.entries, next);
+            if (set.count == items.Length)
+            {
+                // Pushes under way keep the array they hold; the longer one is for the next.
+                var longer = new Entry[items.Length * 2];
+                Array.Copy(items, longer, set.count);
+                set.entries = items = longer;
+            }
+            items[set.count++] = new Entry(receiver, handler);
         }
     }
 
@@ -88,17 +99,22 @@ public static class EventManager
         lock (_lock)
         {
             if (!allEventDic.TryGetValue(eventName, out var set)) return;
-            var old = set.entries;
+            var items = set.entries;
             int at = -1;
-            for (int i = 0; i < old.Length; i++)
+            for (int i = 0; i < set.count; i++)
             {
-                if (ReferenceEquals(old[i].receiver, receiver)) { at = i; break; }
+                if (ReferenceEquals(items[i].receiver, receiver)) { at = i; break; }
             }
             if (at < 0) return;
-            var next = new Entry[old.Length - 1];
-            Array.Copy(old, 0, next, 0, at);
-            Array.Copy(old, at + 1, next, at, old.Length - at - 1);
-            Volatile.Write(ref set.entries, next);
+            if (set.walkers > 0)
+            {
+                // A push is walking this array: it must not see the slots move under it.
+                var copy = new Entry[items.Length];
+                Array.Copy(items, copy, set.count);
+                set.entries = items = copy;
+            }
+            Array.Copy(items, at + 1, items, at, set.count - at - 1);
+            items[--set.count] = default;
         }
     }
 
@@ -116,19 +132,30 @@ public static class EventManager
     private static void Dispatch(string eventName, ReadOnlySpan<object?> data)
     {
         if (!init) InitEvent();
-        Entry[] snapshot;
+        HandlerSet? set;
+        Entry[] items;
+        int count;
         lock (_lock)
         {
-            if (!allEventDic.TryGetValue(eventName, out var set)) return;
-            snapshot = set.entries;
+            if (!allEventDic.TryGetValue(eventName, out set) || set.count == 0) return;
+            items = set.entries;
+            count = set.count;
+            set.walkers++;
         }
-        for (int i = 0; i < snapshot.Length; i++) snapshot[i].handler(data);
+        try
+        {
+            for (int i = 0; i < count; i++) items[i].handler(data);
+        }
+        finally
+        {
+            lock (_lock) set.walkers--;
+        }
     }
 
     /// <summary>Number of receivers of a name (tests and diagnostics).</summary>
     public static int CountHandlers(string eventName)
     {
-        lock (_lock) return allEventDic.TryGetValue(eventName, out var set) ? set.entries.Length : 0;
+        lock (_lock) return allEventDic.TryGetValue(eventName, out var set) ? set.count : 0;
     }
 
     // ---------------- per-class handler tables ----------------

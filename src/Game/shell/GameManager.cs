@@ -200,13 +200,13 @@ public static class GameManager
     public static List<WeaponDataType>? GetListWeaponSelect()
     {
         int e = (int)data.weaponEquiped;
-        if (e > 6) return null;
+        if (e > WeaponKinds.Count - 3) return null;
         if (e < -1) e = -1;
-        int a = AppUtils.UiRandom.Int(e + 1, 8);
+        int a = AppUtils.UiRandom.Int(e + 1, WeaponKinds.Count - 1);
         int b;
-        do b = AppUtils.UiRandom.Int(e + 1, 8); while (b == a);
+        do b = AppUtils.UiRandom.Int(e + 1, WeaponKinds.Count - 1); while (b == a);
         return [(WeaponDataType)a, (WeaponDataType)b];
     }
 
-    public static WeaponDataType GetWeaponRandom() => (WeaponDataType)AppUtils.RandomInt(0, 8);
+    public static WeaponDataType GetWeaponRandom() => (WeaponDataType)AppUtils.RandomInt(0, WeaponKinds.Count - 1);
 }

@@ -89,8 +89,8 @@ public class ViewCommon : BaseBehaviour
     {
         var d = GameManager.data;
         if (d == null) return;
-        int w = ((int)d.weaponEquiped + dir + 9) % 9;
-        if (w < 0) w += 9;
+        int w = ((int)d.weaponEquiped + dir + WeaponKinds.Count) % WeaponKinds.Count;
+        if (w < 0) w += WeaponKinds.Count;
         var type = (WeaponDataType)w;
         d.SetWeaponEquiped(type);
         if (GameManager.player.Alive()) GameManager.player!.InitWeapon(w);
@@ -101,7 +101,7 @@ public class ViewCommon : BaseBehaviour
     {
         var d = GameManager.data;
         if (d == null) return;
-        int c = ((int)d.characterEquiped + 1) % 7;
+        int c = ((int)d.characterEquiped + 1) % SkinKinds.Count;
         if (c < 0) c = 0;
         d.SetCharacterEquiped((SurvialCharacterType)c);
         if (GameManager.player.Alive()) GameManager.player!.InitBody(c);

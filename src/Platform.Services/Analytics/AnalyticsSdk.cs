@@ -16,6 +16,8 @@ public sealed class AnalyticsSdk
     private readonly string? _eventsPath;
     private readonly Func<string?> _tokenSource;
     private EventHandler<string>? _tokenReceived;
+    // Events lost since the file last took one: the first loss is logged with its reason, the rest only counted.
+    private int _lost;
 
     public AnalyticsSdk(string? eventsPath, IRemoteValueSource remote, Func<string?> tokenSource, int dependencyStatus = DependencyAvailable)
     {
@@ -88,8 +90,14 @@ public sealed class AnalyticsSdk
                 Directory.CreateDirectory(Path.GetDirectoryName(_eventsPath)!);
                 if (UserFile.NotRegular(_eventsPath) is string problem) throw new IOException(problem);
                 File.AppendAllText(_eventsPath, line + "\n");
+                if (_lost > 0) Log.Info($"Analytics: {_eventsPath} takes events again; {_lost} event(s) were lost meanwhile.");
+                _lost = 0;
             }
-            catch (Exception ex) { Log.Warn($"Analytics event '{name}' not written: {ex.Message}"); }
+            catch (Exception ex)
+            {
+                // A folder that cannot take the file fails every event the same way: say it once, not per event.
+                if (_lost++ == 0) Log.Warn($"Analytics event '{name}' not written: {ex.Message} (later events are counted until the file can be written again).");
+            }
         }
     }
 }

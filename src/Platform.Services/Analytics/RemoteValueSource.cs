@@ -78,7 +78,7 @@ public sealed class JsonRemoteValueSource : IRemoteValueSource
         }
         catch (Exception ex)
         {
-            Log.Warn($"Remote configuration fetch failed ({ex.GetType().Name}: {ex.Message}); keeping the defaults.");
+            Log.Warn($"Remote configuration fetch failed ({ex.GetType().Name}: {NetFailure.Describe(ex)}); keeping the defaults.");
         }
     }
 

@@ -87,7 +87,7 @@ public sealed class BundleRequest : IDisposable
             catch (BundleException ex) { error = ex.Message; }
             catch (BundleTransferException ex) { error = ex.Message; }
             catch (OperationCanceledException) { error = "cancelled"; }
-            catch (HttpRequestException ex) { error = ex.Message; }
+            catch (HttpRequestException ex) { error = NetFailure.Describe(ex); }
             catch (IOException ex) { error = ex.Message; }
             catch (Exception ex)
             {

@@ -80,7 +80,7 @@ public static class HttpRequests
             }
             catch (Exception ex)
             {
-                answer = new HttpAnswer { Error = ex.Message };
+                answer = new HttpAnswer { Error = NetFailure.Describe(ex) };
             }
         }
         Deliver(done, answer);

@@ -178,7 +178,7 @@ public sealed class SocketIoConnection : ISocketClient
         try { await a.Io.ConnectAsync().ConfigureAwait(false); }
         catch (Exception ex)
         {
-            if (!_closed) Log.Info($"Socket: cannot connect to {Url}: {ex.Message}");
+            if (!_closed) Log.Info($"Socket: cannot connect to {Url}: {NetFailure.Describe(ex)}");
             a.Ended.TrySetResult();
         }
     }

@@ -15,11 +15,18 @@ public static class PreferenceStores
     /// <item>a journal without its database: moved aside with a log line;</item>
     /// <item>a folder that cannot be written (read-only, full): the stored values are read and played on, and
     /// changes are kept in memory until the file can be written;</item>
-    /// <item>a folder that cannot be made: a memory store whose <see cref="IPreferenceStore.Healthy"/> is false.</item>
+    /// <item>a folder that cannot be made, or a path longer than the store can open: a memory store whose
+    /// <see cref="IPreferenceStore.Healthy"/> is false, said plainly at start.</item>
     /// </list>
     /// </summary>
     public static IPreferenceStore OpenOrMemory(string path, IReadOnlyList<string>? salvageFirst = null)
     {
+        // SQLite cannot open it now nor at any later start: no write "for later" may be promised.
+        if (PathLimits.StoreProblem(path) is string tooLong)
+        {
+            Log.Warn($"Preferences: progress cannot be kept in this data folder: {tooLong}. Progress is kept in memory only and will not survive this run; start the game with a shorter --data-dir to keep it. The folder: {Path.GetDirectoryName(Path.GetFullPath(path))}");
+            return new MemoryPreferenceStore { Healthy = false };
+        }
         try
         {
             return OpenChecked(path, salvageFirst ?? []);

@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         if (!Clip(a, d, _worldMin, _worldMax, out float t0, out float t1)) return false;
         int count = 0;
         _grid.BeginVisit();
-        _grid.GatherSegment(a + d * t0, a + d * t1, ref _found, ref count);
+        _grid.GatherSolidSegment(a + d * t0, a + d * t1, ref _found, ref count);
         float best = float.MaxValue;
         int bestShape = -1;
         var bestNormal = Vector3.Zero;

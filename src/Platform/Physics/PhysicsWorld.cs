@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
 
-    /// <summary>Side of a broad-phase cell; about twice a character's width suits the arena.</summary>
+    /// <summary>Side of a broad-phase cell for solid shapes (triggers with a body use cells twice as wide); four character widths suit the arena. Changes no result, only the cost.</summary>
     public float CellSize { get => _grid.CellSize; set => _grid.CellSize = value; }
 
     /// <summary>Passes over the contacts per step; more settles piles better.</summary>
@@ -118,6 +118,20 @@ public sealed partial class PhysicsWorld
         }
         else if (!a.Dynamic && !b.Dynamic) return false;
         return !ignore[a.Layer & 31, b.Layer & 31];
+    }
+
+    // What tests and benchmarks read of the last step's broad phase.
+    internal ShapeBounds[] StepBounds => _bounds;
+    internal int StepShapeCount => _shapeCount;
+    internal int StepStillCount => _stillCount;
+    internal bool[,] LayerIgnore => _ignore;
+    internal PairLists StepPairs => _pairs;
+
+    /// <summary>The broad phase alone, again, on the shapes the last step left (the pairs land in <see cref="StepPairs"/>).</summary>
+    internal void RunBroadPhase()
+    {
+        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, false);
+        _grid.CollectPairs(_bounds, _shapeCount, SolverReach, _pairs, _ignore);
     }
 
     /// <summary>One fixed step.</summary>

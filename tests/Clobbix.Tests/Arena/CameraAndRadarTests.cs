@@ -90,7 +90,7 @@ public sealed class CameraAndRadarTests : FighterFixture
     }
 
     [Fact]
-    public void Bots_in_one_direction_get_arrows_apart_inside_the_screen_coloured_by_size()
+    public void Bots_in_one_direction_share_one_arrow_with_their_count_drawn_for_the_nearest_of_them()
     {
         var p = Player(Vector3.Zero);
         Camera.SetFar(0);
@@ -103,23 +103,24 @@ public sealed class CameraAndRadarTests : FighterFixture
         Step(3);
         var arrows = Game.viewRada!.GetComponentsInChildren<RadaArrow>(includeInactive: true);
         Assert.Equal(6, arrows.Length);
-        var at = new List<Vector2>();
-        foreach (var a in arrows)
+        var drawn = arrows.Where(a => a.body.activeSelf && a.Drawn).ToList();
+        Assert.Equal([bots[0], bots[5]], drawn.Select(a => a.target).OrderBy(t => bots.IndexOf((SurvialBot)t!)));
+        var crowd = drawn.Single(a => a.target == bots[0]);
+        Assert.True(crowd.countBadge!.gameObject.activeSelf);
+        Assert.Equal("5", crowd.countText!.text);
+        Assert.False(drawn.Single(a => a.target == bots[5]).countBadge!.gameObject.activeSelf);
+        foreach (var a in drawn)
         {
-            Assert.True(a.body.activeSelf);
             var pos = a.GetComponent<RectTransform>()!.anchoredPosition;
             // The whole arrow (a little larger for a bigger bot) is inside the screen with room to spare.
-            float half = 56 * a.body.transform.localScale.X / 2;
+            float half = RadaArt.SIZE * a.body.transform.localScale.X / 2;
             Assert.InRange(pos.X, -a.canvasWidth / 2 + half + 8, a.canvasWidth / 2 - half - 8);
             Assert.InRange(pos.Y, -a.canvasHeight / 2 + half + 8, a.canvasHeight / 2 - half - 8);
-            at.Add(pos);
         }
-        for (int i = 0; i < at.Count; i++)
-            for (int j = i + 1; j < at.Count; j++)
-                Assert.True(Vector2.Distance(at[i], at[j]) >= ViewRada.SPACING - 1, $"arrows {i} and {j} overlap: {at[i]} {at[j]}");
 
-        var big = Array.Find(arrows, a => a.target == bots[0])!;
-        var small = Array.Find(arrows, a => a.target == bots[1])!;
+        // Coloured by size against the player's, larger for a bigger bot.
+        var big = crowd;
+        var small = drawn.Single(a => a.target == bots[5]);
         p.point = 4;
         Step(1);
         Assert.Equal(1, big.sizeCompare);
@@ -127,6 +128,51 @@ public sealed class CameraAndRadarTests : FighterFixture
         Assert.Equal(-1, small.sizeCompare);
         Assert.Equal(RadaArrow.Smaller, small.body.GetComponent<Image>()!.color);
         Assert.True(big.body.transform.localScale.X > small.body.transform.localScale.X);
+    }
+
+    [Fact]
+    public void Bots_all_round_get_at_most_a_handful_of_arrows_the_nearest_ones_bigger_and_apart()
+    {
+        Player(Vector3.Zero);
+        Camera.SetFar(0);
+        Step(2);
+        // Twelve bots all round, each farther than the one before.
+        var bots = new List<SurvialBot>();
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12, r = 45 + i * 4;
+            bots.Add(Bot(new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r)));
+        }
+        Step(3);
+        var arrows = Game.viewRada!.GetComponentsInChildren<RadaArrow>(includeInactive: true);
+        var drawn = arrows.Where(a => a.body.activeSelf && a.Drawn).OrderBy(a => a.distance).ToList();
+        Assert.InRange(drawn.Count, 2, ViewRada.MAX_DRAWN);
+        // The drawn ones are the nearest of those that show an arrow at all.
+        var showing = arrows.Where(a => a.body.activeSelf).OrderBy(a => a.distance).ToList();
+        Assert.Equal(showing[0], drawn[0]);
+        Assert.True(drawn[0].body.transform.localScale.X > drawn[^1].body.transform.localScale.X);
+        for (int i = 0; i < drawn.Count; i++)
+            for (int j = i + 1; j < drawn.Count; j++)
+            {
+                var a = drawn[i].GetComponent<RectTransform>()!.anchoredPosition;
+                var b = drawn[j].GetComponent<RectTransform>()!.anchoredPosition;
+                Assert.True(Vector2.Distance(a, b) >= ViewRada.SPACING - 1, $"arrows {i} and {j} overlap: {a} {b}");
+            }
+    }
+
+    [Theory]
+    [InlineData(new float[] { 10, 50, 90, 300, 340 }, 1000f, new[] { 0, 0, 0, 1, 1 })]
+    [InlineData(new float[] { 5, 400, 995 }, 1000f, new[] { 0, 1, 0 })] // a crowd over the place distances start again
+    [InlineData(new float[] { 0, 100, 200 }, 1000f, new[] { 0, 1, 2 })]
+    public void Arrows_closer_than_the_crowd_gap_round_the_edge_form_one_crowd(float[] s, float perimeter, int[] expected)
+    {
+        var crowdOf = new int[s.Length];
+        int n = EdgeRing.Crowds(s, new int[s.Length], crowdOf, s.Length, perimeter, ViewRada.CROWD_GAP);
+        Assert.Equal(expected.Max() + 1, n);
+        // Crowd numbers may start anywhere round the ring: compare who shares a crowd.
+        for (int i = 0; i < s.Length; i++)
+            for (int j = 0; j < s.Length; j++)
+                Assert.Equal(expected[i] == expected[j], crowdOf[i] == crowdOf[j]);
     }
 
     [Fact]
@@ -170,11 +216,11 @@ public sealed class CameraAndRadarTests : FighterFixture
         Step(3);
         var arrows = rada.GetComponentsInChildren<RadaArrow>(includeInactive: true);
         Assert.Equal(at.Length, arrows.Length);
-        foreach (var a in arrows)
+        Assert.All(arrows, a => Assert.True(a.body.activeSelf));
+        foreach (var a in arrows.Where(a => a.Drawn))
         {
-            Assert.True(a.body.activeSelf);
             var pos = a.GetComponent<RectTransform>()!.anchoredPosition;
-            float half = 56 * a.body.transform.localScale.X / 2;
+            float half = RadaArt.SIZE * a.body.transform.localScale.X / 2;
             float layoutHalf = Canvas.ReferenceHeight / 2f;
             Assert.True(pos.Y + half <= layoutHalf - 186, $"arrow at {pos} reaches into the top bar");
             float floor = bannerUp ? -layoutHalf + 100 : -a.canvasHeight / 2;

@@ -12,6 +12,9 @@ public class CoinPoolTests
         f.Play();
         var player = GameManager.player!;
         int balance = GameManager.data.coin;
+        // The level keeps as many coins ready as it can throw at once: its bots' three each, a chest's eight per pick-up.
+        int kept = f.Map.coinPool.Count;
+        Assert.True(kept >= f.Map.totalEnemy * FighterTemplates.BOT_COINS, $"{kept} coins kept");
         var first = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, new Vector3(-40, 1, -40)).GetComponent<SurvialCoin>()!;
         first.numCoin = 3; // changed while out: must not stick to the next throw
         first.Collect(player);
@@ -20,12 +23,12 @@ public class CoinPoolTests
         f.StepSeconds(2.1f);
         Assert.True(first.Alive()); // kept, not removed
         Assert.False(first.gameObject.activeInHierarchy);
-        Assert.Equal(1, f.Map.coinPool.Count);
+        Assert.Equal(kept, f.Map.coinPool.Count);
 
         var at = player.transform.position + new Vector3(4, 1, 0);
         var again = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, at).GetComponent<SurvialCoin>()!;
         Assert.Same(first, again);
-        Assert.Equal(0, f.Map.coinPool.Count);
+        Assert.Equal(kept - 1, f.Map.coinPool.Count);
         Assert.True(again.gameObject.activeInHierarchy);
         Assert.True(again.body!.activeSelf);
         Assert.True(again.collider!.enabled);
@@ -38,13 +41,13 @@ public class CoinPoolTests
         again.Collect(player);
         Assert.Equal(balance + 4, GameManager.data.coin);
 
-        // A rebuilt arena removes what the pool kept and starts it empty.
+        // A rebuilt arena removes what the pool kept and fills it afresh.
         f.StepSeconds(2.1f);
-        Assert.Equal(1, f.Map.coinPool.Count);
+        Assert.Equal(kept, f.Map.coinPool.Count);
         f.Game.GameReady();
         f.Step(2);
-        Assert.Equal(0, f.Map.coinPool.Count);
         Assert.False(again.Alive());
+        Assert.Equal(f.World.FindAll<SurvialCoin>(includeInactive: true).Count, f.Map.coinPool.Count);
         f.Detach();
     }
 
@@ -53,11 +56,13 @@ public class CoinPoolTests
     {
         var f = ArenaFixture.Start(ArenaFixture.Rect(8, 8));
         f.Play();
+        int kept = f.Map.coinPool.Count;
         var coin = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, new Vector3(-40, 1, -40)).GetComponent<SurvialCoin>()!;
         Assert.Contains(coin, f.Game.listCoin);
+        Assert.Equal(kept - 1, f.Map.coinPool.Count);
         f.StepSeconds(8);
         Assert.DoesNotContain(coin, f.Game.listCoin);
-        Assert.Equal(1, f.Map.coinPool.Count);
+        Assert.Equal(kept, f.Map.coinPool.Count);
         f.Detach();
     }
 }

@@ -273,7 +273,11 @@ public sealed class MapTests
             int decor = f.All<SurvialLandDecor>().Sum(d => AppUtils.SearchAllChild(d.gameObject).Count);
             int weapons = f.World.FindAll<SurvialWeapon>(includeInactive: true).Sum(w => AppUtils.SearchAllChild(w.gameObject).Count)
                 + f.World.FindAll<SurvialWeaponFx>(includeInactive: true).Sum(w => AppUtils.SearchAllChild(w.gameObject).Count);
-            counts.Add(f.World.CountObjects() - decor - weapons);
+            // The coins kept ready depend on the obstacles drawn; right after a build every coin is a kept one.
+            var coins = f.World.FindAll<SurvialCoin>(includeInactive: true);
+            Assert.Equal(f.Map.coinPool.Count, coins.Count);
+            int coinObjects = coins.Sum(c => AppUtils.SearchAllChild(c.gameObject).Count);
+            counts.Add(f.World.CountObjects() - decor - weapons - coinObjects);
         }
         // The same level built afresh: the same number of objects every time (give or take an effect still fading).
         Assert.True(counts.Max() - counts.Min() <= 5, string.Join(",", counts));

@@ -24,29 +24,13 @@ internal sealed class BundleServer : IDisposable
     {
         Root = root;
         Directory.CreateDirectory(root);
-        for (int attempt = 0; ; attempt++)
-        {
-            int port = FreePort();
-            BaseUrl = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(BaseUrl);
-            try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 5) { }
-        }
+        BaseUrl = Clobbix.Tests.Online.Ports.StartHttp(_listener);
         _loop = Task.Run(Serve);
     }
 
     public int Count(string fileName) => Requests.Count(r => r.StartsWith("/" + fileName + "?", StringComparison.Ordinal) || r == "/" + fileName
         || r.StartsWith("/?file=" + fileName + "&", StringComparison.Ordinal));
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private async Task Serve()
     {

@@ -21,10 +21,7 @@ public sealed class ApiTests : IDisposable
     {
         GameReset.All();
         _world = new World();
-        int port = DevServer.FreePort();
-        _base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_base);
-        _listener.Start();
+        _base = Ports.StartHttp(_listener);
         _ = Task.Run(Serve);
         Log.Written += OnLog;
     }
@@ -129,7 +126,8 @@ public sealed class ApiTests : IDisposable
     [Fact]
     public void No_server_ends_in_one_log_line()
     {
-        string nowhere = $"http://127.0.0.1:{DevServer.FreePort()}/x?";
+        using var closed = new ClosedPort();
+        string nowhere = $"http://127.0.0.1:{closed.Port}/x?";
         Assert.Null(Run(cb => API.Get(nowhere, new Dictionary<string, object?> { ["a"] = 1 }, cb), expectAnswer: false));
         Assert.Contains("failed", Assert.Single(_errors));
     }

@@ -255,7 +255,8 @@ public sealed class ConnectionManagerTests : IDisposable
     [Fact]
     public void An_unregistered_kind_is_dropped_with_its_exception_logged_and_nothing_blocks_without_a_server()
     {
-        RemoteConfig.CONFIG.serverUrl = $"http://127.0.0.1:{DevServer.FreePort()}/socket.io/";
+        using var closed = new ClosedPort();
+        RemoteConfig.CONFIG.serverUrl = $"http://127.0.0.1:{closed.Port}/socket.io/";
         ConnectionManager.InitConnection();
         Assert.NotNull(ConnectionManager.socket);
         ConnectionManager.SendMessage(new Unlisted());

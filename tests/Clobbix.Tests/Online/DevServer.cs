@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Clobbix.Tests.Online;
@@ -27,7 +25,7 @@ public sealed class DevServer : IDisposable
     private readonly List<JsonElement> _lines = new();
     private readonly object _lock = new();
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     private DevServer(Process process, int port)
     {
@@ -66,18 +64,9 @@ public sealed class DevServer : IDisposable
         return _unavailable;
     }
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
+    /// <summary>Starts the server on <paramref name="port"/>, or (0) on one it picks itself and reports: a port picked here could be taken by another test run before the server binds it.</summary>
     public static DevServer Start(int port = 0, params string[] args)
     {
-        if (port == 0) port = FreePort();
         var psi = new ProcessStartInfo("node")
         {
             WorkingDirectory = ServerDir,
@@ -96,7 +85,8 @@ public sealed class DevServer : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        server.WaitFor(l => l.GetProperty("event").GetString() == "listening", TimeSpan.FromSeconds(15), "server listening");
+        var listening = server.WaitFor(l => l.GetProperty("event").GetString() == "listening", TimeSpan.FromSeconds(15), "server listening");
+        server.Port = listening.GetProperty("port").GetInt32();
         return server;
     }
 

@@ -14,10 +14,12 @@ namespace Clobbix.Tests.Online;
 public sealed class LevelTelemetryTests : IDisposable
 {
     private readonly TempDir _dir = new();
+    private readonly ClosedPort _closed = new();
 
     public void Dispose()
     {
         GameReset.Release();
+        _closed.Dispose();
         _dir.Dispose();
     }
 
@@ -46,7 +48,7 @@ public sealed class LevelTelemetryTests : IDisposable
         try
         {
             // Nothing listens there: the reports are logged as sent and wait in the outbox.
-            RemoteConfig.CONFIG.serverUrl = $"http://127.0.0.1:{DevServer.FreePort()}/socket.io/";
+            RemoteConfig.CONFIG.serverUrl = $"http://127.0.0.1:{_closed.Port}/socket.io/";
             ConnectionManager.MakeConnection();
             f.Game.showWeaponOffer = null;
             f.Play();

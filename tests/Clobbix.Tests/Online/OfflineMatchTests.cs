@@ -14,7 +14,8 @@ public sealed class OfflineMatchTests(ITestOutputHelper output)
         try
         {
             // Nothing listens on this port: every report has to go to the outbox and return at once.
-            var url = $"http://127.0.0.1:{DevServer.FreePort()}/socket.io/";
+            using var closed = new ClosedPort();
+            var url = $"http://127.0.0.1:{closed.Port}/socket.io/";
             RemoteConfig.CONFIG.serverUrl = url;
             ConnectionManager.MakeConnection();
             Assert.True(RemoteConfig.CONFIG.enableLogServer);

@@ -143,8 +143,8 @@ public sealed class SocketConnectionTests
     [Fact]
     public void Emitting_without_a_server_returns_at_once_and_keeps_a_bounded_outbox()
     {
-        int port = DevServer.FreePort();
-        using var socket = new SocketIoConnection($"http://127.0.0.1:{port}/socket.io/", new SocketOptions { OutboxCapacity = 16 });
+        using var closed = new ClosedPort();
+        using var socket = new SocketIoConnection($"http://127.0.0.1:{closed.Port}/socket.io/", new SocketOptions { OutboxCapacity = 16 });
         socket.Open();
         var sw = new Stopwatch();
         double slowest = 0;

@@ -44,6 +44,45 @@ public sealed class EventBusTests : ShellFixture
     }
 
     [Fact]
+    public void A_push_walks_the_handlers_it_began_with_and_handlers_coming_and_going_copy_nothing()
+    {
+        var calls = new List<string>();
+        Receiver a = new(calls, "a"), b = new(calls, "b"), c = new(calls, "c");
+        // a takes b out and puts c in while the push is under way: b still hears this push, c only the next.
+        EventManager.AddEvent("X", a, _ =>
+        {
+            calls.Add("a");
+            EventManager.RemoveEvent("X", b);
+            if (EventManager.CountHandlers("X") < 3) Add("X", c);
+        });
+        Add("X", b);
+        EventManager.PushEvent("X");
+        Assert.Equal(["a", "b"], calls);
+        calls.Clear();
+        EventManager.RemoveEvent("X", a);
+        EventManager.PushEvent("X");
+        Assert.Equal(["c"], calls);
+
+        // Receivers joining and leaving, as bots are made and struck down, allocate nothing once the set has grown.
+        var receivers = new object[32];
+        for (int i = 0; i < receivers.Length; i++) receivers[i] = new object();
+        EventHandlerFunc handler = _ => { };
+        var data = new List<object?>();
+        foreach (var r in receivers) EventManager.AddEvent("Y", r, handler);
+        foreach (var r in receivers) EventManager.RemoveEvent("Y", r);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 50; round++)
+        {
+            foreach (var r in receivers) EventManager.AddEvent("Y", r, handler);
+            EventManager.PushEvent("Y", data);
+            for (int i = receivers.Length - 1; i >= 0; i -= 2) EventManager.RemoveEvent("Y", receivers[i]);
+            for (int i = 0; i < receivers.Length; i += 2) EventManager.RemoveEvent("Y", receivers[i]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, EventManager.CountHandlers("Y"));
+    }
+
+    [Fact]
     public void A_second_handler_of_one_receiver_for_one_name_is_refused_and_unhandled_names_do_nothing()
     {
         var r = new Receiver(new List<string>(), "r");

@@ -10,8 +10,8 @@ namespace Clobbix.Game;
 public static class ItemIcons
 {
     public const int SIZE = 160;
-    private static readonly Sprite?[] _skins = new Sprite?[7];
-    private static readonly Sprite?[] _weapons = new Sprite?[9];
+    private static readonly Sprite?[] _skins = new Sprite?[(int)SurvialCharacterType.NUM];
+    private static readonly Sprite?[] _weapons = new Sprite?[WeaponKinds.Count];
     private static readonly Sprite?[] _coins = new Sprite?[4];
 
     public static Sprite Skin(int type)
@@ -41,8 +41,8 @@ public static class ItemIcons
         return _coins[typeCoin] ??= DrawCoinPile(typeCoin + 1);
     }
 
-    public static Sprite[] Skins() => Enumerable.Range(0, 7).Select(Skin).ToArray();
-    public static Sprite[] Weapons() => Enumerable.Range(0, 9).Select(Weapon).ToArray();
+    public static Sprite[] Skins() => Enumerable.Range(0, _skins.Length).Select(Skin).ToArray();
+    public static Sprite[] Weapons() => Enumerable.Range(0, _weapons.Length).Select(Weapon).ToArray();
     public static Sprite[] CoinPacks() => Enumerable.Range(0, 4).Select(CoinPack).ToArray();
 
     private static Sprite DrawSkinBadge(int type)
@@ -96,7 +96,7 @@ public static class ModelStages
     public static void Character(Transform stage, int type)
     {
         var item = new GameObject("Model", stage);
-        CharacterArt.BuildRig(item.transform, Math.Clamp(type, 0, 6));
+        CharacterArt.BuildRig(item.transform, Math.Clamp(type, 0, CharacterArt.SkinCount - 1));
         item.transform.localRotation = MathX.Euler(0, 200, 0);
         FrameCharacter(stage, 1f);
     }
@@ -122,13 +122,16 @@ public static class ModelStages
     /// </summary>
     public static Quaternion WeaponPose(int type, out Vector3 centre, out float extent)
     {
-        type = Math.Clamp(type, 0, 8);
-        bool gun = type is (int)WeaponDataType.PISTOL or (int)WeaponDataType.RIFLE or (int)WeaponDataType.BAZOKA;
+        type = Math.Clamp(type, 0, WeaponKinds.Count - 1);
+        var pose = WeaponKinds.Of(type)?.Pose ?? IconPose.Melee;
         // Guns point along +Z: yaw brings the barrel across the picture, a little toward the camera, and a
         // small roll lifts the muzzle. Melee weapons reach along +Y: a diagonal with a slight yaw for depth.
-        var rot = gun ? MathX.Euler(0, 0, 15) * MathX.Euler(0, 62, 0) * MathX.Euler(-10, 0, 0)
-            : type == (int)WeaponDataType.SPRAY_BOTTLE ? MathX.Euler(0, 55, 0)
-            : MathX.Euler(0, 0, -40) * MathX.Euler(0, -30, 0);
+        var rot = pose switch
+        {
+            IconPose.Gun => MathX.Euler(0, 0, 15) * MathX.Euler(0, 62, 0) * MathX.Euler(-10, 0, 0),
+            IconPose.Upright => MathX.Euler(0, 55, 0),
+            _ => MathX.Euler(0, 0, -40) * MathX.Euler(0, -30, 0),
+        };
         var mesh = WeaponArt.MeshOf(type);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -147,7 +150,7 @@ public static class ModelStages
     public static void Weapon(Transform stage, int type)
     {
         var holder = new GameObject("Model", stage);
-        var model = WeaponArt.Create(Math.Clamp(type, 0, 8), holder.transform);
+        var model = WeaponArt.Create(Math.Clamp(type, 0, WeaponKinds.Count - 1), holder.transform);
         model.transform.localRotation = WeaponPose(type, out var centre, out float extent);
         model.transform.localPosition = -centre;
         float half = extent / 2 * 1.12f;
