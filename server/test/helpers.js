@@ -10,8 +10,16 @@ const SERVER_DIR = path.join(__dirname, "..");
 const { ENV_NAMES } = require("../lib/options");
 const TOKEN = "test-token-3f9a";
 
+// Temporary folders are removed when the test file's process ends.
+const temps = [];
+process.on("exit", () => {
+  for (const d of temps) try { fs.rmSync(d, { recursive: true, force: true }); } catch {}
+});
+
 function tempDir(prefix) {
-  return fs.mkdtempSync(path.join(os.tmpdir(), prefix));
+  const d = fs.mkdtempSync(path.join(os.tmpdir(), prefix));
+  temps.push(d);
+  return d;
 }
 
 // Every server a test file starts is stopped when the file's tests are over, whatever failed, and
