@@ -59,6 +59,9 @@ public sealed class ClobbixApp : IGameApp
         return controller;
     }
 
+    /// <summary>A player's character in a room on the server, driven by its client's commands.</summary>
+    public static Template RoomPlayer() => FighterTemplates.RoomPlayer();
+
     public void WriteReport(IDictionary<string, object?> report)
     {
         report["scene"] = World.Current?.ActiveScene;

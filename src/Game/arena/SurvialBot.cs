@@ -179,6 +179,8 @@ public class SurvialBot : SurvialCharacter
         float odds = other.isPlayer ? GetProbAttackPlayer() : GetProbAttackEnemy();
         if (!AppUtils.Prob(odds)) return;
         ChangeState(SurvialCharacterState.BEGIN_ATTACK);
+        // A soft warning the player can react to; it changes nothing in the match.
+        if (other.isPlayer) SoundManager.PlaySound(ESound.BOT_WINDUP);
         _attackTimer.Cancel();
         _attackTimer = Invoke(_delayedAttack!, delayToAttackEnemy.Random());
     }

@@ -307,6 +307,7 @@ public class SurvialController : MyBaseScene
     {
         if (noHandler) return;
         noHandler = true;
+        SoundManager.PlaySound(ESound.START_GAME);
         viewReady?.HideView();
 
         if (LevelPlayed >= RemoteConfig.CONFIG.minLevelToSelectWeapon
@@ -449,6 +450,7 @@ public class SurvialController : MyBaseScene
     {
         ChangeState(GameState.PLAY, GameState.PAUSE);
         feel?.ResetMatch();
+        SoundManager.PlaySound(ESound.PLAYER_REVIVE);
         map?.Revive();
         viewGameOver?.gameObject.SetActive(false);
         viewInGame?.gameObject.SetActive(true);

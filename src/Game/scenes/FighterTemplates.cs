@@ -21,6 +21,9 @@ public static class FighterTemplates
 
     public static Template Player() => () => Character<SurvialPlayer>("Player", Tags.PLAYER, isPlayer: true, null);
 
+    /// <summary>A player's character in a room on the server, driven by its client's commands.</summary>
+    public static Template RoomPlayer() => () => Character<SurvialRoomPlayer>("RoomPlayer", Tags.PLAYER, isPlayer: true, null);
+
     /// <summary>A bot that bursts into copies of <paramref name="coin"/> when it dies.</summary>
     public static Template Bot(Template? coin) => () => Character<SurvialBot>("Bot", Tags.BOT, isPlayer: false, coin);
 

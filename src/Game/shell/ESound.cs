@@ -32,4 +32,6 @@ public enum ESound
     KILL_MULTI = 26,
     KILL_ULTRA = 27,
     OBSTACLE_BREAK = 28,
+    /// <summary>A bot winding up a strike at the player (our addition).</summary>
+    BOT_WINDUP = 29,
 }

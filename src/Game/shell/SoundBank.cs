@@ -19,10 +19,10 @@ public static class SoundBank
             if (id == ESound.NON) continue;
             var go = new GameObject(id.ToString(), root.transform);
             var src = go.AddComponent<AudioSource>();
-            src.clip = Make(id);
+            src.clip = ClipOf(id);
             bool music = id is ESound.MUSIC_GAME or ESound.MUSIC_LOBBY;
             src.loop = music || id == ESound.PLAYER_RUN;
-            src.volume = music ? 0.45f : id == ESound.PLAYER_RUN ? 0.35f : 0.8f;
+            src.volume = VolumeOf(id);
             var s = go.AddComponent<Sound>();
             s.sound = id;
             s.audio = src;
@@ -35,6 +35,25 @@ public static class SoundBank
     }
 
     private static float M(int n) => Synth.Midi(n);
+
+    // Clips are the same every run and never changed once made: made once per process (the minute-long music
+    // takes a few hundred milliseconds), shared by every game started in it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<ESound, Lazy<AudioClip>> _clips = new();
+
+    /// <summary>The id's clip, made the first time it is asked for.</summary>
+    public static AudioClip ClipOf(ESound id) => _clips.GetOrAdd(id, k => new Lazy<AudioClip>(() => Make(k))).Value;
+
+    /// <summary>
+    /// How loud each sound plays. Music sits low under the effects, and the loudest effects together with the
+    /// music stay near full scale, so the limiter at the end of the mix rarely has to step in.
+    /// </summary>
+    public static float VolumeOf(ESound id) => id switch
+    {
+        ESound.MUSIC_GAME or ESound.MUSIC_LOBBY => 0.36f,
+        ESound.PLAYER_RUN => 0.3f,
+        ESound.BOT_WINDUP => 0.45f,
+        _ => 0.62f,
+    };
 
     public static AudioClip Make(ESound id)
     {
@@ -76,6 +95,10 @@ public static class SoundBank
             ESound.LOSE => new Synth(1.4f).Note(0, 0.3f, M(67), 0.5f, Wave.Triangle).Note(0.3f, 0.3f, M(66), 0.5f, Wave.Triangle)
                 .Note(0.6f, 0.3f, M(65), 0.5f, Wave.Triangle).Note(0.9f, 0.5f, M(64), 0.5f, Wave.Triangle, M(62), 0.01f, 0.4f, 4)
                 .Normalize(0.6f).ToClip(name),
+
+            // A rising hiss with a low hum under it: a bot is about to strike at the player.
+            ESound.BOT_WINDUP => new Synth(0.3f).Note(0, 0.26f, 1, 0.5f, Wave.Noise, 1, 0.2f, 0.06f).LowPass(0.75f)
+                .Note(0, 0.26f, 150, 0.35f, Wave.Triangle, 260, 0.18f, 0.08f).Normalize(0.5f).ToClip(name),
 
             ESound.MUSIC_LOBBY => LobbyMusic(name),
             ESound.MUSIC_GAME => MatchMusic(name),
@@ -119,45 +142,95 @@ public static class SoundBank
         return s.LowPass(0.45f).Normalize(0.75f).ToClip(name);
     }
 
-    /// <summary>A calm loop at 96 beats a minute: pad chords, a soft bass and a gentle melody; 8 bars.</summary>
+    /// <summary>
+    /// The lobby track at 96 beats a minute, 24 bars (a minute): a verse of pads, soft bass and a gentle tune;
+    /// a second part on other chords with an answering line; the verse again with the tune an octave up and a
+    /// light pulse, easing back into the start.
+    /// </summary>
     private static AudioClip LobbyMusic(string name)
     {
         const float beat = 60f / 96f;
-        int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
-        int[] melody = [76, 74, 72, 74, 76, 76, 76, -1, 74, 74, 74, -1, 76, 79, 79, -1,
-                        76, 74, 72, 74, 76, 76, 76, 76, 74, 74, 76, 74, 72, -1, -1, -1];
-        var s = new Synth(beat * 32);
-        for (int bar = 0; bar < 8; bar++)
+        const int bars = 24;
+        int[][] verse = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
+        int[][] bridge = [[53, 57, 60], [55, 59, 62], [52, 55, 59], [57, 60, 64]];
+        int[] tune = [76, 74, 72, 74, 76, 76, 76, -1, 74, 74, 74, -1, 76, 79, 79, -1,
+                      76, 74, 72, 74, 76, 76, 76, 76, 74, 74, 76, 74, 72, -1, -1, -1];
+        int[] answer = [72, -1, 74, 76, 77, -1, 76, 74, 72, -1, 71, 72, 74, -1, -1, -1,
+                        72, -1, 74, 76, 79, -1, 77, 76, 74, -1, 72, 71, 72, -1, -1, -1];
+        var s = new Synth(beat * 4 * bars);
+        for (int bar = 0; bar < bars; bar++)
         {
-            var ch = chords[bar % 4];
+            int part = bar / 8; // 0 verse, 1 second part, 2 verse again
+            var ch = part == 1 ? bridge[bar % 4] : verse[bar % 4];
             float at = bar * 4 * beat;
             for (int k = 0; k < ch.Length; k++) s.Note(at, 4 * beat, M(ch[k]), 0.12f, Wave.Triangle, -1, 0.15f, 0.6f);
             s.Note(at, 2 * beat, M(ch[0] - 24), 0.3f, Wave.Sine, -1, 0.01f, 0.5f);
             s.Note(at + 2 * beat, 2 * beat, M(ch[0] - 24 + 7), 0.25f, Wave.Sine, -1, 0.01f, 0.5f);
+            if (part == 2)
+                for (int b = 0; b < 4; b++) s.Note(at + b * beat + beat / 2, 0.03f, 1, 0.05f, Wave.Noise, 1, 0.001f, 0.025f);
         }
-        for (int i = 0; i < melody.Length; i++)
-            if (melody[i] > 0) s.Note(i * beat, beat * 0.95f, M(melody[i]), 0.22f, Wave.Sine, -1, 0.01f, beat * 0.5f, 2);
-        return s.Fit(beat * 32).Normalize(0.6f).ToClip(name);
+        for (int bar = 0; bar < bars; bar++)
+        {
+            int part = bar / 8;
+            var line = part == 1 ? answer : tune;
+            int shift = part == 2 ? 12 : 0;
+            float vol = part == 2 ? 0.16f : 0.22f;
+            for (int b = 0; b < 4; b++)
+            {
+                int n = line[(bar % 8) * 4 + b];
+                if (n > 0) s.Note((bar * 4 + b) * beat, beat * 0.95f, M(n + shift), vol, Wave.Sine, -1, 0.01f, beat * 0.5f, 2);
+            }
+        }
+        return s.Fit(beat * 4 * bars).Normalize(0.6f).ToClip(name);
     }
 
-    /// <summary>An upbeat loop at 128 beats a minute: bass on the beat, an arpeggio in eighths, light hats; 8 bars.</summary>
+    /// <summary>
+    /// The match track at 128 beats a minute, 32 bars (a minute): an intro of bass and arpeggio, a part with a
+    /// lead tune, a lighter break of pads and hats, and a last part with the lead an octave up over a fuller
+    /// beat, then back to the start.
+    /// </summary>
     private static AudioClip MatchMusic(string name)
     {
         const float beat = 60f / 128f;
+        const int bars = 32;
         int[] roots = [45, 45, 41, 43, 45, 45, 48, 43];
-        var s = new Synth(beat * 32);
-        for (int bar = 0; bar < 8; bar++)
+        int[] breakRoots = [41, 43, 45, 40];
+        int[] lead = [69, -1, 72, 74, 76, -1, 74, 72, 69, -1, 67, 69, 72, -1, -1, -1,
+                      69, -1, 72, 74, 76, 79, 76, 74, 72, -1, 74, 72, 69, -1, -1, -1];
+        var s = new Synth(beat * 4 * bars);
+        for (int bar = 0; bar < bars; bar++)
         {
-            int r = roots[bar];
+            // Bars 0-7 intro, 8-15 with the lead, 16-23 the break, 24-31 the lead up an octave.
+            int part = bar / 8;
             float at = bar * 4 * beat;
+            if (part == 2)
+            {
+                int pr = breakRoots[(bar / 2) % 4];
+                foreach (int k in new[] { 0, 4, 7 }) s.Note(at, 4 * beat, M(pr + 12 + k), 0.09f, Wave.Triangle, -1, 0.2f, 0.8f);
+                s.Note(at, 4 * beat, M(pr - 12), 0.25f, Wave.Sine, -1, 0.05f, 1f);
+                for (int e = 0; e < 8; e++) s.Note(at + e * beat / 2, 0.03f, 1, e % 2 == 1 ? 0.1f : 0.05f, Wave.Noise, 1, 0.001f, 0.025f);
+                continue;
+            }
+            int r = roots[bar % 8];
             for (int b = 0; b < 4; b++)
             {
                 s.Note(at + b * beat, beat * 0.45f, M(r - 12), 0.45f, Wave.Square, -1, 0.005f, beat * 0.3f);
                 s.Note(at + b * beat + beat / 2, 0.04f, 1, 0.12f, Wave.Noise, 1, 0.001f, 0.03f);
+                // The last part adds a kick on every beat.
+                if (part == 3) s.Note(at + b * beat, 0.12f, 110, 0.5f, Wave.Sine, 45, 0.002f, 0.1f);
             }
             int[] arp = [r + 24, r + 28, r + 31, r + 36, r + 31, r + 28, r + 24, r + 28];
             for (int e = 0; e < 8; e++) s.Note(at + e * beat / 2, beat * 0.4f, M(arp[e]), 0.14f, Wave.Triangle, -1, 0.003f, beat * 0.3f);
+            if (part >= 1)
+            {
+                int shift = part == 3 ? 12 : 0;
+                for (int b = 0; b < 4; b++)
+                {
+                    int n = lead[(bar % 8) * 4 + b];
+                    if (n > 0) s.Note(at + b * beat, beat * 0.9f, M(n + shift), part == 3 ? 0.12f : 0.16f, Wave.Square, -1, 0.01f, beat * 0.5f, 1);
+                }
+            }
         }
-        return s.Fit(beat * 32).LowPass(0.3f).Normalize(0.6f).ToClip(name);
+        return s.Fit(beat * 4 * bars).LowPass(0.3f).Normalize(0.6f).ToClip(name);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Clobbix.Platform;
 using Raylib_cs;
 using Wave = Raylib_cs.Wave;
@@ -7,7 +9,8 @@ namespace Clobbix.Window;
 /// <summary>
 /// Sound through raylib: one Sound per clip (made from its samples, 16-bit mono) and a fixed pool of
 /// voices that play aliases of it, so one-shots overlap. Looping voices are restarted by
-/// <see cref="Update"/> once a frame.
+/// <see cref="Update"/> once a frame. Everything mixed goes through a <see cref="Limiter"/> on the
+/// device's own thread before it reaches the speakers, so voices that start together never clip.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -28,6 +31,18 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private RaylibAudio() { }
 
+    // The device mixes at its own rate in stereo floats; the limiter only needs the rate for its release time.
+    private const int DeviceRate = 48000, DeviceChannels = 2;
+    private static readonly Limiter _limiter = new(DeviceRate);
+    private static bool _limiting;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        if (buffer == null || frames == 0) return;
+        _limiter.Process(new Span<float>(buffer, (int)frames * DeviceChannels), DeviceChannels);
+    }
+
     /// <summary>Opens the sound device; null (silence) when there is none.</summary>
     public static RaylibAudio? TryCreate()
     {
@@ -36,6 +51,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             Log.Info("No sound device; the game runs silent.");
             return null;
+        }
+        if (!_limiting)
+        {
+            Raylib.AttachAudioMixedProcessor(&LimitMix);
+            _limiting = true;
         }
         return new RaylibAudio();
     }
@@ -162,6 +182,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         foreach (var s in _sounds.Values)
             if (s.FrameCount > 0) Raylib.UnloadSound(s);
         _sounds.Clear();
+        if (_limiting)
+        {
+            Raylib.DetachAudioMixedProcessor(&LimitMix);
+            _limiting = false;
+        }
         Raylib.CloseAudioDevice();
     }
 }

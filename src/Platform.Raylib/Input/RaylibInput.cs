@@ -32,7 +32,13 @@ internal sealed class RaylibInput : IDisposable
         map.Add((Key.LeftArrow, KeyboardKey.Left));
         map.Add((Key.RightArrow, KeyboardKey.Right));
         _map = map.ToArray();
+        foreach (var (key, raylib) in _map)
+            if ((int)raylib >= 0 && (int)raylib < _fromRaylib.Length) _fromRaylib[(int)raylib] = key;
+        _fromRaylib[(int)KeyboardKey.KpEnter] = Key.Enter;
     }
+
+    // Raylib's key codes to ours (Key.None for keys the game does not read).
+    private readonly Key[] _fromRaylib = new Key[512];
 
     public void Poll(InputFeed feed, int screenHeight)
     {
@@ -41,6 +47,13 @@ internal sealed class RaylibInput : IDisposable
         for (int i = 0; i < _map.Length; i++)
             keys[(int)_map[i].key] = Raylib.IsKeyDown(_map[i].raylib) || Raylib.IsKeyPressed(_map[i].raylib);
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys[(int)Key.Enter] = true;
+        // Raylib queues every press it was told of since the last frame; one whose key is up again by now
+        // went down and up between two frames (an instant press): a whole tap the held state cannot show.
+        for (int code = Raylib.GetKeyPressed(), n = 0; code != 0 && n < 64; code = Raylib.GetKeyPressed(), n++)
+        {
+            var k = (uint)code < (uint)_fromRaylib.Length ? _fromRaylib[code] : Key.None;
+            if (k != Key.None && !keys[(int)k]) feed.KeyTapped(k);
+        }
         // The menu key: the keyboard's context-menu key, or F10 where there is none.
         keys[(int)Key.Menu] = Raylib.IsKeyDown(KeyboardKey.KeyboardMenu) || Raylib.IsKeyDown(KeyboardKey.F10);
 

@@ -67,6 +67,40 @@ public sealed class MatchFeelTests : IDisposable
         finally { f.Detach(); }
     }
 
+    [Fact]
+    public void Tap_to_play_a_bot_winding_up_at_the_player_a_revive_and_a_gift_are_heard()
+    {
+        var f = ArenaFixture.Start(ArenaFixture.Rect(8, 8));
+        try
+        {
+            SoundBank.Create();
+            for (int i = 0; i < 600 && f.Game.noHandler; i++) f.Step();
+            f.Game.TapToStartClick();
+            Assert.True(SoundManager.IsPlaySound(ESound.START_GAME));
+            for (int i = 0; i < 600 && f.Game.state != GameState.PLAY; i++) f.Step();
+            f.StepSeconds(2.5f);
+            var bot = f.All<SurvialBot>().Single();
+            var player = GameManager.player!;
+            bot.probAttackPlayer = 100;
+            bot.ChangeState(SurvialCharacterState.IDLE);
+            Assert.False(SoundManager.IsPlaySound(ESound.BOT_WINDUP));
+            bot.DetectEnemy(player);
+            Assert.Equal(SurvialCharacterState.BEGIN_ATTACK, bot.state);
+            Assert.True(SoundManager.IsPlaySound(ESound.BOT_WINDUP));
+
+            player.HitByWeapon(false);
+            Assert.Equal(GameState.OVER, f.Game.state);
+            f.Game.GameRevive();
+            Assert.True(SoundManager.IsPlaySound(ESound.PLAYER_REVIVE));
+
+            SoundManager.StopSound(ESound.REWARD);
+            new GetReward(null, null).SetTypeCoin(10).Show();
+            f.Step();
+            Assert.True(SoundManager.IsPlaySound(ESound.REWARD));
+        }
+        finally { f.Detach(); }
+    }
+
     private JsonElement Run(int level, int seed, bool feel)
     {
         GameReset.All(seed);

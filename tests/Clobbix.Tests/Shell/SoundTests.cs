@@ -86,7 +86,7 @@ public sealed class SoundTests : ShellFixture
             if (id == ESound.NON) continue;
             Assert.True(manager.audioMap.TryGetValue(id, out var s), id.ToString());
             var clip = s.audio!.clip!;
-            Assert.InRange(clip.length, 0.05f, 30f);
+            Assert.InRange(clip.length, 0.05f, 70f);
             float peak = 0;
             foreach (var x in clip.samples) { Assert.True(float.IsFinite(x)); peak = MathF.Max(peak, MathF.Abs(x)); }
             Assert.InRange(peak, 0.2f, 1f); // audible, never clipping
@@ -96,7 +96,9 @@ public sealed class SoundTests : ShellFixture
         Assert.Equal(fingerprints.Count, fingerprints.Distinct().Count());
         Assert.True(manager.audioMap[ESound.MUSIC_GAME].audio!.loop);
         Assert.True(manager.audioMap[ESound.MUSIC_LOBBY].audio!.loop);
-        Assert.InRange(clips[ESound.MUSIC_GAME].length, 10f, 20f);
+        // A minute each, not a short loop heard over and over in a match of 40 to 60 s.
+        Assert.InRange(clips[ESound.MUSIC_GAME].length, 60f, 70f);
+        Assert.InRange(clips[ESound.MUSIC_LOBBY].length, 60f, 70f);
         // A loop that starts and ends near silence has no click where it wraps.
         foreach (var m in new[] { ESound.MUSIC_GAME, ESound.MUSIC_LOBBY })
             Assert.InRange(MathF.Abs(clips[m].samples[^1] - clips[m].samples[0]), 0f, 0.2f);

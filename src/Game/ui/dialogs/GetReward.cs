@@ -72,6 +72,8 @@ public sealed class GetRewardPrefab : BaseDialog<GetReward, GetRewardPrefab>
 
     public override void Prepare()
     {
+        // Every gift is heard as well as seen, from the moment it opens.
+        SoundManager.PlaySound(ESound.REWARD);
         var d = data!;
         bool coin = d.type == (int)RewardType.COIN;
         bool character = d.type == (int)RewardType.CHARACTER;

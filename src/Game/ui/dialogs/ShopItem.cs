@@ -166,6 +166,7 @@ public sealed class ShopItem : BaseBehaviour
         if (tabType == (int)ShopTabViewType.WEAPON && weapon != null)
         {
             d.AddWeapon(weapon.weaponType);
+            SoundManager.PlaySound(ESound.REWARD);
             if (alive) row.DisplayWeapon(weapon);
             new Toast("You get new weapon", 0).Show();
             return true;
@@ -173,6 +174,7 @@ public sealed class ShopItem : BaseBehaviour
         if (tabType == (int)ShopTabViewType.SKIN && skin != null)
         {
             d.AddCharacter(skin.characterType);
+            SoundManager.PlaySound(ESound.REWARD);
             if (alive) row.DisplaySkin(skin);
             new Toast("You get new character", 0).Show();
             return true;
@@ -202,6 +204,7 @@ public sealed class ShopItem : BaseBehaviour
                 int n = Math.Max(0, coin.numCoin);
                 d.UpdateCoin(n);
                 DataSave.Save(); // a granted reward is kept at once, not at the next save
+                SoundManager.PlaySound(ESound.REWARD);
                 if (this.Alive()) DisplayCoin(coin);
                 new Toast("You get " + AppUtils.FormatNumber(n) + " coins", 0).Show();
             }

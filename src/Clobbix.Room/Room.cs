@@ -1,0 +1,174 @@
+using Clobbix.Game;
+
+namespace Clobbix.Room;
+
+/// <summary>Where a room sends: one member's link (the network, or a test's in-memory stand-in).</summary>
+public interface IMemberLink
+{
+    /// <summary>Unreliable; false when it is too large for one datagram.</summary>
+    bool SendUnreliable(ReadOnlySpan<byte> packet);
+    void SendReliable(ReadOnlySpan<byte> packet);
+    /// <summary>Closes the link with a reason the client can show.</summary>
+    void Close(string reason);
+}
+
+/// <summary>
+/// One room: a name, an arena, and up to 16 members, each with its commands coming in and its acknowledged
+/// snapshot. Stepped by the tick pool; members come and go from the network thread, under the room's lock.
+/// Snapshots go out every other frame (30 a second), coded against what each member acknowledged; kills and
+/// round ends go reliably.
+/// </summary>
+public sealed class Room : ITicked
+{
+    public const int SNAPSHOT_EVERY = 2;
+
+    public sealed class Member(IMemberLink link, int slot)
+    {
+        public readonly IMemberLink link = link;
+        public readonly int slot = slot;
+        public readonly CommandInbox inbox = new();
+        public uint acked;
+        public long bytesSent;
+    }
+
+    private readonly object _lock = new();
+    private readonly List<Member> _members = new();
+    private readonly SnapshotHistory _history = new();
+    private readonly Snapshot _scratch = new();
+    private readonly byte[] _packet = new byte[SnapshotCodec.MAX_SIZE];
+    private readonly byte[] _event = new byte[64];
+    private readonly int _seed;
+    private bool _closing;
+
+    public Room(string name, RoomArena arena, int seed)
+    {
+        Name = name;
+        Arena = arena;
+        _seed = seed;
+    }
+
+    public string Name { get; }
+    public RoomArena Arena { get; }
+    /// <summary>True once the room has emptied or been ended: it takes no one more and leaves the pool.</summary>
+    public bool Closed { get; private set; }
+
+    public int MemberCount
+    {
+        get { lock (_lock) return _members.Count; }
+    }
+
+    /// <summary>Seats a member; null when the room is full or closed.</summary>
+    public Member? Join(IMemberLink link, RoomMessages.Join join)
+    {
+        lock (_lock)
+        {
+            if (Closed || _closing || _members.Count >= RoomArena.MAX_PLAYERS) return null;
+            int slot = Arena.AddPlayer(join.Skin, join.Weapon, join.Strikes);
+            if (slot < 0) return null;
+            var m = new Member(link, slot);
+            _members.Add(m);
+            var start = new RoomMessages.MatchStart(Arena.LevelLine, RoomMessages.MapHash(Arena.LevelLine), _seed, slot, Arena.Round, Arena.RoundSecondsLeft, Arena.Frame);
+            var bytes = RoomMessages.Write(start);
+            link.SendReliable(bytes);
+            m.bytesSent += bytes.Length;
+            return m;
+        }
+    }
+
+    public void Leave(Member m)
+    {
+        lock (_lock)
+        {
+            if (!_members.Remove(m)) return;
+            Arena.RemovePlayer(m.slot);
+            if (_members.Count == 0) Closed = true;
+        }
+    }
+
+    /// <summary>A command packet from a member, already decoded.</summary>
+    public void Commands(Member m, uint ackSnapshot, ReadOnlySpan<NetCommand> newestFirst)
+    {
+        lock (_lock)
+        {
+            m.inbox.Receive(newestFirst);
+            if (ackSnapshot > m.acked && ackSnapshot <= Arena.Frame) m.acked = ackSnapshot;
+        }
+    }
+
+    /// <summary>Ends the match: a last full snapshot to everyone, then the links close.</summary>
+    public void End(string reason)
+    {
+        lock (_lock)
+        {
+            _closing = true;
+            Arena.Capture(_scratch);
+            for (int i = 0; i < _members.Count; i++)
+            {
+                var m = _members[i];
+                int n = SnapshotCodec.Encode(_scratch, null, m.inbox.LastApplied, (byte)m.slot, _packet);
+                if (n > 0 && !m.link.SendUnreliable(_packet.AsSpan(0, n))) m.link.SendReliable(_packet.AsSpan(0, n));
+                m.link.Close(reason);
+            }
+            _members.Clear();
+            Closed = true;
+        }
+    }
+
+    public bool Tick()
+    {
+        lock (_lock)
+        {
+            if (Closed) return false;
+            for (int i = 0; i < _members.Count; i++)
+            {
+                var m = _members[i];
+                Arena.SetCommand(m.slot, m.inbox.Next());
+            }
+            Arena.Step();
+            var kills = Arena.Kills;
+            for (int k = 0; k < kills.Count; k++)
+            {
+                int n = RoomMessages.WriteKill(_event, Arena.Frame, kills[k]);
+                Broadcast(_event.AsSpan(0, n));
+            }
+            if (Arena.RoundEnded is { } standings)
+            {
+                Broadcast(RoomMessages.WriteRoundEnd(Arena.Round - 1, standings));
+                for (int i = 0; i < _members.Count; i++)
+                {
+                    var m = _members[i];
+                    var start = RoomMessages.Write(new RoomMessages.MatchStart(Arena.LevelLine, RoomMessages.MapHash(Arena.LevelLine), _seed, m.slot, Arena.Round, Arena.RoundSecondsLeft, Arena.Frame));
+                    m.link.SendReliable(start);
+                    m.bytesSent += start.Length;
+                }
+            }
+            if (Arena.Frame % SNAPSHOT_EVERY == 0) SendSnapshots();
+            return true;
+        }
+    }
+
+    private void Broadcast(ReadOnlySpan<byte> packet)
+    {
+        for (int i = 0; i < _members.Count; i++)
+        {
+            _members[i].link.SendReliable(packet);
+            _members[i].bytesSent += packet.Length;
+        }
+    }
+
+    private void SendSnapshots()
+    {
+        var now = _history.Take(Arena.Frame);
+        Arena.Capture(now);
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var m = _members[i];
+            var baseline = _history.Find(m.acked);
+            int n = SnapshotCodec.Encode(now, baseline, m.inbox.LastApplied, (byte)m.slot, _packet);
+            if (n == 0) continue;
+            // A snapshot too large for one datagram (a full one of a crowded arena) goes reliably, in pieces.
+            if (!m.link.SendUnreliable(_packet.AsSpan(0, n))) m.link.SendReliable(_packet.AsSpan(0, n));
+            m.bytesSent += n;
+        }
+    }
+}

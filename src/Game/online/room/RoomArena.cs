@@ -1,0 +1,330 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// The game's own arena, headless, as a room server runs it: its own world and run, a level line given by
+/// whoever opened the room, up to 16 players driven by commands and bots filling the level's count of
+/// characters. Rounds are timed; a killed player comes back after a short wait with a shield; the round's
+/// winner is the one with most points. Step it one 1/60 s frame at a time from any thread, one thread at a time.
+/// </summary>
+public sealed class RoomArena
+{
+    public const int MAX_PLAYERS = 16;
+    public const int FIRST_BOT_SLOT = MAX_PLAYERS;
+    public const float FRAME = 1f / 60f;
+    public const float ROUND_SECONDS = 180f;
+    public const float RESPAWN_SECONDS = 3f;
+
+    /// <summary>A death seen this frame: the victim's slot and the slot that gained from it (-1: nobody, a fall).</summary>
+    public readonly record struct Kill(int Victim, int Killer, int Points);
+
+    /// <summary>One player's standing at a round's end.</summary>
+    public readonly record struct Standing(int Slot, int Points, int Kills, int Coins);
+
+    private sealed class Seat
+    {
+        public SurvialRoomPlayer? character;
+        public int skin, weapon;
+        public byte strikes;
+        public double respawnAt = -1;
+        public int kills, coins, strikesTaken, bestPoints;
+        public NetCommand command;
+    }
+
+    private readonly Seat?[] _seats = new Seat?[MAX_PLAYERS];
+    private readonly SurvialCharacter?[] _slots = new SurvialCharacter?[Snapshot.MAX_SLOTS];
+    private readonly SurvialCharacterState[] _lastState = new SurvialCharacterState[Snapshot.MAX_SLOTS];
+    private readonly int[] _lastPoints = new int[Snapshot.MAX_SLOTS];
+    private readonly Template _playerTemplate = ClobbixApp.RoomPlayer();
+    private readonly int _levelBots;
+    private readonly List<SurvialCharacter> _leaving = new();
+    // Seconds since the arena opened, a double: a room runs for days, and a float sum of frames stops moving at six days.
+    private double _time, _roundStartedAt;
+
+    public World World { get; }
+    public SurvialController Game { get; }
+    public string LevelLine { get; }
+    public uint Frame { get; private set; }
+    public int Round { get; private set; }
+    /// <summary>Deaths of the last step.</summary>
+    public List<Kill> Kills { get; } = new();
+    /// <summary>Set at the step a round ended: the players by points, best first.</summary>
+    public List<Standing>? RoundEnded { get; private set; }
+    public int Players { get; private set; }
+    public float RoundSecondsLeft => (float)Math.Max(0, ROUND_SECONDS - (_time - _roundStartedAt));
+
+    private RoomArena(string levelLine, World world, SurvialController game, int levelBots)
+    {
+        LevelLine = levelLine;
+        World = world;
+        Game = game;
+        _levelBots = levelBots;
+    }
+
+    /// <summary>Whether <paramref name="levelLine"/> is a level the arena can play, and why not.</summary>
+    public static bool CanPlay(string levelLine, out string error) => MapDataReader.TryRead(levelLine, out _, out error, out _);
+
+    /// <summary>Builds the arena of <paramref name="levelLine"/> in a run of its own, leaving the caller's run as it was.</summary>
+    public static RoomArena Create(string levelLine, int seed)
+    {
+        // A task of its own so that the new run stays with the arena, not with the caller's flow of work.
+        return Task.Run(() => Build(levelLine, seed)).GetAwaiter().GetResult();
+    }
+
+    private static RoomArena Build(string levelLine, int seed)
+    {
+        if (!MapDataReader.TryRead(levelLine, out var parsed, out var error, out _)) throw new ArgumentException("the level cannot be played: " + error);
+        BuiltInResources.Register(typeof(ClobbixApp).Assembly);
+        GameReset.All(seed);
+        Constant.UPDATE_ASSET_BUNDLE = false;
+        Constant.LOAD_REMOTE_CONFIG = false;
+        // A room's arena reports to no game server: the room server's own log says what happens.
+        ConnectionManager.socketFactory = (_, _) => NullSocket.Instance;
+        GameOptions.Current = new GameOptions { TestGame = true, Seed = seed };
+        // The one who opens the room takes a character of the level's count; bots fill the rest.
+        var opening = WithBots(levelLine, Math.Max(1, parsed.enemy.num - 1));
+        GameManager.builtInLevelText = () => opening;
+        var world = new World();
+        world.RegisterScene("arena", () => ClobbixApp.BuildArena(new ArenaParts(Hud: false, AutoPlay: false)));
+        world.BuildScene("arena");
+        var game = GameManager.game ?? throw new InvalidOperationException("the arena has no controller");
+        // Players come in through the room; the arena's own player character is for single play.
+        game.map.playerPrefab = null;
+        var arena = new RoomArena(levelLine, world, game, parsed.enemy.num);
+        world.FrameStarted += arena.OnFrameStarted;
+        world.Step(FRAME);
+        arena.NameSlots();
+        arena.Round = 1;
+        return arena;
+    }
+
+    /// <summary>Puts the arena's clocks where a room open for <paramref name="seconds"/> has them, its round starting now (tests of long runs).</summary>
+    internal void StartClockAt(double seconds)
+    {
+        _time = _roundStartedAt = seconds;
+        World.Clock.time = World.Clock.unscaledTime = World.Clock.fixedTime = seconds;
+    }
+
+    /// <summary>Seats a new player; its slot, or -1 when the room is full.</summary>
+    public int AddPlayer(int skin, int weapon, byte strikes)
+    {
+        for (int i = 0; i < MAX_PLAYERS; i++)
+        {
+            if (_seats[i] != null) continue;
+            _seats[i] = new Seat
+            {
+                skin = Math.Clamp(skin, 0, (int)SurvialCharacterType.NUM - 1),
+                weapon = Math.Clamp(weapon, 0, (int)WeaponDataType.NUM - 1),
+                strikes = strikes,
+            };
+            _seats[i]!.command.strikes = strikes;
+            _seats[i]!.strikes = strikes;
+            Players++;
+            _seats[i]!.respawnAt = 0; // comes in at the start of the next frame
+            return i;
+        }
+        return -1;
+    }
+
+    public void RemovePlayer(int slot)
+    {
+        if ((uint)slot >= MAX_PLAYERS || _seats[slot] is not { } seat) return;
+        _seats[slot] = null;
+        Players--;
+        if (seat.character.Alive()) _leaving.Add(seat.character!);
+        _slots[slot] = null;
+    }
+
+    /// <summary>The command the player in <paramref name="slot"/> plays at the next step (the room picks it from what came in).</summary>
+    public void SetCommand(int slot, in NetCommand command)
+    {
+        if ((uint)slot < MAX_PLAYERS && _seats[slot] is { } seat) seat.command = command;
+    }
+
+    /// <summary>Strike steps the player in <paramref name="slot"/> has had taken, over all its lives.</summary>
+    public int StrikesTaken(int slot) => (uint)slot < MAX_PLAYERS && _seats[slot] is { } s ? s.strikesTaken : 0;
+
+    /// <summary>One frame of play.</summary>
+    public void Step()
+    {
+        Kills.Clear();
+        RoundEnded = null;
+        World.Step(FRAME);
+        _time += FRAME;
+        Frame++;
+        SeeDeaths();
+    }
+
+    // Runs inside the world's frame, before its characters update: what changes the world happens here,
+    // where the world's run and objects are the current ones, whichever thread steps it.
+    private void OnFrameStarted()
+    {
+        for (int i = 0; i < _leaving.Count; i++) if (_leaving[i].Alive()) GameObject.Destroy(_leaving[i].gameObject);
+        _leaving.Clear();
+        if (Frame > 0 && (Game.state != GameState.PLAY || _time - _roundStartedAt >= ROUND_SECONDS)) EndRound();
+        for (int i = 0; i < MAX_PLAYERS; i++)
+        {
+            var seat = _seats[i];
+            if (seat == null) continue;
+            if (seat.respawnAt >= 0 && _time >= seat.respawnAt) Spawn(i);
+            // Strikes are counted whether or not there is a character to strike with, so none is taken twice.
+            int strikes = NetCommand.StrikesSince(seat.strikes, seat.command.strikes);
+            seat.strikes = seat.command.strikes;
+            seat.strikesTaken += strikes;
+            if (seat.character.Alive()) seat.character!.Apply(seat.command, strikes);
+        }
+    }
+
+    /// <summary>The arena as the network carries it.</summary>
+    public void Capture(Snapshot into)
+    {
+        into.Clear();
+        into.frame = Frame;
+        for (int i = 0; i < Snapshot.MAX_SLOTS; i++)
+        {
+            var c = _slots[i];
+            if (!c.Alive()) continue;
+            var t = c!.transform;
+            into.Set(i, NetCharacter.From(t.position, t.rotation, c.state, c.inShield, c.inUpSpeed, c.isPlayer, c.point, c.weaponEquiped, c.characterBody.type));
+        }
+    }
+
+    /// <summary>The state hash of the match as it stands.</summary>
+    public ulong Hash() => ArenaStateHash.Of(Game);
+
+    private void Spawn(int slot)
+    {
+        var seat = _seats[slot]!;
+        var go = GameObject.Instantiate(_playerTemplate, Game.map.transform);
+        go.transform.position = SpawnPoint();
+        var p = go.GetComponent<SurvialRoomPlayer>()!;
+        p.slot = slot;
+        p.startWeapon = seat.weapon;
+        p.InitBody(seat.skin);
+        seat.character = p;
+        seat.respawnAt = -1;
+        _slots[slot] = p;
+        _lastState[slot] = p.state;
+        _lastPoints[slot] = p.point;
+    }
+
+    // A free tile far from the characters standing: the best of a few draws.
+    private Vector3 SpawnPoint()
+    {
+        var map = Game.map;
+        Vector3 best = map.GetStartPosInMap();
+        float bestDist = -1;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = k == 0 ? best : map.GetStartPosInMap();
+            float near = float.MaxValue;
+            for (int i = 0; i < Snapshot.MAX_SLOTS; i++)
+            {
+                var c = _slots[i];
+                if (!c.Alive() || c!.state == SurvialCharacterState.DIE) continue;
+                near = MathF.Min(near, Vector3.DistanceSquared(c.transform.position, p));
+            }
+            if (near > bestDist) { bestDist = near; best = p; }
+        }
+        return best;
+    }
+
+    private void NameSlots()
+    {
+        for (int i = FIRST_BOT_SLOT; i < Snapshot.MAX_SLOTS; i++) _slots[i] = null;
+        int next = FIRST_BOT_SLOT;
+        var t = Game.map.transform;
+        for (int i = 0; i < t.childCount && next < Snapshot.MAX_SLOTS; i++)
+        {
+            var bot = t.GetChild(i).gameObject.GetComponent<SurvialBot>();
+            if (bot == null) continue;
+            _slots[next] = bot;
+            _lastState[next] = bot.state;
+            _lastPoints[next] = bot.point;
+            next++;
+        }
+    }
+
+    private void SeeDeaths()
+    {
+        for (int i = 0; i < Snapshot.MAX_SLOTS; i++)
+        {
+            var c = _slots[i];
+            if (!c.Alive()) continue;
+            var s = c!.state;
+            if (s == SurvialCharacterState.DIE && _lastState[i] != SurvialCharacterState.DIE)
+            {
+                int killer = -1;
+                for (int k = 0; k < Snapshot.MAX_SLOTS; k++)
+                {
+                    var o = _slots[k];
+                    if (k != i && o.Alive() && o!.point > _lastPoints[k]) { killer = k; break; }
+                }
+                Kills.Add(new Kill(i, killer, _lastPoints[i]));
+                if ((uint)killer < MAX_PLAYERS && _seats[killer] is { } by) by.kills++;
+                if (i < MAX_PLAYERS && _seats[i] is { } seat)
+                {
+                    seat.respawnAt = _time + RESPAWN_SECONDS;
+                    var p = (SurvialRoomPlayer)c;
+                    seat.coins += p.coins;
+                    p.coins = 0;
+                }
+            }
+        }
+        for (int i = 0; i < Snapshot.MAX_SLOTS; i++)
+        {
+            var c = _slots[i];
+            if (!c.Alive()) continue;
+            _lastState[i] = c!.state;
+            _lastPoints[i] = c.point;
+            if (i < MAX_PLAYERS && _seats[i] is { } seat) seat.bestPoints = Math.Max(seat.bestPoints, c.point);
+        }
+    }
+
+    private void EndRound()
+    {
+        var standings = new List<Standing>();
+        for (int i = 0; i < MAX_PLAYERS; i++)
+        {
+            var seat = _seats[i];
+            if (seat == null) continue;
+            var c = seat.character;
+            int points = c.Alive() && c!.state != SurvialCharacterState.DIE ? c.point : 0;
+            int kills = seat.kills;
+            int coins = seat.coins + (c.Alive() ? c!.coins : 0);
+            standings.Add(new Standing(i, points, kills, coins));
+            seat.kills = seat.coins = 0;
+        }
+        standings.Sort((a, b) => b.Points != a.Points ? b.Points.CompareTo(a.Points) : b.Kills.CompareTo(a.Kills));
+        RoundEnded = standings;
+        Round++;
+        // A fresh arena: the level again, bots filling what the players leave of its count.
+        GameManager.allLevelData = [WithBots(LevelLine, Math.Max(1, _levelBots - Players))];
+        Game.GameReady();
+        Game.GamePlay();
+        for (int i = 0; i < MAX_PLAYERS; i++)
+        {
+            var seat = _seats[i];
+            if (seat == null) continue;
+            seat.character = null;
+            _slots[i] = null;
+        }
+        NameSlots();
+        for (int i = 0; i < MAX_PLAYERS; i++) if (_seats[i] != null) Spawn(i);
+        _roundStartedAt = _time;
+    }
+
+    private static string WithBots(string levelLine, int bots)
+    {
+        try
+        {
+            var node = JsonNode.Parse(levelLine)!.AsObject();
+            if (node["enemy"] is JsonObject enemy) enemy["num"] = bots;
+            return node.ToJsonString();
+        }
+        catch (System.Text.Json.JsonException) { return levelLine; }
+    }
+}

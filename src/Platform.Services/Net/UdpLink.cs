@@ -1,0 +1,122 @@
+using System.Net;
+using LiteNetLib;
+
+namespace Clobbix.Platform;
+
+/// <summary>Where a <see cref="UdpLink"/> stands.</summary>
+public enum UdpLinkState
+{
+    Connecting,
+    Connected,
+    Closed,
+}
+
+/// <summary>
+/// A client's link to a UDP server over LiteNetLib: unreliable datagrams and a reliable ordered channel.
+/// Nothing runs behind the game's back: <see cref="Poll"/> hands what came in to <see cref="Received"/> on
+/// the caller's thread. A server that goes silent closes the link after <see cref="TimeoutMs"/>.
+/// </summary>
+public sealed class UdpLink : IDisposable
+{
+    public const int TimeoutMs = 5000;
+
+    private readonly NetManager _net;
+    private readonly Listener _listener;
+    private NetPeer? _peer;
+
+    /// <summary>A packet that came in, and whether it came on the reliable channel. The span is valid only during the call.</summary>
+    public delegate void ReceiveHandler(ReadOnlySpan<byte> packet, bool reliable);
+
+    public UdpLink(string host, int port, string key, ReceiveHandler received)
+    {
+        _listener = new Listener(this, received);
+        _net = new NetManager(_listener)
+        {
+            AutoRecycle = true,
+            UpdateTime = 5,
+            DisconnectTimeout = TimeoutMs,
+            EnableStatistics = true,
+            IPv6Enabled = false,
+        };
+        _net.Start();
+        try
+        {
+            _peer = _net.Connect(host, port, key);
+            if (_peer == null) Close("the server address could not be used");
+        }
+        catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException or FormatException)
+        {
+            Close($"the server address {host}:{port} could not be used ({e.Message})");
+        }
+    }
+
+    public UdpLinkState State { get; private set; } = UdpLinkState.Connecting;
+    /// <summary>Why the link closed, in words a player can read.</summary>
+    public string? CloseReason { get; private set; }
+    /// <summary>What the server said when it closed the link, if anything.</summary>
+    public byte[]? CloseData { get; private set; }
+    public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+    public long BytesReceived => _net.Statistics.BytesReceived;
+    public long BytesSent => _net.Statistics.BytesSent;
+
+    public void Poll()
+    {
+        if (State != UdpLinkState.Closed) _net.PollEvents();
+    }
+
+    public void SendUnreliable(ReadOnlySpan<byte> packet)
+    {
+        if (State == UdpLinkState.Connected && _peer != null && packet.Length <= _peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            _peer.Send(packet, DeliveryMethod.Unreliable);
+    }
+
+    public void SendReliable(ReadOnlySpan<byte> packet)
+    {
+        if (State == UdpLinkState.Connected && _peer != null) _peer.Send(packet, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Close(string reason, byte[]? data = null)
+    {
+        if (State == UdpLinkState.Closed) return;
+        State = UdpLinkState.Closed;
+        CloseReason = reason;
+        CloseData = data;
+    }
+
+    public void Dispose()
+    {
+        Close("closed");
+        _net.Stop(true);
+    }
+
+    private sealed class Listener(UdpLink link, ReceiveHandler received) : INetEventListener
+    {
+        public void OnPeerConnected(NetPeer peer) => link.State = UdpLinkState.Connected;
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            byte[]? data = null;
+            if (info.AdditionalData is { AvailableBytes: > 0 } extra) data = extra.GetRemainingBytes();
+            link.Close(info.Reason switch
+            {
+                DisconnectReason.ConnectionFailed => "the server did not answer",
+                DisconnectReason.Timeout => "the server stopped answering",
+                DisconnectReason.RemoteConnectionClose => "the server closed the connection",
+                DisconnectReason.ConnectionRejected => "the server turned the connection down",
+                DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => "the server cannot be reached",
+                _ => "the connection was lost (" + info.Reason + ")",
+            }, data);
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod) =>
+            received(reader.GetRemainingBytesSpan(), deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered);
+
+        public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+}
