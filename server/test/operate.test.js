@@ -347,6 +347,8 @@ describe("two instances on one PostgreSQL", { skip: stores.skipReason("postgres"
           const sends = [];
           for (let j = 0; j < 5; j++) sends.push(h.sendAcked(c, h.level(pid, names[(i + j + k) % 4], 1 + ((i + k) % 5), { timePlay: 10 + j })));
           for (const answer of await Promise.all(sends)) assert.deepEqual(answer, { status: 0 });
+          // Under the flood limit of 200 a second.
+          await new Promise((r) => setTimeout(r, 40));
         }
       }));
       const totals = JSON.parse((await get(servers[0], "/api/funnel")).text);
