@@ -143,6 +143,11 @@ for (const kind of stores.KINDS) {
       assert.ok(one >= 2);
       assert.equal(last.levels.at(-1).reachedShare, Math.round(1000 / one) / 1000, "the share is of the players who reached level 1, whichever page");
       assert.deepEqual(levelsOf(await page("?firstLevel=440&levels=3")), [440, 441, 442]);
+      // Filtered (worked out from the reports rather than the running totals), the pages are the same.
+      for (const [q, want] of [["", first], [`?firstLevel=${first.next}`, second], [`?firstLevel=${second.next}`, last]]) {
+        const got = await page(`${q}${q ? "&" : "?"}from=2000-01-01`);
+        assert.deepEqual([levelsOf(got), got.next, got.levels.at(-1).reachedShare], [levelsOf(want), want.next, want.levels.at(-1).reachedShare], `filtered ${q}`);
+      }
       assert.equal((await page("?levels=1000")).levels.length, 451);
       for (const q of ["?levels=0", "?levels=1001", "?firstLevel=-1", "?firstLevel=x"]) assert.equal((await h.api(server, `/api/funnel${q}`)).status, 400, q);
     });
