@@ -149,7 +149,7 @@ internal static class LargestLevelBench
     }
 
     /// <summary>A square of land with its borders, bots with the reader's odds and some speed.</summary>
-    private static string Level(int size, int bots)
+    internal static string Level(int size, int bots)
     {
         var land = new bool[size, size];
         for (int r = 0; r < size; r++) for (int c = 0; c < size; c++) land[r, c] = true;

@@ -39,11 +39,12 @@ public sealed class RoomClient : IDisposable
     private float _renderFrame;
     private float _waited;
 
-    public RoomClient(string host, int port, RoomMessages.Join join)
+    /// <param name="manualNetwork">The link runs no threads of its own (many clients on a few threads: the benchmark).</param>
+    public RoomClient(string host, int port, RoomMessages.Join join, bool manualNetwork = false)
     {
         _join = join;
         _strikes = join.Strikes;
-        _link = new UdpLink(host, port, RoomMessages.CONNECT_KEY, OnPacket);
+        _link = new UdpLink(host, port, RoomMessages.CONNECT_KEY, OnPacket, manualNetwork);
     }
 
     public Phase State { get; private set; } = Phase.CONNECTING;
