@@ -64,6 +64,9 @@ public sealed class RoomClient : IDisposable
     /// <summary>How far each prediction was off, once per snapshot (for the tests and the figures).</summary>
     public List<float> PredictionErrors { get; } = new();
     public int StrikesGiven { get; private set; }
+
+    /// <summary>The consumer has shown the last round's standings.</summary>
+    public void LastRoundSeen() => LastRound = null;
     public long Malformed { get; private set; }
     public long BytesReceived => _link.BytesReceived;
     public long BytesSent => _link.BytesSent;
