@@ -17,20 +17,16 @@ internal static class FighterBench
 {
     public const string Name = "fighters";
 
-    /// <summary>The most bots the stress arena takes; a level names at most <see cref="MapDataReader.MAX_ENEMY"/>, the rest are added.</summary>
-    public const int MaxBots = 2000;
-
-    /// <summary>Land tiles per bot: 40 x 40 tiles for 200 bots.</summary>
-    public const int TilesPerBot = 8;
+    public const int MaxBots = StressArena.MaxBots;
 
     public static int Run(string[] args)
     {
         int bots = 200;
         if (args.Length > 0 && args[0].Length > 0 && (char.IsAsciiDigit(args[0][0]) || args[0][0] == '-'))
         {
-            if (!int.TryParse(args[0], out bots) || bots < 0 || bots > MaxBots)
+            if (StressArena.ParseBots(args[0], out bots) is { } wrong)
             {
-                Console.Error.WriteLine($"fighters: the bot count must be a whole number from 0 to {MaxBots}, not '{args[0]}'.");
+                Console.Error.WriteLine("fighters: " + wrong);
                 return 2;
             }
         }
@@ -42,7 +38,7 @@ internal static class FighterBench
         int frames = 900;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "frames" && int.TryParse(args[i + 1], out var f) && f > 0) frames = f;
         Log.ConsoleLevel = LogLevel.Error;
-        var world = Build(bots);
+        var world = StressArena.Build(bots);
         const float dt = HeadlessGame.Frame;
         var all = world.FindAll<SurvialBot>();
         foreach (var b in all)
@@ -84,7 +80,7 @@ internal static class FighterBench
         cpu.Sort();
         double alive = aliveSum / (double)frames;
         double median = times[times.Count / 2], p95 = times[(int)(times.Count * 0.95)];
-        int side = Side(bots);
+        int side = StressArena.Side(bots);
         Console.WriteLine($"stress arena, {bots} bots{(allied ? " (one team)" : "")} on {side} x {side} tiles: median {median:F3} ms, p95 {p95:F3} ms, " +
                           $"max {times[^1]:F3} ms per frame (CPU: median {cpu[cpu.Count / 2]:F3} ms, p95 {cpu[(int)(cpu.Count * 0.95)]:F3} ms); " +
                           $"{bytes / (double)times.Count:F0} B/frame, {gcs} gen0 GCs; bots alive: {alive:F0} on average, {Alive(all)} at the end, match {GameManager.game!.state}; " +
@@ -115,62 +111,6 @@ internal static class FighterBench
         int n = 0;
         for (int i = 0; i < bots.Count; i++) if (bots[i].state != SurvialCharacterState.DIE) n++;
         return n;
-    }
-
-    /// <summary>Side of the square of land, in tiles, that holds <paramref name="bots"/> bots at the stress arena's crowding.</summary>
-    public static int Side(int bots) => Math.Max(40, (int)Math.Ceiling(Math.Sqrt(bots * (double)TilesPerBot)));
-
-    /// <summary>
-    /// The real arena in play with exactly <paramref name="bots"/> bots: the level names as many as a level
-    /// may, the map adds the rest before play starts. The land is as large as <see cref="Side"/> says, past
-    /// the largest level a player meets, so the arena takes a grid that large for this build.
-    /// </summary>
-    internal static World Build(int bots)
-    {
-        int side = Side(bots);
-        int named = Math.Max(1, Math.Min(bots, MapDataReader.MAX_ENEMY));
-        var headless = HeadlessGame.Start(new GameSetup
-        {
-            Levels = Level(8, 8, 1),
-            Options = new GameOptions { Level = 1 },
-            Arena = new ArenaParts(Hud: false),
-        }); // one frame: a small level is prepared, READY
-        var game = GameManager.game!;
-        game.map.gridLimit = Math.Max(side, MapDataReader.MAX_GRID_SIZE);
-        game.map.LoadMap(Level(side, side, named), "Stress arena");
-        game.map.AddBots(bots - named);
-        headless.Step();
-        if (bots == 0) foreach (var b in headless.World.FindAll<SurvialBot>()) b.gameObject.SetActive(false);
-        // Straight into play, as a test game does, with every bot there to see it start.
-        game.noHandler = false;
-        game.viewReady?.gameObject.SetActive(false);
-        game.camera?.ZoomOut(null);
-        game.GamePlay();
-        headless.Step();
-        GameManager.player!.StartShield(1e6f);
-        return headless.World;
-    }
-
-    private static string Level(int rows, int cols, int bots)
-    {
-        var land = new bool[rows, cols];
-        for (int r = 0; r < rows; r++) for (int c = 0; c < cols; c++) land[r, c] = true;
-        var sb = new System.Text.StringBuilder();
-        sb.Append("{\"enemy\":{\"num\":").Append(bots)
-          .Append(",\"probKillEnemy\":40,\"probKillPlayer\":40,\"probMoveToEnemy\":30,\"probMoveToPlayer\":30,\"minDelayToAttack\":0.1,\"maxDelayToAttack\":0.4,\"minSpeed\":3,\"maxSpeed\":5},")
-          .Append("\"pickItem\":{\"maxItem\":8},\"platform\":[");
-        for (int r = 0; r < rows; r++)
-        {
-            if (r > 0) sb.Append(',');
-            sb.Append('[');
-            for (int c = 0; c < cols; c++)
-            {
-                if (c > 0) sb.Append(',');
-                sb.Append(LandShape.KindAt(land, r, c));
-            }
-            sb.Append(']');
-        }
-        return sb.Append("]}").ToString();
     }
 }
 

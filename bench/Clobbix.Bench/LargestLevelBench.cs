@@ -149,24 +149,7 @@ internal static class LargestLevelBench
     }
 
     /// <summary>A square of land with its borders, bots with the reader's odds and some speed.</summary>
-    internal static string Level(int size, int bots)
-    {
-        var land = new bool[size, size];
-        for (int r = 0; r < size; r++) for (int c = 0; c < size; c++) land[r, c] = true;
-        var sb = new System.Text.StringBuilder();
-        sb.Append("{\"enemy\":{\"num\":").Append(bots).Append(",\"minSpeed\":3,\"maxSpeed\":5,\"minDelayToAttack\":0.2,\"maxDelayToAttack\":0.6},")
-          .Append("\"pickItem\":{\"maxItem\":").Append(MapDataReader.MAX_PICK_ITEM).Append("},\"platform\":[");
-        for (int r = 0; r < size; r++)
-        {
-            if (r > 0) sb.Append(',');
-            sb.Append('[');
-            for (int c = 0; c < size; c++)
-            {
-                if (c > 0) sb.Append(',');
-                sb.Append(LandShape.KindAt(land, r, c));
-            }
-            sb.Append(']');
-        }
-        return sb.Append("]}").ToString();
-    }
+    internal static string Level(int size, int bots) => LevelLines.Of(LevelLines.Land(size, size),
+        "{\"num\":" + bots + ",\"minSpeed\":3,\"maxSpeed\":5,\"minDelayToAttack\":0.2,\"maxDelayToAttack\":0.6}",
+        ",\"pickItem\":{\"maxItem\":" + MapDataReader.MAX_PICK_ITEM + "}");
 }

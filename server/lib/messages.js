@@ -40,29 +40,102 @@ const infoColumns = [
 ];
 const infoRow = (i) => [i.name ?? null, i.avatar ?? null, i.appVersion ?? 0, i.platform ?? 0, i.operatingSystem ?? null, i.deviceModel ?? null, i.pack ?? null];
 
-// The running totals per player and level (level_players) from the level reports a batch stored.
+// The running totals, from the level reports a batch stored (id null for a report stored before
+// under the same key): per player and level, then per level (distinct players by what changed in
+// their row), the failures before a first win and the completion times per level, and each
+// player's highest level.
 async function addLevelTotals(tx, stored) {
-  const totals = new Map();
+  const pairs = new Map();
+  const times = new Map();
   for (const { body, at, playerId, id } of stored) {
     if (id == null) continue;
-    const k = `${playerId ?? ""}\u0000${body.level}`;
-    let t = totals.get(k);
-    if (!t) totals.set(k, (t = { playerId: playerId ?? "", level: body.level, s: 0, c: 0, f: 0, first: at, last: at, winId: null, failsBefore: 0 }));
-    if (body.name === "LevelStart") t.s++;
-    else if (body.name === "LevelComplete") {
+    const pid = playerId ?? "";
+    const level = body.level;
+    const k = `${level}\u0000${pid}`;
+    let t = pairs.get(k);
+    if (!t) pairs.set(k, (t = { pid, level, s: 0, c: 0, f: 0, n: 0, first: at, last: at, winId: null, failsBefore: 0 }));
+    const name = body.name;
+    t.n++;
+    if (name === "LevelStart") t.s++;
+    else if (name === "LevelComplete") {
       t.c++;
       if (t.winId == null) t.winId = Number(id);
-    } else if (body.name === "LevelFail") {
+      const tk = `${level}\u0000${body.timePlay}`;
+      const e = times.get(tk);
+      if (e) e[2]++;
+      else times.set(tk, [level, body.timePlay, 1]);
+    } else if (name === "LevelFail") {
       t.f++;
       if (t.winId == null) t.failsBefore++;
     }
     t.first = Math.min(t.first, at);
     t.last = Math.max(t.last, at);
   }
-  if (totals.size === 0) return;
-  // In key order, so that instances writing the same rows take their locks in one order.
-  const list = [...totals.values()].sort((a, b) => (a.playerId < b.playerId ? -1 : a.playerId > b.playerId ? 1 : a.level - b.level));
-  await tx.upsertLevelPlayers(list.map((t) => [t.playerId, t.level, t.s, t.c, t.f, t.first, t.last, t.winId, t.winId == null ? null : t.failsBefore]));
+  if (pairs.size === 0) return;
+  // Every table in key order, so that instances writing the same rows take their locks in one order.
+  const byKey = (a, b) => (a.level - b.level) || (a.pid < b.pid ? -1 : a.pid > b.pid ? 1 : 0);
+  const deltas = [...pairs.values()].sort(byKey);
+  const after = await tx.upsert(
+    "level_players",
+    ["level", "player_id", "reports", "started", "completed", "failed", "first_at", "last_at", "won_id", "fails_before_win"],
+    ["int", "text", "int", "int", "int", "int", "bigint", "bigint", "bigint", "int"],
+    deltas.map((t) => [t.level, t.pid, t.n, t.s, t.c, t.f, t.first, t.last, t.winId, t.winId == null ? null : t.failsBefore]),
+    "level, player_id",
+    `reports = level_players.reports + excluded.reports,
+     started = level_players.started + excluded.started,
+     completed = level_players.completed + excluded.completed,
+     failed = level_players.failed + excluded.failed,
+     first_at = ${tx.least}(level_players.first_at, excluded.first_at),
+     last_at = ${tx.greatest}(level_players.last_at, excluded.last_at),
+     won_id = COALESCE(level_players.won_id, excluded.won_id),
+     fails_before_win = CASE WHEN level_players.won_id IS NOT NULL THEN level_players.fails_before_win
+                             WHEN excluded.won_id IS NOT NULL THEN level_players.failed + excluded.fails_before_win
+                             ELSE NULL END`,
+    "level, player_id, reports, started, completed, failed, won_id, fails_before_win",
+  );
+  const rowOf = new Map(after.map((r) => [`${Number(r.level)}\u0000${r.player_id}`, r]));
+  const levels = new Map();
+  const fails = new Map();
+  const tops = new Map();
+  for (const d of deltas) {
+    const r = rowOf.get(`${d.level}\u0000${d.pid}`);
+    const now = { n: Number(r.reports), s: Number(r.started), c: Number(r.completed), won: r.won_id != null };
+    const was = { n: now.n - d.n, s: now.s - d.s, c: now.c - d.c, won: now.won && Number(r.won_id) !== d.winId };
+    let t = levels.get(d.level);
+    if (!t) levels.set(d.level, (t = [d.level, 0, 0, 0, 0, 0, 0, 0]));
+    t[1] += d.s;
+    t[2] += d.c;
+    t[3] += d.f;
+    if (d.pid === "") continue;
+    if (was.n === 0) t[4]++; // reached
+    if (was.s === 0 && now.s > 0) t[5]++; // started it
+    if (was.c === 0 && now.c > 0) t[6]++; // completed it
+    if (!(was.s > 0 && was.c > 0) && now.s > 0 && now.c > 0) t[7]++; // started and completed it
+    if (!was.won && now.won) {
+      const fk = `${d.level}\u0000${r.fails_before_win}`;
+      const e = fails.get(fk);
+      if (e) e[2]++;
+      else fails.set(fk, [d.level, Number(r.fails_before_win), 1]);
+    }
+    const top = tops.get(d.pid);
+    if (!top) tops.set(d.pid, [d.pid, d.level, d.last]);
+    else {
+      top[1] = Math.max(top[1], d.level);
+      top[2] = Math.max(top[2], d.last);
+    }
+  }
+  const add = (cols) => cols.map((c) => `${c} = %T.${c} + excluded.${c}`).join(", ");
+  const numeric = (a, b) => (a[0] - b[0]) || (a[1] - b[1]);
+  await tx.upsert("level_totals", ["level", "started", "completed", "failed", "reached", "players", "players_completed", "starters_won"],
+    ["int", "int", "int", "int", "int", "int", "int", "int"], [...levels.values()].sort(numeric), "level",
+    add(["started", "completed", "failed", "reached", "players", "players_completed", "starters_won"]).replace(/%T/g, "level_totals"));
+  await tx.upsert("level_fails", ["level", "fails", "players"], ["int", "int", "int"], [...fails.values()].sort(numeric), "level, fails",
+    "players = level_fails.players + excluded.players");
+  await tx.upsert("level_times", ["level", "time_play", "completions"], ["int", "int", "int"], [...times.values()].sort(numeric), "level, time_play",
+    "completions = level_times.completions + excluded.completions");
+  await tx.upsert("player_top", ["player_id", "top_level", "last_at"], ["text", "int", "bigint"],
+    [...tops.values()].sort((a, b) => (a[0] < b[0] ? -1 : a[0] > b[0] ? 1 : 0)), "player_id",
+    `top_level = ${tx.greatest}(player_top.top_level, excluded.top_level), last_at = ${tx.greatest}(player_top.last_at, excluded.last_at)`);
 }
 
 /**

@@ -71,54 +71,66 @@ function histograms(rows) {
  * completed it; completion rate (of the players who started it, the share who also completed it);
  * median play time of the completions (seconds); the median number of failures a player had on
  * the level before their first completion; players who reached it (sent any report of it), who
- * stopped there (it is their highest level and they were not seen for `stoppedDays`), and the
- * share of the players who reached level 1 who reached it too.
+ * stopped there (it is their highest level and they were not seen for `stoppedDays`), and how
+ * many reached it for each player who reached level 1 (the share of level 1's players who got there).
  */
 async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {}) {
-  const w = where(f, "r.received_at", "r.player_id");
-  const lp = filtered(f) ? `WITH lp AS (${PER_PLAYER_LEVEL(w.sql)}) ` : "WITH lp AS (SELECT * FROM level_players) ";
-  const lpParams = filtered(f) ? w.params : [];
   const stoppedBefore = now - stoppedDays * DAY_MS;
-  const [counts, fails, times, stopped, fromOne] = await Promise.all([
-    store.query(
-      `${lp}SELECT level, SUM(started) AS started, SUM(completed) AS completed, SUM(failed) AS failed,
-         SUM(CASE WHEN player_id <> '' AND started > 0 THEN 1 ELSE 0 END) AS players,
-         SUM(CASE WHEN player_id <> '' AND completed > 0 THEN 1 ELSE 0 END) AS players_completed,
-         SUM(CASE WHEN player_id <> '' AND started > 0 AND completed > 0 THEN 1 ELSE 0 END) AS starters_won,
-         SUM(CASE WHEN player_id <> '' THEN 1 ELSE 0 END) AS reached
-       FROM lp GROUP BY level ORDER BY level`,
-      lpParams,
-    ),
-    store.query(
-      `${lp}SELECT level, fails_before_win AS v, COUNT(*) AS c FROM lp
-       WHERE player_id <> '' AND won_id IS NOT NULL GROUP BY level, fails_before_win`,
-      lpParams,
-    ),
-    store.query(
-      `SELECT r.level, r.time_play AS v, COUNT(*) AS c FROM level_reports r
-       WHERE r.name = 'LevelComplete' AND ${w.sql} GROUP BY r.level, r.time_play`,
-      w.params,
-    ),
-    store.query(
-      `${lp}SELECT t.top AS level, COUNT(*) AS c
-       FROM (SELECT player_id, MAX(level) AS top, MAX(last_at) AS seen FROM lp WHERE player_id <> '' GROUP BY player_id) t
-       LEFT JOIN players p ON p.player_id = t.player_id
-       WHERE t.seen < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?)
-       GROUP BY t.top`,
-      [...lpParams, stoppedBefore, stoppedBefore],
-    ),
-    store.query(
-      `${lp}SELECT level, COUNT(*) AS c FROM lp
-       WHERE player_id <> '' AND player_id IN (SELECT player_id FROM lp WHERE level = 1 AND player_id <> '')
-       GROUP BY level`,
-      lpParams,
-    ),
-  ]);
+  let counts, fails, times, stopped;
+  if (!filtered(f)) {
+    // The running totals: a few rows per level, whatever the store holds.
+    [counts, fails, times, stopped] = await Promise.all([
+      store.query("SELECT * FROM level_totals ORDER BY level"),
+      store.query("SELECT level, fails AS v, players AS c FROM level_fails"),
+      store.query("SELECT level, time_play AS v, completions AS c FROM level_times"),
+      store.query(
+        `SELECT t.top_level AS level, COUNT(*) AS c FROM player_top t LEFT JOIN players p ON p.player_id = t.player_id
+         WHERE t.last_at < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?) GROUP BY t.top_level`,
+        [stoppedBefore, stoppedBefore],
+      ),
+    ]);
+  } else {
+    const w = where(f, "r.received_at", "r.player_id");
+    // A time range needs the reports themselves; a version or platform only picks players.
+    const timed = f.from != null || f.to != null;
+    const wp = where({ version: f.version, platform: f.platform }, null);
+    const lp = timed ? `WITH lp AS (${PER_PLAYER_LEVEL(w.sql)}) ` : `WITH lp AS (SELECT * FROM level_players WHERE ${wp.sql}) `;
+    const lpParams = timed ? w.params : wp.params;
+    [counts, fails, times, stopped] = await Promise.all([
+      store.query(
+        `${lp}SELECT level, SUM(started) AS started, SUM(completed) AS completed, SUM(failed) AS failed,
+           SUM(CASE WHEN player_id <> '' AND started > 0 THEN 1 ELSE 0 END) AS players,
+           SUM(CASE WHEN player_id <> '' AND completed > 0 THEN 1 ELSE 0 END) AS players_completed,
+           SUM(CASE WHEN player_id <> '' AND started > 0 AND completed > 0 THEN 1 ELSE 0 END) AS starters_won,
+           SUM(CASE WHEN player_id <> '' THEN 1 ELSE 0 END) AS reached
+         FROM lp GROUP BY level ORDER BY level`,
+        lpParams,
+      ),
+      store.query(
+        `${lp}SELECT level, fails_before_win AS v, COUNT(*) AS c FROM lp
+         WHERE player_id <> '' AND won_id IS NOT NULL GROUP BY level, fails_before_win`,
+        lpParams,
+      ),
+      store.query(
+        `SELECT r.level, r.time_play AS v, COUNT(*) AS c FROM level_reports r
+         WHERE r.name = 'LevelComplete' AND ${w.sql} GROUP BY r.level, r.time_play`,
+        w.params,
+      ),
+      store.query(
+        `${lp}SELECT t.top AS level, COUNT(*) AS c
+         FROM (SELECT player_id, MAX(level) AS top, MAX(last_at) AS seen FROM lp WHERE player_id <> '' GROUP BY player_id) t
+         LEFT JOIN players p ON p.player_id = t.player_id
+         WHERE t.seen < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?)
+         GROUP BY t.top`,
+        [...lpParams, stoppedBefore, stoppedBefore],
+      ),
+    ]);
+  }
+  const reachedAt = new Map(counts.map((c) => [n(c.level), n(c.reached)]));
+  const levelOne = reachedAt.get(1) || 0;
   const medianFails = histograms(fails);
   const medianTime = histograms(times);
   const stoppedAt = new Map(stopped.map((r) => [n(r.level), n(r.c)]));
-  const reachedFromOne = new Map(fromOne.map((r) => [n(r.level), n(r.c)]));
-  const levelOne = reachedFromOne.get(1) || 0;
   return {
     levels: counts.map((c) => {
       const level = n(c.level);
@@ -135,7 +147,7 @@ async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {})
         medianFailsBeforeWin: medianFails.get(level) ?? null,
         reached: n(c.reached),
         stopped: stoppedAt.get(level) || 0,
-        reachedShare: levelOne > 0 ? Math.round(((reachedFromOne.get(level) || 0) / levelOne) * 1000) / 1000 : null,
+        reachedShare: levelOne > 0 ? Math.round((n(c.reached) / levelOne) * 1000) / 1000 : null,
       };
     }),
     stoppedDays,

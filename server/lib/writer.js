@@ -352,7 +352,7 @@ class Writer {
 }
 
 // Tables that hold a player id, and the column it is in.
-const PLAYER_TABLES = [...MESSAGE_TABLES, "level_players", "connections", "sessions", "players"].map((t) => [t, "player_id"]);
+const PLAYER_TABLES = [...MESSAGE_TABLES, "level_players", "player_top", "connections", "sessions", "players"].map((t) => [t, "player_id"]);
 
 /** Deletes everything stored of one player; resolves to the rows deleted per table. */
 async function erasePlayer(tx, playerId) {
@@ -376,12 +376,13 @@ async function sweep(tx, { keepBefore, blankIpBefore }) {
     tx.run(`DELETE FROM ${table} WHERE id IN (SELECT id FROM ${table} WHERE ${where} LIMIT ${SWEEP_CHUNK})`, params);
   if (keepBefore != null) {
     for (const t of MESSAGE_TABLES) out[t] = await chunk(t, "received_at < ?", [keepBefore]);
-    out.connections = await chunk("connections", "started_at < ? AND (ended_at IS NOT NULL OR started_at < ?)", [keepBefore, keepBefore]);
+    out.connections = await chunk("connections", "started_at < ?", [keepBefore]);
     out.sessions = await chunk("sessions", "last_seen_at < ?", [keepBefore]);
     out.level_players = await tx.run(
       `DELETE FROM level_players WHERE (player_id, level) IN (SELECT player_id, level FROM level_players WHERE last_at < ? LIMIT ${SWEEP_CHUNK})`,
       [keepBefore],
     );
+    out.player_top = await tx.run(`DELETE FROM player_top WHERE player_id IN (SELECT player_id FROM player_top WHERE last_at < ? LIMIT ${SWEEP_CHUNK})`, [keepBefore]);
     out.players = await tx.run(`DELETE FROM players WHERE player_id IN (SELECT player_id FROM players WHERE last_seen_at < ? LIMIT ${SWEEP_CHUNK})`, [keepBefore]);
   }
   if (blankIpBefore != null) {

@@ -5,20 +5,40 @@
   const KEY = "clobbix-dashboard-token";
   const $ = (id) => document.getElementById(id);
   const charts = {};
+  let choicesLoaded = false;
 
   function takeFragmentToken() {
     const m = /(?:^#|&)token=([^&]+)/.exec(location.hash);
     if (m) {
       sessionStorage.setItem(KEY, decodeURIComponent(m[1]));
-      history.replaceState(null, "", location.pathname);
+      history.replaceState(null, "", location.pathname + location.search);
     }
   }
 
-  async function api(path) {
+  async function request(path) {
     const res = await fetch(path, { headers: { Authorization: "Bearer " + sessionStorage.getItem(KEY) } });
     if (res.status === 401) throw Object.assign(new Error("unauthorized"), { status: 401 });
-    if (!res.ok) throw new Error(path + ": " + res.status);
-    return res.json();
+    if (!res.ok) {
+      const body = await res.json().catch(() => null);
+      throw new Error(path.split("?")[0] + ": " + (body && body.error ? body.error : res.status));
+    }
+    return res;
+  }
+  const api = async (path) => (await request(path)).json();
+
+  // The filter as query parameters: from, to, version, platform.
+  function filterQuery() {
+    const q = new URLSearchParams();
+    for (const [k, id] of [["from", "f-from"], ["to", "f-to"], ["version", "f-version"], ["platform", "f-platform"]]) {
+      const v = $(id).value;
+      if (v) q.set(k, v);
+    }
+    return q;
+  }
+  function withFilter(path) {
+    const q = filterQuery();
+    const s = q.toString();
+    return s ? path + (path.includes("?") ? "&" : "?") + s : path;
   }
 
   function cell(tr, text) {
@@ -56,6 +76,8 @@
   };
   const fmt = (v) => (v == null ? "–" : String(v));
   const pct = (v) => (v == null ? "–" : (v * 100).toFixed(1) + " %");
+  const share = (k, of) => (of > 0 ? pct(k / of) : "–");
+  const countAndRate = (k, rate) => (k == null ? "–" : k + " (" + pct(rate) + ")");
   const time = (ms) => new Date(ms).toISOString().replace("T", " ").slice(0, 19);
   const duration = (ms) => {
     const s = Math.round(ms / 1000);
@@ -68,11 +90,60 @@
     charts[id] = new Chart($(id), config);
   }
 
+  async function loadChoices() {
+    if (choicesLoaded) return;
+    const { choices } = await api("/api/choices");
+    const add = (select, values, label) => {
+      for (const v of [...new Set(values)].filter((x) => x != null).sort((a, b) => a - b)) {
+        const o = document.createElement("option");
+        o.value = String(v);
+        o.textContent = label(v);
+        select.appendChild(o);
+      }
+    };
+    add($("f-version"), choices.map((c) => c.version), (v) => "version " + v);
+    add($("f-platform"), choices.map((c) => c.platform), (v) => "platform " + v);
+    choicesLoaded = true;
+  }
+
   async function load() {
     $("status").textContent = "loading…";
     document.body.removeAttribute("data-ready");
-    const [funnel, ads, days, sessions] = await Promise.all([api("/api/funnel"), api("/api/ads"), api("/api/days"), api("/api/sessions?limit=20")]);
+    await loadChoices();
+    const [funnel, retention, ads, days, sessions] = await Promise.all([
+      api(withFilter("/api/funnel")), api(withFilter("/api/retention")), api(withFilter("/api/ads")),
+      api(withFilter("/api/days")), api(withFilter("/api/sessions?limit=20")),
+    ]);
     const levels = funnel.levels;
+    const d = funnel.stoppedDays;
+    $("stopped-days").textContent = d === 0 ? "they are not playing now" : "they have not been seen for " + d + (d === 1 ? " day" : " days");
+    fill("dropoff", levels.map((l) => [l.level, l.reached, pct(l.reachedShare), l.stopped, share(l.stopped, l.reached)]), 5);
+    chart("dropoff-chart", {
+      type: "bar",
+      data: {
+        labels: levels.map((l) => "Level " + l.level),
+        datasets: [
+          { label: "Reached", data: levels.map((l) => l.reached), backgroundColor: "#5b8def", yAxisID: "y" },
+          { label: "Stopped here", data: levels.map((l) => l.stopped), backgroundColor: "#e8644f", yAxisID: "y" },
+          { label: "Share of level 1 (%)", data: levels.map((l) => (l.reachedShare == null ? null : l.reachedShare * 100)), type: "line", borderColor: "#23304a", backgroundColor: "#23304a", yAxisID: "share" },
+        ],
+      },
+      options: { scales: { y: { beginAtZero: true, ticks: { precision: 0 } }, share: { position: "right", min: 0, max: 100, grid: { drawOnChartArea: false } } } },
+    });
+    const cohorts = retention.cohorts;
+    fill("retention", cohorts.map((c) => [c.day, c.players, countAndRate(c.d1, c.d1Rate), countAndRate(c.d7, c.d7Rate), countAndRate(c.d30, c.d30Rate)]), 5);
+    chart("retention-chart", {
+      type: "bar",
+      data: {
+        labels: cohorts.map((c) => c.day),
+        datasets: [
+          { label: "D1 %", data: cohorts.map((c) => (c.d1Rate == null ? null : c.d1Rate * 100)), borderColor: "#5b8def", backgroundColor: "#5b8def" },
+          { label: "D7 %", data: cohorts.map((c) => (c.d7Rate == null ? null : c.d7Rate * 100)), borderColor: "#f0b43c", backgroundColor: "#f0b43c" },
+          { label: "D30 %", data: cohorts.map((c) => (c.d30Rate == null ? null : c.d30Rate * 100)), borderColor: "#e8644f", backgroundColor: "#e8644f" },
+        ],
+      },
+      options: { scales: { y: { beginAtZero: true, max: 100 } } },
+    });
     fill("funnel", levels.map((l) => [l.level, l.players, l.started, l.completed, l.failed, pct(l.completionRate), fmt(l.medianTimePlay), fmt(l.medianFailsBeforeWin)]), 8);
     chart("funnel-chart", {
       type: "bar",
@@ -87,6 +158,7 @@
       },
       options: { scales: { y: { beginAtZero: true, ticks: { precision: 0 } } } },
     });
+    fill("ad-formats", ads.formats.map((f) => [f.format, f.eligible, f.shown, f.completed, pct(f.completionRate)]), 5);
     fill("ads", ads.placements.map((p) => [p.placement ?? "–", p.format, p.eligible, p.shown, p.completed]), 5);
     chart("days-chart", {
       type: "bar",
@@ -95,34 +167,62 @@
         datasets: [
           { label: "Players", data: days.days.map((d) => d.players), backgroundColor: "#5b8def" },
           { label: "Sessions", data: days.days.map((d) => d.sessions), backgroundColor: "#f0b43c" },
+          { label: "New players", data: days.days.map((d) => d.newPlayers), backgroundColor: "#3fb27f" },
         ],
       },
       options: { scales: { y: { beginAtZero: true, ticks: { precision: 0 } } } },
     });
     fill("sessions", sessions.sessions.map((s) => [time(s.startedAt), s.playerId ?? "–", duration((s.endedAt ?? s.lastSeenAt) - s.startedAt), s.connections, s.levelReports, fmt(s.topLevel), s.endedAt != null ? REASONS[s.endReason] ?? s.endReason ?? "yes" : s.open ? "open" : "no end seen"]), 7);
+    const q = filterQuery();
+    $("f-note").textContent = q.toString() ? "filtered: " + [...q].map(([k, v]) => k + " " + v).join(", ") : "all data";
     $("status").textContent = "updated " + time(Date.now()) + " UTC";
     document.body.setAttribute("data-ready", "1");
+  }
+
+  function show(loggedIn) {
+    $("login").hidden = loggedIn;
+    $("main").hidden = !loggedIn;
+    $("controls").hidden = !loggedIn;
+    if (!loggedIn) $("status").textContent = "";
   }
 
   async function start() {
     takeFragmentToken();
     if (!sessionStorage.getItem(KEY)) {
-      $("login").hidden = false;
-      $("main").hidden = true;
-      $("status").textContent = "";
+      show(false);
+      $("token").focus();
       return;
     }
-    $("login").hidden = true;
-    $("main").hidden = false;
+    show(true);
     try {
       await load();
     } catch (e) {
       if (e.status === 401) {
         sessionStorage.removeItem(KEY);
         $("login-error").textContent = "That token was not accepted.";
-        $("login").hidden = false;
-        $("main").hidden = true;
+        show(false);
       } else $("status").textContent = "could not load: " + e.message;
+    }
+  }
+
+  // A table as CSV: fetched with the token, then saved through a link of its own.
+  async function downloadCsv(button) {
+    const q = filterQuery();
+    q.set("format", "csv");
+    if (button.dataset.table) q.set("table", button.dataset.table);
+    const route = button.dataset.route;
+    try {
+      const res = await request(route + (route.includes("?") ? "&" : "?") + q.toString());
+      const url = URL.createObjectURL(await res.blob());
+      const a = document.createElement("a");
+      a.href = url;
+      a.download = "clobbix-" + button.dataset.name + ".csv";
+      document.body.appendChild(a);
+      a.click();
+      a.remove();
+      setTimeout(() => URL.revokeObjectURL(url), 1000);
+    } catch (e) {
+      $("status").textContent = "could not export: " + e.message;
     }
   }
 
@@ -130,11 +230,22 @@
     ev.preventDefault();
     sessionStorage.setItem(KEY, $("token").value);
     $("token").value = "";
+    $("login-error").textContent = "";
     start();
   });
+  $("filters").addEventListener("submit", (ev) => {
+    ev.preventDefault();
+    start();
+  });
+  $("f-clear").addEventListener("click", () => {
+    for (const id of ["f-from", "f-to", "f-version", "f-platform"]) $(id).value = "";
+    start();
+  });
+  for (const b of document.querySelectorAll("button.csv")) b.addEventListener("click", () => downloadCsv(b));
   $("refresh").addEventListener("click", () => start());
   $("logout").addEventListener("click", () => {
     sessionStorage.removeItem(KEY);
+    choicesLoaded = false;
     start();
   });
   start();

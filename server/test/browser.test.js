@@ -10,7 +10,8 @@ const h = require("./helpers");
 
 const REPO = path.join(h.SERVER_DIR, "..");
 const GAME_DLL = path.join(REPO, "src", "Clobbix", "bin", "Release", "net10.0", "Clobbix.dll");
-const SHOT = path.join(REPO, "artifacts", "dashboard-funnel.png");
+const SHOTS = path.join(REPO, "artifacts");
+const SHOT = path.join(SHOTS, "dashboard-funnel.png");
 const LEVELS = 20;
 
 function which(cmd) {
@@ -37,7 +38,8 @@ function playOnce(url, dataDir, seed, extra) {
   const report = path.join(dataDir, `report-${seed}.json`);
   const args = [GAME_DLL, "--headless", "--autoplay", "--until-result", "--seed", String(seed), "--server-url", `${url}/socket.io/`, "--data-dir", dataDir, "--report", report, ...extra];
   return new Promise((resolve, reject) => {
-    execFile("dotnet", args, { timeout: 180000, maxBuffer: 64 * 1024 * 1024 }, (err) => {
+    // The ads stand-in fills every request, so that the runs report ads too.
+    execFile("dotnet", args, { timeout: 180000, maxBuffer: 64 * 1024 * 1024, env: { ...process.env, CLOBBIX_AD_FILL: "100%" } }, (err) => {
       if (err) return reject(new Error(`game run failed: ${err.message}`));
       resolve(JSON.parse(fs.readFileSync(report, "utf8")));
     });
@@ -60,7 +62,10 @@ let server;
 after(() => server?.kill("SIGTERM"));
 
 test("a headless autoplay of 20 levels fills the dashboard's funnel with the runs' numbers", { skip: skipReason(), timeout: 20 * 60 * 1000 }, async () => {
-  server = await h.startServer({ data: h.tempDir("clobbix-srv-") });
+  // Players count as stopped on their highest level as soon as they are not playing, so that the
+  // drop-off view shows where these runs ended.
+  const data = h.tempDir("clobbix-srv-");
+  server = await h.startServer({ data, args: ["--stopped-days", "0"] });
   // A third player meets bots that go for the player and strike often, so that some matches are lost.
   const builtIn = fs.readFileSync(path.join(REPO, "src", "Game", "Resources", "level"), "utf8").split("\n").filter((l) => l.trim());
   const harder = (line) => {
@@ -120,9 +125,73 @@ test("a headless autoplay of 20 levels fills the dashboard's funnel with the run
     assert.ok(coloured > 0.05, `funnel chart ${(coloured * 100).toFixed(1)} % drawn`);
     const sessions = await page.$$eval("#sessions tbody tr", (trs) => trs.length);
     assert.equal(sessions, (await h.api(server, "/api/sessions")).body.sessions.length);
-    fs.mkdirSync(path.dirname(SHOT), { recursive: true });
+
+    // Where players stop: each player who ended on a level is counted there, as the API says.
+    const tableOf = (id) => page.$$eval(`#${id} tbody tr`, (trs) => trs.map((tr) => [...tr.children].map((td) => td.textContent)));
+    const apiFunnel = (await h.api(server, "/api/funnel")).body.levels;
+    const share = (k, of) => (of > 0 ? pct(k / of) : "–");
+    assert.deepEqual(await tableOf("dropoff"), apiFunnel.map((l) => [l.level, l.reached, pct(l.reachedShare), l.stopped, share(l.stopped, l.reached)].map(String)));
+    const lastLevels = new Map();
+    for (const r of runs) lastLevels.set(r.playerId, Math.max(lastLevels.get(r.playerId) ?? 0, r.matchLevel));
+    const stoppedWant = new Map();
+    for (const l of lastLevels.values()) stoppedWant.set(l, (stoppedWant.get(l) || 0) + 1);
+    assert.deepEqual(apiFunnel.filter((l) => l.stopped > 0).map((l) => [l.level, l.stopped]), [...stoppedWant].sort((a, b) => a[0] - b[0]));
+    assert.equal(apiFunnel.find((l) => l.level === 1).reached, lastLevels.size);
+    // Retention: the runs all took place today, so their sessions are moved back in the store as
+    // if the players had begun earlier: every session but each player's last, by 7 days for the
+    // first player and by 1 day for the other two. Each came back for that last one.
+    const Database = require("better-sqlite3");
+    const db = new Database(path.join(data, "clobbix.db"), { timeout: 10000 });
+    const DAY = 86_400_000;
+    try {
+      for (const [i, pid] of [main[0].playerId, others[0][0].playerId, others[1][0].playerId].entries()) {
+        const by = i === 0 ? 7 * DAY : DAY;
+        db.prepare(`UPDATE sessions SET started_at = started_at - ?, last_seen_at = last_seen_at - ?, ended_at = ended_at - ?
+                    WHERE player_id = ? AND id <> (SELECT id FROM sessions WHERE player_id = ? ORDER BY started_at DESC LIMIT 1)`)
+          .run(by, by, by, pid, pid);
+      }
+    } finally {
+      db.close();
+    }
+    await page.reload();
+    await page.waitForSelector("body[data-ready='1']", { timeout: 30000 });
+    const cohorts = (await h.api(server, "/api/retention")).body.cohorts;
+    const dayOf = (ms) => new Date(ms).toISOString().slice(0, 10);
+    assert.deepEqual(cohorts.map((c) => [c.day, c.players, c.d1, c.d7]), [
+      [dayOf(Date.now() - 7 * DAY), 1, 0, 1],
+      [dayOf(Date.now() - DAY), 2, 2, null],
+    ]);
+    const rate = (k, r) => (k == null ? "–" : `${k} (${pct(r)})`);
+    assert.deepEqual(await tableOf("retention"), cohorts.map((c) => [c.day, c.players, rate(c.d1, c.d1Rate), rate(c.d7, c.d7Rate), rate(c.d30, c.d30Rate)].map(String)));
+    const formats = (await h.api(server, "/api/ads")).body.formats;
+    assert.deepEqual(await tableOf("ad-formats"), formats.length ? formats.map((f) => [f.format, f.eligible, f.shown, f.completed, pct(f.completionRate)].map(String)) : [["nothing yet"]]);
+    fs.mkdirSync(SHOTS, { recursive: true });
     await page.screenshot({ path: SHOT, fullPage: true });
     assert.ok(fs.statSync(SHOT).size > 20000, "the screenshot is not blank");
+    // The drop-off and retention views on their own, as an operator looks at them.
+    await page.locator("#dropoff-section").screenshot({ path: path.join(SHOTS, "dashboard-dropoff.png") });
+    await page.locator("#retention-section").screenshot({ path: path.join(SHOTS, "dashboard-retention.png") });
+
+    // The CSV button hands over the table the API answers.
+    const [download] = await Promise.all([page.waitForEvent("download"), page.click("#dropoff-section button.csv")]);
+    const csv = fs.readFileSync(await download.path(), "utf8").trimEnd().split("\r\n");
+    assert.equal(csv.length, apiFunnel.length + 1);
+    assert.match(csv[0], /^level,players,started,completed,failed,.*reached,stopped,reachedShare$/);
+
+    // At phone width the page fits: no sideways scrolling of the page itself (wide tables scroll in their box).
+    const phone = await browser.newPage({ viewport: { width: 390, height: 844 }, deviceScaleFactor: 2, isMobile: true });
+    await phone.goto(`${server.url}/dashboard#token=${encodeURIComponent(h.TOKEN)}`);
+    await phone.waitForSelector("body[data-ready='1']", { timeout: 30000 });
+    const width = await phone.evaluate(() => document.documentElement.scrollWidth);
+    assert.ok(width <= 390, `the page is ${width} px wide at a 390 px screen`);
+    await phone.screenshot({ path: path.join(SHOTS, "dashboard-phone.png"), fullPage: true });
+    await phone.close();
+    // A date range with no play in it: every view turns empty, none fails.
+    await page.fill("#f-from", "2000-01-01");
+    await page.fill("#f-to", "2000-01-31");
+    await page.click("#filters button[type='submit']");
+    await page.waitForSelector("body[data-ready='1']", { timeout: 30000 });
+    for (const id of ["dropoff", "retention", "funnel", "ads", "sessions"]) assert.deepEqual(await tableOf(id), [["nothing yet"]], id);
     const lost = runs.filter((r) => r.matchState === "OVER").length;
     console.log(`# dashboard screenshot: ${SHOT} (${runs.length} matches, ${lost} lost, ${main.length} by the first player)`);
   } finally {
@@ -140,7 +209,10 @@ test("the dashboard asks for the token, turns a wrong one down and opens with th
     page.on("request", (r) => { if (!r.url().startsWith(own.url)) outside.push(r.url()); });
     await page.goto(`${own.url}/dashboard`);
     await page.waitForSelector("#login:not([hidden])");
-    assert.ok(await page.$eval("#main", (m) => m.hidden));
+    // The login alone: the panels and the buttons for a dashboard that is not open are not shown.
+    for (const id of ["main", "controls"]) assert.equal(await page.$eval(`#${id}`, (e) => getComputedStyle(e).display), "none", id);
+    fs.mkdirSync(SHOTS, { recursive: true });
+    await page.screenshot({ path: path.join(SHOTS, "dashboard-login.png"), fullPage: true });
     await page.fill("#token", "not the token");
     await page.click("#login button");
     await page.waitForFunction(() => document.getElementById("login-error").textContent.length > 0);

@@ -16,8 +16,9 @@ function tempDir(prefix) {
 /** Starts `node server` on a free port; resolves once it listens. */
 function startServer({ data, databaseUrl, token = TOKEN, args = [], env = {} } = {}) {
   const fullArgs = [SERVER_DIR, "--port", "0", "--host", "127.0.0.1", ...(data ? ["--data", data] : []), ...args];
-  const childEnv = { ...process.env, ...env };
+  const childEnv = { ...process.env };
   for (const k of ["DATABASE_URL", "CLOBBIX_DASHBOARD_TOKEN", "PORT", "HOST", "DATA_DIR", "LOG_LEVEL", "CLOBBIX_KEEP_DAYS", "CLOBBIX_KEEP_IP_DAYS"]) delete childEnv[k];
+  Object.assign(childEnv, env);
   if (databaseUrl) childEnv.DATABASE_URL = databaseUrl;
   if (token) childEnv.CLOBBIX_DASHBOARD_TOKEN = token;
   const proc = spawn(process.execPath, fullArgs, { env: childEnv, stdio: ["ignore", "pipe", "pipe"] });

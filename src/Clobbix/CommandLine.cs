@@ -133,6 +133,11 @@ internal static class CommandLine
             r.Error = "--screenshot needs the window; it cannot be used with --headless.";
             return r;
         }
+        if (v.GetValue(Screenshot) is string shot && UserFile.NotRegular(Path.GetFullPath(shot)) is string kind)
+        {
+            r.Error = $"--screenshot: {kind}.";
+            return r;
+        }
         r.Host.Headless = v.GetValue(Headless);
         r.Host.Frames = v.GetValue(Frames);
         r.Host.Seed = r.Game.Seed = v.GetValue(Seed);

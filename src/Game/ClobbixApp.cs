@@ -16,7 +16,7 @@ public sealed class ClobbixApp : IGameApp
 
     /// <summary>With --until-result the run ends once the match is won or lost, or when the level could not be built at all.</summary>
     public bool Finished => _options.UntilResult && GameManager.game.Alive()
-        && (GameManager.game!.state is GameState.WIN or GameState.OVER
+        && (GameManager.game.state is GameState.WIN or GameState.OVER
             || (GameManager.game.map != null && GameManager.game.map.lastLoadFailed && !GameManager.player.Alive()));
 
     public void Start(World world)
@@ -88,7 +88,7 @@ public sealed class ClobbixApp : IGameApp
         var game = GameManager.game;
         if (game.Alive())
         {
-            report["matchState"] = game!.state.ToString();
+            report["matchState"] = game.state.ToString();
             report["matchLevel"] = game.levelPrepared;
             report["kills"] = game.map != null ? game.map.totalEnemy - game.map.numEnemy : 0;
             report["coinsCollected"] = game.numCoinCollected;
@@ -100,7 +100,7 @@ public sealed class ClobbixApp : IGameApp
     public void Stop()
     {
         if (GameManager.data != null) DataSave.Save();
-        if (_stats.Alive()) _stats!.WriteRow();
+        if (_stats.Alive()) _stats.WriteRow();
     }
 }
 

@@ -179,14 +179,21 @@ public static class Cli
     {
         var versionFlag = VersionFlag(root);
         var pr = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        // --version answers whatever else is missing or wrong (a tool's required arguments).
+        if (pr.Action is not HelpAction && AskedVersion(pr, versionFlag)) return new Parsed(pr, false, null, version: true);
         if (pr.Errors.Count > 0)
         {
             var lines = new List<string>(pr.Errors.Count);
             foreach (var e in pr.Errors) lines.Add(e.Message);
             return new Parsed(pr, false, string.Join(Environment.NewLine, lines));
         }
-        bool help = pr.Action is HelpAction;
-        return new Parsed(pr, help, null, version: !help && pr.GetValue(versionFlag));
+        return new Parsed(pr, pr.Action is HelpAction, null);
+    }
+
+    private static bool AskedVersion(ParseResult pr, Option<bool> flag)
+    {
+        try { return pr.GetValue(flag); }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>

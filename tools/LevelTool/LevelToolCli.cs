@@ -166,6 +166,7 @@ public static class LevelToolCli
             if (f == null) return;
             if (!f.Name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--out: the chart is a PNG; name it .png, not {f.Name}.");
             else if (Directory.Exists(f.FullName)) r.AddError($"--out: {f.FullName} is a folder.");
+            else if (Clobbix.Platform.UserFile.NotRegular(f.FullName) is string kind) r.AddError($"--out: {kind}."); // a pipe would hold the tool at the end of a long run
         });
         var jobs = new Option<int>("--jobs")
         {

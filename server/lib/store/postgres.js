@@ -103,6 +103,7 @@ class PostgresStore {
     return {
       forUpdate: " FOR UPDATE",
       greatest: "GREATEST",
+      least: "LEAST",
       async get(sql, params) {
         return (await c.query(numbered(sql), params)).rows[0];
       },
@@ -128,23 +129,17 @@ class PostgresStore {
           return id;
         });
       },
-      async upsertLevelPlayers(rows) {
-        const arrays = Array.from({ length: 9 }, (_, i) => rows.map((r) => r[i]));
-        await c.query(
-          `INSERT INTO level_players (player_id, level, started, completed, failed, first_at, last_at, won_id, fails_before_win)
-           SELECT * FROM unnest($1::text[], $2::int[], $3::int[], $4::int[], $5::int[], $6::bigint[], $7::bigint[], $8::bigint[], $9::int[])
-           ON CONFLICT (player_id, level) DO UPDATE SET
-           started = level_players.started + excluded.started,
-           completed = level_players.completed + excluded.completed,
-           failed = level_players.failed + excluded.failed,
-           first_at = LEAST(level_players.first_at, excluded.first_at),
-           last_at = GREATEST(level_players.last_at, excluded.last_at),
-           won_id = COALESCE(level_players.won_id, excluded.won_id),
-           fails_before_win = CASE WHEN level_players.won_id IS NOT NULL THEN level_players.fails_before_win
-                                   WHEN excluded.won_id IS NOT NULL THEN level_players.failed + excluded.fails_before_win
-                                   ELSE NULL END`,
+      /** INSERT ... ON CONFLICT (conflict) DO UPDATE SET `set` in one statement; with `returning`, resolves to the rows after it. */
+      async upsert(table, cols, types, rows, conflict, set, returning) {
+        if (rows.length === 0) return [];
+        const arrays = cols.map((_, i) => rows.map((r) => r[i]));
+        const list = types.map((t, i) => `$${i + 1}::${t}[]`).join(", ");
+        const res = await c.query(
+          `INSERT INTO ${table} (${cols.join(", ")}) SELECT * FROM unnest(${list})
+           ON CONFLICT (${conflict}) DO UPDATE SET ${set}${returning ? ` RETURNING ${returning}` : ""}`,
           arrays,
         );
+        return res.rows;
       },
       async touchSessions(pairs) {
         if (pairs.length === 0) return;

@@ -10,7 +10,7 @@ const { KINDS } = require("../messages");
  * row id, the order the reports were stored in.
  */
 function PER_PLAYER_LEVEL(where) {
-  return `SELECT player_id, level, SUM(s) AS started, SUM(c) AS completed, SUM(f) AS failed,
+  return `SELECT player_id, level, COUNT(*) AS reports, SUM(s) AS started, SUM(c) AS completed, SUM(f) AS failed,
       MIN(received_at) AS first_at, MAX(received_at) AS last_at, MAX(win_id) AS won_id,
       CASE WHEN MAX(win_id) IS NULL THEN NULL ELSE SUM(CASE WHEN f = 1 AND id < win_id THEN 1 ELSE 0 END) END AS fails_before_win
     FROM (SELECT COALESCE(r.player_id, '') AS player_id, r.level, r.id, r.received_at,
@@ -49,7 +49,7 @@ const SESSION_TABLES = {
   ],
   // Reads that no longer scan the reports: the time ranges the views and the clean-up use, and
   // the running totals (the message tables' own indexes of this version are with their kinds).
-  2: () => [
+  2: (dialect) => [
     `CREATE INDEX connections_started ON connections (started_at)`,
     `CREATE INDEX connections_player ON connections (player_id)`,
     `CREATE INDEX sessions_last_seen ON sessions (last_seen_at)`,
@@ -57,15 +57,39 @@ const SESSION_TABLES = {
     `CREATE INDEX players_last_seen ON players (last_seen_at)`,
     // One row per player and level: reports of each kind, first and last receive time, the first
     // completion's row id and the failures before it. Reports without a player id count under ''.
+    // Kept in level order (the views sum it level by level), with the per-player look-ups beside it.
     `CREATE TABLE level_players (
-          player_id TEXT NOT NULL, level INTEGER NOT NULL,
+          level INTEGER NOT NULL, player_id TEXT NOT NULL, reports INTEGER NOT NULL,
           started INTEGER NOT NULL, completed INTEGER NOT NULL, failed INTEGER NOT NULL,
           first_at BIGINT NOT NULL, last_at BIGINT NOT NULL,
           won_id BIGINT, fails_before_win INTEGER,
-          PRIMARY KEY (player_id, level))`,
-    `CREATE INDEX level_players_level ON level_players (level)`,
-    `INSERT INTO level_players (player_id, level, started, completed, failed, first_at, last_at, won_id, fails_before_win)
+          PRIMARY KEY (level, player_id))${dialect === "pg" ? "" : " WITHOUT ROWID"}`,
+    `CREATE INDEX level_players_player ON level_players (player_id, level, last_at)`,
+    `INSERT INTO level_players (player_id, level, reports, started, completed, failed, first_at, last_at, won_id, fails_before_win)
          ${PER_PLAYER_LEVEL("1 = 1")}`,
+    // Per level, over all time: reports of each kind and distinct players (who reached it, started
+    // it, completed it, did both); failures before a first win and completion times, counted by value;
+    // each player's highest level and last report. A dashboard reads a few rows per level from them.
+    `CREATE TABLE level_totals (
+          level INTEGER PRIMARY KEY, started BIGINT NOT NULL, completed BIGINT NOT NULL, failed BIGINT NOT NULL,
+          reached BIGINT NOT NULL, players BIGINT NOT NULL, players_completed BIGINT NOT NULL, starters_won BIGINT NOT NULL)`,
+    `CREATE TABLE level_fails (level INTEGER NOT NULL, fails INTEGER NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (level, fails))`,
+    `CREATE TABLE level_times (level INTEGER NOT NULL, time_play INTEGER NOT NULL, completions BIGINT NOT NULL, PRIMARY KEY (level, time_play))`,
+    `CREATE TABLE player_top (player_id TEXT PRIMARY KEY, top_level INTEGER NOT NULL, last_at BIGINT NOT NULL)`,
+    `CREATE INDEX player_top_last ON player_top (last_at)`,
+    `INSERT INTO level_totals (level, started, completed, failed, reached, players, players_completed, starters_won)
+         SELECT level, SUM(started), SUM(completed), SUM(failed),
+           SUM(CASE WHEN player_id <> '' THEN 1 ELSE 0 END),
+           SUM(CASE WHEN player_id <> '' AND started > 0 THEN 1 ELSE 0 END),
+           SUM(CASE WHEN player_id <> '' AND completed > 0 THEN 1 ELSE 0 END),
+           SUM(CASE WHEN player_id <> '' AND started > 0 AND completed > 0 THEN 1 ELSE 0 END)
+         FROM level_players GROUP BY level`,
+    `INSERT INTO level_fails (level, fails, players)
+         SELECT level, fails_before_win, COUNT(*) FROM level_players WHERE player_id <> '' AND won_id IS NOT NULL GROUP BY level, fails_before_win`,
+    `INSERT INTO level_times (level, time_play, completions)
+         SELECT level, time_play, COUNT(*) FROM level_reports WHERE name = 'LevelComplete' GROUP BY level, time_play`,
+    `INSERT INTO player_top (player_id, top_level, last_at)
+         SELECT player_id, MAX(level), MAX(last_at) FROM level_players WHERE player_id <> '' GROUP BY player_id`,
   ],
 };
 

@@ -102,6 +102,7 @@ class SqliteStore {
     return {
       forUpdate: "",
       greatest: "MAX",
+      least: "MIN",
       async get(sql, params) {
         return self.prepare(sql).get(...params);
       },
@@ -119,19 +120,15 @@ class SqliteStore {
           return info.changes > 0 ? Number(info.lastInsertRowid) : null;
         });
       },
-      async upsertLevelPlayers(rows) {
-        const s = self.prepare(`INSERT INTO level_players (player_id, level, started, completed, failed, first_at, last_at, won_id, fails_before_win) VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?)
-         ON CONFLICT (player_id, level) DO UPDATE SET
-           started = level_players.started + excluded.started,
-           completed = level_players.completed + excluded.completed,
-           failed = level_players.failed + excluded.failed,
-           first_at = MIN(level_players.first_at, excluded.first_at),
-           last_at = MAX(level_players.last_at, excluded.last_at),
-           won_id = COALESCE(level_players.won_id, excluded.won_id),
-           fails_before_win = CASE WHEN level_players.won_id IS NOT NULL THEN level_players.fails_before_win
-                                   WHEN excluded.won_id IS NOT NULL THEN level_players.failed + excluded.fails_before_win
-                                   ELSE NULL END`);
-        for (const r of rows) s.run(...r);
+      /**
+       * INSERT ... ON CONFLICT (conflict) DO UPDATE SET `set`, one row at a time; with `returning`,
+       * resolves to the rows as they are after it.
+       */
+      async upsert(table, cols, types, rows, conflict, set, returning) {
+        if (rows.length === 0) return [];
+        const s = self.prepare(`INSERT INTO ${table} (${cols.join(", ")}) VALUES (${cols.map(() => "?").join(", ")})
+          ON CONFLICT (${conflict}) DO UPDATE SET ${set}${returning ? ` RETURNING ${returning}` : ""}`);
+        return returning ? rows.map((r) => s.get(...r)) : (rows.forEach((r) => s.run(...r)), []);
       },
       async touchSessions(pairs) {
         const s = self.prepare("UPDATE sessions SET last_seen_at = MAX(last_seen_at, ?) WHERE id = ?");

@@ -87,11 +87,11 @@ public sealed class ArenaAutoPlay : Behaviour, ICommandSource
     private void Fight(PlayerSlot slot, ref PlayerCommand command, float dt)
     {
         var p = slot.character;
-        if (!p.Alive() || p!.state == SurvialCharacterState.DIE) return;
+        if (!p.Alive() || p.state == SurvialCharacterState.DIE) return;
         if (p.state != SurvialCharacterState.IDLE && p.state != SurvialCharacterState.RUN) return;
         bool local = slot.index == game.localSlot;
         // A finger on the stick hides the movement hint; the autoplayer's hand does the same.
-        if (local && game.viewInGame.Alive()) game.viewInGame!.HideMoveTip();
+        if (local && game.viewInGame.Alive()) game.viewInGame.HideMoveTip();
         var pos = p.transform.position;
         if (game.map.Alive()) _nav.Follow(game.map);
         var camera = local ? Camera.main : null;

@@ -19,7 +19,7 @@ public static class ArenaStateHash
     {
         if (!game.Alive()) return 0;
         ulong h = OFFSET;
-        h = Mix(h, (int)game!.state);
+        h = Mix(h, (int)game.state);
         h = Mix(h, game.numCoinCollected);
         var map = game.map;
         if (map.Alive())

@@ -65,8 +65,8 @@ public sealed class DecorOccluder : Behaviour
     {
         var game = GameManager.game;
         var player = GameManager.player;
-        if (!game.Alive() || game!.camera == null || !player.Alive()) return false;
-        float s = player!.GetScale();
+        if (!game.Alive() || game.camera == null || !player.Alive()) return false;
+        float s = player.GetScale();
         var target = player.transform.position + new Vector3(0, 0.9f * s, 0);
         return Blocks(game.camera.transform.position, target, transform.position, radius * MathF.Abs(transform.lossyScale.X), height * MathF.Abs(transform.lossyScale.Y));
     }

@@ -19,9 +19,9 @@ public sealed class DeviceCommands : ICommandSource
 
     public void Fill(PlayerSlot slot, int frame, ref PlayerCommand command)
     {
-        if (stick.Alive()) stick!.PollGamepad();
+        if (stick.Alive()) stick.PollGamepad();
         command.steering = false;
-        if (stick.Alive() && stick!.isTouch) command.Steer(stick.directMove);
+        if (stick.Alive() && stick.isTouch) command.Steer(stick.directMove);
         if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) command.Steer(new Vector3(-1, 0, 0));
         else if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) command.Steer(new Vector3(1, 0, 0));
         else if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow)) command.Steer(new Vector3(0, 0, 1));

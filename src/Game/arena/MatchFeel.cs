@@ -64,7 +64,7 @@ public sealed class MatchFeel : Behaviour
         if (!effectsOn) return;
         var player = GameManager.player;
         bool near = victim.isPlayer || killer.isPlayer
-                    || (player.Alive() && Vector3.Distance(player!.transform.position, victim.transform.position) < FEEL_RADIUS);
+                    || (player.Alive() && Vector3.Distance(player.transform.position, victim.transform.position) < FEEL_RADIUS);
         pops?.ShowText(victim, PlusText(gained), killer.isPlayer ? Color.Hex("#FFE14D") : Color.Hex("#FFFFFF"), killer.isPlayer ? 1.25f : 0.85f);
         if (!near) return;
         Time.PaceAnimation(0f, HIT_STOP);

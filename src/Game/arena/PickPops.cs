@@ -104,8 +104,8 @@ public sealed class PickPops : Behaviour
 
     private void Place(Pop pop)
     {
-        if (pop.who.Alive()) pop.lastAt = pop.who!.transform.position;
-        float scale = pop.who.Alive() ? pop.who!.GetScale() : 1f;
+        if (pop.who.Alive()) pop.lastAt = pop.who.transform.position;
+        float scale = pop.who.Alive() ? pop.who.GetScale() : 1f;
         float t = pop.age;
         // Over the head, rising; a quick swell at the start, a fade at the end.
         var world = pop.lastAt + new Vector3(0, 2.3f * scale + 0.5f + t * 1.2f, 0);

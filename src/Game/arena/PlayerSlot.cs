@@ -28,7 +28,7 @@ public sealed class PlayerSlot
     public PlayerSlot(int index) => this.index = index;
 
     /// <summary>The points the slot's character holds, or held when it last died.</summary>
-    public int Points => character.Alive() && character!.state != SurvialCharacterState.DIE ? character.point : lastPoints;
+    public int Points => character.Alive() && character.state != SurvialCharacterState.DIE ? character.point : lastPoints;
 
     /// <summary>True once per strike asked for in the command (and not yet taken).</summary>
     public bool TakeStrike()

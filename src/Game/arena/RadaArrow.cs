@@ -53,7 +53,7 @@ public class RadaArrow : BaseBehaviour
     protected override void Update()
     {
         if (!running) return;
-        if (!target.Alive() || target!.state == SurvialCharacterState.DIE)
+        if (!target.Alive() || target.state == SurvialCharacterState.DIE)
         {
             running = false;
             Destroy(gameObject);

@@ -70,7 +70,7 @@ public class SurvialBot : SurvialCharacter
         Invoke(_stuckCheck!, STUCK_CHECK_PERIOD);
         Rotate(new Vector3(AppUtils.RandomFloat(-1f, 1f), 0f, AppUtils.RandomFloat(-1f, 1f)));
         var g = GameManager.game;
-        if (g.Alive() && g!.viewRada.Alive()) g.viewRada!.CreateArrow(this);
+        if (g.Alive() && g.viewRada.Alive()) g.viewRada!.CreateArrow(this);
     }
 
     protected override void Update()
@@ -126,7 +126,7 @@ public class SurvialBot : SurvialCharacter
     public Vector3 GetNewPos()
     {
         var g = GameManager.game;
-        if (!g.Alive() || !g!.map.Alive()) return Vector3.Zero;
+        if (!g.Alive() || !g.map.Alive()) return Vector3.Zero;
         var p = g.map.GetPosInMap();
         return new Vector3(p.X, transform.position.Y, p.Z);
     }
@@ -196,7 +196,7 @@ public class SurvialBot : SurvialCharacter
         Die();
         ExplosiveCoin();
         var g = GameManager.game;
-        if (g.Alive()) g!.KillOneEnemy();
+        if (g.Alive()) g.KillOneEnemy();
         return point;
     }
 

@@ -10,7 +10,7 @@ public class SurvialBotDetect : BaseBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var g = GameManager.game;
-        if (!g.Alive() || g!.state != GameState.PLAY || bot == null) return;
+        if (!g.Alive() || g.state != GameState.PLAY || bot == null) return;
         var go = other.gameObject;
         if (go == bot.gameObject) return;
         var t = go.tag;

@@ -46,7 +46,7 @@ public class SurvialCameraFollow : BaseBehaviour
     public void ZoomIn(Action? callback)
     {
         var p = GameManager.player;
-        if (p.Alive()) transform.position = p!.transform.position + offset;
+        if (p.Alive()) transform.position = p.transform.position + offset;
         transform.rotation = MathX.LookRotation(direct, Vector3.UnitY);
         following = false;
         zoomIn = true;
@@ -57,7 +57,7 @@ public class SurvialCameraFollow : BaseBehaviour
     public void ZoomOut(Action? callback)
     {
         var p = GameManager.player;
-        if (p.Alive()) transform.position = p!.transform.position + offsetIn;
+        if (p.Alive()) transform.position = p.transform.position + offsetIn;
         zoomOut = true;
         following = false;
         zoomIn = false;
@@ -71,7 +71,7 @@ public class SurvialCameraFollow : BaseBehaviour
     {
         var player = GameManager.player;
         if (!player.Alive()) return;
-        var P = player!.transform.position;
+        var P = player.transform.position;
         var look = P - transform.position + Vector3.UnitY;
 
         if (following && player.state != SurvialCharacterState.DIE)

@@ -50,7 +50,7 @@ public class SurvialCharacter : BaseBehaviour
         get
         {
             var g = GameManager.game;
-            return g.Alive() ? g!.state : GameState.NON;
+            return g.Alive() ? g.state : GameState.NON;
         }
     }
 
@@ -211,8 +211,8 @@ public class SurvialCharacter : BaseBehaviour
         collider.center = new Vector3(0, 0.5f * s, 0);
         if (IsLocalPlayer)
         {
-            var cam = GameManager.game.Alive() ? GameManager.game!.camera : null;
-            if (cam.Alive()) cam!.SetFar(point);
+            var cam = GameManager.game.Alive() ? GameManager.game.camera : null;
+            if (cam.Alive()) cam.SetFar(point);
         }
     }
 

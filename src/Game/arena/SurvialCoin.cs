@@ -53,7 +53,7 @@ public class SurvialCoin : BaseBehaviour
     public static GameObject Throw(Template prefab, Transform? parent, Vector3 at)
     {
         var game = GameManager.game;
-        var pool = game.Alive() && game!.map.Alive() ? game.map.coinPool : null;
+        var pool = game.Alive() && game.map.Alive() ? game.map.coinPool : null;
         var coin = pool?.Take(prefab, parent);
         if (coin != null)
         {
@@ -155,7 +155,7 @@ public class SurvialCoin : BaseBehaviour
     /// <summary>Taken by a character: the player's gets the coins, a bot's touch only removes the coin.</summary>
     public virtual void Collect(SurvialCharacter? c)
     {
-        if (_collected || !c.Alive() || c!.state == SurvialCharacterState.DIE) return;
+        if (_collected || !c.Alive() || c.state == SurvialCharacterState.DIE) return;
         _collected = true;
         if (numCoin > 0) c.EatCoin(numCoin);
         fxCollect?.Play();
@@ -173,7 +173,7 @@ public class SurvialCoin : BaseBehaviour
     public virtual void MoveToPlayer()
     {
         var player = GameManager.player;
-        if (player.Alive()) player!.EatCoin(numCoin);
+        if (player.Alive()) player.EatCoin(numCoin);
         numCoin = 0;
         if (rigidbody != null) rigidbody.isKinematic = true;
         if (collider != null) collider.isTrigger = true;
@@ -197,7 +197,7 @@ public class SurvialCoin : BaseBehaviour
         }
         var player = GameManager.player;
         if (!player.Alive()) return;
-        var target = player!.transform.position + new Vector3(0, 1, 0);
+        var target = player.transform.position + new Vector3(0, 1, 0);
         transform.position = Vector3.Lerp(transform.position, target, MathF.Min(1f, speedMoveToPlayer * Time.deltaTime));
         // Arriving counts as touching, also when the physics step misses the overlap at this speed.
         if (Vector3.DistanceSquared(transform.position, target) < 0.25f) Collect(player);

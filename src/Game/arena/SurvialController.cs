@@ -327,7 +327,7 @@ public class SurvialController : MyBaseScene
         {
             GameManager.weaponSelected = type;
             var player = GameManager.player;
-            if (player.Alive()) player!.InitWeapon((int)type);
+            if (player.Alive()) player.InitWeapon((int)type);
         }
         ChangeToGamePlay();
     }
@@ -380,7 +380,7 @@ public class SurvialController : MyBaseScene
         pickItemManager?.Stop();
         GameLog.LogLevelComplete(LevelPlayed, (int)timeStartLevel);
         var player = GameManager.player;
-        if (player.Alive()) player!.PlayerWin();
+        if (player.Alive()) player.PlayerWin();
         for (int i = 0; i < listCoin.Count; i++)
         {
             var coin = listCoin[i];

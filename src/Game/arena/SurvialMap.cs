@@ -185,7 +185,7 @@ public class SurvialMap : BaseBehaviour
     {
         if (mapData == null || botPrefab == null || listTargetPos.Count == 0 || count <= 0) return;
         var player = GameManager.player;
-        var p = player.Alive() ? player!.transform.position : Vector3.Zero;
+        var p = player.Alive() ? player.transform.position : Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             var bot = Spawn(botPrefab, BotStartPos(p)).GetComponent<SurvialBot>();
@@ -201,13 +201,13 @@ public class SurvialMap : BaseBehaviour
     {
         if (playerPrefab == null) return;
         var g = GameManager.game;
-        int count = g.Alive() ? g!.players.Count : 1;
+        int count = g.Alive() ? g.players.Count : 1;
         for (int i = 0; i < count; i++)
         {
-            if (g.Alive()) g!.joiningSlot = g.players[i];
+            if (g.Alive()) g.joiningSlot = g.players[i];
             Spawn(playerPrefab, i == 0 ? first : GetStartPosInMap());
         }
-        if (g.Alive()) g!.joiningSlot = null;
+        if (g.Alive()) g.joiningSlot = null;
     }
 
     /// <summary>A new character for <paramref name="slot"/> at <paramref name="at"/> (a respawn in a timed round).</summary>
@@ -215,9 +215,9 @@ public class SurvialMap : BaseBehaviour
     {
         if (playerPrefab == null) return null;
         var g = GameManager.game;
-        if (g.Alive()) g!.joiningSlot = slot;
+        if (g.Alive()) g.joiningSlot = slot;
         var made = Spawn(playerPrefab, at).GetComponent<SurvialPlayer>();
-        if (g.Alive()) g!.joiningSlot = null;
+        if (g.Alive()) g.joiningSlot = null;
         return made;
     }
 
@@ -263,7 +263,7 @@ public class SurvialMap : BaseBehaviour
     public virtual Vector3 GetStartPosInMap()
     {
         var land = GetFreeLandInMap();
-        return land.Alive() ? land!.transform.position + new Vector3(0, 0, 0) : Vector3.Zero;
+        return land.Alive() ? land.transform.position + new Vector3(0, 0, 0) : Vector3.Zero;
     }
 
     public virtual Vector3 GetPosInMap()

@@ -50,7 +50,7 @@ public class SurvialPickItem : BaseBehaviour
 
     private void ChooseKind()
     {
-        var mapData = GameManager.game.Alive() && GameManager.game!.map != null ? GameManager.game.map.mapData : null;
+        var mapData = GameManager.game.Alive() && GameManager.game.map != null ? GameManager.game.map.mapData : null;
         if (mapData != null)
         {
             probShows = mapData.pickItem.probShow;
@@ -83,14 +83,14 @@ public class SurvialPickItem : BaseBehaviour
         collected = true;
         if (character.IsLocalPlayer) SoundManager.PlaySound(ESound.COLLECT_ITEM);
         character.PickItem(this);
-        var manager = GameManager.game.Alive() ? GameManager.game!.pickItemManager : null;
+        var manager = GameManager.game.Alive() ? GameManager.game.pickItemManager : null;
         if (manager != null) manager.numItemInMap -= 1;
         // Everything it showed goes at once: the model of its kind, the weapon beside it, the ring and the shadow.
         for (int i = 0; i < listBody.Length; i++) listBody[i]?.SetActive(false);
         for (int i = 0; i < listWeaponBody.Length; i++) listWeaponBody[i]?.SetActive(false);
         fxItem?.SetActive(false);
         if (shadow != null) shadow.enabled = false;
-        if (GameManager.game.Alive()) GameManager.game!.pickPops?.Show(character, type, weaponType);
+        if (GameManager.game.Alive()) GameManager.game.pickPops?.Show(character, type, weaponType);
         if (fxCollect != null)
         {
             fxCollect.gameObject.SetActive(true);

@@ -68,7 +68,7 @@ public class SurvialPickItemManager : BaseBehaviour
     protected internal void SpawnWave()
     {
         var game = GameManager.game;
-        if (!game.Alive() || game!.state != GameState.PLAY || numItemInMap >= maxItemInMap) return;
+        if (!game.Alive() || game.state != GameState.PLAY || numItemInMap >= maxItemInMap) return;
         int n = rangePickItemEachAdd.Random();
         for (int i = 0; i < n && numItemInMap < maxItemInMap; i++)
         {

@@ -18,7 +18,7 @@ public class SurvialPlayer : SurvialCharacter
         base.Awake();
         isPlayer = true;
         var g = GameManager.game;
-        slot = g.Alive() ? g!.TakeJoiningSlot() : null;
+        slot = g.Alive() ? g.TakeJoiningSlot() : null;
         bool local = slot == null || slot.index == g!.localSlot;
         if (slot != null)
         {
@@ -75,20 +75,20 @@ public class SurvialPlayer : SurvialCharacter
         GameManager.diePos = transform.position;
         GameManager.diePoint = point;
         Die();
-        if (GameManager.game.Alive()) GameManager.game!.GameOver();
+        if (GameManager.game.Alive()) GameManager.game.GameOver();
         return point;
     }
 
     public override void EatCoin(int dCoin)
     {
         GameManager.data.UpdateCoin(dCoin);
-        if (GameManager.game.Alive()) GameManager.game!.CollectCoin(dCoin);
+        if (GameManager.game.Alive()) GameManager.game.CollectCoin(dCoin);
     }
 
     protected override void OnPlayerKill(int numKill)
     {
         var g = GameManager.game;
-        if (g.Alive() && g!.viewInGame.Alive()) g.viewInGame!.PlayerKillEnemy(numKill);
+        if (g.Alive() && g.viewInGame.Alive()) g.viewInGame!.PlayerKillEnemy(numKill);
     }
 
     public void PlayerWin()

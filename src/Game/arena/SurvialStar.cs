@@ -34,7 +34,7 @@ public class SurvialStar : BaseBehaviour
 
     private void Show()
     {
-        var map = GameManager.game.Alive() ? GameManager.game!.map : null;
+        var map = GameManager.game.Alive() ? GameManager.game.map : null;
         var p = map != null ? map.GetStartPosInMap() : Vector3.Zero;
         transform.position = new Vector3(p.X, transform.position.Y, p.Z);
         eatAble = true;

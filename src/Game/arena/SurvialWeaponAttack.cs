@@ -126,7 +126,7 @@ public class SurvialWeaponAttack : BaseBehaviour
                 numKill += 1;
                 point += gained;
                 var g = GameManager.game;
-                if (g.Alive() && g!.feel.Alive()) g.feel!.OnKill(owner, c, gained);
+                if (g.Alive() && g.feel.Alive()) g.feel!.OnKill(owner, c, gained);
             }
         }
         else if (tag == Tags.OBSTACLE)

@@ -28,7 +28,7 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
     {
         base.Awake();
         var g = GameManager.game;
-        if (g.Alive()) g!.deviceCommands.stick = this;
+        if (g.Alive()) g.deviceCommands.stick = this;
     }
 
     public void OnPointerDown(PointerEventData e) => Press(e.canvasPosition);
@@ -45,7 +45,7 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
         plate.anchoredPosition = p;
         touchDownPos = p;
         var g = GameManager.game;
-        if (g.Alive() && g!.viewInGame.Alive()) g.viewInGame!.HideMoveTip();
+        if (g.Alive() && g.viewInGame.Alive()) g.viewInGame!.HideMoveTip();
         isTouch = true;
     }
 
@@ -68,7 +68,7 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
     private void Strike()
     {
         var g = GameManager.game;
-        if (g.Alive()) g!.deviceCommands.Strike();
+        if (g.Alive()) g.deviceCommands.Strike();
     }
 
     /// <summary>
@@ -97,7 +97,7 @@ public class TouchToMoveView : BaseBehaviour, IPointerDownHandler, IDragHandler,
         if (!Input.gamepadConnected || isTouch && !padSteering) return; // a finger on the stick wins
         var g = GameManager.game;
         var p = GameManager.player;
-        if (!g.Alive() || !p.Alive() || g!.state != SurvialController.GameState.PLAY)
+        if (!g.Alive() || !p.Alive() || g.state != SurvialController.GameState.PLAY)
         {
             if (padSteering) { padSteering = false; isTouch = false; plate.gameObject.SetActive(false); dot.gameObject.SetActive(false); }
             return;

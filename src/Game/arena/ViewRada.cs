@@ -65,7 +65,7 @@ public class ViewRada : BaseBehaviour
         if (group != null)
         {
             var g = GameManager.game;
-            float want = g.Alive() && g!.state != SurvialController.GameState.PLAY ? 0f : 1f;
+            float want = g.Alive() && g.state != SurvialController.GameState.PLAY ? 0f : 1f;
             float step = Time.unscaledDeltaTime / FADE_SECONDS;
             group.alpha = want > group.alpha ? MathF.Min(want, group.alpha + step) : MathF.Max(want, group.alpha - step);
         }

@@ -61,7 +61,7 @@ public class AssetBundleManager : BaseBehaviour
             Log.Info("Has initialized.");
             return;
         }
-        if (instance.Alive()) GameObject.Destroy(instance!.gameObject);
+        if (instance.Alive()) GameObject.Destroy(instance.gameObject);
         instance = null;
         if (World.Current != null)
         {
@@ -79,7 +79,7 @@ public class AssetBundleManager : BaseBehaviour
     public static void DownloadAssetBundle(string[] names, Action<float, int, bool, string?> progress)
     {
         if (!initialized || !instance.Alive()) return;
-        instance!.StartCoroutine(DownloadRoutine(names, progress));
+        instance.StartCoroutine(DownloadRoutine(names, progress));
     }
 
     public static void DownloadAssetBundle(string name, Action<float, int, bool, string?> progress) => DownloadAssetBundle([name], progress);
@@ -87,7 +87,7 @@ public class AssetBundleManager : BaseBehaviour
     public static void LoadAssetBundle(string[] names, Action<bool, string?> completion)
     {
         if (!initialized || !instance.Alive()) return;
-        instance!.StartCoroutine(LoadRoutine(names, completion));
+        instance.StartCoroutine(LoadRoutine(names, completion));
     }
 
     public static void LoadAssetBundle(string name, Action<bool, string?> completion) => LoadAssetBundle([name], completion);
@@ -114,7 +114,7 @@ public class AssetBundleManager : BaseBehaviour
             callback(null, false);
             return;
         }
-        instance!.StartCoroutine(AssetRoutine(bundle, assetName, callback));
+        instance.StartCoroutine(AssetRoutine(bundle, assetName, callback));
     }
 
     public static string[]? GetAllAssetBundleName()
@@ -346,7 +346,7 @@ public class AssetBundleManager : BaseBehaviour
     /// <summary>Stops the downloads, unloads the bundles and lets go of everything this run kept here.</summary>
     internal static void Release()
     {
-        if (instance.Alive()) GameObject.Destroy(instance!.gameObject);
+        if (instance.Alive()) GameObject.Destroy(instance.gameObject);
         if (bundleDic != null) foreach (var b in bundleDic.Values) b.Unload();
         _run.Reset();
     }

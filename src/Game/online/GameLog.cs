@@ -95,6 +95,6 @@ public static class GameLog
     private static int LevelForReports()
     {
         var game = GameManager.game;
-        return game.Alive() ? game!.LevelPlayed : GameManager.data?.levelPlay ?? 0;
+        return game.Alive() ? game.LevelPlayed : GameManager.data?.levelPlay ?? 0;
     }
 }

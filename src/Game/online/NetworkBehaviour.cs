@@ -15,11 +15,17 @@ public abstract class NetworkBehaviour : Behaviour
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Declared[]> _tables = new();
 
-    /// <summary>Message name to the handler this component registered for it.</summary>
-    public Dictionary<string, EventHandlerFunc> eventDicInThis => _messageHandlers ??= new();
+    /// <summary>
+    /// Name to the handler this component put on the event bus for it: the server messages it takes and,
+    /// for a <see cref="BaseBehaviour"/>, the events it handles (one map; the names never meet).
+    /// </summary>
+    public Dictionary<string, EventHandlerFunc> eventDicInThis => _handlers ??= new();
 
     // Made with the first handler: most components take no message, and a big level makes tens of thousands.
-    private Dictionary<string, EventHandlerFunc>? _messageHandlers;
+    private Dictionary<string, EventHandlerFunc>? _handlers;
+
+    /// <summary>The handler map, or null while the component has registered nothing (read without making it).</summary>
+    protected Dictionary<string, EventHandlerFunc>? HandlersIfAny => _handlers;
 
     protected override void Awake() => LoadMessageEvents();
 
@@ -38,9 +44,10 @@ public abstract class NetworkBehaviour : Behaviour
 
     public void ClearMessageEvents()
     {
-        if (_messageHandlers == null) return;
-        foreach (var kv in _messageHandlers) EventManager.RemoveEvent(kv.Key, this);
-        _messageHandlers.Clear();
+        if (_handlers == null) return;
+        var table = TableOf(GetType());
+        for (int i = 0; i < table.Length; i++)
+            if (_handlers.Remove(table[i].name)) EventManager.RemoveEvent(table[i].name, this);
     }
 
     public void SendMessage(MessageOut messageOut) => ConnectionManager.SendMessage(messageOut);

@@ -9,12 +9,6 @@ namespace Clobbix.Game;
 /// </summary>
 public abstract class BaseBehaviour : NetworkBehaviour
 {
-    /// <summary>Event name to the handler this component registered for it.</summary>
-    public new Dictionary<string, EventHandlerFunc> eventDicInThis => _eventHandlers ??= new();
-
-    // Made with the first handler: most components declare none, and a big level makes tens of thousands.
-    private Dictionary<string, EventHandlerFunc>? _eventHandlers;
-
     protected override void Awake()
     {
         base.Awake();
@@ -32,10 +26,11 @@ public abstract class BaseBehaviour : NetworkBehaviour
 
     protected override void OnDestroy()
     {
+        // The server messages went with the base's destruction step; what is left are the events.
         base.OnDestroy();
-        if (_eventHandlers == null) return;
-        foreach (var kv in _eventHandlers) EventManager.RemoveEvent(kv.Key, this);
-        _eventHandlers.Clear();
+        if (HandlersIfAny is not { } handlers) return;
+        foreach (var kv in handlers) EventManager.RemoveEvent(kv.Key, this);
+        handlers.Clear();
     }
 
     /// <summary>Runs the callback once after <paramref name="delay"/> seconds of game time; dropped if this

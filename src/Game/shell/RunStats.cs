@@ -42,7 +42,7 @@ public sealed class RunStats : Behaviour
     protected override void Update()
     {
         var game = GameManager.game;
-        if (game.Alive() && game!.state != _lastState)
+        if (game.Alive() && game.state != _lastState)
         {
             _lastState = game.state;
             if (_lastState == GameState.WIN) wins++;
@@ -67,7 +67,7 @@ public sealed class RunStats : Behaviour
         var row = string.Join(',',
             Time.unscaledTime.ToString("F0", CultureInfo.InvariantCulture),
             Time.frameCount.ToString(CultureInfo.InvariantCulture),
-            (GameManager.game.Alive() ? GameManager.game!.LevelPlayed : GameManager.data?.levelPlay ?? 0).ToString(CultureInfo.InvariantCulture),
+            (GameManager.game.Alive() ? GameManager.game.LevelPlayed : GameManager.data?.levelPlay ?? 0).ToString(CultureInfo.InvariantCulture),
             wins.ToString(CultureInfo.InvariantCulture),
             losses.ToString(CultureInfo.InvariantCulture),
             world.CountObjects().ToString(CultureInfo.InvariantCulture),

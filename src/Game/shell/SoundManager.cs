@@ -65,7 +65,7 @@ public sealed class SoundManager : BaseBehaviour
         var m = INSTANCE;
         if (!m.Alive()) return null;
         // Asked for before the manager's first frame: the list is already complete.
-        if (m!.audioMap.Count == 0) m.BuildMap();
+        if (m.audioMap.Count == 0) m.BuildMap();
         return m.audioMap.TryGetValue(id, out var s) ? s.audio : null;
     }
 

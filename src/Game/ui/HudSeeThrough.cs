@@ -16,7 +16,7 @@ public sealed class HudSeeThrough : Behaviour
     {
         if (group == null) return;
         var game = GameManager.game;
-        bool playing = game.Alive() && game!.state == SurvialController.GameState.PLAY;
+        bool playing = game.Alive() && game.state == SurvialController.GameState.PLAY;
         float goal = playing ? PLAY_ALPHA : 1f;
         if (group.alpha == goal) return;
         float step = Time.unscaledDeltaTime * 4f;

@@ -8,13 +8,53 @@ public sealed class ScreenOpener : Behaviour
     public string screen = "";
     private bool _done;
 
-    public static readonly string[] Names = ["shop", "shop-end", "skins", "bonus", "reward", "reward-skin", "reward-weapon", "weapon", "rate", "settings", "confirm", "toast", "win", "over", "video", "interstitial"];
+    /// <summary>One screen that can be opened by name: the view it shows (null for the arena's own views and the ads) and how.</summary>
+    public sealed record Entry(string name, Type? view, Action<SurvialController> open);
+
+    /// <summary>Every screen --open knows; the dialog tests walk the same list.</summary>
+    public static readonly Entry[] Screens =
+    [
+        new("shop", typeof(DialogShopPrefab), _ => new DialogShop((int)ShopTabViewType.COIN, null).Show()),
+        new("shop-end", typeof(DialogShopPrefab), _ =>
+        {
+            // The coin page scrolled to its last line, once the dialog has laid its list out.
+            new DialogShop((int)ShopTabViewType.COIN, null).Show();
+            DialogShopPrefab.Instance.DelayToCallFunc(0.1f, () =>
+            {
+                if (DialogShopPrefab.Instance.viewCoin?.GetComponent<ScrollRect>() is { } s) s.offset = s.maxOffset;
+            });
+        }),
+        new("skins", typeof(DialogShopPrefab), _ => new DialogShop((int)ShopTabViewType.SKIN, null).Show()),
+        new("bonus", typeof(DialogBonusPrefab), _ => new DialogBonus().Show()),
+        new("reward", typeof(GetRewardPrefab), _ => new GetReward(null, "Reward").SetTypeCoin(35).Show()),
+        new("reward-skin", typeof(GetRewardPrefab), _ => new GetReward(null, "").SetTypeCharacter(SurvialCharacterType.GIRL2).Show()),
+        new("reward-weapon", typeof(GetRewardPrefab), _ => new GetReward(null, "Rifle").SetTypeWeapon(WeaponDataType.RIFLE).Show()),
+        new("weapon", typeof(DialogSelectWeaponPrefab), _ => new DialogSelectWeapon([WeaponDataType.RIFLE, WeaponDataType.BAZOKA], null).Show()),
+        new("rate", typeof(DialogRatePrefab), _ => new DialogRate(null).Show()),
+        new("settings", typeof(DialogSettingPrefab), _ => new DialogSetting().Show()),
+        new("confirm", typeof(DialogConfirmPrefab), _ => new DialogConfirm("Start again from level 1?", null).Show()),
+        new("toast", typeof(ToastPrefab), _ => new Toast("You get new character").Show()),
+        new("win", null, game =>
+        {
+            game.viewReady?.gameObject.SetActive(false);
+            game.viewGameWin?.Show(7, 35);
+        }),
+        new("over", null, game =>
+        {
+            game.viewReady?.gameObject.SetActive(false);
+            game.viewGameOver?.Show();
+        }),
+        new("video", null, _ => AdsManager.ShowRewarded(ok => Log.Info("Video reward: " + ok), "")),
+        new("interstitial", null, _ => AdmobManager.Instance?.ShowInterstitialReward(null)),
+    ];
+
+    public static readonly string[] Names = Array.ConvertAll(Screens, e => e.name);
 
     protected override void Update()
     {
         if (_done) return;
         var game = GameManager.game;
-        if (!game.Alive() || game!.viewReady == null || !game.viewReady.gameObject.activeSelf) return;
+        if (!game.Alive() || game.viewReady == null || !game.viewReady.gameObject.activeSelf) return;
         _done = true;
         Log.Info($"Opening screen '{screen}' at frame {Time.frameCount}");
         Open(screen, game);
@@ -22,44 +62,13 @@ public sealed class ScreenOpener : Behaviour
 
     public static bool Open(string name, SurvialController game)
     {
-        switch (name)
+        foreach (var e in Screens)
         {
-            case "shop": new DialogShop((int)ShopTabViewType.COIN, null).Show(); return true;
-            case "shop-end":
-                // The coin page scrolled to its last line, once the dialog has laid its list out.
-                new DialogShop((int)ShopTabViewType.COIN, null).Show();
-                DialogShopPrefab.Instance.DelayToCallFunc(0.1f, () =>
-                {
-                    if (DialogShopPrefab.Instance.viewCoin?.GetComponent<ScrollRect>() is { } s) s.offset = s.maxOffset;
-                });
-                return true;
-            case "skins": new DialogShop((int)ShopTabViewType.SKIN, null).Show(); return true;
-            case "bonus": new DialogBonus().Show(); return true;
-            case "reward": new GetReward(null, "Reward").SetTypeCoin(35).Show(); return true;
-            case "reward-skin": new GetReward(null, "").SetTypeCharacter(SurvialCharacterType.GIRL2).Show(); return true;
-            case "reward-weapon": new GetReward(null, "Rifle").SetTypeWeapon(WeaponDataType.RIFLE).Show(); return true;
-            case "weapon": new DialogSelectWeapon([WeaponDataType.RIFLE, WeaponDataType.BAZOKA], null).Show(); return true;
-            case "rate": new DialogRate(null).Show(); return true;
-            case "settings": new DialogSetting().Show(); return true;
-            case "confirm": new DialogConfirm("Start again from level 1?", null).Show(); return true;
-            case "toast": new Toast("You get new character").Show(); return true;
-            case "win":
-                game.viewReady?.gameObject.SetActive(false);
-                game.viewGameWin?.Show(7, 35);
-                return true;
-            case "over":
-                game.viewReady?.gameObject.SetActive(false);
-                game.viewGameOver?.Show();
-                return true;
-            case "video":
-                AdsManager.ShowRewarded(ok => Log.Info("Video reward: " + ok), "");
-                return true;
-            case "interstitial":
-                AdmobManager.Instance?.ShowInterstitialReward(null);
-                return true;
-            default:
-                Log.Warn($"No screen called '{name}'; try one of: {string.Join(", ", Names)}.");
-                return false;
+            if (e.name != name) continue;
+            e.open(game);
+            return true;
         }
+        Log.Warn($"No screen called '{name}'; try one of: {string.Join(", ", Names)}.");
+        return false;
     }
 }

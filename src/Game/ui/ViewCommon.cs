@@ -79,7 +79,7 @@ public class ViewCommon : BaseBehaviour
 
     private static void Zoom(int dir)
     {
-        var cam = GameManager.game.Alive() ? GameManager.game!.camera : null;
+        var cam = GameManager.game.Alive() ? GameManager.game.camera : null;
         if (cam == null) return;
         cam.offset = new System.Numerics.Vector3(cam.offset.X, cam.offset.Y + dir, cam.offset.Z - dir);
         AppUtils.Log("zoom: " + cam.offset);
@@ -93,7 +93,7 @@ public class ViewCommon : BaseBehaviour
         if (w < 0) w += WeaponKinds.Count;
         var type = (WeaponDataType)w;
         d.SetWeaponEquiped(type);
-        if (GameManager.player.Alive()) GameManager.player!.InitWeapon(w);
+        if (GameManager.player.Alive()) GameManager.player.InitWeapon(w);
         GameManager.weaponSelected = type;
     }
 
@@ -104,7 +104,7 @@ public class ViewCommon : BaseBehaviour
         int c = ((int)d.characterEquiped + 1) % SkinKinds.Count;
         if (c < 0) c = 0;
         d.SetCharacterEquiped((SurvialCharacterType)c);
-        if (GameManager.player.Alive()) GameManager.player!.InitBody(c);
+        if (GameManager.player.Alive()) GameManager.player.InitBody(c);
     }
 
     private static void ChangeLevel(int steps)
@@ -115,7 +115,7 @@ public class ViewCommon : BaseBehaviour
         {
             if (steps > 0) d.UpLevel(); else d.DownLevel();
         }
-        if (GameManager.game.Alive()) GameManager.game!.GameReady();
+        if (GameManager.game.Alive()) GameManager.game.GameReady();
     }
 
     private void HideViews()

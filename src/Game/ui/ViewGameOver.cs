@@ -24,11 +24,11 @@ public class ViewGameOver : BaseBehaviour
     {
         // The free revive eases the level being played, so it follows that level, not the stored progress.
         var game = GameManager.game;
-        int level = game.Alive() ? game!.LevelPlayed : GameManager.data?.levelPlay ?? int.MaxValue;
+        int level = game.Alive() ? game.LevelPlayed : GameManager.data?.levelPlay ?? int.MaxValue;
         bool free = level <= RemoteConfig.CONFIG.maxLevelToFreeRevive;
         btnFreeRevive?.gameObject.SetActive(free);
         btnRevive?.gameObject.SetActive(!free);
-        if (killerText != null) killerText.text = KillerLine(GameManager.game.Alive() ? GameManager.game!.feel : null);
+        if (killerText != null) killerText.text = KillerLine(GameManager.game.Alive() ? GameManager.game.feel : null);
         var tw = gameObject.World!.Tweens;
         if (title != null)
         {
@@ -62,7 +62,7 @@ public class ViewGameOver : BaseBehaviour
         {
             if (ok)
             {
-                if (GameManager.game.Alive()) GameManager.game!.RequestRevive();
+                if (GameManager.game.Alive()) GameManager.game.RequestRevive();
             }
             else
             {
@@ -74,13 +74,13 @@ public class ViewGameOver : BaseBehaviour
 
     public void OnFreeReviveClick()
     {
-        if (GameManager.game.Alive()) GameManager.game!.RequestRevive();
+        if (GameManager.game.Alive()) GameManager.game.RequestRevive();
         if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnFreeRevive_DialogGameOver");
     }
 
     public void OnNoThankClick()
     {
-        if (GameManager.game.Alive()) GameManager.game!.GameReady();
+        if (GameManager.game.Alive()) GameManager.game.GameReady();
         if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial("BtnNoThank_DialogGameOver");
     }
 }

@@ -25,15 +25,15 @@ public class ViewReady : BaseBehaviour
         // The rank button has no action: the layout shows it greyed out as "coming soon".
         btnTapToPlay?.onClick.AddListener(() =>
         {
-            if (GameManager.game.Alive()) GameManager.game!.TapToStartClick();
+            if (GameManager.game.Alive()) GameManager.game.TapToStartClick();
         });
     }
 
     private static void OpenShop(ShopTabViewType tab, string placement)
     {
-        var common = GameManager.game.Alive() ? GameManager.game!.viewCommon : null;
+        var common = GameManager.game.Alive() ? GameManager.game.viewCommon : null;
         common?.btnSetting?.gameObject.SetActive(false);
-        new DialogShop((int)tab, _ => { if (common.Alive()) common!.btnSetting?.gameObject.SetActive(true); }).Show();
+        new DialogShop((int)tab, _ => { if (common.Alive()) common.btnSetting?.gameObject.SetActive(true); }).Show();
         if (RemoteConfig.CONFIG.showInterMode == 0) AdsManager.ShowInterstitial(placement);
     }
 
@@ -59,7 +59,7 @@ public class ViewReady : BaseBehaviour
             {
                 // A tap on play within the wait starts the match; the calendar must not open over it.
                 var g = GameManager.game;
-                if (g.Alive() && (g!.state != SurvialController.GameState.READY || g.noHandler))
+                if (g.Alive() && (g.state != SurvialController.GameState.READY || g.noHandler))
                 {
                     clickBonus = false; // it opens with the next ready screen instead
                     return;

@@ -87,6 +87,6 @@ public class ViewWin : BaseBehaviour
 
     private static void Ready()
     {
-        if (GameManager.game.Alive()) GameManager.game!.GameReady();
+        if (GameManager.game.Alive()) GameManager.game.GameReady();
     }
 }

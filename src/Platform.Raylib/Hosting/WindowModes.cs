@@ -30,7 +30,7 @@ internal sealed class WindowModes
     private Saved _now = new();
     private bool _applied;
     private string? _written;
-    private float _settleAt = -1f;
+    private double _settleAt = -1;
 
     public WindowModes(HostOptions options)
     {
@@ -82,7 +82,7 @@ internal sealed class WindowModes
             {
                 _now = new Saved { x = x, y = y, w = w, h = h };
                 // A window being dragged or resized moves every frame: keep it once it has been still for a second.
-                _settleAt = (float)Raylib.GetTime() + 1f;
+                _settleAt = Raylib.GetTime() + 1;
             }
         }
         Flush();
@@ -103,7 +103,7 @@ internal sealed class WindowModes
 
     private void Write()
     {
-        _settleAt = -1f;
+        _settleAt = -1;
         _now.full = _applied;
         var text = Serialize(_now);
         if (text == _written) return;

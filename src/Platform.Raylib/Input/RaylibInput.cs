@@ -32,7 +32,13 @@ internal sealed class RaylibInput : IDisposable
         map.Add((Key.LeftArrow, KeyboardKey.Left));
         map.Add((Key.RightArrow, KeyboardKey.Right));
         _map = map.ToArray();
+        foreach (var (key, raylib) in _map)
+            if ((int)raylib >= 0 && (int)raylib < _fromRaylib.Length) _fromRaylib[(int)raylib] = key;
+        _fromRaylib[(int)KeyboardKey.KpEnter] = Key.Enter;
     }
+
+    // Raylib's key codes to ours (Key.None for keys the game does not read).
+    private readonly Key[] _fromRaylib = new Key[512];
 
     public void Poll(InputFeed feed, int screenHeight)
     {
@@ -41,6 +47,13 @@ internal sealed class RaylibInput : IDisposable
         for (int i = 0; i < _map.Length; i++)
             keys[(int)_map[i].key] = Raylib.IsKeyDown(_map[i].raylib) || Raylib.IsKeyPressed(_map[i].raylib);
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys[(int)Key.Enter] = true;
+        // Raylib queues every press it was told of since the last frame; one whose key is up again by now
+        // went down and up between two frames (an instant press): a whole tap the held state cannot show.
+        for (int code = Raylib.GetKeyPressed(), n = 0; code != 0 && n < 64; code = Raylib.GetKeyPressed(), n++)
+        {
+            var k = (uint)code < (uint)_fromRaylib.Length ? _fromRaylib[code] : Key.None;
+            if (k != Key.None && !keys[(int)k]) feed.KeyTapped(k);
+        }
         // The menu key: the keyboard's context-menu key, or F10 where there is none.
         keys[(int)Key.Menu] = Raylib.IsKeyDown(KeyboardKey.KeyboardMenu) || Raylib.IsKeyDown(KeyboardKey.F10);
 
@@ -62,6 +75,7 @@ internal sealed class RaylibInput : IDisposable
     ];
 
     private int _pad = -1;
+    private JoystickTaps? _padTaps;
 
     /// <summary>The first pad plugged in steers; one plugged in or out while playing is picked up or dropped here.</summary>
     private void PollGamepad(InputFeed feed)
@@ -69,9 +83,16 @@ internal sealed class RaylibInput : IDisposable
         if (_pad < 0 || !Raylib.IsGamepadAvailable(_pad))
         {
             _pad = -1;
+            _padTaps?.Dispose();
+            _padTaps = null;
             for (int i = 0; i < 4 && _pad < 0; i++)
                 if (Raylib.IsGamepadAvailable(i)) _pad = i;
-            if (_pad >= 0) Log.Info($"Gamepad connected: {Raylib.GetGamepadName_(_pad)}");
+            if (_pad >= 0)
+            {
+                var name = Raylib.GetGamepadName_(_pad);
+                Log.Info($"Gamepad connected: {name}");
+                _padTaps = JoystickTaps.TryOpen(_pad, name);
+            }
         }
         bool connected = _pad >= 0;
         if (feed.GamepadConnected && !connected) Log.Info("Gamepad disconnected.");
@@ -86,6 +107,16 @@ internal sealed class RaylibInput : IDisposable
         // Pressed-this-frame counts as held, so a press and release between two frames is not lost.
         for (int i = 0; i < PadMap.Length; i++)
             buttons[(int)PadMap[i].pad] = Raylib.IsGamepadButtonDown(_pad, PadMap[i].raylib) || Raylib.IsGamepadButtonPressed(_pad, PadMap[i].raylib);
+        // Raylib samples the pad once a frame; the device's own events add a tap that fell between two samples.
+        if (_padTaps != null)
+        {
+            _padTaps.Pump();
+            for (int i = 0; i < PadMap.Length; i++)
+            {
+                var b = PadMap[i].pad;
+                if (_padTaps.TakeTap(b, buttons[(int)b])) feed.GamepadButtonTapped(b);
+            }
+        }
         float x = Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX);
         float y = Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY);
         feed.GamepadLeftStick = new Vector2(Math.Clamp(x, -1f, 1f), -Math.Clamp(y, -1f, 1f)); // the pad's y grows downwards
@@ -112,5 +143,9 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
-    public void Dispose() => _buttons?.Dispose();
+    public void Dispose()
+    {
+        _buttons?.Dispose();
+        _padTaps?.Dispose();
+    }
 }

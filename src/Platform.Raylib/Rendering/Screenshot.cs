@@ -14,6 +14,8 @@ internal static class Screenshot
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A named pipe there would hold the game until someone read it, a device would swallow the picture.
+            if (UserFile.NotRegular(full) is string kind) throw new IOException(kind);
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             bool saved = Raylib.ExportImage(img, full);

@@ -93,7 +93,8 @@ internal sealed class CanvasRenderer
         var toScreen = new Matrix3x2(k, 0, 0, -k, Screen.width / 2f, Screen.height / 2f);
         _p.SetTransform(n.toCanvas * toScreen);
         // The ring breathes outwards a little so the eye finds it; its colours stay solid on any background.
-        float pad = 10f + 3f * MathF.Sin((float)Raylib.GetTime() * 5f);
+        // The phase is taken in double and wrapped before it becomes a float: a window open for days has more seconds than a float steps smoothly through.
+        float pad = 10f + 3f * MathF.Sin((float)(Raylib.GetTime() * 5.0 % (2 * Math.PI)));
         var min = n.min - new Vector2(pad);
         var size = n.size + new Vector2(2 * pad);
         float radius = MathF.Min(36f, MathF.Min(size.X, size.Y) * 0.3f);

@@ -15,7 +15,7 @@ public sealed class OverlayAdPresenter : IAdPresenter
 
     private GameObject? _bannerRoot;
 
-    public bool BannerVisible => _bannerRoot.Alive() && _bannerRoot!.activeSelf;
+    public bool BannerVisible => _bannerRoot.Alive() && _bannerRoot.activeSelf;
 
     public void ShowFullScreen(AdFormat format, Action opened, Action<AdOutcome> closed)
     {
@@ -32,12 +32,12 @@ public sealed class OverlayAdPresenter : IAdPresenter
     public void ShowBanner()
     {
         if (!_bannerRoot.Alive()) _bannerRoot = BuildBanner();
-        _bannerRoot!.SetActive(true);
+        _bannerRoot.SetActive(true);
     }
 
     public void HideBanner()
     {
-        if (_bannerRoot.Alive()) _bannerRoot!.SetActive(false);
+        if (_bannerRoot.Alive()) _bannerRoot.SetActive(false);
     }
 
     private static GameObject BuildBanner()

@@ -115,6 +115,9 @@ public sealed class InputState
     private readonly bool[] _prev = new bool[(int)Key.Count];
     private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
     private readonly bool[] _padPrev = new bool[(int)GamepadButton.Count];
+    // Held this frame only because of a tap (a press and release between two frames), so the next frame lets go.
+    private readonly bool[] _tapHeld = new bool[(int)Key.Count];
+    private readonly bool[] _padTapHeld = new bool[(int)GamepadButton.Count];
     private int _backCaptures;
 
     /// <summary>A full-screen layer holds the back and menu keys this frame.</summary>
@@ -144,10 +147,29 @@ public sealed class InputState
         if (_backCaptures > 0) _backCaptures--;
     }
 
+    /// <summary>
+    /// A tap the devices saw whole between two frames is held for one frame and let go the next, so the game
+    /// sees its press and its release at any frame rate; more taps of the same key wait a frame each.
+    /// </summary>
+    private static void ApplyTaps(bool[] held, bool[] tapHeld, int[] taps)
+    {
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (held[i]) { tapHeld[i] = false; taps[i] = 0; } // really held: its taps are part of the hold
+            else if (tapHeld[i]) tapHeld[i] = false;        // the frame of letting go
+            else if (taps[i] > 0)
+            {
+                taps[i]--;
+                held[i] = tapHeld[i] = true;
+            }
+        }
+    }
+
     internal void Apply(InputFeed feed)
     {
         Array.Copy(_held, _prev, _held.Length);
         Array.Copy(feed.Keys, _held, _held.Length);
+        ApplyTaps(_held, _tapHeld, feed.KeyTaps);
         BackCaptured = _backCaptures > 0;
         PointerWasHeld = PointerHeld;
         PointerHeld = feed.PointerDown;
@@ -160,8 +182,17 @@ public sealed class InputState
         Scroll = feed.Scroll;
         Array.Copy(_padHeld, _padPrev, _padHeld.Length);
         GamepadConnected = feed.GamepadConnected;
-        if (GamepadConnected) Array.Copy(feed.GamepadButtons, _padHeld, _padHeld.Length);
-        else Array.Clear(_padHeld); // a pad pulled out lets go of everything it held
+        if (GamepadConnected)
+        {
+            Array.Copy(feed.GamepadButtons, _padHeld, _padHeld.Length);
+            ApplyTaps(_padHeld, _padTapHeld, feed.GamepadTaps);
+        }
+        else
+        {
+            Array.Clear(_padHeld); // a pad pulled out lets go of everything it held
+            Array.Clear(_padTapHeld);
+            Array.Clear(feed.GamepadTaps);
+        }
         GamepadLeftStick = GamepadConnected ? feed.GamepadLeftStick : Vector2.Zero;
     }
 }
@@ -185,6 +216,27 @@ public sealed class InputFeed
 
     /// <summary>Press and release counts since the last frame read the feed.</summary>
     internal int Presses, Releases;
+
+    /// <summary>Whole taps per key and button not yet shown to the game (see <see cref="KeyTapped"/>).</summary>
+    internal int[] KeyTaps { get; } = new int[(int)Key.Count];
+    internal int[] GamepadTaps { get; } = new int[(int)GamepadButton.Count];
+    /// <summary>Taps kept per key at most: a stalled frame does not turn into a burst of presses.</summary>
+    public const int MaxPendingTaps = 3;
+
+    /// <summary>
+    /// The key went down and came up again since the last frame, so its held state never showed it. The game
+    /// sees it held for one frame and let go the next.
+    /// </summary>
+    public void KeyTapped(Key k)
+    {
+        if ((uint)k < (uint)KeyTaps.Length && KeyTaps[(int)k] < MaxPendingTaps) KeyTaps[(int)k]++;
+    }
+
+    /// <summary>The gamepad button went down and came up again since the last frame (see <see cref="KeyTapped"/>).</summary>
+    public void GamepadButtonTapped(GamepadButton b)
+    {
+        if ((uint)b < (uint)GamepadTaps.Length && GamepadTaps[(int)b] < MaxPendingTaps) GamepadTaps[(int)b]++;
+    }
 
     public void SetKey(Key k, bool down) => Keys[(int)k] = down;
     public void SetGamepadButton(GamepadButton b, bool down) => GamepadButtons[(int)b] = down;
@@ -211,6 +263,8 @@ public sealed class InputFeed
     {
         Array.Clear(Keys);
         Array.Clear(GamepadButtons);
+        Array.Clear(KeyTaps);
+        Array.Clear(GamepadTaps);
         PointerDown = false;
         Presses = Releases = 0;
         Scroll = Vector2.Zero;

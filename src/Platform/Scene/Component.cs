@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Clobbix.Platform;
 
 /// <summary>Something attached to a scene object. Plain components hold data; see <see cref="Behaviour"/> for callbacks.</summary>
@@ -61,8 +63,8 @@ public abstract class Component
 public static class EngineObjectExtensions
 {
     /// <summary>True for a component that exists and has not been destroyed.</summary>
-    public static bool Alive(this Component? c) => c is not null && !c.IsDestroyed && !c.gameObject.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] this Component? c) => c is not null && !c.IsDestroyed && !c.gameObject.IsDestroyed;
 
     /// <summary>True for an object that exists and has not been destroyed.</summary>
-    public static bool Alive(this GameObject? o) => o is not null && !o.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] this GameObject? o) => o is not null && !o.IsDestroyed;
 }

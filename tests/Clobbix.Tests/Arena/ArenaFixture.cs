@@ -30,30 +30,14 @@ internal sealed class ArenaFixture
     }
 
     /// <summary>A rectangle of plain land (borders computed like the level tool does); no bots means one still bot.</summary>
-    public static string Rect(int rows, int cols, int bots = 0, string extra = "")
-    {
-        var land = new bool[rows, cols];
-        for (int r = 0; r < rows; r++) for (int c = 0; c < cols; c++) land[r, c] = true;
-        return Level(land, bots, extra);
-    }
+    public static string Rect(int rows, int cols, int bots = 0, string extra = "") => Level(LevelLines.Land(rows, cols), bots, extra);
 
     /// <summary>One bot that never moves, chases or strikes: the arena is the test's.</summary>
     public const string StillBot = "{\"num\":1,\"probKillEnemy\":0,\"probKillPlayer\":0,\"probMoveToEnemy\":0,\"probMoveToPlayer\":0,\"probMoveToPickItem\":0}";
 
-    /// <summary>A level of the given land; with no bots asked for, one <see cref="StillBot"/>.</summary>
-    public static string Level(bool[,] land, int bots, string extra = "")
-    {
-        var rows = new List<string>();
-        for (int r = 0; r < land.GetLength(0); r++)
-        {
-            var cells = new List<string>();
-            for (int c = 0; c < land.GetLength(1); c++) cells.Add(land[r, c] ? LandShape.KindAt(land, r, c).ToString() : "0");
-            rows.Add("[" + string.Join(",", cells) + "]");
-        }
-        // A level needs a bot to be played; "no bots" is one that stands where it starts and never strikes.
-        var enemy = bots > 0 ? "{\"num\":" + bots + ",\"minSpeed\":3,\"maxSpeed\":4}" : StillBot;
-        return "{\"enemy\":" + enemy + ",\"platform\":[" + string.Join(",", rows) + "]" + extra + "}";
-    }
+    /// <summary>A level of the given land; with no bots asked for, one <see cref="StillBot"/> (a level needs a bot to be played).</summary>
+    public static string Level(bool[,] land, int bots, string extra = "") =>
+        LevelLines.Of(land, bots > 0 ? "{\"num\":" + bots + ",\"minSpeed\":3,\"maxSpeed\":4}" : StillBot, extra);
 
     /// <summary>Starts an arena over <paramref name="levels"/> (one level per line) at <paramref name="level"/>, with its HUD only when asked.</summary>
     public static ArenaFixture Start(string levels, int level = 1, bool testGame = false, int seed = 7,

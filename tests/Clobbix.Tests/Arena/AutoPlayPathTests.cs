@@ -58,20 +58,7 @@ public sealed class AutoPlayPathTests : IDisposable
         ".#####.",
     ];
 
-    private static string Level(string[] rows, string enemy)
-    {
-        var land = new bool[rows.Length, rows[0].Length];
-        for (int r = 0; r < rows.Length; r++)
-            for (int c = 0; c < rows[0].Length; c++) land[r, c] = rows[r][c] == '#';
-        var grid = new List<string>();
-        for (int r = 0; r < rows.Length; r++)
-        {
-            var cells = new List<string>();
-            for (int c = 0; c < rows[0].Length; c++) cells.Add(land[r, c] ? LandShape.KindAt(land, r, c).ToString() : "0");
-            grid.Add("[" + string.Join(",", cells) + "]");
-        }
-        return "{\"enemy\":" + enemy + ",\"platform\":[" + string.Join(",", grid) + "],\"decorStep\":0}";
-    }
+    private static string Level(string[] rows, string enemy) => LevelLines.Of(LevelLines.Mask(rows), enemy, ",\"decorStep\":0");
 
     [Fact]
     public void The_autoplayer_finds_the_one_tile_corridor_round_the_water_to_a_bot_it_cannot_reach_straight()
@@ -91,7 +78,7 @@ public sealed class AutoPlayPathTests : IDisposable
         for (; frames < 60 * 45 && f.Game.state == GameState.PLAY; frames++)
         {
             f.Step();
-            if (GameManager.player.Alive()) cellsVisited.Add(auto.Navigator.CellAt(GameManager.player!.transform.position));
+            if (GameManager.player.Alive()) cellsVisited.Add(auto.Navigator.CellAt(GameManager.player.transform.position));
         }
         Assert.Equal(GameState.WIN, f.Game.state);
         // It went the whole way round: the bottom of the corridor is on its track.

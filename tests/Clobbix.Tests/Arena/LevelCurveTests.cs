@@ -91,6 +91,22 @@ public sealed class LevelCurveTests : IDisposable
         Assert.Contains(message, error.ToString());
     }
 
+    /// <summary>A named pipe as the chart would hold the tool at the end of its long run: refused at the start.</summary>
+    [Fact]
+    public void A_chart_file_that_is_a_named_pipe_is_refused_at_the_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("clobbix-curve-out-").FullName;
+        try
+        {
+            var fifo = Path.Combine(dir, "chart.png");
+            using (var p = System.Diagnostics.Process.Start("mkfifo", fifo)) p.WaitForExit();
+            var error = new StringWriter();
+            Assert.Equal(LevelToolCli.USAGE_ERROR, LevelToolCli.Run(["curve", TwoLevels(), "--out", fifo], new StringWriter(), error));
+            Assert.Contains("is a named pipe, not a regular file", error.ToString());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Theory]
     [InlineData("curve")]
     [InlineData("check")]

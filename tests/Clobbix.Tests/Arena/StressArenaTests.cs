@@ -1,4 +1,3 @@
-using Clobbix.Bench;
 using Clobbix.Game;
 using Clobbix.Platform;
 
@@ -11,7 +10,7 @@ public sealed class StressArenaTests
     [Fact]
     public void The_stress_arena_plays_with_more_bots_than_a_level_may_name()
     {
-        var world = FighterBench.Build(MapDataReader.MAX_ENEMY + 60);
+        var world = StressArena.Build(MapDataReader.MAX_ENEMY + 60);
         for (int i = 0; i < 60; i++) world.Step(1f / 60f);
         var bots = world.FindAll<SurvialBot>();
         Assert.Equal(MapDataReader.MAX_ENEMY + 60, bots.Count);
@@ -27,11 +26,6 @@ public sealed class StressArenaTests
     [InlineData("12x")]
     public void A_count_it_cannot_take_is_refused_with_the_reason(string count)
     {
-        var err = new StringWriter();
-        var was = Console.Error;
-        Console.SetError(err);
-        try { Assert.Equal(2, FighterBench.Run([count])); }
-        finally { Console.SetError(was); }
-        Assert.Contains($"the bot count must be a whole number from 0 to {FighterBench.MaxBots}, not '{count}'", err.ToString());
+        Assert.Equal($"the bot count must be a whole number from 0 to {StressArena.MaxBots}, not '{count}'.", StressArena.ParseBots(count, out _));
     }
 }

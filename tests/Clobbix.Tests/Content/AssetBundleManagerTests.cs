@@ -25,7 +25,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
         _cacheDir = Path.Combine(_dir.Path, "data", "bundles");
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Environment.SetEnvironmentVariable("CLOBBIX_BUNDLE_PASSWORD", null);
         Environment.SetEnvironmentVariable("CLOBBIX_BUNDLE_SALT", null);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Clobbix.Bench;
 using Clobbix.Game;
 
 namespace Clobbix.Tests.Engine;
@@ -17,7 +16,7 @@ public sealed class BroadPhaseTests
     [Fact]
     public void Finds_the_pairs_the_plain_grid_found_in_any_cell_size()
     {
-        var world = FighterBench.Build(400);
+        var world = StressArena.Build(400);
         var physics = world.Physics;
         var reference = new PlainCellGrid();
         var plain = new PairLists();

@@ -65,4 +65,18 @@ public sealed class RoomArenaTests
             Assert.True(one.hashes[f] == many.hashes[f], $"the hashes part at frame {f + 1}");
         Assert.True(one.hashes.Distinct().Count() > 100, "the match hardly changed");
     }
+
+    /// <summary>A room open for days keeps its round clock: a float sum of frames stood still at six days, and no round ended again.</summary>
+    [Theory(Timeout = 120_000)]
+    [InlineData(0)]
+    [InlineData(524_288)]
+    [InlineData(2_592_000)]
+    public async Task The_round_clock_keeps_time_in_a_room_open_for_days(double openFor)
+    {
+        await Task.Yield();
+        var arena = RoomArena.Create(Level(4), seed: 5);
+        arena.StartClockAt(openFor);
+        Play(arena, players: 1, frames: 120, onThread: null);
+        Assert.InRange(arena.RoundSecondsLeft, RoomArena.ROUND_SECONDS - 2.05f, RoomArena.ROUND_SECONDS - 1.95f);
+    }
 }

@@ -47,6 +47,7 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--report {fifo}", "is a named pipe, not a regular file")]
     [InlineData("--stats {fifo}", "is a named pipe, not a regular file")]
     [InlineData("--report /dev/null", "/dev/null is a device, not a regular file")]
+    [InlineData("--screenshot {fifo}", "--screenshot: ")]
     [InlineData("--headless --screenshot {dir}/s.png", "--screenshot needs the window")]
     [InlineData("--open nothing", "no such screen 'nothing'; one of shop, ")]
     [InlineData("--data-dir {empty}", "--data-dir needs a value")]
@@ -172,6 +173,26 @@ public sealed partial class CommandLineTests : IDisposable
     [MemberData(nameof(ToolLines))]
     public async Task Tools_refuse_wrong_values_with_status_2(string tool, string line, string message)
     {
+        var (code, stdout, stderr) = await RunTool(tool, line);
+        Assert.True(code == 2, $"{tool} {line}: exit {code}\n{stderr}\n{stdout}");
+        Assert.Contains(message, stderr);
+        Assert.False(Directory.Exists(_dir.File("www")) || Directory.Exists(_dir.File("data")), "a refused command line made a folder");
+    }
+
+    /// <summary>A tool's --version answers even though its required arguments are missing (it was refused for them).</summary>
+    [Theory]
+    [InlineData("BundlePublisher")]
+    [InlineData("PrefsWriter")]
+    [InlineData("SaveDriver")]
+    public async Task Tools_print_their_version(string tool)
+    {
+        var (code, stdout, stderr) = await RunTool($"Clobbix.{tool}.dll", "--version");
+        Assert.True(code == 0, $"{tool} --version: exit {code}\n{stderr}\n{stdout}");
+        Assert.Equal($"Clobbix.{tool} 1.0.0", stdout.Trim());
+    }
+
+    private async Task<(int code, string stdout, string stderr)> RunTool(string tool, string line)
+    {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -184,10 +205,12 @@ public sealed partial class CommandLineTests : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        string stderr = await err, stdout = await output;
-        Assert.True(p.ExitCode == 2, $"{tool} {line}: exit {p.ExitCode}\n{stderr}\n{stdout}");
-        Assert.Contains(message, stderr);
-        Assert.False(Directory.Exists(_dir.File("www")) || Directory.Exists(_dir.File("data")), "a refused command line made a folder");
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw;
+        }
+        return (p.ExitCode, await output, await err);
     }
 }

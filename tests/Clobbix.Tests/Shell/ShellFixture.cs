@@ -28,10 +28,10 @@ public abstract class ShellFixture : IDisposable
         for (int i = 0; i < n; i++) world.Step(dt);
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Log.Written -= OnLog;
-        GameReset.All();
+        GameReset.Release();
         GC.SuppressFinalize(this);
     }
 }

@@ -69,3 +69,12 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (!ClobbixProcess.HasDisplay) Skip = "No DISPLAY: window tests need an X server (./test.sh starts Xvfb).";
     }
 }
+
+/// <summary>A table of cases that needs a display; skipped with the reason when DISPLAY is not set.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!ClobbixProcess.HasDisplay) Skip = "No DISPLAY: window tests need an X server (./test.sh starts Xvfb).";
+    }
+}

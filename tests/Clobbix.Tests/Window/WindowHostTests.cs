@@ -440,4 +440,60 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(app.driver!.done, "the pointer never reached the window");
         Assert.Equal(2, app.clicks); // the quick one and the held one
     }
+
+    /// <summary>An empty scene that counts Tab's presses and releases, and a driver that sends Tab through the X server.</summary>
+    private sealed class TabApp(int fps) : IGameApp
+    {
+        public TabPresser? driver;
+        public bool Finished => driver is { done: true };
+        public void WriteReport(IDictionary<string, object?> report) { }
+        public void Stop() { }
+
+        public void Start(World world)
+        {
+            world.TargetFrameRate = fps;
+            new GameObject("Cam").AddComponent<Camera>();
+            driver = new GameObject("Driver").AddComponent<TabPresser>();
+        }
+    }
+
+    /// <summary>Nine instant Tab presses (press and release sent together), a frame or more apart, then one held for five frames.</summary>
+    private sealed class TabPresser : XPointerDriver
+    {
+        private const ulong TabKeysym = 0xFF09;
+        public int downs, ups;
+
+        protected internal override void Update()
+        {
+            base.Update();
+            if (Input.GetKeyDown(Key.Tab)) downs++;
+            if (Input.GetKeyUp(Key.Tab)) ups++;
+        }
+
+        protected override void Drive(int t)
+        {
+            uint code = XTest.XKeysymToKeycode(display, TabKeysym);
+            if (t >= 10 && t < 10 + 9 * 3 && (t - 10) % 3 == 0)
+            {
+                XTest.XTestFakeKeyEvent(display, code, true, 0);
+                XTest.XTestFakeKeyEvent(display, code, false, 0);
+                XTest.XSync(display, false);
+            }
+            if (t == 50) { XTest.XTestFakeKeyEvent(display, code, true, 0); XTest.XSync(display, false); }
+            if (t == 55) { XTest.XTestFakeKeyEvent(display, code, false, 0); XTest.XSync(display, false); }
+            if (t == 70) Finish();
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(60)]
+    [InlineData(20)]
+    public void Key_presses_whose_press_and_release_come_between_two_frames_all_count(int fps)
+    {
+        var app = new TabApp(fps);
+        Assert.Equal(0, RunWindow(app, new HostOptions { Frames = 2000, WindowWidth = 200, WindowHeight = 200 }));
+        Assert.True(app.driver!.done, "the pointer never reached the window");
+        Assert.Equal(10, app.driver.downs); // the nine instant ones and the held one
+        Assert.Equal(10, app.driver.ups);
+    }
 }

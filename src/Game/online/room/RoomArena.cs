@@ -29,7 +29,7 @@ public sealed class RoomArena
         public SurvialRoomPlayer? character;
         public int skin, weapon;
         public byte strikes;
-        public float respawnAt = -1;
+        public double respawnAt = -1;
         public int kills, coins, strikesTaken, bestPoints;
         public NetCommand command;
     }
@@ -41,7 +41,8 @@ public sealed class RoomArena
     private readonly Template _playerTemplate = ClobbixApp.RoomPlayer();
     private readonly int _levelBots;
     private readonly List<SurvialCharacter> _leaving = new();
-    private float _time, _roundStartedAt;
+    // Seconds since the arena opened, a double: a room runs for days, and a float sum of frames stops moving at six days.
+    private double _time, _roundStartedAt;
 
     public World World { get; }
     public SurvialController Game { get; }
@@ -53,7 +54,7 @@ public sealed class RoomArena
     /// <summary>Set at the step a round ended: the players by points, best first.</summary>
     public List<Standing>? RoundEnded { get; private set; }
     public int Players { get; private set; }
-    public float RoundSecondsLeft => MathF.Max(0, ROUND_SECONDS - (_time - _roundStartedAt));
+    public float RoundSecondsLeft => (float)Math.Max(0, ROUND_SECONDS - (_time - _roundStartedAt));
 
     private RoomArena(string levelLine, World world, SurvialController game, int levelBots)
     {
@@ -98,6 +99,13 @@ public sealed class RoomArena
         arena.NameSlots();
         arena.Round = 1;
         return arena;
+    }
+
+    /// <summary>Puts the arena's clocks where a room open for <paramref name="seconds"/> has them, its round starting now (tests of long runs).</summary>
+    internal void StartClockAt(double seconds)
+    {
+        _time = _roundStartedAt = seconds;
+        World.Clock.time = World.Clock.unscaledTime = World.Clock.fixedTime = seconds;
     }
 
     /// <summary>Seats a new player; its slot, or -1 when the room is full.</summary>

@@ -68,8 +68,9 @@ public abstract class BaseDialog<TData, TView> : SingletonPrefab<TView>, IDialog
         if (data != null)
         {
             if (data.ignoreClose) return;
-            try { data.OnDestroy!(); }
-            catch (Exception) { /* a failing or absent close callback never keeps a dialog open */ }
+            // A failing or absent close callback never keeps a dialog open; what it threw is logged.
+            try { data.OnDestroy?.Invoke(); }
+            catch (Exception ex) { AppUtils.LogError($"{GetType().Name}: its close callback failed: {ex}"); }
         }
         if (dialog == null || (data != null && data.ignoreEffectClose))
         {

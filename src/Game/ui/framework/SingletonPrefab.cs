@@ -23,7 +23,7 @@ public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPref
     public static bool IsAwake => Live(_instance);
 
     // An instance of a world that is gone (tests make a new one each) no longer counts.
-    private static bool Live(T? t) => t.Alive() && t!.gameObject.World == World.Current;
+    private static bool Live(T? t) => t.Alive() && t.gameObject.World == World.Current;
 
     public static T Instance
     {
@@ -41,8 +41,7 @@ public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPref
                     {
                         try
                         {
-                            string path = string.IsNullOrEmpty(attr.name) ? n : attr.name;
-                            if (!UILayouts.TryGet(path, out var layout)) throw new InvalidOperationException($"No layout named '{path}'.");
+                            if (!UILayouts.TryGet(typeof(T), out var layout)) throw new InvalidOperationException($"No layout for {n} ('{UILayouts.NameOf(typeof(T))}').");
                             go = GameObject.Instantiate(layout);
                             var parent = GameObject.Find("MainCanvas") ?? GameObject.Find("Canvas");
                             if (parent != null)

@@ -211,7 +211,7 @@ public sealed class IconBakery : Behaviour
         if (Application.isHeadless) return;
         _queue.Enqueue((sprite, build));
         _pending.Add(sprite);
-        if (_instance.Alive() && _instance!.gameObject.World == World.Current) return;
+        if (_instance.Alive() && _instance.gameObject.World == World.Current) return;
         if (World.Current == null) return;
         var go = new GameObject("(IconBakery)");
         GameObject.DontDestroyOnLoad(go);

@@ -6,7 +6,7 @@ namespace Clobbix.Game;
 /// <summary>The seven-day calendar: six days in a grid and the big seventh day below.</summary>
 public static class BonusLayout
 {
-    public static void Register() => UILayouts.Register("Prefabs/DialogBonus", Build);
+    public static void Register() => UILayouts.Register<DialogBonusPrefab>(Build);
 
     public static GameObject Build()
     {

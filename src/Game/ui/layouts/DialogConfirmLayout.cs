@@ -6,7 +6,7 @@ namespace Clobbix.Game;
 /// <summary>A question on a panel with OK and CANCEL side by side.</summary>
 public static class DialogConfirmLayout
 {
-    public static void Register() => UILayouts.Register("Prefabs/DialogConfirm", Build);
+    public static void Register() => UILayouts.Register<DialogConfirmPrefab>(Build);
 
     public static GameObject Build()
     {

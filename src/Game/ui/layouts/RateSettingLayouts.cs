@@ -8,8 +8,8 @@ public static class RateSettingLayouts
 {
     public static void Register()
     {
-        UILayouts.Register("Prefabs/DialogRate", BuildRate);
-        UILayouts.Register("Prefabs/DialogSetting", BuildSetting);
+        UILayouts.Register<DialogRatePrefab>(BuildRate);
+        UILayouts.Register<DialogSettingPrefab>(BuildSetting);
     }
 
     public static GameObject BuildRate()

@@ -8,8 +8,8 @@ public static class RewardLayouts
 {
     public static void Register()
     {
-        UILayouts.Register("Prefabs/GetReward", BuildGetReward);
-        UILayouts.Register("Prefabs/DialogSelectWeapon", BuildSelectWeapon);
+        UILayouts.Register<GetRewardPrefab>(BuildGetReward);
+        UILayouts.Register<DialogSelectWeaponPrefab>(BuildSelectWeapon);
     }
 
     /// <summary>Height of the prize's centre in the reward panel: above the amount and name, or alone in the middle.</summary>

@@ -9,7 +9,7 @@ public static class ShopLayout
     public static readonly Vector2 PanelSize = new(680, 1180);
     public static readonly Vector2 CellSize = new(196, 238);
 
-    public static void Register() => UILayouts.Register("Prefabs/DialogShop", Build);
+    public static void Register() => UILayouts.Register<DialogShopPrefab>(Build);
 
     public const int Columns = 3;
     public const float ColumnStep = 210, RowStep = 250, ListPad = 16;

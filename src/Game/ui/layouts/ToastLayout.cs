@@ -7,7 +7,7 @@ namespace Clobbix.Game;
 /// it never takes the pointer.</summary>
 public static class ToastLayout
 {
-    public static void Register() => UILayouts.Register("Prefabs/Toast", Build);
+    public static void Register() => UILayouts.Register<ToastPrefab>(Build);
 
     public static GameObject Build()
     {
