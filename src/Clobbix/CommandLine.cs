@@ -29,12 +29,18 @@ internal static class CommandLine
     private static readonly Option<bool> Dev = Cli.Flag("--dev", "let three taps on the level badge open the developer panel (as CLOBBIX_DEV_PANEL=1 does)");
     private static readonly Option<string?> Open = Cli.OneOf("--open", "open a screen once the level is ready, to look at it: " + string.Join(", ", ScreenOpener.Names), "SCREEN", ScreenOpener.Names);
 
+    private static readonly Option<string?> Record = Cli.OutputFile("--record", "record the match to FILE (later matches beside it, FILE-2 ...): seed, level, settings and every player's commands (the folder must exist)");
+    private static readonly Option<string?> Replay = Cli.InputFile("--replay", "play a recorded match again (in the window: Space pauses, + and - change the speed)");
+    private static readonly Option<bool> Verify = Cli.Flag("--verify", "with --replay: compare every frame with the recording and name the first that differs");
+    private static readonly Option<int?> Fps = Cli.WholeNumber("--fps", "draw at most N frames a second in the window (the game still steps 60 times a second)", 1);
+
     private static readonly Option<string?> WindowSize = WindowSizeOption();
 
     private static readonly RootCommand Root = new("Clobbix - a casual 3D arena game.")
     {
         Headless, Frames, UntilResult, Autoplay, Levels, Level, TestGame, Seed, DataDir, Config,
         ServerUrl, BundleUrl, Screenshot, AtFrame, Shots, ShotGap, Report, Stats, Demo, Open, WindowSize, Dev,
+        Record, Replay, Verify, Fps,
     };
 
     /// <summary>How to play, after the options in --help.</summary>
@@ -82,6 +88,7 @@ internal static class CommandLine
         public bool Help;
         public bool Version;
         public string? Error;
+        public string? ReplayFile;
     }
 
     public static Result Parse(string[] args)
@@ -100,6 +107,16 @@ internal static class CommandLine
         if (v.GetValue(Screenshot) is string shot && UserFile.NotRegular(Path.GetFullPath(shot)) is string kind)
         {
             r.Error = $"--screenshot: {kind}.";
+            return r;
+        }
+        if (v.GetValue(Verify) && v.GetValue(Replay) == null)
+        {
+            r.Error = "--verify checks a replay; give the replay with --replay FILE.";
+            return r;
+        }
+        if (v.GetValue(Replay) != null && (v.GetValue(Record) != null || v.GetValue(Autoplay)))
+        {
+            r.Error = "--replay plays the recorded commands; it cannot be used with --record or --autoplay.";
             return r;
         }
         r.Host.Headless = v.GetValue(Headless);
@@ -129,6 +146,10 @@ internal static class CommandLine
             r.Host.WindowSizeGiven = true;
         }
         r.Game.Dev = v.GetValue(Dev);
+        r.Game.RecordFile = v.GetValue(Record);
+        r.ReplayFile = v.GetValue(Replay);
+        r.Game.Verify = v.GetValue(Verify);
+        r.Host.DisplayFps = v.GetValue(Fps);
         return r;
     }
 

@@ -56,10 +56,13 @@ public static class ArenaHudLayout
         var go = View(parent, "ViewInGame", false);
         var view = go.AddComponent<ViewInGame>();
 
-        // Slim and see-through in play (see HudSeeThrough), so bots at the far edge show under it.
+        // Slim, and see-through only while a bot stands under it (see HudSeeThrough).
         var panel = UiKit.Panel(go.transform, "Enemies", UiTheme.Pill, new Vector2(340, 56), new Vector2(0, -150), 28, UiKit.Top);
         panel.raycastTarget = false;
-        go.AddComponent<HudSeeThrough>().group = panel.gameObject.AddComponent<CanvasGroup>();
+        var enemiesSeeThrough = go.AddComponent<HudSeeThrough>();
+        enemiesSeeThrough.group = panel.gameObject.AddComponent<CanvasGroup>();
+        enemiesSeeThrough.topRoom = 180f;
+        enemiesSeeThrough.halfWidth = 170f;
         UiKit.Icon(panel.transform, "Skull", Icons.Skull, new Vector2(42, 42), new Vector2(-134, 0));
         var barBack = UiKit.Panel(panel.transform, "Bar", new Color(0, 0, 0, 0.35f), new Vector2(200, 22), new Vector2(0, 0), 11);
         barBack.raycastTarget = false;
@@ -279,8 +282,9 @@ public static class ArenaHudLayout
         view.btnTest.navigable = false; // the level badge is a hidden tap target, not a menu entry
         view.textLevel = UiKit.Title(level.transform, "Text", "Level 1", 40, new Vector2(206, 70), new Vector2(0, 2));
         view.textCoin = UiKit.CoinCounter(go.transform, "Coins", new Vector2(-122, -72), UiKit.TopRight, 200);
-        // The badge and the counter let the arena show through while a match is on.
+        // The badge and the counter let the arena show through while a bot stands under them.
         var seeThrough = go.AddComponent<HudSeeThrough>();
+        seeThrough.topRoom = 110f;
         seeThrough.group = UiKit.Fill(go.transform, "TopBar").AddComponent<CanvasGroup>();
         seeThrough.group.blocksRaycasts = true;
         level.transform.SetParent(seeThrough.group.transform, false);
