@@ -93,38 +93,61 @@ async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {})
     const w = where(f, "r.received_at", "r.player_id");
     // A time range needs the reports themselves; a version or platform only picks players.
     const timed = f.from != null || f.to != null;
-    const wp = where({ version: f.version, platform: f.platform }, null);
-    const lp = timed ? `WITH lp AS (${PER_PLAYER_LEVEL(w.sql)}) ` : `WITH lp AS (SELECT * FROM level_players WHERE ${wp.sql}) `;
-    const lpParams = timed ? w.params : wp.params;
-    [counts, fails, times, stopped] = await Promise.all([
-      store.query(
-        `${lp}SELECT level, SUM(started) AS started, SUM(completed) AS completed, SUM(failed) AS failed,
-           SUM(CASE WHEN player_id <> '' AND started > 0 THEN 1 ELSE 0 END) AS players,
-           SUM(CASE WHEN player_id <> '' AND completed > 0 THEN 1 ELSE 0 END) AS players_completed,
-           SUM(CASE WHEN player_id <> '' AND started > 0 AND completed > 0 THEN 1 ELSE 0 END) AS starters_won,
-           SUM(CASE WHEN player_id <> '' THEN 1 ELSE 0 END) AS reached
-         FROM lp GROUP BY level ORDER BY level`,
-        lpParams,
-      ),
-      store.query(
-        `${lp}SELECT level, fails_before_win AS v, COUNT(*) AS c FROM lp
-         WHERE player_id <> '' AND won_id IS NOT NULL GROUP BY level, fails_before_win`,
-        lpParams,
-      ),
+    const onPlayer = { sql: [], params: [] };
+    if (f.version != null) onPlayer.sql.push("p.app_version = ?"), onPlayer.params.push(f.version);
+    if (f.platform != null) onPlayer.sql.push("p.platform = ?"), onPlayer.params.push(f.platform);
+    onPlayer.sql = onPlayer.sql.join(" AND ") || "1 = 1";
+    // The per-player rows are read once and summed here: one pass instead of one per figure.
+    const lp = timed
+      ? `SELECT level, player_id, started, completed, failed, won_id, fails_before_win, last_at FROM (${PER_PLAYER_LEVEL(w.sql)}) lp`
+      : `SELECT l.level, l.player_id, l.started, l.completed, l.failed, l.won_id, l.fails_before_win, l.last_at
+         FROM players p JOIN level_players l ON l.player_id = p.player_id WHERE ${onPlayer.sql}`;
+    const [perPlayer, timeRows, recent] = await Promise.all([
+      store.query(lp, timed ? w.params : onPlayer.params),
       store.query(
         `SELECT r.level, r.time_play AS v, COUNT(*) AS c FROM level_reports r
          WHERE r.name = 'LevelComplete' AND ${w.sql} GROUP BY r.level, r.time_play`,
         w.params,
       ),
-      store.query(
-        `${lp}SELECT t.top AS level, COUNT(*) AS c
-         FROM (SELECT player_id, MAX(level) AS top, MAX(last_at) AS seen FROM lp WHERE player_id <> '' GROUP BY player_id) t
-         LEFT JOIN players p ON p.player_id = t.player_id
-         WHERE t.seen < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?)
-         GROUP BY t.top`,
-        [...lpParams, stoppedBefore, stoppedBefore],
-      ),
+      // Players seen since the cut have not stopped, whatever their reports say.
+      store.query("SELECT player_id FROM players WHERE last_seen_at >= ?", [stoppedBefore]),
     ]);
+    times = timeRows;
+    const seen = new Set(recent.map((r) => r.player_id));
+    const byLevel = new Map();
+    const failHist = new Map();
+    const top = new Map();
+    for (const r of perPlayer) {
+      const level = n(r.level);
+      let c = byLevel.get(level);
+      if (!c) byLevel.set(level, (c = { level, started: 0, completed: 0, failed: 0, players: 0, players_completed: 0, starters_won: 0, reached: 0 }));
+      const st = n(r.started), co = n(r.completed);
+      c.started += st;
+      c.completed += co;
+      c.failed += n(r.failed);
+      if (r.player_id === "") continue;
+      c.reached++;
+      if (st > 0) c.players++;
+      if (co > 0) c.players_completed++;
+      if (st > 0 && co > 0) c.starters_won++;
+      if (r.won_id != null) {
+        const k = `${level}\u0000${n(r.fails_before_win)}`;
+        const e = failHist.get(k);
+        if (e) e.c++;
+        else failHist.set(k, { level, v: n(r.fails_before_win), c: 1 });
+      }
+      const t = top.get(r.player_id);
+      if (!t) top.set(r.player_id, { level, at: n(r.last_at) });
+      else {
+        t.level = Math.max(t.level, level);
+        t.at = Math.max(t.at, n(r.last_at));
+      }
+    }
+    counts = [...byLevel.values()].sort((a, b) => a.level - b.level);
+    fails = [...failHist.values()];
+    const stoppedBy = new Map();
+    for (const [pid, t] of top) if (t.at < stoppedBefore && !seen.has(pid)) stoppedBy.set(t.level, (stoppedBy.get(t.level) || 0) + 1);
+    stopped = [...stoppedBy].map(([level, c]) => ({ level, c }));
   }
   const reachedAt = new Map(counts.map((c) => [n(c.level), n(c.reached)]));
   const levelOne = reachedAt.get(1) || 0;
