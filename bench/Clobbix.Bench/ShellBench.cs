@@ -38,7 +38,7 @@ internal static class ShellBench
         });
         Measure("SoundBank: all clips", 3, () =>
         {
-            foreach (ESound id in Enum.GetValues<ESound>()) if (id != ESound.NON) SoundBank.Make(id);
+            foreach (ESound id in Enum.GetValues<ESound>()) if (id != ESound.NON) _ = SoundBank.Make(id).samples;
         });
         GC.KeepAlive(hits);
     }

@@ -36,7 +36,10 @@ function parseMetrics(text) {
 const sum = (values, prefix) => Object.entries(values).filter(([k]) => k === prefix || k.startsWith(prefix + "{")).reduce((s, [, v]) => s + v, 0);
 
 async function get(server, route, { token = h.TOKEN, method = "GET" } = {}) {
-  const res = await fetch(server.url + route, { method, headers: token ? { Authorization: `Bearer ${token}` } : {} });
+  const go = () => fetch(server.url + route, { method, headers: token ? { Authorization: `Bearer ${token}` } : {} });
+  // A kept-alive connection the server closed while this process was blocked (starting the
+  // database waits synchronously) fails at once; a new one is tried.
+  const res = await go().catch((e) => (e instanceof TypeError && method === "GET" ? go() : Promise.reject(e)));
   return { status: res.status, type: res.headers.get("content-type"), text: await res.text() };
 }
 
@@ -233,11 +236,11 @@ for (const kind of stores.KINDS) {
       const server = await h.startServer({ ...store.args, env: { CLOBBIX_KEEP_DAYS: "20", CLOBBIX_KEEP_IP_DAYS: "5" } });
       try {
         await h.until(async () => Number((await old("level_reports", "received_at"))[0].n) === 0 && Number((await old("players", "last_seen_at"))[0].n) === 0, "old rows deleted", 20000);
+        await h.until(() => server.logged.some((e) => e.msg.startsWith("clean-up:") && e.cleanup), "the clean-up is logged", 5000);
         for (const [t, col] of [["ad_reports", "received_at"], ["sessions", "last_seen_at"], ["player_top", "last_at"], ["level_players", "last_at"]]) assert.equal(Number((await old(t, col))[0].n), 0, t);
         const ips = await store.query("SELECT started_at, remote FROM connections");
         assert.ok(ips.length > 0);
         for (const c of ips) assert.equal(c.remote === null, Number(c.started_at) < endAt - 5 * DAY_MS, "an IP address is blanked exactly when older than 5 days");
-        assert.ok(server.logged.some((e) => e.msg.startsWith("clean-up:") && e.cleanup), "the clean-up is logged");
         assert.ok((await h.api(server, "/api/totals")).body.level_reports > 0, "the newer rows stay");
       } finally {
         await server.kill("SIGTERM");
@@ -320,17 +323,50 @@ describe("readiness on PostgreSQL", { skip: stores.skipReason("postgres"), timeo
       await h.until(async () => (await get(server, "/readyz", { token: null })).status === 200, "/readyz 200 again", 15000);
       assert.equal(JSON.parse((await get(server, "/healthz", { token: null })).text).ok, true);
       console.log(`# /readyz said 503 ${tookMs} ms after the database stopped`);
+    } catch (e) {
+      throw new Error(`${e.message}\n${server.lines.slice(-30).join("\n")}`);
     } finally {
       await server.kill("SIGTERM");
     }
   });
 });
 
-test("the container file builds and runs", { skip: process.env.CONTAINER_TOOL ? false : "no container tool on this machine (set CONTAINER_TOOL to one's command to build and run deploy/Containerfile): container test skipped", timeout: 600_000 }, async () => {
+describe("two instances on one PostgreSQL", { skip: stores.skipReason("postgres"), timeout: 120_000 }, () => {
+  test("writing the same players' level reports at once keeps the running totals equal to the reports", async () => {
+    const store = await stores.fresh("postgres");
+    const servers = await Promise.all([h.startServer(store.args), h.startServer(store.args)]);
+    const sockets = [];
+    try {
+      const names = ["LevelStart", "LevelFail", "LevelStart", "LevelComplete"];
+      await Promise.all(Array.from({ length: 6 }, async (_, k) => {
+        const c = await h.connect(servers[k % 2].port);
+        sockets.push(c);
+        const pid = `PID_TWOINST${k % 3}`;
+        c.emit("msg", h.init(pid));
+        for (let i = 0; i < 40; i++) {
+          const sends = [];
+          for (let j = 0; j < 5; j++) sends.push(h.sendAcked(c, h.level(pid, names[(i + j + k) % 4], 1 + ((i + k) % 5), { timePlay: 10 + j })));
+          for (const answer of await Promise.all(sends)) assert.deepEqual(answer, { status: 0 });
+          // Under the flood limit of 200 a second.
+          await new Promise((r) => setTimeout(r, 40));
+        }
+      }));
+      const totals = JSON.parse((await get(servers[0], "/api/funnel")).text);
+      const raw = JSON.parse((await get(servers[1], "/api/funnel?from=2000-01-01")).text);
+      assert.deepEqual(totals, raw);
+      assert.equal(totals.levels.reduce((a, l) => a + l.started + l.failed + l.completed, 0), 6 * 40 * 5);
+    } finally {
+      for (const c of sockets) c.disconnect();
+      await Promise.all(servers.map((x) => x.kill("SIGTERM")));
+    }
+  });
+});
+
+test("the container file builds and runs", { skip: process.env.CONTAINER_TOOL ? false : "no container tool on this machine (set CONTAINER_TOOL to one's command to build and run server/deploy/Containerfile): container test skipped", timeout: 600_000 }, async () => {
   const tool = process.env.CONTAINER_TOOL;
   const repo = path.join(h.SERVER_DIR, "..");
   const tag = `clobbix-server-test-${process.pid}`;
-  execFileSync(tool, ["build", "-f", path.join(repo, "deploy", "Containerfile"), "-t", tag, repo], { stdio: "inherit" });
+  execFileSync(tool, ["build", "-f", path.join(h.SERVER_DIR, "deploy", "Containerfile"), "-t", tag, repo], { stdio: "inherit" });
   const id = execFileSync(tool, ["run", "-d", "--rm", "-p", "127.0.0.1::6689", tag], { encoding: "utf8" }).trim();
   try {
     const port = execFileSync(tool, ["port", id, "6689"], { encoding: "utf8" }).trim().split(":").pop();
@@ -339,4 +375,46 @@ test("the container file builds and runs", { skip: process.env.CONTAINER_TOOL ? 
     execFileSync(tool, ["rm", "-f", id], { stdio: "ignore" });
     execFileSync(tool, ["rmi", "-f", tag], { stdio: "ignore" });
   }
+});
+
+test("the deploy files set only settings the server reads, with values it takes", () => {
+  const { parseOptions } = require("../lib/options");
+  const dir = path.join(h.SERVER_DIR, "deploy");
+  const unit = fs.readFileSync(path.join(dir, "clobbix-server.service"), "utf8");
+  const unitEnv = Object.fromEntries([...unit.matchAll(/^Environment=([A-Z_]+)=(.*)$/gm)].map((m) => [m[1], m[2]]));
+  const container = fs.readFileSync(path.join(dir, "Containerfile"), "utf8");
+  const containerEnv = Object.fromEntries([.../^ENV (.*)$/m.exec(container)[1].matchAll(/([A-Z_]+)=(\S+)/g)].map((m) => [m[1], m[2]]));
+  const known = ["PORT", "HOST", "DATA_DIR", "LOG_LEVEL", "CLOBBIX_KEEP_DAYS", "CLOBBIX_KEEP_IP_DAYS", "CLOBBIX_STOPPED_DAYS", "CLOBBIX_SESSION_GAP", "CLOBBIX_INSTANCE", "DATABASE_URL", "CLOBBIX_DASHBOARD_TOKEN"];
+  for (const env of [unitEnv, containerEnv]) {
+    assert.ok(Object.keys(env).length >= 3);
+    for (const k of Object.keys(env)) assert.ok(known.includes(k), `${k} is a setting of the server`);
+    const o = parseOptions([], env);
+    assert.equal(o.port, Number(env.PORT));
+    assert.equal(o.dataDir, env.DATA_DIR);
+  }
+  assert.equal(parseOptions([], unitEnv).keepIpDays, 30);
+  assert.match(unit, /^EnvironmentFile=-\/etc\/clobbix-server\.env$/m, "the token comes from a file of its own, not the unit");
+  const settingLines = (unit + "\n" + container).split("\n").filter((l) => !l.startsWith("#")).join("\n");
+  assert.doesNotMatch(settingLines, /CLOBBIX_DASHBOARD_TOKEN=\S/, "no token is written in a deploy file");
+  // The unit as the service manager reads it, where its checker is installed.
+  const analyze = ["/usr/bin/systemd-analyze", "/bin/systemd-analyze"].find((f) => fs.existsSync(f));
+  if (analyze) execFileSync(analyze, ["verify", path.join(dir, "clobbix-server.service")], { stdio: "pipe" });
+  else console.log("# systemd-analyze is not installed: the unit file is not verified");
+  const proxy = fs.readFileSync(path.join(dir, "reverse-proxy.conf"), "utf8");
+  assert.match(proxy, /location \/socket\.io\/ \{[^}]*Upgrade \$http_upgrade/s);
+  assert.match(proxy, /location = \/healthz/);
+});
+
+test("settings come from the environment, a flag wins over its variable, and a bad value is refused by name", () => {
+  const { parseOptions } = require("../lib/options");
+  const env = { PORT: "7001", HOST: "127.0.0.1", DATA_DIR: "/srv/x", LOG_LEVEL: "warn", CLOBBIX_KEEP_DAYS: "90", CLOBBIX_KEEP_IP_DAYS: "7", CLOBBIX_SESSION_GAP: "60", DATABASE_URL: "postgres://a@b/c", CLOBBIX_DASHBOARD_TOKEN: "t" };
+  const o = parseOptions([], env);
+  assert.deepEqual([o.port, o.host, o.dataDir, o.logLevel, o.keepDays, o.keepIpDays, o.sessionGapMs, o.databaseUrl, o.dashboardToken], [7001, "127.0.0.1", "/srv/x", "warn", 90, 7, 60000, "postgres://a@b/c", "t"]);
+  assert.equal(parseOptions(["--port", "7002", "--log-level", "debug"], env).port, 7002);
+  assert.equal(parseOptions(["--log-level", "debug"], env).logLevel, "debug");
+  for (const [k, v] of [["PORT", "70000"], ["LOG_LEVEL", "loud"], ["CLOBBIX_KEEP_DAYS", "-1"]]) assert.throws(() => parseOptions([], { [k]: v }), new RegExp(`bad ${k}=`));
+  const { pgTarget } = require("../lib/backup");
+  const t = pgTarget("postgres://clobbix:s%40cret@db.example:5432/clobbix");
+  assert.equal(t.env.PGPASSWORD, "s@cret");
+  assert.doesNotMatch(t.url, /cret/, "the password never goes on a command line");
 });

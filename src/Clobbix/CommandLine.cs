@@ -29,12 +29,20 @@ internal static class CommandLine
     private static readonly Option<bool> Dev = Cli.Flag("--dev", "let three taps on the level badge open the developer panel (as CLOBBIX_DEV_PANEL=1 does)");
     private static readonly Option<string?> Open = Cli.OneOf("--open", "open a screen once the level is ready, to look at it: " + string.Join(", ", ScreenOpener.Names), "SCREEN", ScreenOpener.Names);
 
+    private static readonly Option<string?> Record = Cli.OutputFile("--record", "record the match to FILE (later matches beside it, FILE-2 ...): seed, level, settings and every player's commands (the folder must exist)");
+    private static readonly Option<string?> Replay = Cli.InputFile("--replay", "play a recorded match again (in the window: Space pauses, + and - change the speed)");
+    private static readonly Option<bool> Verify = Cli.Flag("--verify", "with --replay: compare every frame with the recording and name the first that differs");
+    private static readonly Option<int?> Fps = Cli.WholeNumber("--fps", "draw at most N frames a second in the window (the game still steps 60 times a second)", 1);
+
     private static readonly Option<string?> WindowSize = WindowSizeOption();
+    private static readonly Option<string?> Connect = ConnectOption();
+    private static readonly Option<string?> Room = RoomOption();
 
     private static readonly RootCommand Root = new("Clobbix - a casual 3D arena game.")
     {
         Headless, Frames, UntilResult, Autoplay, Levels, Level, TestGame, Seed, DataDir, Config,
         ServerUrl, BundleUrl, Screenshot, AtFrame, Shots, ShotGap, Report, Stats, Demo, Open, WindowSize, Dev,
+        Record, Replay, Verify, Fps, Connect, Room,
     };
 
     /// <summary>How to play, after the options in --help.</summary>
@@ -67,6 +75,39 @@ internal static class CommandLine
         return o;
     }
 
+    private static Option<string?> ConnectOption()
+    {
+        var o = new Option<string?>("--connect") { Description = "play online on the room server at HOST:PORT (with --room)", HelpName = "HOST:PORT" };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && ParseHostPort(r.Tokens[0].Value) == null)
+                r.AddError($"--connect needs HOST:PORT with a port from 1 to 65535, not '{r.Tokens[0].Value}'.");
+        });
+        return o;
+    }
+
+    private static Option<string?> RoomOption()
+    {
+        var o = new Option<string?>("--room") { Description = "the room to join on the --connect server: 1 to 32 letters, digits, '-' or '_'", HelpName = "NAME" };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !RoomMessages.IsRoomName(r.Tokens[0].Value))
+                r.AddError($"--room needs 1 to 32 letters, digits, '-' or '_', not '{r.Tokens[0].Value}'.");
+        });
+        return o;
+    }
+
+    /// <summary>HOST:PORT (an IPv6 host in brackets), or null.</summary>
+    internal static (string host, int port)? ParseHostPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return null;
+        var host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (host.Length == 0 || !int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return null;
+        return (host, port);
+    }
+
     internal static (int w, int h)? ParseSize(string text)
     {
         var parts = text.Split('x', 'X');
@@ -82,6 +123,7 @@ internal static class CommandLine
         public bool Help;
         public bool Version;
         public string? Error;
+        public string? ReplayFile;
     }
 
     public static Result Parse(string[] args)
@@ -100,6 +142,16 @@ internal static class CommandLine
         if (v.GetValue(Screenshot) is string shot && UserFile.NotRegular(Path.GetFullPath(shot)) is string kind)
         {
             r.Error = $"--screenshot: {kind}.";
+            return r;
+        }
+        if (v.GetValue(Verify) && v.GetValue(Replay) == null)
+        {
+            r.Error = "--verify checks a replay; give the replay with --replay FILE.";
+            return r;
+        }
+        if (v.GetValue(Replay) != null && (v.GetValue(Record) != null || v.GetValue(Autoplay)))
+        {
+            r.Error = "--replay plays the recorded commands; it cannot be used with --record or --autoplay.";
             return r;
         }
         r.Host.Headless = v.GetValue(Headless);
@@ -129,6 +181,23 @@ internal static class CommandLine
             r.Host.WindowSizeGiven = true;
         }
         r.Game.Dev = v.GetValue(Dev);
+        r.Game.RecordFile = v.GetValue(Record);
+        r.ReplayFile = v.GetValue(Replay);
+        r.Game.Verify = v.GetValue(Verify);
+        r.Host.DisplayFps = v.GetValue(Fps);
+        var connect = v.GetValue(Connect);
+        var room = v.GetValue(Room);
+        if ((connect == null) != (room == null))
+        {
+            r.Error = connect == null ? "--room needs --connect HOST:PORT: which server is the room on?" : "--connect needs --room NAME: which room to join?";
+            return r;
+        }
+        if (connect != null && ParseHostPort(connect) is var (host, port))
+        {
+            r.Game.ConnectHost = host;
+            r.Game.ConnectPort = port;
+            r.Game.Room = room;
+        }
         return r;
     }
 

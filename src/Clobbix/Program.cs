@@ -21,6 +21,20 @@ if (cl.Error != null)
     return 2;
 }
 
+if (cl.ReplayFile is string replayFile)
+{
+    // A replay that cannot be played says why before any window opens.
+    var replay = ReplayReader.Read(replayFile, out var replayError);
+    if (replay == null)
+    {
+        Console.Error.WriteLine(replayError);
+        return 2;
+    }
+    if (replay.damage != null)
+        Console.Error.WriteLine($"The replay {replayFile} {replay.damage}; playing it up to there.");
+    cl.Game.Replay = replay;
+}
+
 var host = cl.Host;
 if (string.IsNullOrEmpty(host.DataDir)) host.DataDir = CommandLine.DefaultDataDir();
 host.DataDir = Path.GetFullPath(host.DataDir);
@@ -45,4 +59,13 @@ else
     code = Clobbix.Window.WindowHost.Run(app, host);
 }
 DataFolder.Close();
+if (code == 0 && cl.Game.Verify && ReplaySession.Driver is { } played)
+{
+    if (played.FirstDifferentFrame > 0)
+    {
+        Console.Error.WriteLine($"The replay differs from the recording from frame {played.FirstDifferentFrame} on (of {played.Data.lastFrame}).");
+        return 1;
+    }
+    Console.WriteLine($"The replay matches the recording: {played.CheckedFrames} frames checked of {played.Data.lastFrame}.");
+}
 return code;

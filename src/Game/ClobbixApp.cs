@@ -7,6 +7,7 @@ public sealed class ClobbixApp : IGameApp
 {
     private readonly GameOptions _options;
     private RunStats? _stats;
+    private bool _headless;
 
     public ClobbixApp(GameOptions options)
     {
@@ -15,21 +16,25 @@ public sealed class ClobbixApp : IGameApp
     }
 
     /// <summary>With --until-result the run ends once the match is won or lost, or when the level could not be built at all.</summary>
-    public bool Finished => _options.UntilResult && GameManager.game.Alive()
-        && (GameManager.game.state is GameState.WIN or GameState.OVER
+    public bool Finished => _headless && ReplaySession.Driver is { Done: true }
+        || _options.UntilResult && GameManager.game.Alive()
+        && (GameManager.game!.state is GameState.WIN or GameState.OVER
             || (GameManager.game.map != null && GameManager.game.map.lastLoadFailed && !GameManager.player.Alive()));
 
     public void Start(World world)
     {
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         AppUtils.SeedRandom(_options.Seed);
+        _headless = world.IsHeadless;
+        // A replay plays on a progress record of its own: it earns, loses and stores nothing.
+        if (_options.Replay != null) Preferences.Store = new MemoryPreferenceStore();
         GameLayouts.RegisterAll();
         RegisterScenes(world, new ArenaParts(Hud: true, AutoPlay: _options.Autoplay));
         SoundBank.Create();
         StorageWatch.Create();
         if (!string.IsNullOrEmpty(_options.StatsFile)) _stats = RunStats.Create(_options.StatsFile);
         // Test runs and the autoplayer go straight to the match.
-        world.BuildScene(_options.TestGame || _options.Autoplay ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
+        world.BuildScene(_options.TestGame || _options.Autoplay || _options.Replay != null ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
     }
 
     /// <summary>Registers the game's scenes in <paramref name="world"/>; <paramref name="arena"/> says what the arena is built with.</summary>
@@ -55,12 +60,22 @@ public sealed class ClobbixApp : IGameApp
             if (GameOptions.Current.OpenDialog is { Length: > 0 } screen)
                 new GameObject("ScreenOpener").AddComponent<ScreenOpener>().screen = screen;
         }
-        if (parts.AutoPlay) ArenaAutoPlay.Attach(controller);
+        if (parts.AutoPlay && GameOptions.Current.Replay == null) ArenaAutoPlay.Attach(controller);
+        ReplaySession.Attach(controller);
+        if (GameOptions.Current is { ConnectHost: { } host, Room: { } room } options)
+        {
+            // The command line's room is joined once; after leaving it the arena plays alone.
+            options.ConnectHost = null;
+            RoomPlay.Begin(controller, host, options.ConnectPort, room);
+        }
         return controller;
     }
 
     /// <summary>A player's character in a room on the server, driven by its client's commands.</summary>
     public static Template RoomPlayer() => FighterTemplates.RoomPlayer();
+
+    /// <summary>Another character of an online room, shown from the server's snapshots.</summary>
+    public static Template Puppet() => FighterTemplates.Puppet();
 
     public void WriteReport(IDictionary<string, object?> report)
     {
@@ -74,6 +89,7 @@ public sealed class ClobbixApp : IGameApp
             report["ownedCharacters"] = d.listCharacter.ConvertAll(c => (int)c.type);
             report["ownedWeapons"] = d.listWeapon.ConvertAll(w => (int)w.type);
         }
+        if (RoomPlay.Current is { client: { } room } play) report["room"] = play.Report(room);
         report["dayLogin"] = AntiCheatPref.GetInt(MyBaseScene.PREF_NUM_DAY_LOGIN, 1);
         var game = GameManager.game;
         if (game.Alive())
@@ -83,12 +99,22 @@ public sealed class ClobbixApp : IGameApp
             report["kills"] = game.map != null ? game.map.totalEnemy - game.map.numEnemy : 0;
             report["coinsCollected"] = game.numCoinCollected;
             report["timePlayed"] = Math.Round(game.timeStartLevel, 2);
+            report["matchFrame"] = game.matchFrame;
+            report["stateHash"] = ArenaStateHash.Of(game).ToString("x16");
         }
+        if (ReplaySession.Driver is { } replay)
+        {
+            report["replayFrames"] = replay.Data.lastFrame;
+            report["replayCheckedFrames"] = replay.CheckedFrames;
+            report["replayFirstDifferentFrame"] = replay.FirstDifferentFrame;
+        }
+        if (ReplaySession.Writer?.CurrentPath is { } recorded) report["recording"] = recorded;
     }
 
     /// <summary>Keeps what was earned since the last save (coins are credited without saving).</summary>
     public void Stop()
     {
+        ReplaySession.Stop();
         if (GameManager.data != null) DataSave.Save();
         if (_stats.Alive()) _stats.WriteRow();
     }

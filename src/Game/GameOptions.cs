@@ -25,6 +25,16 @@ public sealed class GameOptions
     public string? OpenDialog;
     /// <summary>The developer panel (three taps on the level badge) may open; also CLOBBIX_DEV_PANEL=1.</summary>
     public bool Dev;
+    /// <summary>Record every match to this file (later matches beside it, "-2", "-3" ...).</summary>
+    public string? RecordFile;
+    /// <summary>The replay to play instead of a match of the ladder (read and checked before the game starts).</summary>
+    public ReplayData? Replay;
+    /// <summary>Compare the replay's state with the recorded hashes frame by frame and say where it first differs.</summary>
+    public bool Verify;
     /// <summary>Kills and knock-outs without their freeze, shake, flash and pops (a match must play the same either way).</summary>
     public bool NoMatchFeel;
+    /// <summary>A room server to play on (host and port), and the room to join there.</summary>
+    public string? ConnectHost;
+    public int ConnectPort;
+    public string? Room;
 }

@@ -19,7 +19,7 @@ public sealed class PlayerSlot
     public int weapon = -1;
     public int kills;
     public int coins;
-    /// <summary>Points of the character when it last died (a respawn in a timed round starts from 1).</summary>
+    /// <summary>Points of the character when it last died (a respawn in a timed round starts again from 1).</summary>
     public int lastPoints;
 
     // The strikes the character has already been asked for; a new character starts from the count so far.
@@ -27,8 +27,8 @@ public sealed class PlayerSlot
 
     public PlayerSlot(int index) => this.index = index;
 
-    /// <summary>The points the slot's character holds, or held when it last died.</summary>
-    public int Points => character.Alive() && character.state != SurvialCharacterState.DIE ? character.point : lastPoints;
+    /// <summary>The points the slot's character holds now; none while it is dead (its killer took them).</summary>
+    public int Points => character.Alive() && character!.state != SurvialCharacterState.DIE ? character.point : 0;
 
     /// <summary>True once per strike asked for in the command (and not yet taken).</summary>
     public bool TakeStrike()

@@ -180,10 +180,10 @@ public class SurvialCharacter : BaseBehaviour
     private void OnAttackResponse(int numKill, int pointAttack)
     {
         if (pointAttack > 0) UpdatePoint(pointAttack);
-        if (IsLocalPlayer) OnPlayerKill(numKill);
+        if (isPlayer) OnPlayerKill(numKill);
     }
 
-    /// <summary>The player's kills are cheered by the in-game view.</summary>
+    /// <summary>A player's kills count for its slot; the local player's are cheered by the in-game view.</summary>
     protected virtual void OnPlayerKill(int numKill) { }
 
     public void UpdatePoint(int dPoint)

@@ -80,6 +80,10 @@ public class SurvialController : MyBaseScene
     public int matchFrame;
     /// <summary>Told of every frame's commands and of the moves of the match (a recording).</summary>
     public IMatchObserver? observer;
+    /// <summary>Drives the start of play and revives from outside (a replay); while set, the screens' requests are ignored.</summary>
+    public IMatchDriver? driver;
+    /// <summary>How the match is won and lost: single-player unless a multiplayer mode sets other rules.</summary>
+    public MatchRules rules = new();
 
     /// <summary>The slot the next player character made joins (null: the local one).</summary>
     internal PlayerSlot? joiningSlot;
@@ -172,6 +176,11 @@ public class SurvialController : MyBaseScene
     private void BeginMatchFrame()
     {
         matchFrame++;
+        if (driver != null)
+        {
+            _playRequested = _reviveRequested = false;
+            driver.BeginFrame(this, matchFrame);
+        }
         if (_playRequested && state == GameState.READY)
         {
             _playRequested = false;
@@ -206,7 +215,11 @@ public class SurvialController : MyBaseScene
     protected override void Update()
     {
         BeginMatchFrame();
-        if (state == GameState.PLAY) timeStartLevel += Time.deltaTime;
+        if (state == GameState.PLAY)
+        {
+            timeStartLevel += Time.deltaTime;
+            rules.Update(this, Time.deltaTime);
+        }
         SyncBannerSpace();
     }
 
@@ -238,9 +251,12 @@ public class SurvialController : MyBaseScene
         matchSeed = nextMatchSeed ?? AppUtils.NextMatchSeed();
         nextMatchSeed = null;
         AppUtils.BeginMatch(matchSeed);
+        // The physics steps fall on the same frames of every match, wherever in the session it starts.
+        gameObject.World?.ResetFixedPhase();
         matchFrame = 0;
         _playRequested = _reviveRequested = false;
         for (int i = 0; i < players.Count; i++) players[i].Reset();
+        rules.Reset(this);
         ChangeState(GameState.READY, state);
 
         viewCommon?.Reload();
@@ -365,7 +381,7 @@ public class SurvialController : MyBaseScene
     public virtual void KillOneEnemy()
     {
         map.numEnemy--;
-        if (map.numEnemy == 0) GameWin();
+        if (map.numEnemy == 0 && rules.LastBotWins) GameWin();
         viewInGame?.UpdateNumEnemy(map.numEnemy, map.totalEnemy);
     }
 
@@ -415,6 +431,27 @@ public class SurvialController : MyBaseScene
         }
         data.UpLevel();
         while (data.levelPlay <= levelPrepared && data.levelPlay < max) data.UpLevel();
+    }
+
+    /// <summary>
+    /// The end of a timed round: a win when the local player has most points, else the match is over. The
+    /// result screens of the ladder are not shown and nothing is credited or stored.
+    /// </summary>
+    public virtual void RoundOver(PlayerSlot? winner)
+    {
+        if (state != GameState.PLAY) return;
+        bool won = winner != null && winner.index == localSlot;
+        state = won ? GameState.WIN : GameState.OVER;
+        SoundManager.StopMusic();
+        SoundManager.PlaySound(won ? ESound.WIN : ESound.LOSE);
+        PushEvent(new GameStateChangeEvent(GameState.PLAY, state));
+        pickItemManager?.Stop();
+        for (int i = 0; i < players.Count; i++)
+        {
+            var c = players[i].character;
+            if (c.Alive() && c!.state != SurvialCharacterState.DIE && players[i] == winner) c.PlayerWin();
+        }
+        AppUtils.Log($"Round over: slot {(winner != null ? winner.index : -1)} wins with {(winner != null ? winner.Points : 0)} points.");
     }
 
     public virtual void HandlerViewGameWin()

@@ -26,6 +26,8 @@ public class SurvialMap : BaseBehaviour
     /// <summary>Where every target point of the level lies, shuffled: random destinations and spawn points.</summary>
     public List<Vector3> listTargetPos = new();
     public List<SurvialLand> listLand = new();
+    /// <summary>The characters this map made (the dead and gone among them too; check before use).</summary>
+    public readonly List<SurvialCharacter> characters = new();
 
     private CoinPool? _coinPool;
     /// <summary>Coins thrown in this arena come back here when done.</summary>
@@ -34,6 +36,8 @@ public class SurvialMap : BaseBehaviour
     public int numEnemy;
     public int totalEnemy;
     public MapData? mapData;
+    /// <summary>The level line the arena was last built from (a recording keeps it).</summary>
+    public string? lastLevelLine;
 
     /// <summary>Milliseconds the last successful load took (also logged as "Time load map").</summary>
     public double lastLoadMs;
@@ -70,11 +74,13 @@ public class SurvialMap : BaseBehaviour
         if (note != null) Log.Warn($"{levelName ?? "Level"}: {note}");
 
         lastLoadFailed = false;
+        lastLevelLine = data;
         AppUtils.RemoveAllChild(gameObject);
         _coinPool?.Clear(); // the kept coins went with the old arena
         mapData = parsed;
 
         _targets.Clear();
+        characters.Clear();
         _targetPos.Clear();
         _starts.Clear();
         var grid = parsed.platform;
@@ -250,6 +256,7 @@ public class SurvialMap : BaseBehaviour
     {
         var go = Instantiate(prefab, transform);
         go.transform.position = worldPos;
+        if (go.GetComponent<SurvialCharacter>() is { } c) characters.Add(c);
         return go;
     }
 

@@ -72,21 +72,35 @@ public class SurvialPlayer : SurvialCharacter
     public override int HitByWeapon(bool byPlayer)
     {
         if (state == SurvialCharacterState.DIE || inShield) return 0;
-        GameManager.diePos = transform.position;
-        GameManager.diePoint = point;
+        var g = GameManager.game;
+        bool endsMatch = !g.Alive() || g!.rules.PlayerDeathEndsMatch && IsLocalPlayer;
+        if (endsMatch)
+        {
+            GameManager.diePos = transform.position;
+            GameManager.diePoint = point;
+        }
         Die();
-        if (GameManager.game.Alive()) GameManager.game.GameOver();
+        if (g.Alive())
+        {
+            if (endsMatch) g!.GameOver();
+            else g!.rules.PlayerDied(g, this);
+        }
         return point;
     }
 
     public override void EatCoin(int dCoin)
     {
-        GameManager.data.UpdateCoin(dCoin);
-        if (GameManager.game.Alive()) GameManager.game.CollectCoin(dCoin);
+        if (slot != null) slot.coins += dCoin;
+        if (!IsLocalPlayer) return;
+        var g = GameManager.game;
+        if (!g.Alive() || g!.rules.CreditsCoins) GameManager.data.UpdateCoin(dCoin);
+        if (g.Alive()) g!.CollectCoin(dCoin);
     }
 
     protected override void OnPlayerKill(int numKill)
     {
+        if (slot != null) slot.kills += numKill;
+        if (!IsLocalPlayer) return;
         var g = GameManager.game;
         if (g.Alive() && g.viewInGame.Alive()) g.viewInGame!.PlayerKillEnemy(numKill);
     }

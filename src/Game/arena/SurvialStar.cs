@@ -43,6 +43,16 @@ public class SurvialStar : BaseBehaviour
         PushEvent(_displayEvent);
     }
 
+    /// <summary>
+    /// Each match prepared starts the wait again, from the match's own random draws: a match then plays the
+    /// same whatever came before it in the session (a replay starts from the match alone).
+    /// </summary>
+    [HandlesEvent(EventConstant.GAME_STATE_CHANGE)]
+    public void OnGameStateChange(GameStateChangeEvent e)
+    {
+        if (e.newState == SurvialController.GameState.READY) StartCycle();
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!eatAble) return;

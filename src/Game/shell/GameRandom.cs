@@ -18,21 +18,37 @@ public sealed class GameRandom
     /// <summary>A stream seeded from the clock, different every run.</summary>
     public static GameRandom FromClock() => new(unchecked((int)DateTime.UtcNow.Ticks));
 
+    /// <summary>Draws made so far (two streams that drew differently part here).</summary>
+    public long Draws { get; private set; }
+
     /// <summary>Uniform in [from, to], both ends included.</summary>
     public int Int(int from, int to)
     {
+        Draws++;
         if (from > to) (from, to) = (to, from);
         return (int)_ints.NextInt64(from, (long)to + 1);
     }
 
-    public float Float(float from, float to) => from + (float)_floats.NextDouble() * (to - from);
+    public float Float(float from, float to)
+    {
+        Draws++;
+        return from + (float)_floats.NextDouble() * (to - from);
+    }
 
     /// <summary>A percentage chance: always true above 100.</summary>
     public bool Prob(float ratio) => ratio > 100 || Float(0, 100) < ratio;
 
     /// <summary>A seed for another stream.</summary>
-    public int NextSeed() => _ints.Next();
+    public int NextSeed()
+    {
+        Draws++;
+        return _ints.Next();
+    }
 
     /// <summary>An index below <paramref name="count"/> (for shuffles).</summary>
-    internal int Index(int from, int count) => _floats.Next(from, count);
+    internal int Index(int from, int count)
+    {
+        Draws++;
+        return _floats.Next(from, count);
+    }
 }

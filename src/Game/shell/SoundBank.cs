@@ -3,8 +3,10 @@ using Clobbix.Platform;
 namespace Clobbix.Game;
 
 /// <summary>
-/// The game's sound list, made in code at start: short blips for coins and pick-ups, a thud per weapon, cheers as
-/// rising chimes, a win fanfare, a lose tone and two looping music tracks.
+/// The game's sound list, made in code: short blips for coins and pick-ups, a thud per weapon, cheers as
+/// rising chimes, a win fanfare, a lose tone and two looping music tracks. Making them all takes about a tenth
+/// of a second, so it is not done before the first frame: with a sound device a worker thread makes them
+/// while the game starts (a sound asked for sooner is made at once), and with none they are never made.
 /// </summary>
 public static class SoundBank
 {
@@ -31,7 +33,16 @@ public static class SoundBank
         }
         var m = root.AddComponent<SoundManager>();
         m.sounds = entries.ToArray();
+        if (Audio.Backend != null) MakeSoon(m.sounds);
         return m;
+    }
+
+    // The clips only: nothing of the scene is touched off the game thread.
+    private static void MakeSoon(Sound[] sounds)
+    {
+        var clips = new List<AudioClip>(sounds.Length);
+        foreach (var s in sounds) if (s.audio?.clip is { IsMade: false } c) clips.Add(c);
+        ThreadPool.UnsafeQueueUserWorkItem(static list => { foreach (var c in list) _ = c.samples; }, clips, preferLocal: false);
     }
 
     private static float M(int n) => Synth.Midi(n);

@@ -29,7 +29,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 180);
         modes.Restore();
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.DisplayFps ?? 60);
         Application.UrlOpener = UrlOpener.Open;
 
         var audio = RaylibAudio.TryCreate();
@@ -75,9 +75,10 @@ public static class WindowHost
 
         public float BeginFrame(World world)
         {
-            if (world.TargetFrameRate != _fps)
+            int want = options.DisplayFps ?? world.TargetFrameRate;
+            if (want != _fps)
             {
-                _fps = world.TargetFrameRate;
+                _fps = want;
                 Raylib.SetTargetFPS(_fps);
             }
             modes.Update();
@@ -96,6 +97,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             renderer.Render(world);
             canvases.Draw(world);
+            DrawPlayback(world.Playback);
             TextureRegistry.EndFrame();
             if (options.ScreenshotPath != null && ShotIndex(options, frame) is int shot)
             {
@@ -103,6 +105,29 @@ public static class WindowHost
                 if (shot == options.ScreenshotCount - 1) Done = true;
             }
         }
+
+        private string _shownStatus = "";
+        private string _statusLine = "";
+
+        // The replay's frame, speed and pause in the corner, drawn over everything.
+        private void DrawPlayback(Playback playback)
+        {
+            if (!playback.Enabled) return;
+            var status = playback.Status;
+            if (!ReferenceEquals(status, _shownStatus) || _statusLine.Length == 0 || _lastRate != playback.Rate || _lastPaused != playback.Paused)
+            {
+                _shownStatus = status;
+                _lastRate = playback.Rate;
+                _lastPaused = playback.Paused;
+                _statusLine = status + "   x" + playback.Rate.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)
+                    + (playback.Paused ? "   PAUSED" : "") + "   (Space pause, + - speed)";
+            }
+            Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 28, new Raylib_cs.Color(0, 0, 0, 160));
+            Raylib.DrawText(_statusLine, 8, 6, 18, Raylib_cs.Color.White);
+        }
+
+        private float _lastRate;
+        private bool _lastPaused;
 
         /// <summary>Which screenshot of the sequence <paramref name="frame"/> takes, if any.</summary>
         internal static int? ShotIndex(HostOptions o, int frame)

@@ -56,6 +56,8 @@ internal sealed class RaylibInput : IDisposable
         }
         // The menu key: the keyboard's context-menu key, or F10 where there is none.
         keys[(int)Key.Menu] = Raylib.IsKeyDown(KeyboardKey.KeyboardMenu) || Raylib.IsKeyDown(KeyboardKey.F10);
+        keys[(int)Key.Plus] = Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd) || Raylib.IsKeyPressed(KeyboardKey.Equal);
+        keys[(int)Key.Minus] = Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract) || Raylib.IsKeyPressed(KeyboardKey.Minus);
 
         var m = Raylib.GetMousePosition();
         feed.PointerPosition = new Vector2(m.X, screenHeight - m.Y);

@@ -1,18 +1,60 @@
 namespace Clobbix.Platform;
 
 /// <summary>Mono samples made in code at start.</summary>
+/// <summary>
+/// A mono sound. Its samples may be given, or made by a function the first time something asks for them
+/// (a player of sounds, a warm-up thread): headless, where nothing plays, they are never made.
+/// </summary>
 public sealed class AudioClip
 {
+    private float[]? _samples;
+    private Func<float[]>? _make;
+    private readonly int _frames;
+    private readonly object _lock = new();
+
     public AudioClip(string name, float[] samples, int sampleRate = 22050)
     {
-        this.name = name; this.samples = samples; this.sampleRate = sampleRate;
+        this.name = name; _samples = samples; _frames = samples.Length; this.sampleRate = sampleRate;
+    }
+
+    /// <param name="frames">How many samples <paramref name="make"/> gives: the clip's length is known before they are made.</param>
+    /// <param name="make">Makes the samples, once, on whichever thread first asks; a failure gives silence and a log line.</param>
+    public AudioClip(string name, int frames, Func<float[]> make, int sampleRate = 22050)
+    {
+        this.name = name; _frames = Math.Max(0, frames); _make = make; this.sampleRate = sampleRate;
     }
 
     public string name { get; }
+
     /// <summary>-1..1, mono.</summary>
-    public float[] samples { get; }
+    public float[] samples
+    {
+        get
+        {
+            var made = Volatile.Read(ref _samples);
+            if (made != null) return made;
+            lock (_lock)
+            {
+                if (_samples != null) return _samples;
+                float[] s;
+                try { s = _make!() ?? []; }
+                catch (Exception ex)
+                {
+                    Log.Error($"Sound '{name}' could not be made, it stays silent: {ex.Message}");
+                    s = [];
+                }
+                _make = null;
+                Volatile.Write(ref _samples, s);
+                return s;
+            }
+        }
+    }
+
+    /// <summary>The samples exist already (given, or made by an earlier ask).</summary>
+    public bool IsMade => Volatile.Read(ref _samples) != null;
+
     public int sampleRate { get; }
-    public float length => samples.Length / (float)sampleRate;
+    public float length => _frames / (float)sampleRate;
 }
 
 /// <summary>What plays sounds for real. The window host has one; headless there is none and all is silent.</summary>

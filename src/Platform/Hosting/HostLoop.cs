@@ -24,7 +24,9 @@ public interface IHostFrame
 /// <summary>
 /// The one game loop: makes the world, starts the game, then per frame asks the host for its clock and
 /// input, steps the world and lets the host present it, until the frame limit, the game, the player or
-/// the host ends the run. The same loop runs headless and in the window.
+/// the host ends the run. The same loop runs headless and in the window. The world always steps in frames
+/// of 1/60 s: headless one per frame, in the window as many as the real time drawn asks for (none on a
+/// fast display some frames, two at 30 frames a second), so the display's rate never changes a match.
 /// </summary>
 public sealed class HostLoop
 {
@@ -39,6 +41,15 @@ public sealed class HostLoop
         _host = host;
         _options = options;
     }
+
+    /// <summary>The world's frame: 1/60 s of game time.</summary>
+    public const float WorldFrame = 1f / 60f;
+
+    /// <summary>World frames run at most per drawn frame; a slower machine plays slower rather than spiralling.</summary>
+    public const int MaxWorldFramesPerDraw = 10;
+
+    private float _owed;
+    private bool _pauseHeld, _fasterHeld, _slowerHeld;
 
     public FrameStats Stats { get; } = new();
     public World? World { get; private set; }
@@ -63,11 +74,13 @@ public sealed class HostLoop
             if (_options.Frames is int max && Frames >= max) break;
             float dt = _host.BeginFrame(world);
             sw.Restart();
-            world.Step(dt);
+            if (headless) world.Step(dt);
+            else StepFixed(world, dt);
             _host.Present(world, Frames + 1);
             Stats.Add(sw.Elapsed.TotalMilliseconds);
             Frames++;
             _host.EndFrame();
+            if (Frames == 1) Stats.FirstFrameDone();
 
             if (_host.Done && !(_options.Frames is int more && more > Frames)) break;
             if (app.Finished) break;
@@ -80,5 +93,37 @@ public sealed class HostLoop
         world.SendApplicationQuit();
         app.Stop();
         return Frames;
+    }
+
+    private void StepFixed(World world, float real)
+    {
+        var playback = world.Playback;
+        if (playback.Enabled) PlaybackKeys(world);
+        float rate = playback.Enabled ? (playback.Paused ? 0f : playback.Rate) : 1f;
+        _owed += Math.Clamp(real, 0f, 0.25f) * rate;
+        int n = 0;
+        while (_owed >= WorldFrame - 1e-5f && n < MaxWorldFramesPerDraw)
+        {
+            world.Step(WorldFrame);
+            _owed -= WorldFrame;
+            n++;
+        }
+        if (n == MaxWorldFramesPerDraw) _owed = 0;
+    }
+
+    // Space or P pauses, + or the right arrow doubles the speed, - or the left arrow halves it.
+    private void PlaybackKeys(World world)
+    {
+        var keys = world.InputSource.Keys;
+        var playback = world.Playback;
+        bool pause = keys[(int)Key.Space] || keys[(int)Key.P];
+        bool faster = keys[(int)Key.Plus] || keys[(int)Key.RightArrow];
+        bool slower = keys[(int)Key.Minus] || keys[(int)Key.LeftArrow];
+        if (pause && !_pauseHeld) playback.TogglePause();
+        if (faster && !_fasterHeld) playback.Faster();
+        if (slower && !_slowerHeld) playback.Slower();
+        _pauseHeld = pause;
+        _fasterHeld = faster;
+        _slowerHeld = slower;
     }
 }

@@ -19,6 +19,8 @@ public sealed class HostOptions
     /// <summary>The size was asked for on the command line: it wins over the size kept from the last run.</summary>
     public bool WindowSizeGiven;
     public string Title = "Clobbix";
+    /// <summary>At most this many drawn frames a second in the window; the world still steps on its fixed frames.</summary>
+    public int? DisplayFps;
 }
 
 /// <summary>The game as a host sees it.</summary>

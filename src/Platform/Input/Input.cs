@@ -12,6 +12,8 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>The menu key (on the desktop: the context-menu key or F10).</summary>
     Menu,
+    /// <summary>The + key (also = and the keypad's +) and the - key (also the keypad's -).</summary>
+    Plus, Minus,
     Count,
 }
 

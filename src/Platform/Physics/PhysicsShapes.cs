@@ -41,7 +41,10 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Collider> _still = new();      // colliders without a body, in table order...
     private StillKey[] _stillKeys = new StillKey[64];    // ...and what each was built from
-    private readonly List<Collider> _moving = new();     // colliders with a body
+    private readonly List<Collider> _moving = new();     // colliders with a body...
+    private Rigidbody[] _movingBody = new Rigidbody[64];  // ...the body each moves with...
+    private bool[] _movingListens = new bool[64];         // ...and whether its object hears contacts,
+    private long _movingStructure = -1;                   // found when the scene's structure was this
     private int _stillCount, _stillPolyCount;
     private bool _stillDirty = true, _stillGridDirty = true;
     private Vector3 _stillMin, _stillMax, _worldMin, _worldMax; // bounds of every shape, for clipping long lines
@@ -101,6 +104,8 @@ public sealed partial class PhysicsWorld
         _stillPolyCount = _polyCount;
         _stillDirty = false;
         _stillGridDirty = true;
+        _movingStructure = -1;
+        Array.Clear(_movingBody); // lets go of bodies that left
         BuildMoving(); // cannot fail: the moving list was made just now
     }
 
@@ -111,12 +116,26 @@ public sealed partial class PhysicsWorld
         _polyCount = _stillPolyCount;
         _worldMin = _stillMin;
         _worldMax = _stillMax;
+        // Which body a collider moves with changes only with components or parents: looked up again only then.
+        long structure = SceneStructure.Version;
+        bool known = structure == _movingStructure;
+        if (!known)
+        {
+            if (_movingBody.Length < _moving.Count)
+            {
+                _movingBody = new Rigidbody[Math.Max(_movingBody.Length * 2, _moving.Count)];
+                _movingListens = new bool[_movingBody.Length];
+            }
+            _movingStructure = structure;
+        }
         for (int i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
             if (c.PendingDestroy || c.gameObject.PendingDestroy) continue;
-            var rb = Inspect(c, out bool listens);
-            if (rb == null || rb.PhysicsSlot < 0) return false;
+            if (!known) _movingBody[i] = Inspect(c, out _movingListens[i])!;
+            var rb = _movingBody[i];
+            bool listens = _movingListens[i];
+            if (rb == null || rb.PhysicsSlot < 0) { _movingStructure = -1; return false; }
             ref var s = ref _shapes[_shapeCount];
             if (!ShapeBuilder.Build(c, ref s, ref _poly, ref _polyCount)) continue;
             if (rb.StepIndex >= 0)

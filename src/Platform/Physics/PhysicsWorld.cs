@@ -79,9 +79,11 @@ public sealed partial class PhysicsWorld
         else
         {
             if (c.PhysicsSlot < 0) return;
-            int i = c.PhysicsSlot, last = _colliders.Count - 1;
-            if (i != last) { _colliders[i] = _colliders[last]; _colliders[i].PhysicsSlot = i; }
-            _colliders.RemoveAt(last);
+            // The list keeps the order colliders came in: the order contacts are solved and reported in
+            // then depends on what is in the world, not on what left it before (a replayed match plays alike).
+            int i = c.PhysicsSlot;
+            _colliders.RemoveAt(i);
+            for (int k = i; k < _colliders.Count; k++) _colliders[k].PhysicsSlot = k;
             c.PhysicsSlot = -1;
             _stillDirty = true;
         }
@@ -99,9 +101,9 @@ public sealed partial class PhysicsWorld
         else
         {
             if (b.PhysicsSlot < 0) return;
-            int i = b.PhysicsSlot, last = _bodies.Count - 1;
-            if (i != last) { _bodies[i] = _bodies[last]; _bodies[i].PhysicsSlot = i; }
-            _bodies.RemoveAt(last);
+            int i = b.PhysicsSlot; // in order, as the colliders above
+            _bodies.RemoveAt(i);
+            for (int k = i; k < _bodies.Count; k++) _bodies[k].PhysicsSlot = k;
             b.PhysicsSlot = -1;
             b.StepIndex = -1;
             _stillDirty = true;

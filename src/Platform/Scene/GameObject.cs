@@ -65,6 +65,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         _components.Add(c);
+        SceneStructure.Changed();
         World?.OnComponentAdded(c);
     }
 

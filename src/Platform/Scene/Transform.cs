@@ -16,6 +16,11 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // The children whose world values were worked out since this one last changed: the only ones a change
+    // here has to reach (the others are waiting to be worked out anyway). A character's tree holds dozens of
+    // parts that nothing reads each frame; walking them all on every move was the most costly thing in a big crowd.
+    private List<Transform>? _cleanChildren;
+    private bool _listedClean; // in the parent's list of clean children
 
     /// <summary>Grows whenever the world values may have changed since they were last read; the physics keeps still shapes while it stays put.</summary>
     internal int Version { get; private set; }
@@ -148,6 +153,7 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;
+        SceneStructure.Changed();
         for (var p = newParent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant.");
 
@@ -160,6 +166,7 @@ public sealed class Transform
         {
             int at = _parent._children.LastIndexOf(this);
             if (at >= 0) _parent._children.RemoveAt(at);
+            LeaveCleanList();
         }
         _parent = newParent;
         newParent?._children.Add(this);
@@ -184,12 +191,26 @@ public sealed class Transform
     /// </summary>
     internal void DetachDestroyed()
     {
+        SceneStructure.Changed();
         _parent = null;
         MarkDirty();
         gameObject.RefreshActiveInHierarchy();
     }
 
-    internal void RemoveDestroyedChildren() => _children.RemoveAll(static t => t.gameObject.IsDestroyed);
+    internal void RemoveDestroyedChildren()
+    {
+        _children.RemoveAll(static t => t.gameObject.IsDestroyed);
+        _cleanChildren?.RemoveAll(static t => t.gameObject.IsDestroyed);
+    }
+
+    private void LeaveCleanList()
+    {
+        if (!_listedClean) return;
+        _listedClean = false;
+        var list = _parent!._cleanChildren!;
+        int at = list.LastIndexOf(this);
+        if (at >= 0) list.RemoveAt(at);
+    }
 
     public int GetSiblingIndex() => _parent == null ? gameObject.World?.RootIndexOf(gameObject) ?? 0 : _parent._children.IndexOf(this);
 
@@ -232,7 +253,15 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var clean = _cleanChildren;
+        if (clean == null || clean.Count == 0) return;
+        for (int i = 0; i < clean.Count; i++)
+        {
+            var child = clean[i];
+            child._listedClean = false;
+            child.MarkDirty();
+        }
+        clean.Clear();
     }
 
     private void Refresh()
@@ -251,5 +280,10 @@ public sealed class Transform
             _worldRotation = _localRotation;
         }
         _dirty = false;
+        if (_parent != null && !_listedClean)
+        {
+            (_parent._cleanChildren ??= new List<Transform>()).Add(this);
+            _listedClean = true;
+        }
     }
 }

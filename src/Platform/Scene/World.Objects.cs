@@ -272,6 +272,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed) return;
         c.PendingDestroy = true;
+        SceneStructure.Changed();
         if (c is Behaviour b)
         {
             Scheduler.CancelOwned(b);

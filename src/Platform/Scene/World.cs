@@ -34,6 +34,8 @@ public sealed partial class World
     }
 
     public Scheduler Scheduler { get; } = new();
+    /// <summary>Pause and speed while a recorded run is watched in the window.</summary>
+    public Playback Playback { get; } = new();
     public Tweens Tweens { get; } = new();
     public PhysicsWorld Physics { get; }
     public UISystem UI { get; }
@@ -116,6 +118,12 @@ public sealed partial class World
 
         EndOfFrame();
     }
+
+    /// <summary>
+    /// Starts the physics steps' count again: the next step comes one full step of game time from now. A
+    /// match started here then meets its physics steps on the same frames wherever the session stood.
+    /// </summary>
+    public void ResetFixedPhase() => _fixedAccumulator = 0;
 
     private void RunPass(BehaviourPass pass)
     {

@@ -72,6 +72,8 @@ public sealed class AutoPlayPathTests : IDisposable
         bot.transform.position = new Vector3(1 * 4, 0, 5 * 4);
         for (int i = 0; i < 60 * 10 && f.Game.state != GameState.PLAY; i++) f.Step();
         Assert.Equal(GameState.PLAY, f.Game.state);
+        // Even a bot with no odds of its own strikes at a player in reach now and then (its size adds some).
+        GameManager.player!.StartShield(60f);
 
         int frames = 0;
         var cellsVisited = new HashSet<int>();

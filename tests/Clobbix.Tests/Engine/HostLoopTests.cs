@@ -49,11 +49,40 @@ public sealed class HostLoopTests
         var loop = new HostLoop(host, options);
         Assert.Equal(expected, loop.Run(app, headless: rule != "closed"));
         Assert.True(app.Stopped);
-        Assert.Equal($"present {expected} at {expected} space True", host.Calls[^2]);
+        // In the window each drawn frame of 0.05 s is three world frames of 1/60 s.
+        int worldFrames = rule == "closed" ? expected * 3 : expected;
+        Assert.Equal($"present {expected} at {worldFrames} space True", host.Calls[^2]);
         Assert.Equal("end", host.Calls[^1]);
         Assert.Equal(expected, loop.Stats.Count);
         Assert.Equal((300, 400), (app.World!.ScreenWidth, app.World.ScreenHeight));
         Assert.Equal(rule != "closed", app.World.IsHeadless);
+    }
+
+    /// <summary>Draws at a set rate, and remembers each world frame's step.</summary>
+    private sealed class RateHost(float drawn, int closeAfter) : IHostFrame
+    {
+        private int _presented;
+        public readonly List<float> Steps = new();
+        public bool CloseRequested => _presented >= closeAfter;
+        public bool Done => false;
+        public float BeginFrame(World world) => drawn;
+        public void Present(World world, int frame) => _presented = frame;
+        public void EndFrame() { }
+    }
+
+    [Theory]
+    [InlineData(30, 2)]
+    [InlineData(60, 1)]
+    [InlineData(144, 0.4166)]
+    public void The_window_steps_the_world_in_sixtieths_of_a_second_whatever_the_display_rate(int fps, double worldFramesPerDraw)
+    {
+        var host = new RateHost(1f / fps, closeAfter: fps * 2);
+        var steps = new List<float>();
+        var loop = new HostLoop(host, new HostOptions());
+        loop.Run(new App(w => { if (w.Clock.deltaTime > 0) steps.Add(w.Clock.deltaTime); return false; }), headless: false);
+        Assert.All(steps, dt => Assert.Equal(1f / 60f, dt, 6));
+        Assert.InRange(loop.World!.Clock.frameCount, 118, 121); // two seconds of game time
+        Assert.InRange(loop.World.Clock.frameCount / (double)loop.Frames, worldFramesPerDraw - 0.02, worldFramesPerDraw + 0.02);
     }
 
     /// <summary>Frames of the longest step the world takes (0.1 s); closes after a set number of frames.</summary>

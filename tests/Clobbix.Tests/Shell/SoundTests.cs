@@ -78,6 +78,21 @@ public sealed class SoundTests : ShellFixture
     }
 
     [Fact]
+    public void With_no_sound_device_no_clip_is_ever_made_and_one_asked_for_is_made_once()
+    {
+        SoundManager.PlayMusic(ESound.MUSIC_LOBBY);
+        SoundManager.PlaySound(ESound.COIN);
+        Frames(5);
+        Assert.All(manager.sounds, s => Assert.False(s.audio!.clip!.IsMade, s.sound.ToString()));
+
+        var clip = manager.audioMap[ESound.WIN].audio!.clip!;
+        var made = new float[4][];
+        Parallel.For(0, made.Length, i => made[i] = clip.samples);
+        Assert.True(clip.IsMade);
+        Assert.All(made, m => Assert.Same(made[0], m));
+    }
+
+    [Fact]
     public void Every_id_has_its_own_clean_clip()
     {
         var clips = new Dictionary<ESound, AudioClip>();
