@@ -221,6 +221,12 @@ public static class EdgeRing
     private static void SortBy(float[] s, int[] order, int n)
     {
         for (int i = 0; i < n; i++) order[i] = i;
+        if (n > 16)
+        {
+            // A crowd of bots: insertion sort went as the square of their number (a quarter of a frame at 1000).
+            order.AsSpan(0, n).Sort(new ByDistance(s));
+            return;
+        }
         // Insertion sort by distance: a handful of arrows.
         for (int i = 1; i < n; i++)
         {
@@ -228,6 +234,18 @@ public static class EdgeRing
             int j = i - 1;
             while (j >= 0 && s[order[j]] > s[k]) { order[j + 1] = order[j]; j--; }
             order[j + 1] = k;
+        }
+    }
+
+    /// <summary>By distance, equal ones in their first order, as the insertion sort leaves them.</summary>
+    private readonly struct ByDistance(float[] s) : IComparer<int>
+    {
+        public int Compare(int a, int b)
+        {
+            float x = s[a], y = s[b];
+            if (float.IsNaN(x)) x = float.MaxValue; // an order all the same
+            if (float.IsNaN(y)) y = float.MaxValue;
+            return x < y ? -1 : x > y ? 1 : a.CompareTo(b);
         }
     }
 
