@@ -224,7 +224,7 @@ public static class EdgeRing
         if (n > 16)
         {
             // A crowd of bots: insertion sort went as the square of their number (a quarter of a frame at 1000).
-            order.AsSpan(0, n).Sort(new ByDistance(s));
+            HeapSort(s, order, n);
             return;
         }
         // Insertion sort by distance: a handful of arrows.
@@ -237,16 +237,37 @@ public static class EdgeRing
         }
     }
 
-    /// <summary>By distance, equal ones in their first order, as the insertion sort leaves them.</summary>
-    private readonly struct ByDistance(float[] s) : IComparer<int>
+    // By distance, equal ones in their first order, as the insertion sort leaves them; in place, so a frame
+    // makes nothing (the library's sort with a comparer makes a delegate each call).
+    private static void HeapSort(float[] s, int[] order, int n)
     {
-        public int Compare(int a, int b)
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(s, order, i, n);
+        for (int end = n - 1; end > 0; end--)
         {
-            float x = s[a], y = s[b];
-            if (float.IsNaN(x)) x = float.MaxValue; // an order all the same
-            if (float.IsNaN(y)) y = float.MaxValue;
-            return x < y ? -1 : x > y ? 1 : a.CompareTo(b);
+            (order[0], order[end]) = (order[end], order[0]);
+            SiftDown(s, order, 0, end);
         }
+    }
+
+    private static void SiftDown(float[] s, int[] order, int root, int n)
+    {
+        while (true)
+        {
+            int child = 2 * root + 1;
+            if (child >= n) return;
+            if (child + 1 < n && Before(s, order[child], order[child + 1])) child++;
+            if (!Before(s, order[root], order[child])) return;
+            (order[root], order[child]) = (order[child], order[root]);
+            root = child;
+        }
+    }
+
+    private static bool Before(float[] s, int a, int b)
+    {
+        float x = s[a], y = s[b];
+        if (float.IsNaN(x)) x = float.MaxValue; // an order all the same
+        if (float.IsNaN(y)) y = float.MaxValue;
+        return x < y || (x == y && a < b);
     }
 
     /// <summary>
