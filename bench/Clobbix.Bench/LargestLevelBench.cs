@@ -149,7 +149,7 @@ internal static class LargestLevelBench
     }
 
     /// <summary>A square of land with its borders, bots with the reader's odds and some speed.</summary>
-    private static string Level(int size, int bots) => LevelLines.Of(LevelLines.Land(size, size),
+    internal static string Level(int size, int bots) => LevelLines.Of(LevelLines.Land(size, size),
         "{\"num\":" + bots + ",\"minSpeed\":3,\"maxSpeed\":5,\"minDelayToAttack\":0.2,\"maxDelayToAttack\":0.6}",
         ",\"pickItem\":{\"maxItem\":" + MapDataReader.MAX_PICK_ITEM + "}");
 }

@@ -86,7 +86,15 @@ async function main() {
       medianMs: stats.latency.medianMs,
       p99Ms: stats.latency.p99Ms,
     };
+    // What the server counted: every message it received is stored or refused with a reason.
+    const metrics = await (await fetch(`${server.url}/metrics`)).text();
+    const total = (name) => [...metrics.matchAll(new RegExp(`^${name}(?:\\{[^}]*\\})? (\\S+)$`, "gm"))].reduce((a, m) => a + Number(m[1]), 0);
+    result.received = total("clobbix_messages_received_total");
+    result.storedCounted = total("clobbix_messages_stored_total");
+    result.refusedBy = Object.fromEntries([...metrics.matchAll(/^clobbix_messages_refused_total\{reason="([^"]*)"\} (\S+)$/gm)].map((m) => [m[1], Number(m[2])]));
     console.log(JSON.stringify(result));
+    const refusedAll = Object.values(result.refusedBy).reduce((a, b) => a + b, 0);
+    console.log(`server counted ${result.received} received = ${result.storedCounted} stored + ${refusedAll} refused (${JSON.stringify(result.refusedBy)})${result.received === result.storedCounted + refusedAll ? "" : " MISMATCH"}; ${sent - result.received} sent but never received (connections that were dropped)`);
     console.log(`${o.store}: ${stored} of ${sent} stored (${stats.refused} refused); ${result.committedPerSecond} commits/s at ${o.rate}/s offered, at most ${maxPending} waiting; receive to commit median ${result.medianMs} ms, p99 ${result.p99Ms} ms`);
   } finally {
     await server.kill("SIGTERM");

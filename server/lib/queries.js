@@ -74,60 +74,97 @@ function histograms(rows) {
  * stopped there (it is their highest level and they were not seen for `stoppedDays`), and how
  * many reached it for each player who reached level 1 (the share of level 1's players who got there).
  */
-async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {}) {
+async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7, firstLevel = 0, levels = 200 } = {}) {
   const stoppedBefore = now - stoppedDays * DAY_MS;
-  let counts, fails, times, stopped;
+  let counts, fails, times, stopped, levelOne;
+  // One page of levels: from firstLevel, at most `levels` of them (`counts` holds one more when
+  // there is a next page); `next` is the first level of the page after it.
+  let next = null;
+  const page = () => {
+    next = counts.length > levels ? n(counts[levels].level) : null;
+    counts = counts.slice(0, levels);
+  };
   if (!filtered(f)) {
-    // The running totals: a few rows per level, whatever the store holds.
-    [counts, fails, times, stopped] = await Promise.all([
-      store.query("SELECT * FROM level_totals ORDER BY level"),
-      store.query("SELECT level, fails AS v, players AS c FROM level_fails"),
-      store.query("SELECT level, time_play AS v, completions AS c FROM level_times"),
+    // The running totals: a few rows per level, whatever the store holds; read for the page's levels.
+    counts = await store.query("SELECT * FROM level_totals WHERE level >= ? ORDER BY level LIMIT ?", [firstLevel, levels + 1]);
+    page();
+    if (counts.length === 0) return { levels: [], stoppedDays, next: null };
+    const range = [n(counts[0].level), n(counts.at(-1).level)];
+    let one;
+    [fails, times, stopped, one] = await Promise.all([
+      store.query("SELECT level, fails AS v, players AS c FROM level_fails WHERE level BETWEEN ? AND ?", range),
+      store.query("SELECT level, time_play AS v, completions AS c FROM level_times WHERE level BETWEEN ? AND ?", range),
       store.query(
         `SELECT t.top_level AS level, COUNT(*) AS c FROM player_top t LEFT JOIN players p ON p.player_id = t.player_id
-         WHERE t.last_at < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?) GROUP BY t.top_level`,
-        [stoppedBefore, stoppedBefore],
+         WHERE t.last_at < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?) AND t.top_level BETWEEN ? AND ? GROUP BY t.top_level`,
+        [stoppedBefore, stoppedBefore, ...range],
       ),
+      store.query("SELECT reached FROM level_totals WHERE level = 1"),
     ]);
+    levelOne = one.length ? n(one[0].reached) : 0;
   } else {
     const w = where(f, "r.received_at", "r.player_id");
     // A time range needs the reports themselves; a version or platform only picks players.
     const timed = f.from != null || f.to != null;
-    const wp = where({ version: f.version, platform: f.platform }, null);
-    const lp = timed ? `WITH lp AS (${PER_PLAYER_LEVEL(w.sql)}) ` : `WITH lp AS (SELECT * FROM level_players WHERE ${wp.sql}) `;
-    const lpParams = timed ? w.params : wp.params;
-    [counts, fails, times, stopped] = await Promise.all([
-      store.query(
-        `${lp}SELECT level, SUM(started) AS started, SUM(completed) AS completed, SUM(failed) AS failed,
-           SUM(CASE WHEN player_id <> '' AND started > 0 THEN 1 ELSE 0 END) AS players,
-           SUM(CASE WHEN player_id <> '' AND completed > 0 THEN 1 ELSE 0 END) AS players_completed,
-           SUM(CASE WHEN player_id <> '' AND started > 0 AND completed > 0 THEN 1 ELSE 0 END) AS starters_won,
-           SUM(CASE WHEN player_id <> '' THEN 1 ELSE 0 END) AS reached
-         FROM lp GROUP BY level ORDER BY level`,
-        lpParams,
-      ),
-      store.query(
-        `${lp}SELECT level, fails_before_win AS v, COUNT(*) AS c FROM lp
-         WHERE player_id <> '' AND won_id IS NOT NULL GROUP BY level, fails_before_win`,
-        lpParams,
-      ),
+    const onPlayer = { sql: [], params: [] };
+    if (f.version != null) onPlayer.sql.push("p.app_version = ?"), onPlayer.params.push(f.version);
+    if (f.platform != null) onPlayer.sql.push("p.platform = ?"), onPlayer.params.push(f.platform);
+    onPlayer.sql = onPlayer.sql.join(" AND ") || "1 = 1";
+    // The per-player rows are read once and summed here: one pass instead of one per figure.
+    const lp = timed
+      ? `SELECT level, player_id, started, completed, failed, won_id, fails_before_win, last_at FROM (${PER_PLAYER_LEVEL(w.sql)}) lp`
+      : `SELECT l.level, l.player_id, l.started, l.completed, l.failed, l.won_id, l.fails_before_win, l.last_at
+         FROM players p JOIN level_players l ON l.player_id = p.player_id WHERE ${onPlayer.sql}`;
+    const [perPlayer, timeRows, recent] = await Promise.all([
+      store.query(lp, timed ? w.params : onPlayer.params),
       store.query(
         `SELECT r.level, r.time_play AS v, COUNT(*) AS c FROM level_reports r
          WHERE r.name = 'LevelComplete' AND ${w.sql} GROUP BY r.level, r.time_play`,
         w.params,
       ),
-      store.query(
-        `${lp}SELECT t.top AS level, COUNT(*) AS c
-         FROM (SELECT player_id, MAX(level) AS top, MAX(last_at) AS seen FROM lp WHERE player_id <> '' GROUP BY player_id) t
-         LEFT JOIN players p ON p.player_id = t.player_id
-         WHERE t.seen < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?)
-         GROUP BY t.top`,
-        [...lpParams, stoppedBefore, stoppedBefore],
-      ),
+      // Players seen since the cut have not stopped, whatever their reports say.
+      store.query("SELECT player_id FROM players WHERE last_seen_at >= ?", [stoppedBefore]),
     ]);
+    times = timeRows;
+    const seen = new Set(recent.map((r) => r.player_id));
+    const byLevel = new Map();
+    const failHist = new Map();
+    const top = new Map();
+    for (const r of perPlayer) {
+      const level = n(r.level);
+      let c = byLevel.get(level);
+      if (!c) byLevel.set(level, (c = { level, started: 0, completed: 0, failed: 0, players: 0, players_completed: 0, starters_won: 0, reached: 0 }));
+      const st = n(r.started), co = n(r.completed);
+      c.started += st;
+      c.completed += co;
+      c.failed += n(r.failed);
+      if (r.player_id === "") continue;
+      c.reached++;
+      if (st > 0) c.players++;
+      if (co > 0) c.players_completed++;
+      if (st > 0 && co > 0) c.starters_won++;
+      if (r.won_id != null) {
+        const k = `${level}\u0000${n(r.fails_before_win)}`;
+        const e = failHist.get(k);
+        if (e) e.c++;
+        else failHist.set(k, { level, v: n(r.fails_before_win), c: 1 });
+      }
+      const t = top.get(r.player_id);
+      if (!t) top.set(r.player_id, { level, at: n(r.last_at) });
+      else {
+        t.level = Math.max(t.level, level);
+        t.at = Math.max(t.at, n(r.last_at));
+      }
+    }
+    counts = [...byLevel.values()].sort((a, b) => a.level - b.level);
+    fails = [...failHist.values()];
+    const stoppedBy = new Map();
+    for (const [pid, t] of top) if (t.at < stoppedBefore && !seen.has(pid)) stoppedBy.set(t.level, (stoppedBy.get(t.level) || 0) + 1);
+    stopped = [...stoppedBy].map(([level, c]) => ({ level, c }));
+    levelOne = byLevel.get(1)?.reached || 0;
+    counts = counts.filter((c) => c.level >= firstLevel).slice(0, levels + 1);
+    page();
   }
-  const reachedAt = new Map(counts.map((c) => [n(c.level), n(c.reached)]));
-  const levelOne = reachedAt.get(1) || 0;
   const medianFails = histograms(fails);
   const medianTime = histograms(times);
   const stoppedAt = new Map(stopped.map((r) => [n(r.level), n(r.c)]));
@@ -151,6 +188,7 @@ async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {})
       };
     }),
     stoppedDays,
+    next,
   };
 }
 

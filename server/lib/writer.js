@@ -214,18 +214,25 @@ class Writer {
     const rows = new Map(); // kind -> [{ rec, playerId, row }]
     const touched = new Map();
     const results = new Array(batch.length).fill(null);
+    // The kinds' steps after their rows go in (the running totals) wait for the end of the batch,
+    // so that every transaction takes those shared rows' locks last, after its sessions' rows.
+    const after = [];
     const flush = async () => {
       for (const [kind, list] of rows) {
         const ids = await tx.insertMany(kind.table, kind.allColumns, list.map((x) => x.row), "msg_key", kind.allTypes);
-        if (kind.afterInsert) await kind.afterInsert(tx, list.map((x, i) => ({ body: x.rec.body, at: x.rec.at, playerId: x.playerId, id: ids[i] })));
+        if (kind.afterInsert) after.push(() => kind.afterInsert(tx, list.map((x, i) => ({ body: x.rec.body, at: x.rec.at, playerId: x.playerId, id: ids[i] }))));
       }
       rows.clear();
+    };
+    const runAfter = async () => {
+      for (const step of after.splice(0)) await step();
     };
     for (let i = 0; i < batch.length; i++) {
       const r = batch[i];
       if (r.type === "erase" || r.type === "sweep") {
         // What the batch holds before it goes in first, so that the erase sees it.
         await flush();
+        await runAfter();
         results[i] = r.type === "erase" ? await erasePlayer(tx, r.playerId) : await sweep(tx, r);
         if (r.type === "erase") {
           for (const [id, c] of [...this.conns, ...conns]) if (c.playerId === r.playerId) conns.set(id, { sessionId: null, playerId: c.playerId });
@@ -254,6 +261,7 @@ class Writer {
     }
     await flush();
     await tx.touchSessions([...touched]);
+    await runAfter();
     return { results, conns };
   }
 

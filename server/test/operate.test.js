@@ -331,6 +331,37 @@ describe("readiness on PostgreSQL", { skip: stores.skipReason("postgres"), timeo
   });
 });
 
+describe("two instances on one PostgreSQL", { skip: stores.skipReason("postgres"), timeout: 120_000 }, () => {
+  test("writing the same players' level reports at once keeps the running totals equal to the reports", async () => {
+    const store = await stores.fresh("postgres");
+    const servers = await Promise.all([h.startServer(store.args), h.startServer(store.args)]);
+    const sockets = [];
+    try {
+      const names = ["LevelStart", "LevelFail", "LevelStart", "LevelComplete"];
+      await Promise.all(Array.from({ length: 6 }, async (_, k) => {
+        const c = await h.connect(servers[k % 2].port);
+        sockets.push(c);
+        const pid = `PID_TWOINST${k % 3}`;
+        c.emit("msg", h.init(pid));
+        for (let i = 0; i < 40; i++) {
+          const sends = [];
+          for (let j = 0; j < 5; j++) sends.push(h.sendAcked(c, h.level(pid, names[(i + j + k) % 4], 1 + ((i + k) % 5), { timePlay: 10 + j })));
+          for (const answer of await Promise.all(sends)) assert.deepEqual(answer, { status: 0 });
+          // Under the flood limit of 200 a second.
+          await new Promise((r) => setTimeout(r, 40));
+        }
+      }));
+      const totals = JSON.parse((await get(servers[0], "/api/funnel")).text);
+      const raw = JSON.parse((await get(servers[1], "/api/funnel?from=2000-01-01")).text);
+      assert.deepEqual(totals, raw);
+      assert.equal(totals.levels.reduce((a, l) => a + l.started + l.failed + l.completed, 0), 6 * 40 * 5);
+    } finally {
+      for (const c of sockets) c.disconnect();
+      await Promise.all(servers.map((x) => x.kill("SIGTERM")));
+    }
+  });
+});
+
 test("the container file builds and runs", { skip: process.env.CONTAINER_TOOL ? false : "no container tool on this machine (set CONTAINER_TOOL to one's command to build and run server/deploy/Containerfile): container test skipped", timeout: 600_000 }, async () => {
   const tool = process.env.CONTAINER_TOOL;
   const repo = path.join(h.SERVER_DIR, "..");

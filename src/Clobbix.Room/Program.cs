@@ -12,9 +12,10 @@ var levels = Cli.InputFile("--levels", "the level text rooms are opened with, on
 var level = Cli.WholeNumber("--level", "the level a client that names none opens its room with (default 1)", 1);
 var seed = Cli.WholeNumber("--seed", "the first room's seed; each new room takes the next (default 0)", 0);
 var quiet = Cli.Flag("--quiet", "no log lines but errors");
+var statusEvery = Cli.WholeNumber("--status-seconds", "seconds between status lines: rooms, frames, late frames, p99 lateness (default 10)", 1, 86_400);
 var root = new RootCommand("Clobbix.Room - hosts rooms of up to 16 players, each an arena of the game at 60 frames a second, on one UDP port.")
 {
-    port, workers, maxRooms, levels, level, seed, quiet,
+    port, workers, maxRooms, levels, level, seed, quiet, statusEvery,
 };
 
 return Cli.Run(root, args, p =>
@@ -52,7 +53,8 @@ return Cli.Run(root, args, p =>
     }
     using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-    var status = new Timer(_ => StatusLine(server), null, 10_000, 10_000);
+    int every = (p.GetValue(statusEvery) ?? 10) * 1000;
+    var status = new Timer(_ => StatusLine(server), null, every, every);
     stop.Wait();
     status.Dispose();
     server.Stop();
@@ -62,6 +64,6 @@ return Cli.Run(root, args, p =>
 static void StatusLine(RoomServer s)
 {
     var pool = s.Pool;
-    Console.Error.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {s.RoomCount} rooms; {pool.Frames} frames, {pool.LateFrames} late, p99 lateness {pool.LatenessPercentile(0.99):F2} ms, {pool.GivenUpFrames} given up; {s.Malformed} bad packets, {s.Floods} floods");
+    Console.Error.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} status: {s.RoomCount} rooms, {s.PlayerCount} players; {pool.Frames} frames of {pool.MeanTickMs:F3} ms CPU on average, {pool.LateFrames} late, p99 lateness {pool.LatenessPercentile(0.99):F2} ms, {pool.GivenUpFrames} given up; {s.Malformed} bad packets, {s.Floods} floods");
     pool.ResetFigures();
 }

@@ -81,6 +81,19 @@ public sealed class RoomServer : INetEventListener, IDisposable
         get { lock (_roomsLock) return _rooms.Count; }
     }
 
+    public int PlayerCount
+    {
+        get
+        {
+            lock (_roomsLock)
+            {
+                int n = 0;
+                foreach (var r in _rooms.Values) n += r.MemberCount;
+                return n;
+            }
+        }
+    }
+
     public Room? FindRoom(string name)
     {
         lock (_roomsLock) return _rooms.GetValueOrDefault(name);

@@ -37,7 +37,7 @@ public sealed class TickPool : IDisposable
 
     // Lateness of each frame's start in microseconds, as a histogram of 1 µs buckets up to 100 ms.
     private readonly long[] _lateness = new long[100_000];
-    private long _frames, _late, _givenUp;
+    private long _frames, _late, _givenUp, _tickNs;
 
     public TickPool(int workers, Action<string> log)
     {
@@ -54,6 +54,8 @@ public sealed class TickPool : IDisposable
     public long Frames => Interlocked.Read(ref _frames);
     public long LateFrames => Interlocked.Read(ref _late);
     public long GivenUpFrames => Interlocked.Read(ref _givenUp);
+    /// <summary>The mean CPU time a frame of one arena took, in milliseconds, since the figures were last reset.</summary>
+    public double MeanTickMs => Frames == 0 ? 0 : Interlocked.Read(ref _tickNs) / 1e6 / Frames;
 
     public void Add(ITicked arena)
     {
@@ -87,6 +89,7 @@ public sealed class TickPool : IDisposable
         lock (_lateness) Array.Clear(_lateness);
         Interlocked.Exchange(ref _frames, 0);
         Interlocked.Exchange(ref _late, 0);
+        Interlocked.Exchange(ref _tickNs, 0);
     }
 
     private void Work()
@@ -102,13 +105,12 @@ public sealed class TickPool : IDisposable
                     continue;
                 }
             }
-            // Wait for its time: sleep while far, then yield.
+            // Wait for its time, in slices so that stopping is never held up long.
             while (!_stopping)
             {
-                long wait = e.due - Stopwatch.GetTimestamp();
-                if (wait <= 0) break;
-                if (wait > LateTicks * 2) Thread.Sleep(1);
-                else Thread.Yield();
+                long now0 = Stopwatch.GetTimestamp();
+                if (now0 >= e.due) break;
+                PreciseSleep.Until(Math.Min(e.due, now0 + Stopwatch.Frequency / 20));
             }
             if (_stopping) return;
             long now = Stopwatch.GetTimestamp();
@@ -123,12 +125,14 @@ public sealed class TickPool : IDisposable
             }
             Record(late);
             bool goOn;
+            long t0 = PreciseSleep.ThreadCpuNanoseconds();
             try { goOn = e.arena.Tick(); }
             catch (Exception ex)
             {
                 _log("an arena failed and is closed: " + ex);
                 goOn = false;
             }
+            Interlocked.Add(ref _tickNs, PreciseSleep.ThreadCpuNanoseconds() - t0);
             if (!goOn) continue;
             e.due += FrameTicks;
             lock (_lock)

@@ -35,12 +35,14 @@ internal static class CommandLine
     private static readonly Option<int?> Fps = Cli.WholeNumber("--fps", "draw at most N frames a second in the window (the game still steps 60 times a second)", 1);
 
     private static readonly Option<string?> WindowSize = WindowSizeOption();
+    private static readonly Option<string?> Connect = ConnectOption();
+    private static readonly Option<string?> Room = RoomOption();
 
     private static readonly RootCommand Root = new("Clobbix - a casual 3D arena game.")
     {
         Headless, Frames, UntilResult, Autoplay, Levels, Level, TestGame, Seed, DataDir, Config,
         ServerUrl, BundleUrl, Screenshot, AtFrame, Shots, ShotGap, Report, Stats, Demo, Open, WindowSize, Dev,
-        Record, Replay, Verify, Fps,
+        Record, Replay, Verify, Fps, Connect, Room,
     };
 
     /// <summary>How to play, after the options in --help.</summary>
@@ -71,6 +73,39 @@ internal static class CommandLine
                 r.AddError($"--window needs WIDTHxHEIGHT with each side a whole number from 180 to 16384, not '{r.Tokens[0].Value}'.");
         });
         return o;
+    }
+
+    private static Option<string?> ConnectOption()
+    {
+        var o = new Option<string?>("--connect") { Description = "play online on the room server at HOST:PORT (with --room)", HelpName = "HOST:PORT" };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && ParseHostPort(r.Tokens[0].Value) == null)
+                r.AddError($"--connect needs HOST:PORT with a port from 1 to 65535, not '{r.Tokens[0].Value}'.");
+        });
+        return o;
+    }
+
+    private static Option<string?> RoomOption()
+    {
+        var o = new Option<string?>("--room") { Description = "the room to join on the --connect server: 1 to 32 letters, digits, '-' or '_'", HelpName = "NAME" };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !RoomMessages.IsRoomName(r.Tokens[0].Value))
+                r.AddError($"--room needs 1 to 32 letters, digits, '-' or '_', not '{r.Tokens[0].Value}'.");
+        });
+        return o;
+    }
+
+    /// <summary>HOST:PORT (an IPv6 host in brackets), or null.</summary>
+    internal static (string host, int port)? ParseHostPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return null;
+        var host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (host.Length == 0 || !int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return null;
+        return (host, port);
     }
 
     internal static (int w, int h)? ParseSize(string text)
@@ -150,6 +185,19 @@ internal static class CommandLine
         r.ReplayFile = v.GetValue(Replay);
         r.Game.Verify = v.GetValue(Verify);
         r.Host.DisplayFps = v.GetValue(Fps);
+        var connect = v.GetValue(Connect);
+        var room = v.GetValue(Room);
+        if ((connect == null) != (room == null))
+        {
+            r.Error = connect == null ? "--room needs --connect HOST:PORT: which server is the room on?" : "--connect needs --room NAME: which room to join?";
+            return r;
+        }
+        if (connect != null && ParseHostPort(connect) is var (host, port))
+        {
+            r.Game.ConnectHost = host;
+            r.Game.ConnectPort = port;
+            r.Game.Room = room;
+        }
         return r;
     }
 

@@ -62,11 +62,20 @@ public sealed class ClobbixApp : IGameApp
         }
         if (parts.AutoPlay && GameOptions.Current.Replay == null) ArenaAutoPlay.Attach(controller);
         ReplaySession.Attach(controller);
+        if (GameOptions.Current is { ConnectHost: { } host, Room: { } room } options)
+        {
+            // The command line's room is joined once; after leaving it the arena plays alone.
+            options.ConnectHost = null;
+            RoomPlay.Begin(controller, host, options.ConnectPort, room);
+        }
         return controller;
     }
 
     /// <summary>A player's character in a room on the server, driven by its client's commands.</summary>
     public static Template RoomPlayer() => FighterTemplates.RoomPlayer();
+
+    /// <summary>Another character of an online room, shown from the server's snapshots.</summary>
+    public static Template Puppet() => FighterTemplates.Puppet();
 
     public void WriteReport(IDictionary<string, object?> report)
     {
@@ -80,6 +89,7 @@ public sealed class ClobbixApp : IGameApp
             report["ownedCharacters"] = d.listCharacter.ConvertAll(c => (int)c.type);
             report["ownedWeapons"] = d.listWeapon.ConvertAll(w => (int)w.type);
         }
+        if (RoomPlay.Current is { client: { } room } play) report["room"] = play.Report(room);
         report["dayLogin"] = AntiCheatPref.GetInt(MyBaseScene.PREF_NUM_DAY_LOGIN, 1);
         var game = GameManager.game;
         if (game.Alive())

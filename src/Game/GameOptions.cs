@@ -33,4 +33,8 @@ public sealed class GameOptions
     public bool Verify;
     /// <summary>Kills and knock-outs without their freeze, shake, flash and pops (a match must play the same either way).</summary>
     public bool NoMatchFeel;
+    /// <summary>A room server to play on (host and port), and the room to join there.</summary>
+    public string? ConnectHost;
+    public int ConnectPort;
+    public string? Room;
 }

@@ -159,6 +159,11 @@ public static class LevelToolCli
             Description = "matches per level, each with its own seed (1 to 1000)", HelpName = "N",
             DefaultValueFactory = _ => 30, CustomParser = r => WholeNumber(r, "--seeds", 1, 1000),
         };
+        var firstSeed = new Option<int>("--first-seed")
+        {
+            Description = "the first seed (default 1): judge a tuning on seeds it never saw, e.g. --first-seed 1001", HelpName = "N",
+            DefaultValueFactory = _ => 1, CustomParser = r => WholeNumber(r, "--first-seed", 0, int.MaxValue - 1000),
+        };
         var png = new Option<FileInfo?>("--out") { Description = "also draw the curve as a PNG chart into this file", HelpName = "FILE.png" };
         png.Validators.Add(r =>
         {
@@ -185,11 +190,12 @@ public static class LevelToolCli
             if (f != null && !f.Exists) r.AddError($"--game: there is no file {f.FullName}.");
         });
         var c = new Command("curve", "Plays every level headless with the autoplayer over many seeds and prints, per level, the win rate, "
-            + "the median seconds of play of won and lost matches, the bots and the coins a won match collected.") { file, seeds, png, jobs, only, game };
+            + "the median seconds of play of won and lost matches, the bots and the coins a won match collected.") { file, seeds, firstSeed, png, jobs, only, game };
         c.SetAction(async (p, ct) => await CurveCommand.RunAsync(new CurveCommand.Options
         {
             LevelsFile = p.GetValue(file)!.FullName,
             Seeds = p.GetValue(seeds),
+            FirstSeed = p.GetValue(firstSeed),
             OutPng = p.GetValue(png)?.FullName,
             Jobs = p.GetValue(jobs),
             Only = p.GetValue(only) ?? [],

@@ -12,6 +12,8 @@ public class RadaArrow : BaseBehaviour
     public const float MARGIN = 20f;
     /// <summary>How far inside the edge the arrow sits, along each axis.</summary>
     public const float INSET = 15f;
+    /// <summary>An arrow's size in canvas units at scale 1.</summary>
+    public const float SIZE = 100f;
 
     public GameObject body = null!;
     public SurvialCharacter? target;
@@ -104,7 +106,7 @@ public class RadaArrow : BaseBehaviour
             if (badge)
             {
                 // Beside the head, on the side of the screen's middle, so it never covers the point.
-                float a = _angle * MathX.Deg2Rad, r = RadaArt.SIZE * 0.5f * body.transform.localScale.X;
+                float a = _angle * MathX.Deg2Rad, r = SIZE * 0.5f * body.transform.localScale.X;
                 _badgeRect ??= countBadge.GetComponent<RectTransform>();
                 if (_badgeRect != null) _badgeRect.anchoredPosition = new Vector2(-MathF.Cos(a) * r, -MathF.Sin(a) * r);
                 if (count != _count && countText != null) countText.text = count < CountTexts.Length ? CountTexts[count] : "99+";

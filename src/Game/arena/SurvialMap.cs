@@ -26,6 +26,8 @@ public class SurvialMap : BaseBehaviour
     /// <summary>Where every target point of the level lies, shuffled: random destinations and spawn points.</summary>
     public List<Vector3> listTargetPos = new();
     public List<SurvialLand> listLand = new();
+    /// <summary>The characters this map made (the dead and gone among them too; check before use).</summary>
+    public readonly List<SurvialCharacter> characters = new();
 
     private CoinPool? _coinPool;
     /// <summary>Coins thrown in this arena come back here when done.</summary>
@@ -78,6 +80,7 @@ public class SurvialMap : BaseBehaviour
         mapData = parsed;
 
         _targets.Clear();
+        characters.Clear();
         _targetPos.Clear();
         _starts.Clear();
         var grid = parsed.platform;
@@ -253,6 +256,7 @@ public class SurvialMap : BaseBehaviour
     {
         var go = Instantiate(prefab, transform);
         go.transform.position = worldPos;
+        if (go.GetComponent<SurvialCharacter>() is { } c) characters.Add(c);
         return go;
     }
 

@@ -8,7 +8,7 @@ internal static class RadaArt
 {
     /// <summary>Width of the dark rim in sprite pixels (of 64).</summary>
     private const float RIM = 5.5f;
-    public const float SIZE = 100f;
+    private const float SIZE = RadaArrow.SIZE;
     private static Sprite? _sprite;
     private static readonly object _lock = new();
 

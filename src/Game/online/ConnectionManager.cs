@@ -115,26 +115,45 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     }
 
     /// <summary>
-    /// Writes and reads each kind once now, so the serialiser's first-use cost (several
-    /// milliseconds per kind) is paid at start-up and not by the first report of a match.
+    /// Writes and reads each kind once, so the serialiser's first-use cost (several milliseconds per kind)
+    /// is not paid by the first report of a match. The messages are made here, on the game thread (their
+    /// fields start from the run's state); the writing and reading, tens of milliseconds in all, happen on a
+    /// worker thread, so the first frame does not wait for them.
     /// </summary>
     private static void WarmUp()
     {
+        var outgoing = new List<(string name, MessageData data, MessageOut body)>();
         foreach (var (name, kind) in messageOutMap)
         {
-            try { SendVia(NullSocket.Instance, (MessageOut)Activator.CreateInstance(kind)!, log: false); }
+            try { var body = (MessageOut)Activator.CreateInstance(kind)!; outgoing.Add((name, new MessageData(name, body), body)); }
             catch (Exception ex) { AppUtils.LogError("ConnectionManager: cannot write " + name + ": " + ex.Message); }
         }
-        foreach (var (name, kind) in messageInMap)
-        {
-            try { JsonSerializer.Deserialize("{}", kind, MessageJson.Options); }
-            catch (Exception ex) { AppUtils.LogError("ConnectionManager: cannot read " + name + ": " + ex.Message); }
-        }
+        var incoming = new List<(string name, Type kind)>();
+        foreach (var (name, kind) in messageInMap) incoming.Add((name, kind));
+        ThreadPool.UnsafeQueueUserWorkItem(static w => w.Run(), new WarmUpWork(outgoing, incoming), preferLocal: false);
         var flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         foreach (var method in new[] { nameof(SendMessage), nameof(Send), nameof(Log) })
         {
             try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(ConnectionManager).GetMethod(method, flags)!.MethodHandle); }
             catch (Exception) { }
+        }
+    }
+
+    /// <summary>The serialiser's side of <see cref="WarmUp"/>: touches nothing of the game, only the message objects it was given.</summary>
+    private sealed record WarmUpWork(List<(string name, MessageData data, MessageOut body)> Outgoing, List<(string name, Type kind)> Incoming)
+    {
+        public void Run()
+        {
+            foreach (var (name, data, body) in Outgoing)
+            {
+                try { _ = MessageJson.Serialize(data); _ = MessageJson.Serialize(body); }
+                catch (Exception ex) { Clobbix.Platform.Log.Error("ConnectionManager: cannot write " + name + ": " + ex.Message); }
+            }
+            foreach (var (name, kind) in Incoming)
+            {
+                try { JsonSerializer.Deserialize("{}", kind, MessageJson.Options); }
+                catch (Exception ex) { Clobbix.Platform.Log.Error("ConnectionManager: cannot read " + name + ": " + ex.Message); }
+            }
         }
     }
 

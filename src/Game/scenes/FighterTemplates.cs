@@ -24,6 +24,9 @@ public static class FighterTemplates
     /// <summary>A player's character in a room on the server, driven by its client's commands.</summary>
     public static Template RoomPlayer() => () => Character<SurvialRoomPlayer>("RoomPlayer", Tags.PLAYER, isPlayer: true, null);
 
+    /// <summary>Another character of an online room, shown from the server's snapshots.</summary>
+    public static Template Puppet() => () => Character<SurvialPuppet>("Puppet", Tags.BOT, isPlayer: false, null);
+
     /// <summary>A bot that bursts into copies of <paramref name="coin"/> when it dies.</summary>
     public static Template Bot(Template? coin) => () => Character<SurvialBot>("Bot", Tags.BOT, isPlayer: false, coin);
 

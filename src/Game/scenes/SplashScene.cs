@@ -77,7 +77,7 @@ public sealed class SplashController : MyBaseScene
     public Image? progressFill;
     public Text? statusText;
     private float _downloadProgress = -1;
-    private float _elapsed;
+    private float _elapsed, _shown;
     private bool _leaving;
 
     protected override void Start()
@@ -91,9 +91,16 @@ public sealed class SplashController : MyBaseScene
     {
         _elapsed += Time.unscaledDeltaTime;
         float startup = Math.Clamp(_elapsed / SHOW_TIME, 0, 1);
-        float shown = _downloadProgress >= 0 ? Math.Max(startup * 0.5f, 0.5f + 0.5f * _downloadProgress) : startup;
-        if (progressFill != null) progressFill.fillAmount = Math.Clamp(shown, 0, 1);
-        if (statusText != null && _downloadProgress >= 0) statusText.text = _downloadProgress >= 1 ? "Levels ready" : "Downloading levels...";
+        // A download that is still running fills the second half; one that failed (offline) or never started
+        // leaves the bar to the start-up, which fills it, under "Loading..." rather than a stuck download.
+        float running = downloadProgress;
+        bool downloading = running >= 0;
+        float shown = downloading ? Math.Max(startup * 0.5f, 0.5f + 0.5f * running) : startup;
+        // The bar never goes back, also when a download it was showing fails.
+        _shown = Math.Max(_shown, Math.Clamp(shown, 0, 1));
+        if (progressFill != null) progressFill.fillAmount = _shown;
+        if (statusText != null)
+            statusText.text = downloading ? "Downloading levels..." : _downloadProgress >= 1 ? "Levels ready" : "Loading...";
         // The icons' pictures are taken by then, or given up on a little later.
         if (_leaving || _elapsed < SHOW_TIME || (IconBakery.PendingCount > 0 && _elapsed < SHOW_TIME + 1.5f)) return;
         _leaving = true;

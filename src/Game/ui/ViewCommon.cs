@@ -67,7 +67,11 @@ public class ViewCommon : BaseBehaviour
     {
         _ = e;
         var d = GameManager.data;
-        if (d != null && textCoin != null) textCoin.text = AppUtils.FormatSortNumber(d.coin);
+        if (d == null || textCoin == null) return;
+        var text = AppUtils.FormatSortNumber(d.coin);
+        if (text == textCoin.text) return;
+        textCoin.text = text;
+        UiPop.Pop(textCoin.transform);
     }
 
     public void OnTestClick()

@@ -28,8 +28,11 @@ public class ViewInGame : BaseBehaviour
         if (progressNumEnemy != null) progressNumEnemy.fillAmount = total == 0 ? 0f : num / (float)total;
         if (textNumEnemy != null && num != _shownEnemies)
         {
+            // A new match's count appears as it is; a kill's count pops.
+            bool kill = _shownEnemies != int.MinValue && num < _shownEnemies;
             _shownEnemies = num;
             textNumEnemy.text = num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (kill) UiPop.Pop(textNumEnemy.transform);
         }
     }
 

@@ -27,8 +27,13 @@ public sealed class UdpLink : IDisposable
     /// <summary>A packet that came in, and whether it came on the reliable channel. The span is valid only during the call.</summary>
     public delegate void ReceiveHandler(ReadOnlySpan<byte> packet, bool reliable);
 
-    public UdpLink(string host, int port, string key, ReceiveHandler received)
+    private readonly bool _manual;
+    private long _lastUpdate;
+
+    /// <param name="manual">No threads of its own: <see cref="Poll"/> also sends and keeps the link alive (many links on a few threads).</param>
+    public UdpLink(string host, int port, string key, ReceiveHandler received, bool manual = false)
     {
+        _manual = manual;
         _listener = new Listener(this, received);
         _net = new NetManager(_listener)
         {
@@ -38,7 +43,12 @@ public sealed class UdpLink : IDisposable
             EnableStatistics = true,
             IPv6Enabled = false,
         };
-        _net.Start();
+        if (manual)
+        {
+            _net.StartInManualMode(0);
+            _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        else _net.Start();
         try
         {
             _peer = _net.Connect(host, port, key);
@@ -61,7 +71,14 @@ public sealed class UdpLink : IDisposable
 
     public void Poll()
     {
-        if (State != UdpLinkState.Closed) _net.PollEvents();
+        if (State == UdpLinkState.Closed) return;
+        _net.PollEvents();
+        if (_manual)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            _net.ManualUpdate((float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+            _lastUpdate = now;
+        }
     }
 
     public void SendUnreliable(ReadOnlySpan<byte> packet)

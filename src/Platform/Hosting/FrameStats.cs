@@ -9,6 +9,24 @@ public sealed class FrameStats
 
     public long Count => _count;
 
+    /// <summary>From the start of the process to the end of the first frame (shown, in the window), or -1 before it.</summary>
+    public double FirstFrameMs { get; private set; } = -1;
+
+    /// <summary>Notes the end of the first frame.</summary>
+    public void FirstFrameDone()
+    {
+        if (FirstFrameMs >= 0) return;
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            FirstFrameMs = Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            FirstFrameMs = 0; // the system does not say when the process started
+        }
+    }
+
     public void Add(double ms)
     {
         _ms[_count % _ms.Length] = ms;
@@ -31,6 +49,7 @@ public sealed class FrameStats
             ["p99Ms"] = Math.Round(Pct(0.99), 4),
             ["maxMs"] = Math.Round(_max, 4),
             ["meanMs"] = _count == 0 ? 0 : Math.Round(_sum / _count, 4),
+            ["firstFrameMs"] = Math.Round(FirstFrameMs, 1),
         };
     }
 }

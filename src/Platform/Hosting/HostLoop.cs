@@ -80,6 +80,7 @@ public sealed class HostLoop
             Stats.Add(sw.Elapsed.TotalMilliseconds);
             Frames++;
             _host.EndFrame();
+            if (Frames == 1) Stats.FirstFrameDone();
 
             if (_host.Done && !(_options.Frames is int more && more > Frames)) break;
             if (app.Finished) break;

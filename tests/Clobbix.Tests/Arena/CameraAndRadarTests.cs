@@ -113,7 +113,7 @@ public sealed class CameraAndRadarTests : FighterFixture
         {
             var pos = a.GetComponent<RectTransform>()!.anchoredPosition;
             // The whole arrow (a little larger for a bigger bot) is inside the screen with room to spare.
-            float half = RadaArt.SIZE * a.body.transform.localScale.X / 2;
+            float half = RadaArrow.SIZE * a.body.transform.localScale.X / 2;
             Assert.InRange(pos.X, -a.canvasWidth / 2 + half + 8, a.canvasWidth / 2 - half - 8);
             Assert.InRange(pos.Y, -a.canvasHeight / 2 + half + 8, a.canvasHeight / 2 - half - 8);
         }
@@ -220,7 +220,7 @@ public sealed class CameraAndRadarTests : FighterFixture
         foreach (var a in arrows.Where(a => a.Drawn))
         {
             var pos = a.GetComponent<RectTransform>()!.anchoredPosition;
-            float half = RadaArt.SIZE * a.body.transform.localScale.X / 2;
+            float half = RadaArrow.SIZE * a.body.transform.localScale.X / 2;
             float layoutHalf = Canvas.ReferenceHeight / 2f;
             Assert.True(pos.Y + half <= layoutHalf - 186, $"arrow at {pos} reaches into the top bar");
             float floor = bannerUp ? -layoutHalf + 100 : -a.canvasHeight / 2;

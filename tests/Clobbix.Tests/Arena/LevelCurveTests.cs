@@ -29,7 +29,7 @@ public sealed class LevelCurveTests : IDisposable
         var png = Path.Combine(_dir, "curve.png");
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = LevelToolCli.Run(["curve", TwoLevels(), "--seeds", "2", "--out", png], output, error);
+        int code = LevelToolCli.Run(["curve", TwoLevels(), "--seeds", "2", "--first-seed", "1001", "--out", png], output, error);
         Assert.True(code == 0, $"exit {code}\n{error}\n{output}");
 
         var rows = output.ToString().Split('\n').Where(l => l.StartsWith('|')).Skip(2).Select(l => l.Split('|', StringSplitOptions.TrimEntries)).ToList();
@@ -43,10 +43,11 @@ public sealed class LevelCurveTests : IDisposable
             Assert.InRange(rate, 0, 100);
             // Two matches, each won or lost: the rate is 0, 50 or 100 and some median is given.
             Assert.Contains(rate, new[] { 0, 50, 100 });
-            Assert.True(rows[i][5] != "-" || rows[i][6] != "-");
-            Assert.Equal("0", rows[i][9]);
+            Assert.InRange(int.Parse(rows[i][5]), 0, 100 - rate); // lost in the first 5 s: some of the losses at most
+            Assert.True(rows[i][6] != "-" || rows[i][7] != "-");
+            Assert.Equal("0", rows[i][10]);
         }
-        Assert.Contains("4 matches", output.ToString());
+        Assert.Contains("4 matches (2 seeds a level, seeds 1001 to 1002)", output.ToString());
         Assert.Contains("4/4 matches", error.ToString());
 
         using var bitmap = SKBitmap.Decode(png);
@@ -68,10 +69,13 @@ public sealed class LevelCurveTests : IDisposable
         Assert.Equal(MatchOutcome.Failed, MatchRunner.Read(3, 7, "{\"matchState\":\"WIN\",\"matchLevel\":1}").outcome);
         Assert.Equal(MatchOutcome.Failed, MatchRunner.Read(3, 7, "not json").outcome);
 
-        var s = LevelStats.From(3, 4, 5, 6, [won, won with { seconds = 20, coins = 13 }, won with { outcome = MatchOutcome.Loss, seconds = 8, coins = 0 }, won with { outcome = MatchOutcome.Failed, error = "x" }]);
-        Assert.Equal((2, 1, 1), (s.wins, s.losses, s.failed));
-        Assert.Equal(200.0 / 3, s.WinRate, 6);
-        Assert.Equal((16.25, 8.0), (s.winSeconds, s.lossSeconds));
+        var s = LevelStats.From(3, 4, 5, 6, [won, won with { seconds = 20, coins = 13 }, won with { outcome = MatchOutcome.Loss, seconds = 8, coins = 0 },
+            won with { outcome = MatchOutcome.Loss, seconds = 4.9, coins = 0 }, won with { outcome = MatchOutcome.Failed, error = "x" }]);
+        Assert.Equal((2, 2, 1), (s.wins, s.losses, s.failed));
+        Assert.Equal(50.0, s.WinRate, 6);
+        // Lost within the first 5 s of play: one of the four played.
+        Assert.Equal((1, 25.0), (s.earlyLosses, s.EarlyLossRate));
+        Assert.Equal((16.25, 6.45), (s.winSeconds, s.lossSeconds));
         // The coins of the won matches: a lost match keeps none, and counting it would pull the figure down.
         Assert.Equal(11.0, s.medianCoins);
     }

@@ -55,6 +55,11 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--server-url file:///etc/passwd", "is not an absolute")]
     [InlineData("--bundle-url http://127.0.0.1/levels", "must end with \"/\"")]
     [InlineData("--bundle-url ftp://127.0.0.1/levels/", "is not an absolute http, https address")]
+    [InlineData("--connect 127.0.0.1 --room a", "--connect needs HOST:PORT with a port from 1 to 65535, not '127.0.0.1'")]
+    [InlineData("--connect 127.0.0.1:0 --room a", "not '127.0.0.1:0'")]
+    [InlineData("--connect 127.0.0.1:7777", "--connect needs --room NAME")]
+    [InlineData("--room a", "--room needs --connect HOST:PORT")]
+    [InlineData("--connect 127.0.0.1:7777 --room a/b", "--room needs 1 to 32 letters, digits, '-' or '_', not 'a/b'")]
     [InlineData("--level", "--level")]
     [InlineData("--no-such-option", "--no-such-option")]
     public void Wrong_values_are_refused_with_what_is_allowed(string line, string message)

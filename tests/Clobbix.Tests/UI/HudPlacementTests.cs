@@ -30,7 +30,7 @@ public sealed class HudPlacementTests
     }
 
     [Fact]
-    public void The_top_bar_lets_the_arena_show_through_during_play_only()
+    public void The_top_bar_stays_solid_in_play_and_lets_the_arena_show_through_only_over_a_bot_under_it()
     {
         using var f = UiFlow.Start();
         var bars = f.World.FindAll<HudSeeThrough>();
@@ -38,11 +38,34 @@ public sealed class HudPlacementTests
         Assert.All(bars, b => Assert.Equal(1f, b.group!.alpha));
         f.TapToPlay();
         f.Until(() => f.Game.state == SurvialController.GameState.PLAY);
+        // Every bot far from the top of the screen: the pills stay solid.
+        var bots = f.Game.map.characters.OfType<SurvialBot>().ToList();
+        var cam = Camera.main!;
+        foreach (var b in bots) b.transform.position = Ground(cam, 0.5f, 0.45f);
         f.StepSeconds(0.5f);
-        Assert.All(bars, b => Assert.Equal(HudSeeThrough.PLAY_ALPHA, b.group!.alpha));
+        Assert.All(bars, b => Assert.Equal(1f, b.group!.alpha));
+        // One walks in under the level badge and the coins.
+        foreach (var b in bots)
+        {
+            b.transform.position = Ground(cam, 0.5f, 0.95f);
+            b.moveDirect = System.Numerics.Vector3.Zero;
+            b.rigidbody.velocity = System.Numerics.Vector3.Zero;
+        }
+        f.Step();
+        f.StepSeconds(0.4f);
+        var top = f.Game.viewCommon!.GetComponent<HudSeeThrough>()!;
+        Assert.Equal(HudSeeThrough.SEE_THROUGH_ALPHA, top.group!.alpha);
         // The settings button still answers through it.
         f.Tap(f.Game.viewCommon!.btnSetting!);
         f.Until(() => DialogSettingPrefab.IsAwake && f.Shown(DialogSettingPrefab.Instance.dialog));
+    }
+
+    /// <summary>Where the ray through a viewport point meets the ground.</summary>
+    private static System.Numerics.Vector3 Ground(Camera cam, float x, float y)
+    {
+        var (o, d) = cam.ViewportPointToRay(new System.Numerics.Vector2(x, y));
+        float t = d.Y < -1e-4f ? -o.Y / d.Y : 20f;
+        return o + d * t;
     }
 
     [Fact]

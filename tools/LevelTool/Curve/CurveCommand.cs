@@ -13,6 +13,8 @@ public static class CurveCommand
     {
         public required string LevelsFile;
         public int Seeds = 30;
+        /// <summary>The first seed; the matches of a level use seeds FirstSeed to FirstSeed + Seeds - 1.</summary>
+        public int FirstSeed = 1;
         public string? OutPng;
         public int Jobs = Environment.ProcessorCount;
         /// <summary>The built game; by default the one beside this tool.</summary>
@@ -48,7 +50,7 @@ public static class CurveCommand
         // Later levels last longer: starting them first keeps every core busy to the end.
         var jobs = new List<(int level, int seed)>();
         for (int li = levels.Count - 1; li >= 0; li--)
-            for (int s = 1; s <= o.Seeds; s++) jobs.Add((levels[li].level, s));
+            for (int s = 0; s < o.Seeds; s++) jobs.Add((levels[li].level, o.FirstSeed + s));
         var results = new MatchResult[jobs.Count];
         var bar = new Progress(progress, jobs.Count, progressInPlace);
         var clock = Stopwatch.StartNew();
@@ -82,7 +84,7 @@ public static class CurveCommand
             unfinished += s.unfinished;
             foreach (var e in s.errors) progress.WriteLine($"Level {s.level}, {e}");
         }
-        output.WriteLine($"{results.Length} matches ({o.Seeds} seeds a level) in {clock.Elapsed.TotalSeconds:0} s; {unfinished} unfinished after {MatchRunner.MAX_PLAY_SECONDS} s of play, {failed} could not be played.");
+        output.WriteLine($"{results.Length} matches ({o.Seeds} seeds a level, seeds {o.FirstSeed} to {o.FirstSeed + o.Seeds - 1}) in {clock.Elapsed.TotalSeconds:0} s; {unfinished} unfinished after {MatchRunner.MAX_PLAY_SECONDS} s of play, {failed} could not be played.");
         if (o.OutPng != null)
         {
             CurveChart.Save(stats, o.Seeds, o.OutPng);

@@ -10,6 +10,9 @@ public sealed class LevelStats
     public int bots;
     public int rows, columns;
     public int wins, losses, unfinished, failed;
+    /// <summary>Losses within the first <see cref="EARLY_SECONDS"/> of play.</summary>
+    public int earlyLosses;
+    public const double EARLY_SECONDS = 5;
     /// <summary>Median seconds of play of the won matches, of the lost ones; NaN when there were none.</summary>
     public double winSeconds = double.NaN, lossSeconds = double.NaN;
     /// <summary>Median coins a won match collected (a lost match keeps none); NaN when none was won.</summary>
@@ -19,6 +22,8 @@ public sealed class LevelStats
     /// <summary>Matches that came to an end or ran out of time; failed runs say nothing of the level.</summary>
     public int Played => wins + losses + unfinished;
     public double WinRate => Played == 0 ? double.NaN : 100.0 * wins / Played;
+    /// <summary>Per cent of the matches lost in the first seconds of play, before a player could read the arena.</summary>
+    public double EarlyLossRate => Played == 0 ? double.NaN : 100.0 * earlyLosses / Played;
 
     public static LevelStats From(int level, int bots, int rows, int columns, IReadOnlyList<MatchResult> matches)
     {
@@ -31,7 +36,11 @@ public sealed class LevelStats
             switch (m.outcome)
             {
                 case MatchOutcome.Win: s.wins++; win.Add(m.seconds); coins.Add(m.coins); break;
-                case MatchOutcome.Loss: s.losses++; loss.Add(m.seconds); break;
+                case MatchOutcome.Loss:
+                    s.losses++;
+                    loss.Add(m.seconds);
+                    if (m.seconds < EARLY_SECONDS) s.earlyLosses++;
+                    break;
                 case MatchOutcome.Unfinished: s.unfinished++; break;
                 default: s.failed++; s.errors.Add($"seed {m.seed}: {m.error}"); continue;
             }
@@ -53,12 +62,12 @@ public sealed class LevelStats
     /// <summary>The per-level table, aligned for a terminal and valid as a Markdown table.</summary>
     public static string Table(IReadOnlyList<LevelStats> levels)
     {
-        string[] head = ["level", "arena", "bots", "win %", "win s", "loss s", "win coins", "unfinished", "failed"];
+        string[] head = ["level", "arena", "bots", "win %", "lost in 5 s %", "win s", "loss s", "win coins", "unfinished", "failed"];
         var rows = new List<string[]> { head };
         foreach (var l in levels)
             rows.Add([
                 l.level.ToString(CultureInfo.InvariantCulture), $"{l.rows}x{l.columns}", l.bots.ToString(CultureInfo.InvariantCulture),
-                Num(l.WinRate, "0"), Num(l.winSeconds, "0.0"), Num(l.lossSeconds, "0.0"), Num(l.medianCoins, "0"),
+                Num(l.WinRate, "0"), Num(l.EarlyLossRate, "0"), Num(l.winSeconds, "0.0"), Num(l.lossSeconds, "0.0"), Num(l.medianCoins, "0"),
                 l.unfinished.ToString(CultureInfo.InvariantCulture), l.failed.ToString(CultureInfo.InvariantCulture),
             ]);
         var width = new int[head.Length];

@@ -39,11 +39,12 @@ public sealed class RoomClient : IDisposable
     private float _renderFrame;
     private float _waited;
 
-    public RoomClient(string host, int port, RoomMessages.Join join)
+    /// <param name="manualNetwork">The link runs no threads of its own (many clients on a few threads: the benchmark).</param>
+    public RoomClient(string host, int port, RoomMessages.Join join, bool manualNetwork = false)
     {
         _join = join;
         _strikes = join.Strikes;
-        _link = new UdpLink(host, port, RoomMessages.CONNECT_KEY, OnPacket);
+        _link = new UdpLink(host, port, RoomMessages.CONNECT_KEY, OnPacket, manualNetwork);
     }
 
     public Phase State { get; private set; } = Phase.CONNECTING;
@@ -63,6 +64,9 @@ public sealed class RoomClient : IDisposable
     /// <summary>How far each prediction was off, once per snapshot (for the tests and the figures).</summary>
     public List<float> PredictionErrors { get; } = new();
     public int StrikesGiven { get; private set; }
+
+    /// <summary>The consumer has shown the last round's standings.</summary>
+    public void LastRoundSeen() => LastRound = null;
     public long Malformed { get; private set; }
     public long BytesReceived => _link.BytesReceived;
     public long BytesSent => _link.BytesSent;

@@ -16,7 +16,8 @@ public static class UiTheme
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.12f, 0.62f);
     public static readonly Color Coin = Color.Hex("#FFC83D");
     public static readonly Color CoinEdge = Color.Hex("#E09A12");
-    public static readonly Color Pill = new(0.1f, 0.12f, 0.22f, 0.55f);
+    /// <summary>The counters' pills: nearly solid, so their numbers read over grass, sand and water alike.</summary>
+    public static readonly Color Pill = new(0.1f, 0.12f, 0.22f, 0.9f);
     public static readonly Color Selected = Color.Hex("#3DD68C");
     public static readonly Color Locked = Color.Hex("#9AA3B5");
 

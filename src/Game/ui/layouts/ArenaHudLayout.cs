@@ -56,10 +56,13 @@ public static class ArenaHudLayout
         var go = View(parent, "ViewInGame", false);
         var view = go.AddComponent<ViewInGame>();
 
-        // Slim and see-through in play (see HudSeeThrough), so bots at the far edge show under it.
+        // Slim, and see-through only while a bot stands under it (see HudSeeThrough).
         var panel = UiKit.Panel(go.transform, "Enemies", UiTheme.Pill, new Vector2(340, 56), new Vector2(0, -150), 28, UiKit.Top);
         panel.raycastTarget = false;
-        go.AddComponent<HudSeeThrough>().group = panel.gameObject.AddComponent<CanvasGroup>();
+        var enemiesSeeThrough = go.AddComponent<HudSeeThrough>();
+        enemiesSeeThrough.group = panel.gameObject.AddComponent<CanvasGroup>();
+        enemiesSeeThrough.topRoom = 180f;
+        enemiesSeeThrough.halfWidth = 170f;
         UiKit.Icon(panel.transform, "Skull", Icons.Skull, new Vector2(42, 42), new Vector2(-134, 0));
         var barBack = UiKit.Panel(panel.transform, "Bar", new Color(0, 0, 0, 0.35f), new Vector2(200, 22), new Vector2(0, 0), 11);
         barBack.raycastTarget = false;
@@ -189,12 +192,19 @@ public static class ArenaHudLayout
         dim.GetComponent<RectTransform>()!.bleed = true;
         dim.color = UiTheme.Backdrop;
 
-        var title = UiKit.Node(go.transform, "Title", new Vector2(640, 260), new Vector2(0, 330));
+        var title = UiKit.Node(go.transform, "Title", new Vector2(640, 260), new Vector2(0, 340));
+        var stars = new GameObject[3];
         for (int i = -1; i <= 1; i++)
-            UiKit.Icon(title.transform, "Star" + i, Icons.Star, new Vector2(i == 0 ? 150 : 110, i == 0 ? 150 : 110), new Vector2(i * 150, i == 0 ? 80 : 50));
-        UiKit.Label(title.transform, "Text", "VICTORY!", 96, Color.Hex("#FFD23F"), new Vector2(640, 120), new Vector2(0, -60), TextAnchor.MiddleCenter, 7)
+            stars[i + 1] = UiKit.Icon(title.transform, "Star" + i, Icons.Star, new Vector2(i == 0 ? 150 : 110, i == 0 ? 150 : 110), new Vector2(i * 150, i == 0 ? 80 : 50)).gameObject;
+        // Left, right, then the big one in the middle.
+        view.stars = [stars[0], stars[2], stars[1]];
+        UiKit.Label(title.transform, "Text", "VICTORY!", 96, Color.Hex("#FFD23F"), new Vector2(640, 120), new Vector2(0, -50), TextAnchor.MiddleCenter, 7)
             .outlineColor = Color.Hex("#8A3B00");
+        view.textLevelComplete = UiKit.Label(title.transform, "Level", "Level 1 complete", 38, Color.White, new Vector2(600, 50), new Vector2(0, -122),
+            TextAnchor.MiddleCenter, 4);
+        view.textLevelComplete.outlineColor = Color.Hex("#5A2A00");
         view.title = title;
+        view.confetti = UiConfetti.Create(go.transform);
 
         // The winner poses in the middle of the screen, between the headline and the card: nothing covers it.
         var card = UiKit.Panel(go.transform, "Card", UiTheme.Panel, new Vector2(520, 170), new Vector2(0, -150), 40);
@@ -279,8 +289,9 @@ public static class ArenaHudLayout
         view.btnTest.navigable = false; // the level badge is a hidden tap target, not a menu entry
         view.textLevel = UiKit.Title(level.transform, "Text", "Level 1", 40, new Vector2(206, 70), new Vector2(0, 2));
         view.textCoin = UiKit.CoinCounter(go.transform, "Coins", new Vector2(-122, -72), UiKit.TopRight, 200);
-        // The badge and the counter let the arena show through while a match is on.
+        // The badge and the counter let the arena show through while a bot stands under them.
         var seeThrough = go.AddComponent<HudSeeThrough>();
+        seeThrough.topRoom = 110f;
         seeThrough.group = UiKit.Fill(go.transform, "TopBar").AddComponent<CanvasGroup>();
         seeThrough.group.blocksRaycasts = true;
         level.transform.SetParent(seeThrough.group.transform, false);

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Clobbix.Platform;
+
+namespace Clobbix.Game;
+
+/// <summary>
+/// Online play in the arena: joins a room of a room server, builds the arena from the level line the server
+/// sends, and from then on shows the server's match. The local character runs ahead on the room client's
+/// prediction, on fixed 1/60 s frames whatever the display's rate; everyone else is a puppet drawn about
+/// 100 ms in the past. A strike plays its wind-up at once, but a kill shows only when the server reports it.
+/// Nothing of the local progress changes but the coins the server grants at a round's end. A lost server
+/// shows a message and the arena goes back to the ready screen, offline.
+/// </summary>
+public class RoomPlay : BaseBehaviour
+{
+    public const string PREF_ROOM_SERVER = "pref_room_server";
+    public const string PREF_ROOM_NAME = "pref_room_name";
+
+    public string host = "127.0.0.1";
+    public int port = 7777;
+    public string room = "";
+    public RoomClient? client;
+
+    private SurvialController? _game;
+    private Template? _botPrefab;
+    private readonly SurvialPuppet?[] _puppets = new SurvialPuppet?[Snapshot.MAX_SLOTS];
+    private readonly Template _puppetTemplate = ClobbixApp.Puppet();
+    private float _accumulator;
+    private uint _strikesSent;
+    private bool _built;
+
+    /// <summary>Online now: the arena shows a room.</summary>
+    public static RoomPlay? Current { get; private set; }
+
+    /// <summary>Starts online play on <paramref name="game"/>'s arena; the address is remembered for the next time.</summary>
+    public static RoomPlay Begin(SurvialController game, string host, int port, string room)
+    {
+        var play = game.gameObject.AddComponent<RoomPlay>();
+        play.host = host;
+        play.port = port;
+        play.room = room;
+        AntiCheatPref.SetString(PREF_ROOM_SERVER, host + ":" + port);
+        AntiCheatPref.SetString(PREF_ROOM_NAME, room);
+        return play;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        Current = this;
+        _game = GameManager.game;
+        var d = GameManager.data;
+        int skin = d != null ? Math.Max(0, (int)d.characterEquiped) : 0;
+        int weapon = d != null ? Math.Max(0, (int)d.weaponEquiped) : 0;
+        client = new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, 0));
+        AppUtils.Log($"Room: joining {room} at {host}:{port}");
+    }
+
+    protected override void LateUpdate()
+    {
+        var c = client;
+        var game = _game;
+        if (c == null || !game.Alive()) return;
+        _accumulator += Time.unscaledDeltaTime;
+        // Fixed frames for the network and the prediction; a long hitch plays at most a quarter second.
+        if (_accumulator > 0.25f) _accumulator = 0.25f;
+        while (_accumulator >= LocalPredictor.FRAME)
+        {
+            _accumulator -= LocalPredictor.FRAME;
+            var cmd = game!.LocalSlot.command;
+            bool strike = cmd.strikes != _strikesSent;
+            _strikesSent = cmd.strikes;
+            bool running = c.State == RoomClient.Phase.PLAYING && _built;
+            c.Frame(running && cmd.steering, running ? cmd.Direction : Vector3.Zero, running && strike);
+            if (running && strike) StrikeShown();
+        }
+        if (c.State == RoomClient.Phase.LOST)
+        {
+            Leave("Lost the room server: " + (c.LostReason ?? "no answer"));
+            return;
+        }
+        if (c.MatchChanged)
+        {
+            c.MatchChanged = false;
+            BuildArena(c.Match!);
+        }
+        if (_built) ShowRoom(c, game!);
+    }
+
+    private void BuildArena(RoomMessages.MatchStart start)
+    {
+        var game = _game!;
+        ClearPuppets();
+        _botPrefab ??= game.map.botPrefab;
+        // The server's bots are the puppets: none of our own.
+        game.map.botPrefab = null;
+        game.nextLevelText = start.LevelLine;
+        game.nextLevelNumber = 0;
+        game.GameReady();
+        // Straight into play, as a test game goes: no ready screen, the camera pulls back at once.
+        game.noHandler = false;
+        game.viewReady?.gameObject.SetActive(false);
+        game.camera?.ZoomOut(null);
+        game.RequestPlay();
+        _built = true;
+        AppUtils.Log($"Room: in {room}, slot {start.YourSlot}, round {start.Round}");
+    }
+
+    private void StrikeShown()
+    {
+        var me = GameManager.player;
+        if (me.Alive() && client!.Me.Alive && me!.state != SurvialCharacterState.ATTACK) me.Attack();
+    }
+
+    private void ShowRoom(RoomClient c, SurvialController game)
+    {
+        if (game.state == GameState.PLAY) game.pickItemManager?.Stop(); // pick-ups are the server's
+        var me = GameManager.player;
+        if (me.Alive() && c.Me.Known)
+        {
+            var mine = c.Me.Server;
+            me!.rigidbody.isKinematic = true;
+            me.collider.enabled = false;
+            me.transform.position = c.Me.Drawn;
+            var cmd = game.LocalSlot.command;
+            if (cmd.steering) me.Rotate(cmd.Direction);
+            if (mine.points != me.point) me.SetPoint(mine.points);
+            bool alive = c.Me.Alive;
+            if (me.body.activeSelf != alive) me.body.SetActive(alive);
+            if (alive && me.state != SurvialCharacterState.ATTACK)
+            {
+                var want = c.Me.Running ? SurvialCharacterState.RUN : SurvialCharacterState.IDLE;
+                if (me.state != want) me.ChangeState(want);
+            }
+            if (mine.Shield != me.inShield && me.fxShield != null)
+            {
+                me.inShield = mine.Shield;
+                me.fxShield.gameObject.SetActive(mine.Shield);
+            }
+        }
+        var latest = c.Latest;
+        if (latest == null) return;
+        for (int slot = 0; slot < Snapshot.MAX_SLOTS; slot++)
+        {
+            if (slot == c.YourSlot) continue;
+            var p = _puppets[slot];
+            if (!c.Interpolated(slot, out var pos, out var yaw, out var ch))
+            {
+                if (p.Alive() && p!.state != SurvialCharacterState.DIE) Destroy(p.gameObject);
+                _puppets[slot] = null;
+                continue;
+            }
+            if (!p.Alive() || (p!.state == SurvialCharacterState.DIE && ch.State != SurvialCharacterState.DIE))
+            {
+                if (ch.State == SurvialCharacterState.DIE) continue; // do not bring back the dead
+                var go = Instantiate(_puppetTemplate, game.map.transform);
+                go.transform.position = pos;
+                p = go.GetComponent<SurvialPuppet>()!;
+                p.slot = slot;
+                _puppets[slot] = p;
+            }
+            p.Show(pos, yaw, ch);
+        }
+        // Kills are the server's word; the puppets already show the deaths.
+        c.Kills.Clear();
+        if (c.LastRound is { } standings)
+        {
+            RoundOver(c, standings);
+        }
+    }
+
+    private void RoundOver(RoomClient c, List<RoomArena.Standing> standings)
+    {
+        for (int i = 0; i < standings.Count; i++)
+        {
+            if (standings[i].Slot != c.YourSlot) continue;
+            // What the server grants is all online play adds to the local progress.
+            if (standings[i].Coins > 0) GameManager.data.UpdateCoin(standings[i].Coins);
+            new Toast($"Round over: you placed {i + 1} of {standings.Count}").Show();
+        }
+        c.LastRoundSeen();
+    }
+
+    private void ClearPuppets()
+    {
+        for (int i = 0; i < _puppets.Length; i++)
+        {
+            if (_puppets[i].Alive()) Destroy(_puppets[i]!.gameObject);
+            _puppets[i] = null;
+        }
+    }
+
+    /// <summary>What the report at exit says of the room: the phase, our slot, and the other players and bots shown.</summary>
+    public Dictionary<string, object?> Report(RoomClient c)
+    {
+        int players = 0, bots = 0;
+        for (int i = 0; i < _puppets.Length; i++)
+        {
+            if (!_puppets[i].Alive()) continue;
+            if (i < RoomArena.MAX_PLAYERS) players++;
+            else bots++;
+        }
+        return new Dictionary<string, object?>
+        {
+            ["phase"] = c.State.ToString(),
+            ["slot"] = c.YourSlot,
+            ["otherPlayersShown"] = players,
+            ["botsShown"] = bots,
+            ["snapshotFrame"] = c.Latest?.frame ?? 0,
+            ["lost"] = c.LostReason,
+        };
+    }
+
+    /// <summary>Back to playing alone: the message, then the ready screen.</summary>
+    public void Leave(string message)
+    {
+        AppUtils.Log("Room: " + message);
+        var game = _game;
+        client?.Dispose();
+        client = null;
+        ClearPuppets();
+        if (game.Alive())
+        {
+            if (_botPrefab != null) game!.map.botPrefab = _botPrefab;
+            game!.GameReady();
+        }
+        new Toast(message).Show();
+        if (Current == this) Current = null;
+        Destroy(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        client?.Dispose();
+        client = null;
+        if (Current == this) Current = null;
+        base.OnDestroy();
+    }
+}

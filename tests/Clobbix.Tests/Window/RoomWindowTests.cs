@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Clobbix.Room;
+
+namespace Clobbix.Tests.Window;
+
+/// <summary>Two real game windows joined to one room on this machine see each other.</summary>
+[Collection(OneAtATime.Name)]
+public sealed class RoomWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("clobbix-room-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    // A narrow field (two tiles across the screen, four up it), so that both players stand within each other's
+    // view wherever they come in.
+    private static readonly string SmallLevel = Arena.ArenaFixture.Rect(2, 4, bots: 1);
+
+    [DisplayFact]
+    public async Task Two_windows_in_one_room_show_each_other()
+    {
+        using var server = new RoomServer(new RoomServerOptions { Port = 0, Workers = 2, Levels = [SmallLevel], Quiet = true, Seed = 3 });
+        Task<ClobbixProcess.Result> Play(string name, int frame) => Task.Run(() => ClobbixProcess.Run(
+            ["--connect", $"127.0.0.1:{server.Port}", "--room", "pair", "--window", "540x960", "--data-dir", Path.Combine(_dir, name),
+             "--screenshot", Path.Combine(_dir, name + ".png"), "--at-frame", frame.ToString(), "--report", Path.Combine(_dir, name + ".json")],
+            _dir, timeoutMs: 90_000));
+        var a = Play("a", 720);
+        var b = Play("b", 720);
+        var results = await Task.WhenAll(a, b);
+        foreach (var (name, r) in new[] { ("a", results[0]), ("b", results[1]) })
+        {
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.True(File.Exists(Path.Combine(_dir, name + ".png")), "no screenshot of window " + name);
+            using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, name + ".json")));
+            var room = report.RootElement.GetProperty("room");
+            Assert.Equal("PLAYING", room.GetProperty("phase").GetString());
+            Assert.Equal(1, room.GetProperty("otherPlayersShown").GetInt32());
+            // Keep the pictures for a look: the test folder goes, a copy stays beside the test output.
+            var keep = Path.Combine(AppContext.BaseDirectory, "room-window-" + name + ".png");
+            File.Copy(Path.Combine(_dir, name + ".png"), keep, overwrite: true);
+        }
+        var slots = results.Select((_, i) => JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, (i == 0 ? "a" : "b") + ".json"))).RootElement.GetProperty("room").GetProperty("slot").GetInt32()).Order();
+        Assert.Equal([0, 1], slots);
+    }
+}
