@@ -107,8 +107,24 @@ if ! command -v chromium >/dev/null 2>&1; then
 fi
 log "game server tests"
 node_out=$(mktemp)
-(cd server && timeout 25m node --test --test-concurrency=1 test/*.test.js) 2>&1 | tee "$node_out"
-node_status=${PIPESTATUS[0]}
+# In a process group of its own and with a temporary folder of its own: whatever a failing test leaves
+# behind (a server, a database cluster) is stopped when the step ends, and this script never waits on it.
+# Each test has a time limit; the runner exits once the tests are done, open handles or not.
+node_tmp=$(mktemp -d)
+chmod 755 "$node_tmp" # the tests' PostgreSQL runs as nobody inside it
+TMPDIR="$node_tmp" setsid bash -c 'cd server && exec timeout -k 10s 25m node --test --test-concurrency=1 --test-timeout=180000 --test-force-exit test/*.test.js' \
+  >"$node_out" 2>&1 </dev/null &
+node_pid=$!
+tail -n +1 -f --pid="$node_pid" "$node_out"
+wait "$node_pid"
+node_status=$?
+kill -KILL -- "-$node_pid" 2>/dev/null
+# A database cluster started by pg_ctl runs in a session of its own: stopped by its data folder.
+for pidfile in "$node_tmp"/clobbix-pg-*/data/postmaster.pid; do
+  [ -f "$pidfile" ] && kill -QUIT "$(head -n 1 "$pidfile")" 2>/dev/null && log "stopped a database cluster a test left running"
+done
+sleep 0.2
+rm -rf "$node_tmp"
 node_passed=$(grep -E '^# pass [0-9]+$' "$node_out" | awk '{s+=$3} END {print s+0}')
 node_failed=$(grep -E '^# fail [0-9]+$' "$node_out" | awk '{s+=$3} END {print s+0}')
 rm -f "$node_out"

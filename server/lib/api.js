@@ -44,6 +44,24 @@ function parseFilter(params) {
   return f;
 }
 
+/** The funnel's page: firstLevel (default 0) and levels, how many levels at most (default 200, at most 1000). */
+const FUNNEL_PAGE = 200;
+const FUNNEL_PAGE_MAX = 1000;
+function parseLevelPage(params) {
+  const first = params.get("firstLevel");
+  const count = params.get("levels");
+  const page = { firstLevel: 0, levels: FUNNEL_PAGE };
+  if (first !== null && first !== "") {
+    page.firstLevel = readInt("firstLevel", first);
+    if (page.firstLevel < 0) throw new BadRequest("firstLevel is below 0");
+  }
+  if (count !== null && count !== "") {
+    page.levels = readInt("levels", count);
+    if (page.levels < 1 || page.levels > FUNNEL_PAGE_MAX) throw new BadRequest(`levels is not from 1 to ${FUNNEL_PAGE_MAX}`);
+  }
+  return page;
+}
+
 // A text cell that a spreadsheet would run as a formula starts with a quote instead.
 function csvCell(v) {
   if (v == null) return "";
@@ -58,4 +76,4 @@ function toCsv(rows, columns) {
   return lines.join("\r\n") + "\r\n";
 }
 
-module.exports = { parseFilter, toCsv, csvCell, BadRequest };
+module.exports = { parseFilter, parseLevelPage, toCsv, csvCell, BadRequest, FUNNEL_PAGE, FUNNEL_PAGE_MAX };

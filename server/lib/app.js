@@ -12,7 +12,7 @@ const { Writer, SWEEP_CHUNK } = require("./writer");
 const { openReader } = require("./reader");
 const { createMetrics } = require("./metrics");
 const { createLogger, lineLog } = require("./log");
-const { parseFilter, toCsv, BadRequest } = require("./api");
+const { parseFilter, parseLevelPage, toCsv, BadRequest } = require("./api");
 
 const DAY_MS = 86_400_000;
 // /readyz turns 503 when the store has not answered a probe for this long, or a message has waited this long.
@@ -189,7 +189,7 @@ async function startServer(opts) {
   // The table routes: what each answers, and the rows and columns of its CSV form.
   const TABLE_ROUTES = {
     "/api/funnel": {
-      read: (f) => reader.run("funnel", f, { now: Date.now(), stoppedDays }),
+      read: (f, limit, url) => reader.run("funnel", f, { now: Date.now(), stoppedDays, ...parseLevelPage(url.searchParams) }),
       csv: (r) => [r.levels, ["level", "players", "started", "completed", "failed", "playersCompleted", "completionRate", "medianTimePlay", "medianFailsBeforeWin", "reached", "stopped", "reachedShare"]],
     },
     "/api/ads": {
@@ -304,7 +304,13 @@ async function startServer(opts) {
       const format = url.searchParams.get("format") || "json";
       if (format !== "json" && format !== "csv") return sendJson(res, 400, { error: "format is json or csv" });
       const t0 = process.hrtime.bigint();
-      const result = await table.read(filter, limit);
+      let result;
+      try {
+        result = await table.read(filter, limit, url);
+      } catch (e) {
+        if (e instanceof BadRequest) return sendJson(res, 400, { error: e.message });
+        throw e;
+      }
       metrics.reads.observe({ route }, Number(process.hrtime.bigint() - t0) / 1e9);
       if (format === "csv") {
         const [rows, columns] = table.csv(result, url);
@@ -419,6 +425,11 @@ async function startServer(opts) {
       if (sweepTimer) clearInterval(sweepTimer);
       httpServer.close();
       const unstored = await writer.close(timeoutMs);
+      // The connections close once their last acknowledgements have gone out (closing them
+      // throws away what is still waiting to be written), or after a second.
+      const flushedBy = Date.now() + 1000;
+      const writing = () => Object.values(io.engine.clients || {}).some((c) => c.writeBuffer.length > 0 || (c.transport && !c.transport.writable));
+      while (writing() && Date.now() < flushedBy) await new Promise((r) => setTimeout(r, 10));
       io.close();
       refusals.flush();
       // A database that does not answer may hold the pools' end too; they get what time is left.

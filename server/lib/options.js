@@ -125,4 +125,7 @@ function parseOptions(argv, env) {
   return o;
 }
 
-module.exports = { parseOptions, USAGE, defaultDataDir };
+/** The environment variables the settings are read from. */
+const ENV_NAMES = SETTINGS.map((s) => s[1]);
+
+module.exports = { parseOptions, USAGE, defaultDataDir, ENV_NAMES };

@@ -74,21 +74,34 @@ function histograms(rows) {
  * stopped there (it is their highest level and they were not seen for `stoppedDays`), and how
  * many reached it for each player who reached level 1 (the share of level 1's players who got there).
  */
-async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {}) {
+async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7, firstLevel = 0, levels = 200 } = {}) {
   const stoppedBefore = now - stoppedDays * DAY_MS;
-  let counts, fails, times, stopped;
+  let counts, fails, times, stopped, levelOne;
+  // One page of levels: from firstLevel, at most `levels` of them (`counts` holds one more when
+  // there is a next page); `next` is the first level of the page after it.
+  let next = null;
+  const page = () => {
+    next = counts.length > levels ? n(counts[levels].level) : null;
+    counts = counts.slice(0, levels);
+  };
   if (!filtered(f)) {
-    // The running totals: a few rows per level, whatever the store holds.
-    [counts, fails, times, stopped] = await Promise.all([
-      store.query("SELECT * FROM level_totals ORDER BY level"),
-      store.query("SELECT level, fails AS v, players AS c FROM level_fails"),
-      store.query("SELECT level, time_play AS v, completions AS c FROM level_times"),
+    // The running totals: a few rows per level, whatever the store holds; read for the page's levels.
+    counts = await store.query("SELECT * FROM level_totals WHERE level >= ? ORDER BY level LIMIT ?", [firstLevel, levels + 1]);
+    page();
+    if (counts.length === 0) return { levels: [], stoppedDays, next: null };
+    const range = [n(counts[0].level), n(counts.at(-1).level)];
+    let one;
+    [fails, times, stopped, one] = await Promise.all([
+      store.query("SELECT level, fails AS v, players AS c FROM level_fails WHERE level BETWEEN ? AND ?", range),
+      store.query("SELECT level, time_play AS v, completions AS c FROM level_times WHERE level BETWEEN ? AND ?", range),
       store.query(
         `SELECT t.top_level AS level, COUNT(*) AS c FROM player_top t LEFT JOIN players p ON p.player_id = t.player_id
-         WHERE t.last_at < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?) GROUP BY t.top_level`,
-        [stoppedBefore, stoppedBefore],
+         WHERE t.last_at < ? AND (p.last_seen_at IS NULL OR p.last_seen_at < ?) AND t.top_level BETWEEN ? AND ? GROUP BY t.top_level`,
+        [stoppedBefore, stoppedBefore, ...range],
       ),
+      store.query("SELECT reached FROM level_totals WHERE level = 1"),
     ]);
+    levelOne = one.length ? n(one[0].reached) : 0;
   } else {
     const w = where(f, "r.received_at", "r.player_id");
     // A time range needs the reports themselves; a version or platform only picks players.
@@ -148,9 +161,10 @@ async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {})
     const stoppedBy = new Map();
     for (const [pid, t] of top) if (t.at < stoppedBefore && !seen.has(pid)) stoppedBy.set(t.level, (stoppedBy.get(t.level) || 0) + 1);
     stopped = [...stoppedBy].map(([level, c]) => ({ level, c }));
+    levelOne = byLevel.get(1)?.reached || 0;
+    counts = counts.filter((c) => c.level >= firstLevel).slice(0, levels + 1);
+    page();
   }
-  const reachedAt = new Map(counts.map((c) => [n(c.level), n(c.reached)]));
-  const levelOne = reachedAt.get(1) || 0;
   const medianFails = histograms(fails);
   const medianTime = histograms(times);
   const stoppedAt = new Map(stopped.map((r) => [n(r.level), n(r.c)]));
@@ -174,6 +188,7 @@ async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7 } = {})
       };
     }),
     stoppedDays,
+    next,
   };
 }
 

@@ -6,6 +6,10 @@
   const $ = (id) => document.getElementById(id);
   const charts = {};
   let choicesLoaded = false;
+  // The level views come a page of levels at a time; the first levels of the pages seen so far.
+  const LEVEL_PAGE = 100;
+  const levelPages = [0];
+  const levelPage = () => "levels=" + LEVEL_PAGE + "&firstLevel=" + levelPages.at(-1);
 
   function takeFragmentToken() {
     const m = /(?:^#|&)token=([^&]+)/.exec(location.hash);
@@ -111,10 +115,14 @@
     document.body.removeAttribute("data-ready");
     await loadChoices();
     const [funnel, retention, ads, days, sessions] = await Promise.all([
-      api(withFilter("/api/funnel")), api(withFilter("/api/retention")), api(withFilter("/api/ads")),
+      api(withFilter("/api/funnel?" + levelPage())), api(withFilter("/api/retention")), api(withFilter("/api/ads")),
       api(withFilter("/api/days")), api(withFilter("/api/sessions?limit=20")),
     ]);
     const levels = funnel.levels;
+    $("funnel-page").textContent = levels.length ? "Levels " + levels[0].level + " to " + levels.at(-1).level : "";
+    $("funnel-prev").hidden = levelPages.length < 2;
+    $("funnel-next").hidden = funnel.next == null;
+    $("funnel-next").dataset.next = funnel.next ?? "";
     const d = funnel.stoppedDays;
     $("stopped-days").textContent = d === 0 ? "they are not playing now" : "they have not been seen for " + d + (d === 1 ? " day" : " days");
     fill("dropoff", levels.map((l) => [l.level, l.reached, pct(l.reachedShare), l.stopped, share(l.stopped, l.reached)]), 5);
@@ -210,7 +218,8 @@
     const q = filterQuery();
     q.set("format", "csv");
     if (button.dataset.table) q.set("table", button.dataset.table);
-    const route = button.dataset.route;
+    let route = button.dataset.route;
+    if (route === "/api/funnel") route += "?" + levelPage();
     try {
       const res = await request(route + (route.includes("?") ? "&" : "?") + q.toString());
       const url = URL.createObjectURL(await res.blob());
@@ -243,6 +252,14 @@
   });
   for (const b of document.querySelectorAll("button.csv")) b.addEventListener("click", () => downloadCsv(b));
   $("refresh").addEventListener("click", () => start());
+  $("funnel-next").addEventListener("click", () => {
+    levelPages.push(Number($("funnel-next").dataset.next));
+    start();
+  });
+  $("funnel-prev").addEventListener("click", () => {
+    if (levelPages.length > 1) levelPages.pop();
+    start();
+  });
   $("logout").addEventListener("click", () => {
     sessionStorage.removeItem(KEY);
     choicesLoaded = false;

@@ -7,18 +7,41 @@ const path = require("path");
 const { io } = require("socket.io-client");
 
 const SERVER_DIR = path.join(__dirname, "..");
+const { ENV_NAMES } = require("../lib/options");
 const TOKEN = "test-token-3f9a";
 
+// Temporary folders are removed when the test file's process ends.
+const temps = [];
+process.on("exit", () => {
+  for (const d of temps) try { fs.rmSync(d, { recursive: true, force: true }); } catch {}
+});
+
 function tempDir(prefix) {
-  return fs.mkdtempSync(path.join(os.tmpdir(), prefix));
+  const d = fs.mkdtempSync(path.join(os.tmpdir(), prefix));
+  temps.push(d);
+  return d;
 }
 
-/** Starts `node server` on a free port; resolves once it listens. */
-function startServer({ data, databaseUrl, token = TOKEN, args = [], env = {} } = {}) {
+// Every server a test file starts is stopped when the file's tests are over, whatever failed, and
+// at the latest when the file's process exits: a server left running kept the test process, and
+// with it the whole run, waiting.
+const running = new Set();
+const { after } = require("node:test");
+// (The benchmark uses these helpers too, outside the test runner.)
+if (require.main && /\.test\.js$/.test(require.main.filename)) after(() => Promise.all([...running].map((s) => s.kill("SIGKILL"))));
+process.on("exit", () => {
+  for (const s of running) try { s.proc.kill("SIGKILL"); } catch {}
+});
+
+/**
+ * Spawns `node server` on a free port. The handle at once: { proc, lines, logged, exited,
+ * listening (resolves to the port), kill(signal) }; kill waits for the exit, and sends SIGKILL
+ * when a gentler signal has not ended the server within 20 s.
+ */
+function spawnServer({ data, databaseUrl, token = TOKEN, args = [], env = {} } = {}) {
   const fullArgs = [SERVER_DIR, "--port", "0", "--host", "127.0.0.1", ...(data ? ["--data", data] : []), ...args];
-  const childEnv = { ...process.env };
-  for (const k of ["DATABASE_URL", "CLOBBIX_DASHBOARD_TOKEN", "PORT", "HOST", "DATA_DIR", "LOG_LEVEL", "CLOBBIX_KEEP_DAYS", "CLOBBIX_KEEP_IP_DAYS"]) delete childEnv[k];
-  Object.assign(childEnv, env);
+  const childEnv = { ...process.env, ...env };
+  for (const k of ["DATABASE_URL", "CLOBBIX_DASHBOARD_TOKEN", ...ENV_NAMES]) if (!(k in env)) delete childEnv[k];
   if (databaseUrl) childEnv.DATABASE_URL = databaseUrl;
   if (token) childEnv.CLOBBIX_DASHBOARD_TOKEN = token;
   const proc = spawn(process.execPath, fullArgs, { env: childEnv, stdio: ["ignore", "pipe", "pipe"] });
@@ -45,30 +68,55 @@ function startServer({ data, databaseUrl, token = TOKEN, args = [], env = {} } =
   proc.stdout.setEncoding("utf8").on("data", onData);
   proc.stderr.setEncoding("utf8").on("data", onData);
   const exited = new Promise((resolve) => proc.on("exit", (code, signal) => resolve({ code, signal })));
-  return new Promise((resolve, reject) => {
-    const timer = setTimeout(() => reject(new Error("server did not start:\n" + lines.join("\n"))), 30000);
+  const handle = {
+    proc, lines, logged, exited,
+    kill: async (signal = "SIGKILL") => {
+      if (proc.exitCode === null && proc.signalCode === null) {
+        proc.kill(signal);
+        if (signal !== "SIGKILL") {
+          const hard = setTimeout(() => proc.kill("SIGKILL"), 20000);
+          exited.then(() => clearTimeout(hard));
+        }
+      }
+      return exited;
+    },
+  };
+  running.add(handle);
+  exited.then(() => running.delete(handle));
+  handle.listening = new Promise((resolve, reject) => {
     const check = setInterval(() => {
       const l = lines.find((x) => x.includes(" listening on "));
       if (l) {
         clearInterval(check);
-        clearTimeout(timer);
-        const port = Number(/:(\d+)\/socket\.io\//.exec(l)[1]);
-        resolve({
-          port, proc, lines, logged, exited,
-          url: `http://127.0.0.1:${port}`,
-          kill: async (signal = "SIGKILL") => {
-            if (proc.exitCode === null && proc.signalCode === null) proc.kill(signal);
-            return exited;
-          },
-        });
+        resolve(Number(/:(\d+)\/socket\.io\//.exec(l)[1]));
       }
     }, 20);
     exited.then(({ code }) => {
       clearInterval(check);
-      clearTimeout(timer);
       reject(new Error(`server exited with ${code}:\n${lines.join("\n")}`));
     });
   });
+  handle.listening.catch(() => {});
+  return handle;
+}
+
+/** Starts `node server` on a free port; resolves once it listens (the server is killed when it does not within 30 s). */
+async function startServer(opts = {}) {
+  const s = spawnServer(opts);
+  let timer;
+  const late = new Promise((_, reject) => {
+    timer = setTimeout(() => {
+      s.kill("SIGKILL");
+      reject(new Error("server did not start within 30 s:\n" + s.lines.join("\n")));
+    }, 30000);
+  });
+  try {
+    s.port = await Promise.race([s.listening, late]);
+  } finally {
+    clearTimeout(timer);
+  }
+  s.url = `http://127.0.0.1:${s.port}`;
+  return s;
 }
 
 /** A client speaking as the game does: websocket only, one string argument per "msg". */
@@ -114,4 +162,4 @@ function sendAcked(socket, text, timeoutMs = 20000) {
   return socket.timeout(timeoutMs).emitWithAck("msg", text);
 }
 
-module.exports = { SERVER_DIR, TOKEN, tempDir, startServer, connect, playerInfo, env, init, level, ad, until, api, sendAcked, execFileSync };
+module.exports = { SERVER_DIR, TOKEN, tempDir, spawnServer, startServer, connect, playerInfo, env, init, level, ad, until, api, sendAcked, execFileSync };

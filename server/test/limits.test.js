@@ -110,5 +110,46 @@ for (const kind of stores.KINDS) {
       }
       await h.until(() => server.lines.some((l) => /refused .*level out of range.*not within 0 to 3000/.test(l)), "the refusal log says the bound", 5000);
     });
+
+    test("the funnel answers a page of levels at a time and says where the next one starts", async () => {
+      // 450 levels from three players (each connection under the flood limit), level 0 among them.
+      const pids = ["PID_PAGES00001", "PID_PAGES00002", "PID_PAGES00003"];
+      await Promise.all(pids.map(async (pid, i) => {
+        const s = await h.connect(server.port);
+        try {
+          s.emit("msg", h.init(pid));
+          const sends = [];
+          for (let l = i * 150; l < (i + 1) * 150; l++) sends.push(h.sendAcked(s, h.level(pid, "LevelStart", l)));
+          assert.ok((await Promise.all(sends)).every((a) => a.status === 0));
+        } finally {
+          s.disconnect();
+        }
+      }));
+      const page = async (q) => (await h.api(server, `/api/funnel${q}`)).body;
+      const levelsOf = (b) => b.levels.map((l) => l.level);
+      const range = (a, b) => Array.from({ length: b - a + 1 }, (_, i) => a + i);
+      // Level reports of the cap test went to level 1 and the level bound test to 0, 1 and 3000.
+      const first = await page("");
+      assert.deepEqual(levelsOf(first), range(0, 199));
+      assert.equal(first.next, 200);
+      const second = await page(`?firstLevel=${first.next}`);
+      assert.deepEqual(levelsOf(second), range(200, 399));
+      const last = await page(`?firstLevel=${second.next}`);
+      assert.deepEqual(levelsOf(last), [...range(400, 449), 3000]);
+      assert.equal(last.next, null);
+      // Level 3000 was reached by one of the players who reached level 1: its share needs level 1,
+      // which is on another page.
+      const one = first.levels.find((l) => l.level === 1).reached;
+      assert.ok(one >= 2);
+      assert.equal(last.levels.at(-1).reachedShare, Math.round(1000 / one) / 1000, "the share is of the players who reached level 1, whichever page");
+      assert.deepEqual(levelsOf(await page("?firstLevel=440&levels=3")), [440, 441, 442]);
+      // Filtered (worked out from the reports rather than the running totals), the pages are the same.
+      for (const [q, want] of [["", first], [`?firstLevel=${first.next}`, second], [`?firstLevel=${second.next}`, last]]) {
+        const got = await page(`${q}${q ? "&" : "?"}from=2000-01-01`);
+        assert.deepEqual([levelsOf(got), got.next, got.levels.at(-1).reachedShare], [levelsOf(want), want.next, want.levels.at(-1).reachedShare], `filtered ${q}`);
+      }
+      assert.equal((await page("?levels=1000")).levels.length, 451);
+      for (const q of ["?levels=0", "?levels=1001", "?firstLevel=-1", "?firstLevel=x"]) assert.equal((await h.api(server, `/api/funnel${q}`)).status, 400, q);
+    });
   });
 }

@@ -55,15 +55,35 @@ async function startPostgres() {
   const stop = () => {
     if (stopped) return;
     stopped = true;
+    // A frozen server would not hear the stop.
+    try { signalAll("SIGCONT"); } catch {}
     try { run("pg_ctl", ["-D", data, "-m", "immediate", "-w", "stop"]); } catch {}
     fs.rmSync(dir, { recursive: true, force: true });
   };
   process.on("exit", stop);
+  // The postmaster (its id is the first line of postmaster.pid) and the processes it started.
+  const signalAll = (signal) => {
+    const main = Number(fs.readFileSync(path.join(data, "postmaster.pid"), "utf8").split("\n")[0]);
+    const kids = fs.readdirSync("/proc").filter((d) => /^\d+$/.test(d)).filter((d) => {
+      try {
+        return Number(fs.readFileSync(`/proc/${d}/stat`, "utf8").replace(/^.*\) /s, "").split(" ")[1]) === main;
+      } catch {
+        return false;
+      }
+    });
+    for (const pid of [main, ...kids.map(Number)]) try { process.kill(pid, signal); } catch {}
+  };
   const base = `postgres://clobbix@127.0.0.1:${port}`;
   let n = 0;
   return {
     base,
     stop,
+    /**
+     * Freezes the database server and every one of its processes (SIGSTOP): connections stay open
+     * and nothing answers, as with a database host that hangs. thaw() lets it go on.
+     */
+    freeze: () => signalAll("SIGSTOP"),
+    thaw: () => signalAll("SIGCONT"),
     /** Stops the database server for a while (connections are cut), and starts it again. */
     pause: () => run("pg_ctl", ["-D", data, "-m", "immediate", "-w", "stop"]),
     resume: up,

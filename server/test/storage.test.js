@@ -84,6 +84,7 @@ for (const kind of stores.KINDS) {
             { level: 2, players: 1, started: 1, completed: 0, failed: 1, playersCompleted: 0, completionRate: 0, medianTimePlay: null, medianFailsBeforeWin: null, reached: 1, stopped: 0, reachedShare: 1 },
           ],
           stoppedDays: 7,
+          next: null,
         });
         const ads = await h.api(server, "/api/ads");
         assert.deepEqual(ads.body.placements.map((p) => [p.placement, p.format, p.eligible, p.completed]), [

@@ -7,6 +7,11 @@ namespace Clobbix.Game;
 public class ViewWin : BaseBehaviour
 {
     public GameObject? title;
+    /// <summary>The stars in the order they pop, the "Level N complete" line and the confetti (our additions).</summary>
+    public GameObject[] stars = [];
+    public Text? textLevelComplete;
+    public UiConfetti? confetti;
+    public const float FIRST_STAR = 0.25f, STAR_GAP = 0.22f;
     public Text? textCoinRewad, textCoinCollect;
     public Button? btnReward, btnCollect;
     public int rewardCoin;
@@ -35,6 +40,19 @@ public class ViewWin : BaseBehaviour
             title.transform.localScale = Vector3.Zero;
             tw.ScaleTo(title.transform, Vector3.One, 0.3f, Ease.OutBack);
         }
+        // The stars pop one after another once the headline is up, each with a chime.
+        for (int i = 0; i < stars.Length; i++)
+        {
+            var star = stars[i];
+            if (star == null) continue;
+            star.transform.localScale = Vector3.Zero;
+            float at = FIRST_STAR + i * STAR_GAP;
+            tw.ScaleTo(star.transform, Vector3.One, 0.35f, Ease.OutBack, delay: at);
+            DelayToCallFunc(at, () => SoundManager.PlaySound(ESound.COLLECT_ITEM));
+        }
+        var game = GameManager.game;
+        if (textLevelComplete != null && game.Alive()) textLevelComplete.text = "Level " + AppUtils.FormatNumber(game.levelPrepared) + " complete";
+        confetti?.Burst();
         _delayed.Cancel();
         _delayed = DelayToCallFunc(1.5f, () =>
         {

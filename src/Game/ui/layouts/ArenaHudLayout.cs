@@ -189,12 +189,19 @@ public static class ArenaHudLayout
         dim.GetComponent<RectTransform>()!.bleed = true;
         dim.color = UiTheme.Backdrop;
 
-        var title = UiKit.Node(go.transform, "Title", new Vector2(640, 260), new Vector2(0, 330));
+        var title = UiKit.Node(go.transform, "Title", new Vector2(640, 260), new Vector2(0, 340));
+        var stars = new GameObject[3];
         for (int i = -1; i <= 1; i++)
-            UiKit.Icon(title.transform, "Star" + i, Icons.Star, new Vector2(i == 0 ? 150 : 110, i == 0 ? 150 : 110), new Vector2(i * 150, i == 0 ? 80 : 50));
-        UiKit.Label(title.transform, "Text", "VICTORY!", 96, Color.Hex("#FFD23F"), new Vector2(640, 120), new Vector2(0, -60), TextAnchor.MiddleCenter, 7)
+            stars[i + 1] = UiKit.Icon(title.transform, "Star" + i, Icons.Star, new Vector2(i == 0 ? 150 : 110, i == 0 ? 150 : 110), new Vector2(i * 150, i == 0 ? 80 : 50)).gameObject;
+        // Left, right, then the big one in the middle.
+        view.stars = [stars[0], stars[2], stars[1]];
+        UiKit.Label(title.transform, "Text", "VICTORY!", 96, Color.Hex("#FFD23F"), new Vector2(640, 120), new Vector2(0, -50), TextAnchor.MiddleCenter, 7)
             .outlineColor = Color.Hex("#8A3B00");
+        view.textLevelComplete = UiKit.Label(title.transform, "Level", "Level 1 complete", 38, Color.White, new Vector2(600, 50), new Vector2(0, -122),
+            TextAnchor.MiddleCenter, 4);
+        view.textLevelComplete.outlineColor = Color.Hex("#5A2A00");
         view.title = title;
+        view.confetti = UiConfetti.Create(go.transform);
 
         // The winner poses in the middle of the screen, between the headline and the card: nothing covers it.
         var card = UiKit.Panel(go.transform, "Card", UiTheme.Panel, new Vector2(520, 170), new Vector2(0, -150), 40);
