@@ -41,10 +41,12 @@ public sealed class KeyboardMenuTests
         Assert.Same(ready.btnShop, Focused(f));
         Press(f, Key.RightArrow);
         Assert.Same(ready.btnBonus, Focused(f));
-        Press(f, Key.DownArrow); // "SOON" below is disabled: never focused
+        Press(f, Key.DownArrow); // "ONLINE" below
+        Assert.Same(ready.btnRank, Focused(f));
+        Press(f, Key.DownArrow);
         Assert.Same(ready.btnTapToPlay, Focused(f));
         Press(f, Key.Tab, shift: true); // reading order backwards: the row above
-        Assert.Same(ready.btnSkin, Focused(f));
+        Assert.Same(ready.btnRank, Focused(f));
         Press(f, Key.Tab);
         Assert.Same(ready.btnTapToPlay, Focused(f));
         Press(f, Key.Tab); // wraps to the top
