@@ -13,6 +13,8 @@ const INT = { type: "int" };
 /** A level number: 0 (the field missing) up to the server's --max-level. */
 const LEVEL = { type: "level" };
 const text = (max) => ({ type: "text", max });
+/** A nested object with fields of its own. */
+const object = (fields) => ({ type: "object", fields });
 
 const PLAYER_ID = text(64);
 const NAME = text(128);
@@ -151,7 +153,7 @@ async function addLevelTotals(tx, stored) {
 
 /**
  * name: the envelope's message name. kind: the short name used in logs and by the writer.
- * fields: the body's members, a type each (an object for a nested object).
+ * fields: the body's members, a type each: int, level, text(cap) or object(fields).
  * playerId(body): the player the message names, or null.
  * session: true for the session start, which the writer keeps in the session tables instead.
  * updatesPlayer: the message carries a PlayerInfo that becomes the player's latest.
@@ -164,7 +166,7 @@ const KINDS = [
   {
     name: "CS_INIT_SESSION",
     kind: "init",
-    fields: { playerInfo: PLAYER_INFO },
+    fields: { playerInfo: object(PLAYER_INFO) },
     playerId: (b) => b.playerInfo?.playerId ?? null,
     session: true,
     updatesPlayer: true,
@@ -172,7 +174,7 @@ const KINDS = [
   {
     name: "CS_UPDATE_INFO",
     kind: "update",
-    fields: { playerInfo: PLAYER_INFO },
+    fields: { playerInfo: object(PLAYER_INFO) },
     playerId: (b) => b.playerInfo?.playerId ?? null,
     updatesPlayer: true,
     table: "info_updates",
@@ -275,4 +277,4 @@ function kindOf(name) {
 /** The tables of the stored message kinds. */
 const MESSAGE_TABLES = KINDS.filter((k) => k.table).map((k) => k.table);
 
-module.exports = { KINDS, kindOf, MESSAGE_TABLES, PLAYER_INFO, infoRow, INT, LEVEL, text };
+module.exports = { KINDS, kindOf, MESSAGE_TABLES, PLAYER_INFO, infoRow, INT, LEVEL, text, object };
