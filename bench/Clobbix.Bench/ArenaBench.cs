@@ -126,11 +126,15 @@ internal static class ArenaBenchProbe
     }
 }
 
-/// <summary>Names the types behind allocations (one sample per ~100 KB allocated) while a run goes on.</summary>
+/// <summary>Names the types behind allocations (one sample per ~100 KB allocated) on the thread that made it, while a run goes on.</summary>
 internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
 {
     public readonly Dictionary<string, int> Samples = new();
     public bool On;
+    private readonly long _thread = OperatingSystem.IsLinux() ? gettid() : -1;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int gettid();
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {
@@ -141,6 +145,7 @@ internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListen
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
     {
         if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        if (_thread >= 0 && e.OSThreadId != _thread) return; // other threads' (the socket's) are not the frame's
         int i = e.PayloadNames!.IndexOf("TypeName");
         var name = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
         lock (Samples) Samples[name] = Samples.GetValueOrDefault(name) + 1;

@@ -221,6 +221,12 @@ public static class EdgeRing
     private static void SortBy(float[] s, int[] order, int n)
     {
         for (int i = 0; i < n; i++) order[i] = i;
+        if (n > 16)
+        {
+            // A crowd of bots: insertion sort went as the square of their number (a quarter of a frame at 1000).
+            HeapSort(s, order, n);
+            return;
+        }
         // Insertion sort by distance: a handful of arrows.
         for (int i = 1; i < n; i++)
         {
@@ -229,6 +235,39 @@ public static class EdgeRing
             while (j >= 0 && s[order[j]] > s[k]) { order[j + 1] = order[j]; j--; }
             order[j + 1] = k;
         }
+    }
+
+    // By distance, equal ones in their first order, as the insertion sort leaves them; in place, so a frame
+    // makes nothing (the library's sort with a comparer makes a delegate each call).
+    private static void HeapSort(float[] s, int[] order, int n)
+    {
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(s, order, i, n);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (order[0], order[end]) = (order[end], order[0]);
+            SiftDown(s, order, 0, end);
+        }
+    }
+
+    private static void SiftDown(float[] s, int[] order, int root, int n)
+    {
+        while (true)
+        {
+            int child = 2 * root + 1;
+            if (child >= n) return;
+            if (child + 1 < n && Before(s, order[child], order[child + 1])) child++;
+            if (!Before(s, order[root], order[child])) return;
+            (order[root], order[child]) = (order[child], order[root]);
+            root = child;
+        }
+    }
+
+    private static bool Before(float[] s, int a, int b)
+    {
+        float x = s[a], y = s[b];
+        if (float.IsNaN(x)) x = float.MaxValue; // an order all the same
+        if (float.IsNaN(y)) y = float.MaxValue;
+        return x < y || (x == y && a < b);
     }
 
     /// <summary>

@@ -59,6 +59,15 @@ internal sealed class PairSet
         return true;
     }
 
+    /// <summary>Grows now, while the scene is being set up, to hold <paramref name="pairs"/> without growing in play.</summary>
+    /// <param name="withPairs">Room for the pairs too, not only their keys (see <see cref="AddKey"/>).</param>
+    public void Reserve(int pairs, bool withPairs)
+    {
+        while (pairs * 2 > _keys.Length) Grow();
+        if (_slotOf.Length < pairs) Array.Resize(ref _slotOf, Math.Max(pairs, _slotOf.Length * 2));
+        if (withPairs && _items.Length < _slotOf.Length) Array.Resize(ref _items, _slotOf.Length);
+    }
+
     public void Clear()
     {
         for (int i = 0; i < Count; i++) _keys[_slotOf[i]] = 0;

@@ -107,6 +107,21 @@ public sealed partial class PhysicsWorld
         _movingStructure = -1;
         Array.Clear(_movingBody); // lets go of bodies that left
         BuildMoving(); // cannot fail: the moving list was made just now
+        ReservePairs();
+    }
+
+    // The pair tables grow with the crowd when the set of colliders changes (a level is built, bots join),
+    // not in play: a crowd meets about two pairs a moving shape (1000 bots: 3000 shapes, 1300 solid and
+    // 1700 trigger pairs), so room for four is kept.
+    private void ReservePairs()
+    {
+        int room = 4 * (_shapeCount - _stillCount);
+        _pairs.Reserve(room, room);
+        _triggerNow.Reserve(room, withPairs: true);
+        _triggerPrev.Reserve(room, withPairs: true);
+        _contactNow.Reserve(room, withPairs: false);
+        _contactPrev.Reserve(room, withPairs: false);
+        if (_touching.Length < room) _touching = new int[Math.Max(room, _touching.Length * 2)];
     }
 
     /// <summary>Rebuilds the shapes of colliders with a body after the still ones; false when one has lost its body.</summary>

@@ -16,6 +16,13 @@ internal sealed class PairLists
 
     public void Clear() { SolidCount = 0; TriggerCount = 0; }
 
+    /// <summary>Grows now, while the scene is being set up, so that play finds room.</summary>
+    public void Reserve(int solid, int trigger)
+    {
+        if (Solid.Length < solid) Array.Resize(ref Solid, Math.Max(solid, Solid.Length * 2));
+        if (Trigger.Length < trigger) Array.Resize(ref Trigger, Math.Max(trigger, Trigger.Length * 2));
+    }
+
     public void Add(ShapeBounds[] shapes, int a, int b)
     {
         if (shapes[a].Trigger || shapes[b].Trigger) AddTrigger(a, b);

@@ -250,7 +250,23 @@ public sealed class CameraAndRadarTests : FighterFixture
     [InlineData(new float[] { 2800, 2810, 2820, 2830, 2840, 2850, 2860, 2870, 2880, 2890, 2900, 2910, 2920, 2930, 2940, 0, 50 })]
     public void No_two_arrows_are_left_closer_than_the_spacing_anywhere_round_the_edge(float[] wish)
     {
-        const float per = 3000, spacing = 64;
+        NoTwoCloser(wish);
+    }
+
+    [Theory]
+    [InlineData(1, 30)]
+    [InlineData(2, 45)]
+    [InlineData(3, 200)]
+    public void A_crowd_of_arrows_with_equal_wishes_is_spread_as_well(int seed, int count)
+    {
+        var rng = new Random(seed);
+        // Whole numbers in a short stretch: many wishes are the same.
+        NoTwoCloser(Enumerable.Range(0, count).Select(_ => (float)rng.Next(0, count * 4)).ToArray(), per: count * 80f);
+    }
+
+    private static void NoTwoCloser(float[] wish, float per = 3000)
+    {
+        const float spacing = 64;
         var s = (float[])wish.Clone();
         EdgeRing.Spread(s, new int[s.Length], new float[s.Length], new int[s.Length], s.Length, per, spacing);
         var round = s.Select(v => ((v % per) + per) % per).Order().ToArray();

@@ -179,7 +179,7 @@ public sealed class MapTests
     {
         var f = ArenaFixture.Start(ArenaFixture.Rect(5, 6, bots: 2) + "\n" + bad);
         var tiles = Tiles(f).Count;
-        f.Logs.Clear();
+        f.ClearLogs();
         for (int i = 0; i < 2; i++)
         {
             f.Game.ReloadLevel(2);

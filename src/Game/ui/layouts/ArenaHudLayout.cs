@@ -116,11 +116,8 @@ public static class ArenaHudLayout
         view.btnShop = SideButton(content.transform, "BtnShop", "SHOP", Icons.Coin, ButtonStyle.Orange, new Vector2(92, 120), UiKit.Left);
         view.btnSkin = SideButton(content.transform, "BtnSkin", "SKINS", Icons.Star, ButtonStyle.Purple, new Vector2(92, -60), UiKit.Left);
         view.btnBonus = SideButton(content.transform, "BtnBonus", "BONUS", Icons.Gift, ButtonStyle.Green, new Vector2(-92, 120), UiKit.Right);
-        view.btnRank = SideButton(content.transform, "BtnRank", "SOON", Icons.Trophy, ButtonStyle.Gray, new Vector2(-92, -60), UiKit.Right);
-        // No ranking yet: the button is shown greyed out rather than doing nothing when pressed.
-        var rank = view.btnRank.GetComponent<BaseButton>()!;
-        rank.isEnable = false;
-        rank.soundButton = ESound.NON;
+        // The rank button's place holds "Play online": a room of real players on a room server.
+        view.btnRank = SideButton(content.transform, "BtnRank", "ONLINE", Icons.Trophy, ButtonStyle.Blue, new Vector2(-92, -60), UiKit.Right);
         BuildDownloadBar(content.transform, view);
         var dot = UiKit.Icon(view.btnBonus.transform, "Warning", Icons.Dot, new Vector2(40, 40), new Vector2(52, 52));
         view.warningBonus = dot.gameObject;
