@@ -195,17 +195,29 @@ async function funnel(store, f = {}, { now = Date.now(), stoppedDays = 7, firstL
 const AD_FORMATS = { 0: "banner", 1: "interstitial", 2: "rewarded" };
 
 /** Ad reports by placement and format (eligible, shown, completed), and the same summed per format. */
+// Lists whose entries are texts or numbers a client chooses are cut to the ones with the most
+// reports (or players): the game has a handful of placements and formats and a few versions, and a
+// client sending thousands of made-up ones must not blow the answer up. `more...` counts the rest.
+const MAX_PLACEMENTS = 200;
+const MAX_FORMATS = 20;
+const MAX_CHOICES = 100;
+
 async function ads(store, f = {}) {
   const w = where(f, "received_at");
-  const rows = await store.query(
-    `SELECT placement, ads_type,
-       SUM(CASE WHEN des = 'Eligible' THEN 1 ELSE 0 END) AS eligible,
+  const sums = `SUM(CASE WHEN des = 'Eligible' THEN 1 ELSE 0 END) AS eligible,
        SUM(CASE WHEN des IN ('Shown', 'Displayed') THEN 1 ELSE 0 END) AS shown,
        SUM(CASE WHEN des = 'Complete' THEN 1 ELSE 0 END) AS completed,
-       COUNT(*) AS reports
-     FROM ad_reports WHERE ${w.sql} GROUP BY placement, ads_type ORDER BY placement, ads_type`,
-    w.params,
-  );
+       COUNT(*) AS reports`;
+  const [top, formatRows, [groups]] = await Promise.all([
+    store.query(
+      `SELECT placement, ads_type, ${sums}
+       FROM ad_reports WHERE ${w.sql} GROUP BY placement, ads_type ORDER BY COUNT(*) DESC, placement, ads_type LIMIT ?`,
+      [...w.params, MAX_PLACEMENTS],
+    ),
+    store.query(`SELECT ads_type, ${sums} FROM ad_reports WHERE ${w.sql} GROUP BY ads_type ORDER BY COUNT(*) DESC, ads_type LIMIT ?`, [...w.params, MAX_FORMATS]),
+    store.query(`SELECT COUNT(*) AS n FROM (SELECT 1 AS x FROM ad_reports WHERE ${w.sql} GROUP BY placement, ads_type) g`, w.params),
+  ]);
+  const rows = top.sort((a, b) => (a.placement === b.placement ? n(a.ads_type) - n(b.ads_type) : a.placement == null ? -1 : b.placement == null ? 1 : a.placement < b.placement ? -1 : 1));
   const placements = rows.map((r) => ({
     placement: r.placement,
     adsType: n(r.ads_type),
@@ -217,18 +229,11 @@ async function ads(store, f = {}) {
   }));
   // The game reports a rewarded video's completion under the placement "other", not under the
   // button that offered it, so completions pair with eligibility only per format.
-  const byFormat = new Map();
-  for (const p of placements) {
-    const t = byFormat.get(p.adsType) || { format: p.format, adsType: p.adsType, eligible: 0, shown: 0, completed: 0, reports: 0 };
-    t.eligible += p.eligible;
-    t.shown += p.shown;
-    t.completed += p.completed;
-    t.reports += p.reports;
-    byFormat.set(p.adsType, t);
-  }
-  const formats = [...byFormat.values()].sort((a, b) => a.adsType - b.adsType)
-    .map((t) => ({ ...t, completionRate: t.eligible > 0 ? Math.round((t.completed / t.eligible) * 1000) / 1000 : null }));
-  return { placements, formats };
+  const formats = formatRows.map((r) => {
+    const t = { format: AD_FORMATS[n(r.ads_type)] || "other", adsType: n(r.ads_type), eligible: n(r.eligible), shown: n(r.shown), completed: n(r.completed), reports: n(r.reports) };
+    return { ...t, completionRate: t.eligible > 0 ? Math.round((t.completed / t.eligible) * 1000) / 1000 : null };
+  }).sort((a, b) => a.adsType - b.adsType);
+  return { placements, formats, morePlacements: n(groups.n) - placements.length };
 }
 
 /** Per UTC day: sessions started, distinct players in them, and players seen for the first time. */
@@ -326,8 +331,13 @@ async function totals(store) {
 
 /** Version and platform values seen, for the dashboard's filter lists. */
 async function choices(store) {
-  const rows = await store.query("SELECT app_version, platform, COUNT(*) AS n FROM players GROUP BY app_version, platform ORDER BY app_version, platform");
-  return { choices: rows.map((r) => ({ version: r.app_version == null ? null : n(r.app_version), platform: r.platform == null ? null : n(r.platform), players: n(r.n) })) };
+  const [rows, [groups]] = await Promise.all([
+    store.query("SELECT app_version, platform, COUNT(*) AS n FROM players GROUP BY app_version, platform ORDER BY COUNT(*) DESC, app_version, platform LIMIT ?", [MAX_CHOICES]),
+    store.query("SELECT COUNT(*) AS n FROM (SELECT 1 AS x FROM players GROUP BY app_version, platform) g"),
+  ]);
+  const num = (v) => (v == null ? null : n(v));
+  rows.sort((a, b) => (num(a.app_version) ?? -Infinity) - (num(b.app_version) ?? -Infinity) || (num(a.platform) ?? -Infinity) - (num(b.platform) ?? -Infinity));
+  return { choices: rows.map((r) => ({ version: num(r.app_version), platform: num(r.platform), players: n(r.n) })), moreChoices: n(groups.n) - rows.length };
 }
 
 module.exports = { funnel, ads, days, retention, sessions, totals, choices, medianOf, DAY_MS };

@@ -28,7 +28,7 @@ function textFields() {
   const out = [];
   const walk = (name, shape, prefix) => {
     for (const [key, t] of Object.entries(shape)) {
-      if (t.type === undefined) walk(name, t, [...prefix, key]);
+      if (t.type === "object") walk(name, t.fields, [...prefix, key]);
       else if (t.type === "text") out.push([name, [...prefix, key], t.max]);
     }
   };
@@ -109,6 +109,33 @@ for (const kind of stores.KINDS) {
         }
       }
       await h.until(() => server.lines.some((l) => /refused .*level out of range.*not within 0 to 3000/.test(l)), "the refusal log says the bound", 5000);
+    });
+
+    test("made-up placements, ad formats and app versions do not blow the answers up: the most reported are kept, the rest counted", async () => {
+      const before = (await h.api(server, "/api/ads")).body;
+      const s1 = await h.connect(server.port);
+      const s2 = await h.connect(server.port);
+      try {
+        s1.emit("msg", h.init(P));
+        // 250 placements over 30 formats, and 120 players of as many app versions.
+        const sends = [];
+        for (let i = 0; i < 250; i++) sends.push(h.sendAcked(i % 2 ? s1 : s2, h.ad(P, i % 30, `made_up_${i}`, "Eligible", 1)));
+        assert.ok((await Promise.all(sends)).every((a) => a.status === 0));
+        const inits = [];
+        for (let i = 0; i < 120; i++) inits.push(h.sendAcked(i % 2 ? s1 : s2, h.init(`PID_VERSION${String(i).padStart(3, "0")}`, { appVersion: 1000 + i })));
+        assert.ok((await Promise.all(inits)).every((a) => a.status === 0));
+      } finally {
+        s1.disconnect();
+        s2.disconnect();
+      }
+      const ads = (await h.api(server, "/api/ads")).body;
+      assert.equal(ads.placements.length, 200);
+      assert.equal(ads.morePlacements, before.placements.length + before.morePlacements + 250 - 200);
+      assert.equal(ads.formats.length, 20);
+      const choices = (await h.api(server, "/api/choices")).body;
+      assert.equal(choices.choices.length, 100);
+      assert.ok(choices.moreChoices >= 20, `${choices.moreChoices} left out`);
+      assert.ok(choices.choices.some((c) => c.version === 7), "the game's own version, with the most players, is kept");
     });
 
     test("the funnel answers a page of levels at a time and says where the next one starts", async () => {

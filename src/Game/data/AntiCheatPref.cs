@@ -94,6 +94,9 @@ public static class AntiCheatPref
         return StrictUtf8.GetString(des.DecryptEcb(bytes, PaddingMode.PKCS7));
     }
 
+    // The stored progress of every player is in this format, so its ciphers are the format's, not a choice.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351:Do Not Use Broken Cryptographic Algorithms", Justification = "MD5 of the passphrase is the stored format's key")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350:Do Not Use Weak Cryptographic Algorithms", Justification = "two-key Triple DES is the stored format's cipher")]
     private static TripleDES MakeCipher()
     {
         // Two-key Triple DES is K1 K2 K1; spelt out, since some system libraries take only 24-byte keys.

@@ -23,7 +23,7 @@ public sealed class RemoteConfig
     public bool enableRewardInter = true;
     public SurvialCharacterType characterDef = SurvialCharacterType.BOY1;
     public WeaponDataType weaponDef = WeaponDataType.UNKNOWN;
-    public int showInterMode = 0;
+    public int showInterMode;
     public int minLevelToShowBanner = 4;
     public int minLevelToShowInter = 4;
     public int minLevelToSelectWeapon = 5;

@@ -11,7 +11,7 @@ public static class Constant
         public bool SHOW_LOG = true;
         public bool LOG_FIREBASE = true;
         public bool LOAD_REMOTE_CONFIG = true;
-        public bool FREE_ADS = false;
+        public bool FREE_ADS;
         public bool UPDATE_ASSET_BUNDLE = true;
     }
 

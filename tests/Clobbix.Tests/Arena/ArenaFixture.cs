@@ -13,7 +13,10 @@ internal sealed class ArenaFixture
     public readonly HeadlessGame Headless;
     public readonly World World;
     public readonly List<GameStateChangeEvent> Events = new();
-    public readonly List<string> Logs = new();
+    private LogCapture? _log;
+    /// <summary>What the game's thread logged since the arena was made (other subsystems log from their own threads).</summary>
+    public List<string> Logs => _log?.Lines ?? [];
+    public void ClearLogs() => _log?.Clear();
     public SurvialController Game => Headless.Game;
     public SurvialMap Map => Game.map;
 
@@ -55,7 +58,7 @@ internal sealed class ArenaFixture
             Created = g =>
             {
                 f = new ArenaFixture(g);
-                Log.Written += f.OnLog;
+                f._log = new LogCapture(ownRun: false, thread: f._thread);
             },
             BeforeBuild = () =>
             {
@@ -79,13 +82,6 @@ internal sealed class ArenaFixture
 
     private readonly int _thread = Environment.CurrentManagedThreadId;
 
-    // Other subsystems log from their own threads; only the game's thread matters here.
-    private void OnLog(LogLevel level, string text)
-    {
-        if (Environment.CurrentManagedThreadId != _thread) return;
-        lock (Logs) Logs.Add(text);
-    }
-
     public void Step(int frames = 1) => Headless.Step(frames);
 
     public void StepSeconds(float seconds) => Headless.StepSeconds(seconds);
@@ -106,5 +102,5 @@ internal sealed class ArenaFixture
         return all;
     }
 
-    public void Detach() => Log.Written -= OnLog;
+    public void Detach() => _log?.Dispose();
 }

@@ -14,25 +14,19 @@ namespace Clobbix.Tests.Arena;
 public sealed class AutoPlayAdFlowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("clobbix-adflow-").FullName;
-    private readonly List<string> _log = new();
+    private LogCapture? _log;
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log?.Dispose();
         AppUtils.Clock = TimeProvider.System;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private void OnLog(LogLevel level, string text)
-    {
-        lock (_log) _log.Add(text);
     }
 
     /// <summary>The CS_LOG_ADS messages sent so far, as the connection logs them on sending.</summary>
     private List<(int type, string placement, string des)> Sent()
     {
-        lock (_log)
-            return _log.Where(l => l.StartsWith("ConnectionManager: Send message: CS_LOG_ADS | ", StringComparison.Ordinal))
+        return _log!.Lines.Where(l => l.StartsWith("ConnectionManager: Send message: CS_LOG_ADS | ", StringComparison.Ordinal))
                 .Select(l => JsonDocument.Parse(l[(l.IndexOf('|') + 2)..]).RootElement)
                 .Select(e => (e.GetProperty("adsType").GetInt32(), e.GetProperty("placement").GetString()!, e.GetProperty("des").GetString()!))
                 .ToList();
@@ -54,7 +48,7 @@ public sealed class AutoPlayAdFlowTests : IDisposable
         ServiceHub.Analytics = new AnalyticsSdk(events, JsonRemoteValueSource.None(), () => "tok");
         // Installed long ago: the first two minutes hold no interstitial back.
         AntiCheatPref.SetLong(MyBaseScene.PREF_TIME_INSTALL, AppUtils.CurrentTimeSeconds() - 3600);
-        Log.Written += OnLog;
+        _log = new LogCapture(ownRun: false);
         var w = new World();
         new ClobbixApp(new GameOptions { Autoplay = true, Seed = 3, Level = 5, ServerUrl = "http://127.0.0.1:9/socket.io/" }).Start(w);
 

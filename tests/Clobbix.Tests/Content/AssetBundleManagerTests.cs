@@ -69,12 +69,7 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
             reports.Add(new Report(p, i, c, e));
             MyBaseScene.OnDownloading(p, i, c, e);
         });
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!reports.Exists(r => r.IsComplete || r.Error != null) && DateTime.UtcNow < until)
-        {
-            world.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
+        Eventually.Until(() => reports.Exists(r => r.IsComplete || r.Error != null), 15, StepAndYield);
         Frames(3);
         return reports;
     }
@@ -350,13 +345,14 @@ public sealed class AssetBundleManagerTests : ShellFixture, IDisposable
 
     private void WaitFor(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            world.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        Assert.True(done());
+        Assert.True(Eventually.Until(done, 15, StepAndYield));
+    }
+
+    // A frame, then the download's own threads get a turn.
+    private void StepAndYield()
+    {
+        world.Step(1f / 60f);
+        Thread.Sleep(1);
     }
 
     private static byte[] ZipWith(string name)

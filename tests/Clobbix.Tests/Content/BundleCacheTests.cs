@@ -9,26 +9,23 @@ public sealed class BundleCacheTests : IDisposable
     private readonly TempDir _dir = new();
     private readonly BundleServer _server;
     private readonly string _cacheDir;
-    private readonly List<string> _log = new();
+    private readonly LogCapture _log;
 
     public BundleCacheTests()
     {
         _server = new BundleServer(Path.Combine(_dir.Path, "www"));
         _cacheDir = Path.Combine(_dir.Path, "data", "bundles");
-        Run.Begin(); // a run of its own: the listener hears this test only
-        Log.Written += OnLog;
+        _log = new LogCapture(); // a run of its own: it hears this test only
     }
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         BundleRequest.Reset();
         BundleLimits.Reset();
         _server.Dispose();
         _dir.Dispose();
     }
-
-    private void OnLog(LogLevel level, string message) { lock (_log) _log.Add(message); }
 
     private uint Publish(string levels = "{\"n\":1,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}\n{\"n\":2,\"enemy\":{\"num\":1},\"platform\":[[1,1,1],[1,1,1],[1,1,1]]}")
     {
@@ -39,9 +36,7 @@ public sealed class BundleCacheTests : IDisposable
 
     private static BundleRequest Wait(BundleRequest r)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!r.isDone && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.True(r.isDone, "the request never finished");
+        Assert.True(Eventually.Until(() => r.isDone, 20), "the request never finished");
         Assert.Equal(1f, r.progress);
         return r;
     }
@@ -95,7 +90,7 @@ public sealed class BundleCacheTests : IDisposable
             var again = Wait(cache.GetAssetBundle(url, "leveldata", 1, asked));
             Assert.Null(again.error);
             Assert.False(again.fromCache);
-            Assert.Contains(_log, l => l.Contains("discarded") && l.Contains(file));
+            Assert.Contains(_log.Lines, l => l.Contains("discarded") && l.Contains(file));
             File.WriteAllBytes(Assert.Single(CachedFiles()), bytes); // damage it again for the next round
         }
     }
@@ -126,7 +121,7 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Null(again.error);
         Assert.False(again.fromCache);
         Assert.Equal(2, _server.Count("leveldata"));
-        lock (_log) Assert.Contains(_log, l => l.Contains("discarded") && l.Contains(file));
+        Assert.Contains(_log.Lines, l => l.Contains("discarded") && l.Contains(file));
     }
 
     [Fact]

@@ -59,13 +59,8 @@ public sealed class ProgressAcrossListsTests : IDisposable
             AssetBundleManager.cache = () => _cache;
         });
         // The download runs on real sockets: step frames until it has ended one way or the other.
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!f.Logs.Exists(l => l.Contains("Download Complete") || l.Contains("Download Error")) && DateTime.UtcNow < until)
-        {
-            f.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(f.Logs.Exists(l => l.Contains("Download Complete") || l.Contains("Download Error")), "the download never ended");
+        bool Ended() { lock (f.Logs) return f.Logs.Exists(l => l.Contains("Download Complete") || l.Contains("Download Error")); }
+        Assert.True(Eventually.Until(Ended, 30, () => { f.Step(); Thread.Sleep(1); }), "the download never ended");
         return f;
     }
 

@@ -6,24 +6,16 @@ public sealed class PhysicsTests : IDisposable
 {
     private const float Step = Time.FixedStep;
     private readonly World _w;
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _errors;
 
     public PhysicsTests()
     {
+        // A run of its own, made before the world so that the world's frames log to it: it hears this test only.
+        _errors = new LogCapture(keep: (level, _) => level == LogLevel.Error);
         _w = new World();
-        Clobbix.Platform.Run.Begin(); // a run of its own: the listener hears this test only
-        Log.Written += OnLog;
     }
 
-    public void Dispose()
-    {
-        Log.Written -= OnLog;
-    }
-
-    private void OnLog(LogLevel level, string message)
-    {
-        if (level == LogLevel.Error) lock (_errors) _errors.Add(message);
-    }
+    public void Dispose() => _errors.Dispose();
 
     private void Run(int steps)
     {
@@ -130,7 +122,7 @@ public sealed class PhysicsTests : IDisposable
         visitor.transform.position = new Vector3(-0.5f, 1, 0);
         Run(3);
         Assert.Equal(["enter visitor", "exit visitor", "enter visitor"], zoneLog.Calls);
-        Assert.Empty(_errors);
+        Assert.Empty(_errors.Lines);
     }
 
     [Theory]
@@ -256,7 +248,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.Single(pickupLog.Calls);
         Assert.DoesNotContain(aLog.Calls, c => c.Contains("pickup") && c.StartsWith("exit"));
         Assert.DoesNotContain(bLog.Calls, c => c.Contains("pickup") && c.StartsWith("exit"));
-        Assert.Empty(_errors);
+        Assert.Empty(_errors.Lines);
 
         if (how == "disable")
         {

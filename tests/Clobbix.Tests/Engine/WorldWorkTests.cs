@@ -11,7 +11,7 @@ public sealed class WorldWorkTests
     private sealed class Arena
     {
         public readonly ConcurrentBag<string> Ran = new();
-        public readonly ConcurrentBag<string> Heard = new();
+        public LogCapture Heard = null!;
         public World World = null!;
         public int Frames;
     }
@@ -23,7 +23,7 @@ public sealed class WorldWorkTests
         {
             Run.Begin();
             arena.World = new World();
-            Log.Written += (_, m) => { if (m.StartsWith("from ", StringComparison.Ordinal)) arena.Heard.Add(m); };
+            arena.Heard = new LogCapture(ownRun: false, keep: (_, m) => m.StartsWith("from ", StringComparison.Ordinal));
             made.SignalAndWait();
             var worker = Task.Run(() =>
             {
@@ -35,12 +35,11 @@ public sealed class WorldWorkTests
                 }
                 if (name == "a") Application.Quit();
             });
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < until && !(worker.IsCompleted && arena.World.Dispatcher.Pending == 0 && arena.Frames > 0 && (name != "a" || arena.World.QuitRequested)))
+            Eventually.Until(() => worker.IsCompleted && arena.World.Dispatcher.Pending == 0 && arena.Frames > 0 && (name != "a" || arena.World.QuitRequested), 20, () =>
             {
                 arena.World.Step(1f / 60f);
                 arena.Frames++;
-            }
+            });
             worker.Wait(TimeSpan.FromSeconds(5));
         }) { IsBackground = true, Name = "world " + name };
         t.Start();
@@ -69,8 +68,8 @@ public sealed class WorldWorkTests
         Assert.True(ta.Join(TimeSpan.FromSeconds(25)) && tb.Join(TimeSpan.FromSeconds(25)), "a world thread did not finish");
         Assert.Equal(Enumerable.Repeat("a", 50), a.Ran);
         Assert.Equal(Enumerable.Repeat("b", 50), b.Ran);
-        Assert.Equal(Enumerable.Repeat("from a", 50), a.Heard);
-        Assert.Equal(Enumerable.Repeat("from b", 50), b.Heard);
+        Assert.Equal(Enumerable.Repeat("from a", 50), a.Heard.Lines);
+        Assert.Equal(Enumerable.Repeat("from b", 50), b.Heard.Lines);
         Assert.True(a.World.QuitRequested);
         Assert.False(b.World.QuitRequested);
     }

@@ -11,7 +11,7 @@ public sealed class ApiTests : IDisposable
 
     private readonly HttpListener _listener = new();
     private readonly ConcurrentQueue<Seen> _seen = new();
-    private readonly ConcurrentQueue<string> _errors = new();
+    private readonly LogCapture _errors;
     private readonly World _world;
     private readonly string _base;
     private volatile int _status = 200;
@@ -23,18 +23,13 @@ public sealed class ApiTests : IDisposable
         _world = new World();
         _base = Ports.StartHttp(_listener);
         _ = Task.Run(Serve);
-        Log.Written += OnLog;
+        _errors = new LogCapture(ownRun: false, keep: (level, m) => level == LogLevel.Error && m.StartsWith("API: ", StringComparison.Ordinal));
     }
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _errors.Dispose();
         _listener.Close();
-    }
-
-    private void OnLog(LogLevel level, string m)
-    {
-        if (level == LogLevel.Error && m.StartsWith("API: ")) _errors.Enqueue(m);
     }
 
     private async Task Serve()
@@ -58,12 +53,7 @@ public sealed class ApiTests : IDisposable
         Dictionary<string, object?>? got = null;
         bool onMain = false;
         call(m => { got = m; onMain = MainThreadDispatcher.IsMainThread; });
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (got == null && _errors.IsEmpty && DateTime.UtcNow < end)
-        {
-            _world.Step(1f / 60f);
-            Thread.Sleep(5);
-        }
+        Eventually.Until(() => got != null || _errors.Lines.Count > 0, 10, () => { _world.Step(1f / 60f); Thread.Sleep(5); });
         if (expectAnswer) Assert.True(onMain, "the callback runs on the main thread");
         return got;
     }
@@ -118,7 +108,7 @@ public sealed class ApiTests : IDisposable
         _answer = body;
         Assert.Null(Run(cb => API.Get(_base + "bad?", new Dictionary<string, object?> { ["token"] = "secret" }, cb), expectAnswer: false));
         for (int i = 0; i < 20; i++) { _world.Step(1f / 60f); Thread.Sleep(5); }
-        var line = Assert.Single(_errors);
+        var line = Assert.Single(_errors.Lines);
         Assert.Contains(why, line);
         Assert.DoesNotContain("secret", line);
     }
@@ -129,6 +119,6 @@ public sealed class ApiTests : IDisposable
         using var closed = new ClosedPort();
         string nowhere = $"http://127.0.0.1:{closed.Port}/x?";
         Assert.Null(Run(cb => API.Get(nowhere, new Dictionary<string, object?> { ["a"] = 1 }, cb), expectAnswer: false));
-        Assert.Contains("failed", Assert.Single(_errors));
+        Assert.Contains("failed", Assert.Single(_errors.Lines));
     }
 }

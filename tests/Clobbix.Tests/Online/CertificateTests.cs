@@ -65,19 +65,16 @@ public sealed class CertificateTests : IDisposable
 
     private readonly SelfSignedServer _server = new();
     private readonly ClosedPort _closed = new();
-    private readonly List<string> _log = [];
+    private readonly LogCapture _log;
 
     public CertificateTests()
     {
-        Run.Begin(); // a run of its own: the listener hears this test only
-        Log.Written += OnLog;
+        _log = new LogCapture(); // a run of its own: it hears this test only
     }
-
-    private void OnLog(LogLevel _, string m) { lock (_log) _log.Add(m); }
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         _server.Dispose();
         _closed.Dispose();
     }
@@ -98,7 +95,7 @@ public sealed class CertificateTests : IDisposable
             ReconnectDelayMax = TimeSpan.FromMilliseconds(400),
         });
         socket.Open();
-        string? Said() { lock (_log) return _log.Find(l => l.StartsWith("Socket: cannot connect to ", StringComparison.Ordinal)); }
+        string? Said() { return _log.Lines.Find(l => l.StartsWith("Socket: cannot connect to ", StringComparison.Ordinal)); }
         Eventually.True(() => Said() != null, Generous, "a failed attempt logged");
         var line = Said()!;
         if (selfSigned)

@@ -11,23 +11,21 @@ public sealed class ConnectionManagerTests : IDisposable
     private const string PlayerId = "PID_TEST012345";
 
     private readonly World _world;
-    private readonly ConcurrentQueue<string> _log = new();
+    private readonly LogCapture _log;
 
     public ConnectionManagerTests()
     {
         GameReset.All();
         _world = new World();
         GameManager.data = new DataSave { playerId = PlayerId, levelPlay = 7 };
-        Log.Written += OnLog;
+        _log = new LogCapture(ownRun: false);
     }
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         GameReset.Release();
     }
-
-    private void OnLog(LogLevel _, string m) => _log.Enqueue(m);
 
     private void Connect(DevServer server)
     {
@@ -107,7 +105,7 @@ public sealed class ConnectionManagerTests : IDisposable
         Assert.Equal(1, info.GetProperty("platform").GetInt32());
         Assert.Equal(AppUtils.GetAppVersion(), info.GetProperty("appVersion").GetInt32());
         Assert.Equal(Application.identifier, info.GetProperty("pack").GetString());
-        StepUntil(() => _log.Contains("ConnectionManager: OnConnect"), "connect logged");
+        StepUntil(() => _log.Lines.Contains("ConnectionManager: OnConnect"), "connect logged");
         Assert.True(ConnectionManager.connected);
 
         // Server stopped and started again: the client comes back by itself and starts exactly one session.
@@ -118,10 +116,10 @@ public sealed class ConnectionManagerTests : IDisposable
         StepFor(500);
         Assert.Equal("CS_INIT_SESSION", Assert.Single(CheckedEnvelopes(again)).GetProperty("name").GetString());
         Assert.True(ConnectionManager.connected);
-        StepUntil(() => _log.Contains("ConnectionManager: OnReconnect"), "reconnect logged");
-        Assert.Single(_log, m => m == "ConnectionManager: OnConnect");
-        Assert.Contains("ConnectionManager: OnDisconnect", _log);
-        Assert.Contains("ConnectionManager: OnReconnecting", _log);
+        StepUntil(() => _log.Lines.Contains("ConnectionManager: OnReconnect"), "reconnect logged");
+        Assert.Single(_log.Lines, m => m == "ConnectionManager: OnConnect");
+        Assert.Contains("ConnectionManager: OnDisconnect", _log.Lines);
+        Assert.Contains("ConnectionManager: OnReconnecting", _log.Lines);
     }
 
     [DevServerFact]
@@ -159,8 +157,8 @@ public sealed class ConnectionManagerTests : IDisposable
             "CS_LOG_ADS {\"playerId\":\"PID_TEST012345\",\"adsType\":2,\"placement\":\"other\",\"des\":\"Complete\",\"level\":7}",
             "CS_LOG_ADS {\"playerId\":\"PID_TEST012345\",\"adsType\":1,\"placement\":\"Display_DialogGameOver\",\"des\":\"Eligible\",\"level\":7}",
         ], bodies);
-        StepUntil(() => _log.Any(m => m.StartsWith("ConnectionManager: Send message: CS_LOG_ADS | ")), "send logged");
-        Assert.Contains("ConnectionManager: Send message: CS_LOG_LEVEL | {\"playerId\":\"PID_TEST012345\",\"name\":\"LevelStart\",\"des\":null,\"level\":3,\"timePlay\":0,\"countFail\":0}", _log);
+        StepUntil(() => _log.Lines.Any(m => m.StartsWith("ConnectionManager: Send message: CS_LOG_ADS | ")), "send logged");
+        Assert.Contains("ConnectionManager: Send message: CS_LOG_LEVEL | {\"playerId\":\"PID_TEST012345\",\"name\":\"LevelStart\",\"des\":null,\"level\":3,\"timePlay\":0,\"countFail\":0}", _log.Lines);
     }
 
     [DevServerFact]
@@ -175,7 +173,7 @@ public sealed class ConnectionManagerTests : IDisposable
         ConnectionManager.SendMessage(new CSLogEvent { name = "x" });
         StepFor(700);
         Assert.Empty(server.Lines("msg"));
-        Assert.DoesNotContain(_log, m => m.Contains("Send message"));
+        Assert.DoesNotContain(_log.Lines, m => m.Contains("Send message"));
     }
 
     private sealed class Listener : BaseBehaviour
@@ -207,7 +205,7 @@ public sealed class ConnectionManagerTests : IDisposable
         Assert.Equal(3, listener.got[1].status);
         Assert.False(listener.got[1].IsSuccess());
         Assert.All(listener.onMainThread, Assert.True);
-        StepUntil(() => _log.Contains("ConnectionManager: Receiver message: SC_INIT_SESSION | {\"status\":3,\"msg\":\"as object\",\"accessToken\":null}"), "the answer logged");
+        StepUntil(() => _log.Lines.Contains("ConnectionManager: Receiver message: SC_INIT_SESSION | {\"status\":3,\"msg\":\"as object\",\"accessToken\":null}"), "the answer logged");
 
         string unknown = "{\"name\":\"SC_NOBODY\",\"body\":{}}";
         server.Command(new { cmd = "send", arg = unknown });
@@ -218,11 +216,11 @@ public sealed class ConnectionManagerTests : IDisposable
         StepUntil(() => listener.got.Count == 3, "the good message after the bad ones");
         Assert.Equal("after", listener.got[2].msg);
         StepFor(200);
-        Assert.Contains("ConnectionManager: Could not find handler for message: \"" + unknown.Replace("\"", "\\\"") + "\"", _log);
-        Assert.Contains("ConnectionManager: Error when handler for message: \"{not json\"", _log);
-        Assert.Equal(3, _log.Count(m => m.StartsWith("ConnectionManager: Error when handler for message: ")));
+        Assert.Contains("ConnectionManager: Could not find handler for message: \"" + unknown.Replace("\"", "\\\"") + "\"", _log.Lines);
+        Assert.Contains("ConnectionManager: Error when handler for message: \"{not json\"", _log.Lines);
+        Assert.Equal(3, _log.Lines.Count(m => m.StartsWith("ConnectionManager: Error when handler for message: ")));
         Assert.True(ConnectionManager.connected);
-        Assert.DoesNotContain("ConnectionManager: OnDisconnect", _log);
+        Assert.DoesNotContain("ConnectionManager: OnDisconnect", _log.Lines);
 
         GameObject.Destroy(listener.gameObject);
         _world.Step(0.01f);
@@ -243,7 +241,7 @@ public sealed class ConnectionManagerTests : IDisposable
         Thread.Sleep(500);
         _world.Step(1f / 60f);
         Assert.Equal(ConnectionManager.MaxPendingIn, listener.got.Count);
-        StepUntil(() => _log.Any(m => m.StartsWith("ConnectionManager: too many messages waiting")), "the drop logged");
+        StepUntil(() => _log.Lines.Any(m => m.StartsWith("ConnectionManager: too many messages waiting")), "the drop logged");
     }
 
     [Message("CS_NOT_IN_THE_TABLE")]
@@ -261,7 +259,7 @@ public sealed class ConnectionManagerTests : IDisposable
         Assert.NotNull(ConnectionManager.socket);
         ConnectionManager.SendMessage(new Unlisted());
         _world.Step(0.01f);
-        Assert.Contains(_log, m => m.Contains("KeyNotFoundException"));
+        Assert.Contains(_log.Lines, m => m.Contains("KeyNotFoundException"));
 
         var sw = new System.Diagnostics.Stopwatch();
         double slowest = 0;
@@ -284,7 +282,7 @@ public sealed class ConnectionManagerTests : IDisposable
         ConnectionManager.InitConnection();
         Assert.Equal(0, made);
         Assert.Null(ConnectionManager.socket);
-        Assert.Contains(_log, m => m.StartsWith("ConnectionManager: InitConnection failed"));
+        Assert.Contains(_log.Lines, m => m.StartsWith("ConnectionManager: InitConnection failed"));
     }
 
     [Fact]

@@ -183,17 +183,3 @@ public sealed class DevServer : IDisposable
         _process.Dispose();
     }
 }
-
-/// <summary>Small waiting helpers for things that happen on other threads.</summary>
-public static class Eventually
-{
-    public static void True(Func<bool> condition, TimeSpan timeout, string what)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) throw new TimeoutException($"not within {timeout.TotalSeconds} s: {what}");
-            Thread.Sleep(20);
-        }
-    }
-}

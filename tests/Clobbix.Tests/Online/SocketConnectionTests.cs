@@ -76,54 +76,44 @@ public sealed class SocketConnectionTests
         using var server = DevServer.Start();
         using var socket = new SocketIoConnection(server.Url, new SocketOptions { MaxEventsPerSecond = 50 });
         var probe = new Probe(socket);
-        var logged = new ConcurrentQueue<string>();
-        void OnLog(LogLevel _, string m) => logged.Enqueue(m);
-        Run.Begin(); // a run of its own: the listener hears this test only
-        Log.Written += OnLog;
-        try
-        {
-            socket.Open();
-            server.WaitForCount("msg", 1, Wait);
-            Eventually.True(() => socket.Connected, Wait, "connected");
+        using var logged = new LogCapture();
+        socket.Open();
+        server.WaitForCount("msg", 1, Wait);
+        Eventually.True(() => socket.Connected, Wait, "connected");
 
-            server.Command(new { cmd = "send", arg = new { name = "A", body = new { x = 1 } } });
-            server.Command(new { cmd = "send", arg = "{\"name\":\"B\"}" });
-            Eventually.True(() => probe.Texts.Count == 2, Wait, "two messages");
-            Assert.Equal(["{\"name\":\"A\",\"body\":{\"x\":1}}", "{\"name\":\"B\"}"], probe.Texts);
+        server.Command(new { cmd = "send", arg = new { name = "A", body = new { x = 1 } } });
+        server.Command(new { cmd = "send", arg = "{\"name\":\"B\"}" });
+        Eventually.True(() => probe.Texts.Count == 2, Wait, "two messages");
+        Assert.Equal(["{\"name\":\"A\",\"body\":{\"x\":1}}", "{\"name\":\"B\"}"], probe.Texts);
 
-            // What the caps refuse: a 1 MiB message, binary frames and packets, deep JSON, packets the client cannot parse.
-            server.Command(new { cmd = "send", arg = new string('x', 1024 * 1024) });
-            server.Command(new { cmd = "binary", size = 1000 });
-            server.Command(new { cmd = "raw", packet = "51-[\"msg\",{\"_placeholder\":true,\"num\":0}]" });
-            server.Command(new { cmd = "raw", packet = "2[\"msg\"," + new string('[', 5000) + new string(']', 5000) + "]" });
-            server.Command(new { cmd = "raw", packet = "2[\"msg\", {oops" });
-            server.Command(new { cmd = "raw", packet = "2[17]" });
-            server.Command(new { cmd = "send", arg = "after" });
-            Eventually.True(() => probe.Texts.Contains("after"), Wait, "the message after the bad ones");
-            Assert.Equal(3, probe.Texts.Count);
-            Assert.True(socket.Connected);
-            Assert.Equal(0, probe.Count("disconnect"));
-            // Drops are summed up once a second, so the lines may come a little later.
-            foreach (var reason in new[] { "over 65536 bytes", "binary frame", "binary packet", "nested deeper than 32", "could not read" })
-                Eventually.True(() => logged.Any(m => m.StartsWith("Socket: dropped") && m.Contains(reason)), Wait, "drop logged: " + reason);
+        // What the caps refuse: a 1 MiB message, binary frames and packets, deep JSON, packets the client cannot parse.
+        server.Command(new { cmd = "send", arg = new string('x', 1024 * 1024) });
+        server.Command(new { cmd = "binary", size = 1000 });
+        server.Command(new { cmd = "raw", packet = "51-[\"msg\",{\"_placeholder\":true,\"num\":0}]" });
+        server.Command(new { cmd = "raw", packet = "2[\"msg\"," + new string('[', 5000) + new string(']', 5000) + "]" });
+        server.Command(new { cmd = "raw", packet = "2[\"msg\", {oops" });
+        server.Command(new { cmd = "raw", packet = "2[17]" });
+        server.Command(new { cmd = "send", arg = "after" });
+        Eventually.True(() => probe.Texts.Contains("after"), Wait, "the message after the bad ones");
+        Assert.Equal(3, probe.Texts.Count);
+        Assert.True(socket.Connected);
+        Assert.Equal(0, probe.Count("disconnect"));
+        // Drops are summed up once a second, so the lines may come a little later.
+        foreach (var reason in new[] { "over 65536 bytes", "binary frame", "binary packet", "nested deeper than 32", "could not read" })
+            Eventually.True(() => logged.Lines.Any(m => m.StartsWith("Socket: dropped") && m.Contains(reason)), Wait, "drop logged: " + reason);
 
-            // A flood: at most the burst gets through, the rest is counted and logged, and the link stays up.
-            Thread.Sleep(2100);
-            int before = probe.Texts.Count;
-            server.Command(new { cmd = "flood", arg = "f", count = 3000 });
-            Thread.Sleep(500);
-            int passed = probe.Texts.Count - before;
-            Assert.InRange(passed, 50, 200);
-            Eventually.True(() => logged.Any(m => m.Contains("more than 50 events a second")), Wait, "flood logged");
-            Thread.Sleep(1100);
-            server.Command(new { cmd = "send", arg = "still-here" });
-            Eventually.True(() => probe.Texts.Contains("still-here"), Wait, "a message after the flood");
-            Assert.True(socket.Connected);
-        }
-        finally
-        {
-            Log.Written -= OnLog;
-        }
+        // A flood: at most the burst gets through, the rest is counted and logged, and the link stays up.
+        Thread.Sleep(2100);
+        int before = probe.Texts.Count;
+        server.Command(new { cmd = "flood", arg = "f", count = 3000 });
+        Thread.Sleep(500);
+        int passed = probe.Texts.Count - before;
+        Assert.InRange(passed, 50, 200);
+        Eventually.True(() => logged.Lines.Any(m => m.Contains("more than 50 events a second")), Wait, "flood logged");
+        Thread.Sleep(1100);
+        server.Command(new { cmd = "send", arg = "still-here" });
+        Eventually.True(() => probe.Texts.Contains("still-here"), Wait, "a message after the flood");
+        Assert.True(socket.Connected);
     }
 
     [DevServerFact]

@@ -38,20 +38,16 @@ public sealed class LogFileTests : IDisposable
             case "folder": Directory.CreateDirectory(odd); break;
             default: File.CreateSymbolicLink(odd, what["link to ".Length..]); break;
         }
-        var lines = new List<string>();
-        void OnLog(LogLevel _, string m) { lock (lines) lines.Add(m); }
-        Log.Written += OnLog;
-        try
+        using (var log = new LogCapture(ownRun: false))
         {
             await Task.Run(() =>
             {
                 if (file == "log") Log.OpenFile(odd);
                 else new Clobbix.Platform.Services.AnalyticsSdk(odd, Clobbix.Platform.Services.JsonRemoteValueSource.None(), () => null).LogEvent("level_start", []);
             }).WaitAsync(TimeSpan.FromSeconds(20));
+            if (file != "log") Assert.Contains(log.Lines, l => l.Contains("'level_start' not written") && l.Contains(odd));
         }
-        finally { Log.Written -= OnLog; }
         if (file == "log") Assert.Null(Log.FilePath);
-        else lock (lines) Assert.Contains(lines, l => l.Contains("'level_start' not written") && l.Contains(odd));
     }
 
     [Fact]
@@ -83,17 +79,14 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void A_failure_that_repeats_is_written_once_then_counted()
     {
-        int heard = 0;
-        void Count(LogLevel _, string m) { if (m.StartsWith("Socket: handler of 'msg' failed", StringComparison.Ordinal)) heard++; }
-        Run.Begin(); // a run of its own: the listener hears this test only
-        Log.Written += Count;
-        try
+        int heard;
+        using (var log = new LogCapture(keep: (_, m) => m.StartsWith("Socket: handler of 'msg' failed", StringComparison.Ordinal)))
         {
             for (int i = 0; i < 5000; i++)
                 Log.Error($"Socket: handler of 'msg' failed: System.FormatException: bad value\n   at Somewhere.Handle(payload {i})\n   at Elsewhere()");
             Log.Warn("something else");
+            heard = log.Lines.Count;
         }
-        finally { Log.Written -= Count; }
         Log.CloseFile();
         Assert.Equal(5000, heard); // listeners still hear every one
         var lines = File.ReadAllLines(_path);

@@ -15,11 +15,9 @@ public sealed class DamagedStoreTests
 
     private static (IPreferenceStore Store, List<string> Log) Open(string path)
     {
-        var lines = new List<string>();
-        void OnLog(LogLevel _, string m) { lock (lines) lines.Add(m); }
-        Log.Written += OnLog;
-        try { return (PreferenceStores.OpenOrMemory(path, [Record]), lines); }
-        finally { Log.Written -= OnLog; }
+        using var log = new LogCapture(ownRun: false);
+        var store = PreferenceStores.OpenOrMemory(path, [Record]);
+        return (store, log.Lines);
     }
 
     private static SqliteConnection Raw(string path)

@@ -15,12 +15,9 @@ public sealed class SqlitePreferenceStoreTests
 
     private static List<string> CaptureLog(Action action)
     {
-        var lines = new List<string>();
-        void OnLog(LogLevel _, string m) { lock (lines) lines.Add(m); }
-        Log.Written += OnLog;
-        try { action(); }
-        finally { Log.Written -= OnLog; }
-        return lines;
+        using var log = new LogCapture(ownRun: false);
+        action();
+        return log.Lines;
     }
 
     [Fact]

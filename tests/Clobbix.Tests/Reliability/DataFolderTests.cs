@@ -10,7 +10,7 @@ public sealed class DataFolderTests : IDisposable
 {
     private const string Record = AntiCheatPref.PREFIX + DataSave.PREF_DATA;
     private readonly TempDir _dir = new();
-    private readonly List<string> _log = [];
+    private readonly LogCapture _log;
     private World? _world;
 
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
@@ -18,13 +18,10 @@ public sealed class DataFolderTests : IDisposable
     public DataFolderTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         _output = output;
-        Run.Begin(); // a run of its own: the listener hears this test only
-        Log.Written += OnLog;
+        _log = new LogCapture(); // a run of its own: it hears this test only
     }
 
-    private void OnLog(LogLevel _, string m) { lock (_log) _log.Add(m); }
-
-    private List<string> Logged(string words) { lock (_log) return _log.FindAll(l => l.Contains(words)); }
+    private List<string> Logged(string words) => _log.With(words);
 
     [Theory]
     [InlineData("read-only")]
@@ -146,7 +143,7 @@ public sealed class DataFolderTests : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         _world?.Shutdown();
         GameOptions.Current = new GameOptions();
         GameReset.All();

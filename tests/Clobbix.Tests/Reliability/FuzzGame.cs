@@ -18,7 +18,8 @@ internal sealed class FuzzGame : IDisposable
     public static readonly TimeSpan MaxWaitPerInput = TimeSpan.FromSeconds(30);
 
     public readonly World World;
-    private readonly List<string> _failures = new();
+    // The engine catches what a component throws and logs it with the stack: that is a crash of the game's code.
+    private readonly LogCapture _failures;
     private readonly LogLevel _consoleLevel;
 
     private FuzzGame(IPreferenceStore? store)
@@ -29,7 +30,7 @@ internal sealed class FuzzGame : IDisposable
         GameReset.All(11);
         Constant.UPDATE_ASSET_BUNDLE = false;
         if (store != null) Preferences.Store = store;
-        Log.Written += OnLog;
+        _failures = new LogCapture(ownRun: false, keep: (level, text) => level == LogLevel.Error && text.Contains("\n   at ", StringComparison.Ordinal));
         World = new World();
         new ClobbixApp(new GameOptions { Autoplay = true, Seed = 11, ServerUrl = "http://127.0.0.1:9/socket.io/" }).Start(World);
         Frames(2);
@@ -38,12 +39,6 @@ internal sealed class FuzzGame : IDisposable
     public static FuzzGame Start(IPreferenceStore? store = null) => new(store);
 
     public SurvialController Game => GameManager.game ?? throw new InvalidOperationException("no arena controller");
-
-    private void OnLog(LogLevel level, string text)
-    {
-        // The engine catches what a component throws and logs it with the stack: that is a crash of the game's code.
-        if (level == LogLevel.Error && text.Contains("\n   at ", StringComparison.Ordinal)) lock (_failures) _failures.Add(text);
-    }
 
     public void Frames(int n)
     {
@@ -67,13 +62,9 @@ internal sealed class FuzzGame : IDisposable
 
     private void ThrowIfCrashed(object? input)
     {
-        lock (_failures)
-        {
-            if (_failures.Count == 0) return;
-            var first = _failures[0];
-            _failures.Clear();
-            throw new Xunit.Sdk.XunitException($"the game failed after {Show(input)}: {first}");
-        }
+        var failures = _failures.TakeAll();
+        if (failures.Count == 0) return;
+        throw new Xunit.Sdk.XunitException($"the game failed after {Show(input)}: {failures[0]}");
     }
 
     private static string Show(object? input)
@@ -105,7 +96,7 @@ internal sealed class FuzzGame : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _failures.Dispose();
         World.Shutdown();
         // The app set the options (and its server address) for everyone; later tests expect the plain ones.
         GameOptions.Current = new GameOptions();

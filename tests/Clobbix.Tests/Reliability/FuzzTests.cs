@@ -146,12 +146,7 @@ public sealed class FuzzTests
     {
         var analytics = ServiceHub.Analytics;
         // The catch-all of the remote steps means one key's failure stopped the keys after it.
-        string? stopped = null;
-        void OnLog(LogLevel level, string text)
-        {
-            if (text.StartsWith("LoadConfigFromFirebaseRemote: ", StringComparison.Ordinal)) stopped ??= text;
-        }
-        Log.Written += OnLog;
+        using var stopped = new LogCapture(ownRun: false, keep: (_, text) => text.StartsWith("LoadConfigFromFirebaseRemote: ", StringComparison.Ordinal));
         try
         {
             using var g = FuzzGame.Start();
@@ -166,7 +161,7 @@ public sealed class FuzzTests
                     ServiceHub.Analytics = new AnalyticsSdk(null, new MapRemoteValues(values), () => null);
                     // The real getters over the generated map, then the record applied as after a fetch.
                     RemoteConfig.LoadConfigFromFirebaseRemote();
-                    if (stopped != null) throw new Xunit.Sdk.XunitException("a bad value stopped the other keys: " + stopped);
+                    if (stopped.Lines is [var first, ..]) throw new Xunit.Sdk.XunitException("a bad value stopped the other keys: " + first);
                     // Now and then prepare and play a level under the new values, across the levels that use them.
                     if (i++ % 6 == 0)
                     {
@@ -181,7 +176,6 @@ public sealed class FuzzTests
         }
         finally
         {
-            Log.Written -= OnLog;
             ServiceHub.Analytics = analytics;
         }
     }

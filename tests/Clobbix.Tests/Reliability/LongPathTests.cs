@@ -15,17 +15,14 @@ public sealed class LongPathTests : IDisposable
 {
     private const string Record = AntiCheatPref.PREFIX + DataSave.PREF_DATA;
     private readonly TempDir _dir = new();
-    private readonly List<string> _log = [];
+    private readonly LogCapture _log;
 
     public LongPathTests()
     {
-        Run.Begin(); // a run of its own: the listener hears this test only
-        Log.Written += OnLog;
+        _log = new LogCapture(); // a run of its own: it hears this test only
     }
 
-    private void OnLog(LogLevel _, string m) { lock (_log) _log.Add(m); }
-
-    private List<string> Logged(string words) { lock (_log) return _log.FindAll(l => l.Contains(words)); }
+    private List<string> Logged(string words) => _log.With(words);
 
     /// <summary>
     /// A folder below the test's own whose path, plus <paramref name="tail"/>, is exactly <paramref name="bytes"/>
@@ -155,7 +152,7 @@ public sealed class LongPathTests : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         GameReset.All();
         _dir.Dispose();
     }

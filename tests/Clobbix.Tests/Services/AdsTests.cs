@@ -8,7 +8,7 @@ public sealed class AdsTests : IDisposable
     private readonly ManualClock _clock = new();
     private readonly ScriptedAdPresenter _presenter = new();
     private readonly HouseAdNetwork _net;
-    private readonly List<string> _log = new();
+    private readonly LogCapture _log;
 
     public AdsTests()
     {
@@ -18,23 +18,18 @@ public sealed class AdsTests : IDisposable
         _net = new HouseAdNetwork(_presenter, AdFill.Always, loadDelayMs: 0);
         ServiceHub.Ads = _net;
         DataSave.Load();
-        Log.Written += OnLog;
+        _log = new LogCapture(ownRun: false);
     }
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         AppUtils.Clock = TimeProvider.System;
-    }
-
-    private void OnLog(LogLevel level, string line)
-    {
-        lock (_log) _log.Add(line);
     }
 
     private int Count(string line)
     {
-        lock (_log) return _log.Count(l => l == line);
+        return _log.Lines.Count(l => l == line);
     }
 
     /// <summary>Steps frames until the condition holds (SDK events come on worker threads).</summary>

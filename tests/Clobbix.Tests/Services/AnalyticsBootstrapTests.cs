@@ -99,18 +99,14 @@ public sealed class AnalyticsBootstrapTests : IDisposable
     [InlineData("""{"\ud800": 1, "min_level_to_show_inter": 9}""", "its name is not valid text either")]
     public void A_value_that_is_no_valid_text_is_left_out_alone(string body, string named)
     {
-        var warnings = new List<string>();
-        void OnLog(Platform.LogLevel level, string text) { if (level == Platform.LogLevel.Warning) lock (warnings) warnings.Add(text); }
-        Platform.Log.Written += OnLog;
-        try
+        using (var warnings = new LogCapture(ownRun: false, keep: (level, _) => level == Platform.LogLevel.Warning))
         {
             Sdk(JsonRemoteValueSource.FromFile(ConfigFile(body)));
             FirebaseManager.InitFirebase();
             Settle(() => RemoteConfig.CONFIG.minLevelToShowInter == 9);
+            Assert.Contains(warnings.Lines, w => w.Contains(named) && w.Contains("is not valid text"));
         }
-        finally { Platform.Log.Written -= OnLog; }
         Assert.Equal(9, RemoteConfig.CONFIG.minLevelToShowInter);
-        lock (warnings) Assert.Contains(warnings, w => w.Contains(named) && w.Contains("is not valid text"));
     }
 
     [Fact]
@@ -122,16 +118,12 @@ public sealed class AnalyticsBootstrapTests : IDisposable
         Assert.Equal("def", FirebaseManager.GetStringValueConfig("empty", "def"));
         Assert.Equal("x", FirebaseManager.GetStringValueConfig("s", "def"));
         // Past the int range is malformed, not cut to its low bits (5000000000 would read as 705032704).
-        var errors = new List<string>();
-        void OnLog(Platform.LogLevel level, string text) { if (level == Platform.LogLevel.Error) lock (errors) errors.Add(text); }
-        Platform.Log.Written += OnLog;
-        try
+        using (var errors = new LogCapture(ownRun: false, keep: (level, _) => level == Platform.LogLevel.Error))
         {
             Assert.Equal(1, FirebaseManager.GetIntValueConfig("n", 1));
             Assert.Equal(1, FirebaseManager.GetIntValueConfig("m", 1));
+            Assert.Equal(2, errors.Count(e => e.Contains("outside the whole-number range", StringComparison.Ordinal)));
         }
-        finally { Platform.Log.Written -= OnLog; }
-        Assert.Equal(2, errors.Count(e => e.Contains("outside the whole-number range", StringComparison.Ordinal)));
         Assert.Equal(int.MaxValue, FirebaseManager.GetIntValueConfig("top", 1));
         Assert.Equal(12, FirebaseManager.GetIntValueConfig("t", 1));
         Assert.Equal(7, FirebaseManager.GetIntValueConfig("missing", 7));

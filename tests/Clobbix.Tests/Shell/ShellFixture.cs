@@ -4,24 +4,19 @@ namespace Clobbix.Tests.Shell;
 public abstract class ShellFixture : IDisposable
 {
     protected readonly World world;
-    protected readonly List<(LogLevel level, string text)> logs = new();
+    private readonly LogCapture _log;
 
     protected ShellFixture()
     {
         GameReset.All();
         world = new World();
-        Log.Written += OnLog;
+        _log = new LogCapture(ownRun: false);
     }
 
-    private void OnLog(LogLevel level, string text)
-    {
-        lock (logs) logs.Add((level, text));
-    }
+    /// <summary>The lines logged so far, with their levels.</summary>
+    protected List<(LogLevel level, string text)> logs => _log.Entries;
 
-    protected bool Logged(string part)
-    {
-        lock (logs) return logs.Exists(l => l.text.Contains(part, StringComparison.Ordinal));
-    }
+    protected bool Logged(string part) => _log.Has(part);
 
     protected void Frames(int n, float dt = 1f / 60f)
     {
@@ -30,7 +25,7 @@ public abstract class ShellFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         GameReset.Release();
         GC.SuppressFinalize(this);
     }

@@ -201,19 +201,15 @@ public sealed class PointerRoutingTests : UIFixture
         var go = Box("Closer", Vector2.Zero, new(200, 200), recorder: false);
         go.AddComponent<Thrower>();
         go.AddComponent<Recorder>().Log = Log;
-        var errors = new List<string>();
-        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        Platform.Log.Written += OnLog;
-        try
+        using (var errors = new LogCapture(ownRun: false, keep: (l, _) => l == LogLevel.Error))
         {
             var closer = go.AddComponent<Button>();
             closer.onClick.AddListener(() => GameObject.Destroy(go));
             Finger.Tap(Vector2.Zero);
             Finger.Tap(Vector2.Zero);
+            Assert.Single(errors.Lines, e => e.Contains("Thrower"));
         }
-        finally { Platform.Log.Written -= OnLog; }
         Assert.True(go.IsDestroyed);
-        Assert.Single(errors, e => e.Contains("Thrower"));
         Assert.Equal(["Closer:Enter", "Closer:Down", "Closer:Up", "Closer:Click"], Log);
     }
 

@@ -21,7 +21,9 @@ internal sealed class UiFlow : IDisposable
     public readonly ScriptedAdPresenter Presenter;
     /// <summary>The house ad network the game loads its ads from; its fill can be changed mid-run.</summary>
     public readonly HouseAdNetwork Ads;
-    public readonly List<string> Logs = new();
+    private LogCapture? _log;
+    /// <summary>What was logged since the game started.</summary>
+    public List<string> Logs => _log?.Lines ?? [];
     public readonly List<string> Opened;
 
     public SurvialController Game => GameManager.game!;
@@ -62,7 +64,7 @@ internal sealed class UiFlow : IDisposable
             Created = g =>
             {
                 f = new UiFlow(g, scripted, ads, opened);
-                Log.Written += f.OnLog;
+                f._log = new LogCapture(ownRun: false);
             },
             BeforeBuild = () =>
             {
@@ -80,14 +82,9 @@ internal sealed class UiFlow : IDisposable
         return flow;
     }
 
-    private void OnLog(LogLevel level, string text)
-    {
-        lock (Logs) Logs.Add(text);
-    }
-
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log?.Dispose();
         Application.UrlOpener = null;
         AppUtils.Clock = TimeProvider.System;
     }

@@ -5,17 +5,10 @@ namespace Clobbix.Tests.Window;
 /// <summary>The demo scene run headless: it is what proves the engine works together, so it must itself work.</summary>
 public sealed class DemoSceneTests : IDisposable
 {
-    private readonly List<string> _errors = new();
-    private readonly Action<LogLevel, string> _onLog;
+    // A run of its own: it hears this test only.
+    private readonly LogCapture _errors = new(keep: (level, _) => level == LogLevel.Error);
 
-    public DemoSceneTests()
-    {
-        _onLog = (level, msg) => { if (level == LogLevel.Error) _errors.Add(msg); };
-        Run.Begin(); // a run of its own: the listener hears this test only
-        Log.Written += _onLog;
-    }
-
-    public void Dispose() => Log.Written -= _onLog;
+    public void Dispose() => _errors.Dispose();
 
     [Fact]
     public void Walkers_stay_in_the_pen_the_zone_counts_entries_and_the_button_turns_everyone_round()
@@ -45,6 +38,6 @@ public sealed class DemoSceneTests : IDisposable
         finger.Tap(world.FindByName("Bump Button")!);
         for (int i = 0; i < walkers.Count; i++)
             Assert.True(System.Numerics.Vector3.Dot(before[i], walkers[i].direction) < 0, $"{walkers[i].name} did not turn round");
-        Assert.Empty(_errors);
+        Assert.Empty(_errors.Lines);
     }
 }

@@ -109,7 +109,7 @@ public class RoomPlay : BaseBehaviour
     private void StrikeShown()
     {
         var me = GameManager.player;
-        if (me.Alive() && client!.Me.Alive && me!.state != SurvialCharacterState.ATTACK) me.Attack();
+        if (me.Alive() && client!.Me.Alive && me.state != SurvialCharacterState.ATTACK) me.Attack();
     }
 
     private void ShowRoom(RoomClient c, SurvialController game)

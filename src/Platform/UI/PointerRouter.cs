@@ -8,9 +8,21 @@ namespace Clobbix.Platform;
 /// up, click, end of drag and finally exit. Events go to the nearest object (the element itself or an
 /// ancestor) with a live component implementing the handler; every such component on it is called.
 /// </summary>
-public sealed partial class UISystem
+internal sealed class PointerRouter
 {
-    private enum Ev { Down, Up, Click, Enter, Exit, BeginDrag, Drag, EndDrag }
+    internal enum Ev { Down, Up, Click, Enter, Exit, BeginDrag, Drag, EndDrag }
+
+    private readonly UINodeTable _table;
+    private readonly UILayout _layout;
+
+    internal PointerRouter(UINodeTable table, UILayout layout)
+    {
+        _table = table;
+        _layout = layout;
+    }
+
+    /// <summary>The event data handed to handlers (the focus's key presses fill it too).</summary>
+    internal PointerEventData Data => _data;
 
     private readonly PointerEventData _data = new();
     private readonly List<GameObject> _hovered = new();
@@ -27,13 +39,9 @@ public sealed partial class UISystem
     /// <summary>Whether the pointer is down on something that took the press (an element with a handler).</summary>
     public bool pointerCaptured => _wasDown && (_upTarget != null || _clickTarget != null || _dragTarget != null);
 
-    /// <summary>Reads <see cref="Input"/> and delivers pointer events. Called at the start of each frame.</summary>
-    internal void ProcessInput()
+    /// <summary>Reads <see cref="Input"/> and delivers pointer events, over the layout the pointer meets.</summary>
+    internal void Process()
     {
-        // The pointer meets what was drawn: the layout made for the last drawn frame when nothing has run
-        // since, else a fresh one (always, headless: nothing draws).
-        if (!_drawnLayoutCurrent || _drawnWidth != Screen.width || _drawnHeight != Screen.height) UpdateLayout();
-        _drawnLayoutCurrent = false;
         bool down = Input.GetMouseButton(0);
         var pos = Input.mousePosition;
         var delta = _hasLastPos ? pos - _lastPos : Vector2.Zero;
@@ -61,7 +69,6 @@ public sealed partial class UISystem
             Release(hit);
         }
         _wasDown = down;
-        ProcessFocus();
     }
 
     private void Press(GameObject? hit, Canvas? canvas, Vector2 pos)
@@ -170,44 +177,20 @@ public sealed partial class UISystem
     /// <summary>The topmost raycast target under a screen point (pixels from the bottom left), or null.</summary>
     public GameObject? Raycast(Vector2 screen)
     {
-        UpdateLayout();
-        int i = RaycastNode(screen);
-        return i < 0 ? null : _nodes[i].go;
+        _layout.UpdateLayout();
+        int i = _table.RaycastNode(screen);
+        return i < 0 ? null : _table.nodes[i].go;
     }
 
     /// <summary>The topmost raycast target, or null when nothing is hit or the hit lies in a group that is not interactable.</summary>
     private GameObject? RaycastTarget(Vector2 screen, out Canvas? canvas)
     {
         canvas = null;
-        int i = RaycastNode(screen);
+        int i = _table.RaycastNode(screen);
         if (i < 0) return null;
-        ref var n = ref _nodes[i];
-        canvas = _spans[n.canvas].canvas;
+        ref var n = ref _table.nodes[i];
+        canvas = _table.spans[n.canvas].canvas;
         return n.interactable ? n.go : null;
-    }
-
-    private int RaycastNode(Vector2 screen)
-    {
-        for (int s = _spans.Count - 1; s >= 0; s--)
-        {
-            var span = _spans[s];
-            var p = span.canvas.ScreenToCanvas(screen);
-            for (int i = span.first + span.count - 1; i >= span.first; i--)
-            {
-                ref var n = ref _nodes[i];
-                if (!n.blocksRaycasts || !n.InClip(p) || !HasRaycastTarget(n.go)) continue;
-                if (Hit(n.toCanvas, n.min, n.size, p)) return i;
-            }
-        }
-        return -1;
-    }
-
-    private static bool HasRaycastTarget(GameObject go)
-    {
-        var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { raycastTarget: true, enabled: true, IsDestroyed: false }) return true;
-        return false;
     }
 
     // ---------------- delivery ----------------
@@ -243,7 +226,7 @@ public sealed partial class UISystem
         return null;
     }
 
-    private void Send(GameObject go, Ev ev)
+    internal void Send(GameObject go, Ev ev)
     {
         if (go.IsDestroyed || go.PendingDestroy) return;
         var comps = go.ComponentList;
@@ -289,7 +272,7 @@ public sealed partial class UISystem
         _clickTarget = null;
         d.eligibleForClick = false;
         d.dragging = false;
-        _pressCanvas = CanvasOf(target);
+        _pressCanvas = UILayout.CanvasOf(target);
         _upTarget = FindHandler(target, Ev.Up);
         _dragTarget = FindHandler(target, Ev.Drag) ?? FindHandler(target, Ev.BeginDrag);
         var down = FindHandler(target, Ev.Down);

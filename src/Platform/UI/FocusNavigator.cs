@@ -9,8 +9,19 @@ namespace Clobbix.Platform;
 /// shown, interactable and not covered where the pointer would press it. Any pointer use hides the ring;
 /// the focus itself stays, so Enter always presses the screen's main action.
 /// </summary>
-public sealed partial class UISystem
+internal sealed class FocusNavigator
 {
+    private readonly UINodeTable _table;
+    private readonly UILayout _layout;
+    private readonly PointerRouter _router;
+
+    internal FocusNavigator(UINodeTable table, UILayout layout, PointerRouter router)
+    {
+        _table = table;
+        _layout = layout;
+        _router = router;
+    }
+
     private readonly List<FocusScope> _scopes = new();
     private FocusScope? _scope;
     private Button? _focused;
@@ -49,7 +60,7 @@ public sealed partial class UISystem
     private enum NavCommand { None, Up, Down, Left, Right, Next, Previous }
 
     /// <summary>Runs after the pointer pass each frame: picks the scope, keeps the focus valid and applies the keys.</summary>
-    private void ProcessFocus()
+    internal void Process()
     {
         var before = _focused;
         StepFocus();
@@ -95,7 +106,7 @@ public sealed partial class UISystem
             {
                 _submitting = _focused;
                 PrepareKeyEvent(_focused.gameObject);
-                Send(_focused.gameObject, Ev.Down);
+                _router.Send(_focused.gameObject, PointerRouter.Ev.Down);
             }
         }
         if (Input.SubmitReleased && _submitting != null)
@@ -103,8 +114,8 @@ public sealed partial class UISystem
             var b = _submitting;
             _submitting = null;
             PrepareKeyEvent(b.gameObject);
-            Send(b.gameObject, Ev.Up);
-            if (b == _focused && Focusable(b)) Send(b.gameObject, Ev.Click);
+            _router.Send(b.gameObject, PointerRouter.Ev.Up);
+            if (b == _focused && Focusable(b)) _router.Send(b.gameObject, PointerRouter.Ev.Click);
         }
     }
 
@@ -113,12 +124,12 @@ public sealed partial class UISystem
         if (_submitting == null) return;
         var b = _submitting;
         _submitting = null;
-        if (!b.IsDestroyed) Send(b.gameObject, Ev.Up);
+        if (!b.IsDestroyed) _router.Send(b.gameObject, PointerRouter.Ev.Up);
     }
 
     private void PrepareKeyEvent(GameObject go)
     {
-        var d = _data;
+        var d = _router.Data;
         var c = ScreenCentre(go);
         d.position = d.pressPosition = c;
         d.delta = Vector2.Zero;
@@ -187,7 +198,7 @@ public sealed partial class UISystem
         var c = ScreenCentre(from, NodeIndex(from.gameObject));
         Button? best = null;
         float bestScore = float.MaxValue;
-        for (int i = 0; i < _nodeCount; i++)
+        for (int i = 0; i < _table.count; i++)
         {
             if (!Candidate(i, out var b) || b == from) continue;
             var d = ScreenCentre(b, i) - c;
@@ -206,7 +217,7 @@ public sealed partial class UISystem
         var c = ScreenCentre(from, NodeIndex(from.gameObject));
         Button? best = null, wrap = null;
         Vector2 bestAt = default, wrapAt = default;
-        for (int i = 0; i < _nodeCount; i++)
+        for (int i = 0; i < _table.count; i++)
         {
             if (!Candidate(i, out var b) || b == from) continue;
             var p = ScreenCentre(b, i);
@@ -241,7 +252,7 @@ public sealed partial class UISystem
         Button? best = null;
         float bestD = float.MaxValue;
         Vector2 firstAt = default;
-        for (int i = 0; i < _nodeCount; i++)
+        for (int i = 0; i < _table.count; i++)
         {
             if (!Candidate(i, out var b)) continue;
             var p = ScreenCentre(b, i);
@@ -262,7 +273,7 @@ public sealed partial class UISystem
     {
         Button? best = null;
         Vector2 bestAt = default;
-        for (int i = 0; i < _nodeCount; i++)
+        for (int i = 0; i < _table.count; i++)
         {
             if (!Candidate(i, out var b) || !IsUnder(b.gameObject, under)) continue;
             var p = ScreenCentre(b, i);
@@ -282,7 +293,7 @@ public sealed partial class UISystem
             if (scope.IsDestroyed || !scope.gameObject.activeInHierarchy) continue;
             int i = NodeIndex(scope.gameObject);
             // A screen fading away (or not yet shown) gives the keys up.
-            if (i > topIndex && _nodes[i].alpha >= 0.05f) { topIndex = i; top = scope; }
+            if (i > topIndex && _table.nodes[i].alpha >= 0.05f) { topIndex = i; top = scope; }
         }
         return top;
     }
@@ -290,7 +301,7 @@ public sealed partial class UISystem
     private bool Candidate(int node, out Button button)
     {
         button = null!;
-        var b = node < _nodeCount ? _nodes[node].go.GetComponent<Button>() : null;
+        var b = node < _table.count ? _table.nodes[node].go.GetComponent<Button>() : null;
         if (b == null || _scope == null || !InScope(b.gameObject, _scope) || !Focusable(b, node)) return false;
         button = b;
         return true;
@@ -317,22 +328,22 @@ public sealed partial class UISystem
     private bool Focusable(Button b, int node)
     {
         if (node < 0 || b.IsDestroyed || !b.isActiveAndEnabled || !b.interactable || !b.navigable) return false;
-        ref var n = ref _nodes[node];
+        ref var n = ref _table.nodes[node];
         if (n.alpha < 0.05f || !n.interactable || !n.blocksRaycasts) return false;
-        var canvas = _spans[n.canvas].canvas;
+        var canvas = _table.spans[n.canvas].canvas;
         for (int k = 0; k < SamplePoints.Length; k++)
         {
             var local = n.min + n.size * SamplePoints[k];
             var screen = canvas.CanvasToScreen(Vector2.Transform(local, n.toCanvas));
-            int hit = RaycastNode(screen);
-            if (hit >= 0 && IsUnder(_nodes[hit].go, b.gameObject)) return true;
+            int hit = _table.RaycastNode(screen);
+            if (hit >= 0 && IsUnder(_table.nodes[hit].go, b.gameObject)) return true;
         }
         // Scrolled out of a list's view: focusable while the list itself can be reached; focusing scrolls to it.
         if (n.clipped && ScrollerOf(b.gameObject) is { } list)
         {
             var centre = canvas.CanvasToScreen((n.clipMin + n.clipMax) / 2);
-            int hit = RaycastNode(centre);
-            return hit >= 0 && IsUnder(_nodes[hit].go, list.gameObject);
+            int hit = _table.RaycastNode(centre);
+            return hit >= 0 && IsUnder(_table.nodes[hit].go, list.gameObject);
         }
         return false;
     }
@@ -353,8 +364,8 @@ public sealed partial class UISystem
     {
         var list = ScrollerOf(b.gameObject);
         if (list == null || list.content == null || !list.scrolls) return;
-        var content = RectOf(list.content.gameObject);
-        var own = RectOf(b.gameObject);
+        var content = _layout.RectOf(list.content.gameObject);
+        var own = _layout.RectOf(b.gameObject);
         const float pad = 16f;
         float top = content.y + content.height - (own.y + own.height) - pad;
         list.ScrollTo(MathF.Max(0, top), own.height + 2 * pad);
@@ -365,24 +376,19 @@ public sealed partial class UISystem
         new(0.5f, 0.5f), new(0.3f, 0.3f), new(0.7f, 0.3f), new(0.3f, 0.7f), new(0.7f, 0.7f),
     };
 
-    private int NodeIndex(GameObject go)
-    {
-        for (int i = 0; i < _nodeCount; i++)
-            if (_nodes[i].go == go) return i;
-        return -1;
-    }
+    private int NodeIndex(GameObject go) => _table.IndexOf(go);
 
     private Vector2 ScreenCentre(GameObject go)
     {
         int i = NodeIndex(go);
-        return i < 0 ? Vector2.Zero : ScreenCentre(_nodes[i]);
+        return i < 0 ? Vector2.Zero : ScreenCentre(_table.nodes[i]);
     }
 
     /// <summary>Centre of what a button's ring frames (its focus frame when it has one that is shown).</summary>
     private Vector2 ScreenCentre(Button b, int node)
     {
         int f = FrameNode(b, node);
-        return f < 0 ? Vector2.Zero : ScreenCentre(_nodes[f]);
+        return f < 0 ? Vector2.Zero : ScreenCentre(_table.nodes[f]);
     }
 
     private int FrameNode(Button b, int node)
@@ -396,7 +402,7 @@ public sealed partial class UISystem
     }
 
     private Vector2 ScreenCentre(in UINode n) =>
-        _spans[n.canvas].canvas.CanvasToScreen(Vector2.Transform(n.min + n.size / 2, n.toCanvas));
+        _table.spans[n.canvas].canvas.CanvasToScreen(Vector2.Transform(n.min + n.size / 2, n.toCanvas));
 
     /// <summary>The node of the focused button when the ring should be drawn (the window's renderer asks).</summary>
     internal int FocusRingNode() => focusVisible && _focused != null ? FrameNode(_focused, NodeIndex(_focused.gameObject)) : -1;

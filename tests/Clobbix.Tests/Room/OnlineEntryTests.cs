@@ -1,0 +1,51 @@
+using Clobbix.Room;
+using Clobbix.Tests.UI;
+
+namespace Clobbix.Tests.Room;
+
+/// <summary>"Play online" on the ready screen: a room name typed, the room joined, the server's arena shown, and back to the ready screen when the server goes.</summary>
+[Collection("Arena")]
+public sealed class OnlineEntryTests
+{
+    [Fact(Timeout = 120_000)]
+    public async Task The_online_button_asks_for_a_room_joins_it_and_comes_back_when_the_server_goes()
+    {
+        await Task.Yield();
+        var server = new RoomServer(new RoomServerOptions { Port = 0, Workers = 2, Levels = [Arena.ArenaFixture.Rect(5, 6, bots: 3)], Quiet = true, Seed = 2 });
+        try
+        {
+            using var f = UiFlow.Start(beforeBuild: () => AntiCheatPref.SetString(RoomPlay.PREF_ROOM_SERVER, $"127.0.0.1:{server.Port}"));
+            int coins = f.Data.coin;
+            f.Tap(f.Game.viewReady!.btnRank!);
+            // The buttons answer once the dialog has scaled in.
+            f.Until(() => DialogConfirmPrefab.IsAwake && DialogConfirmPrefab.Instance.btnOk!.onClick.Count > 0);
+            foreach (char c in "q2x")
+            {
+                f.Finger.Feed.Type(c);
+                f.Step();
+            }
+            f.Finger.Feed.SetKey(Key.Backspace, true);
+            f.Step();
+            f.Finger.Feed.SetKey(Key.Backspace, false);
+            f.Step();
+            Assert.Contains($"ROOM Q2_ ON 127.0.0.1:{server.Port}", DialogConfirmPrefab.Instance.textContent!.text);
+            f.Tap(DialogConfirmPrefab.Instance.btnOk!);
+
+            bool joined = f.Headless.StepUntil(() => RoomPlay.Current?.client?.State == RoomClient.Phase.PLAYING && server.FindRoom("q2")?.MemberCount == 1, 3000);
+            Assert.True(joined, $"not in the room: {RoomPlay.Current?.client?.State} {RoomPlay.Current?.client?.LostReason}; {string.Join(" | ", f.Logs.Where(l => l.Contains("Room")))}");
+            f.Until(() => RoomPlay.Current!.Report(RoomPlay.Current.client!)["botsShown"] is int n && n > 0, 3000);
+            Assert.Equal(GameState.PLAY, f.Game.state);
+            Assert.Equal("q2", AntiCheatPref.GetString(RoomPlay.PREF_ROOM_NAME, null));
+            Assert.Equal(coins, f.Data.coin);
+
+            server.Stop();
+            f.Until(() => RoomPlay.Current == null, 3000);
+            Assert.Equal(GameState.READY, f.Game.state);
+            Assert.Contains(f.Logs, l => l.Contains("Lost the room server"));
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+}
