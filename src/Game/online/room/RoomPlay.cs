@@ -24,13 +24,16 @@ public class RoomPlay : BaseBehaviour
     private SurvialController? _game;
     private Template? _botPrefab;
     private readonly SurvialPuppet?[] _puppets = new SurvialPuppet?[Snapshot.MAX_SLOTS];
+    private readonly Dictionary<ushort, SurvialPickItem> _items = new();
     private readonly Template _puppetTemplate = ClobbixApp.Puppet();
     private float _accumulator;
+    private long _lastTick;
     private uint _strikesSent;
     private bool _built;
 
-    /// <summary>Online now: the arena shows a room.</summary>
-    public static RoomPlay? Current { get; private set; }
+    /// <summary>Online now: the arena shows a room (one per run, so parallel games each have their own).</summary>
+    public static RoomPlay? Current { get => _current.Value; private set => _current.Value = value; }
+    private static readonly RunLocal<RoomPlay?> _current = new(() => null);
 
     /// <summary>Starts online play on <paramref name="game"/>'s arena; the address is remembered for the next time.</summary>
     public static RoomPlay Begin(SurvialController game, string host, int port, string room)
@@ -61,7 +64,10 @@ public class RoomPlay : BaseBehaviour
         var c = client;
         var game = _game;
         if (c == null || !game.Alive()) return;
-        _accumulator += Time.unscaledDeltaTime;
+        // The room runs on the wall clock, so its frames here do too (a headless game may step faster than that).
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastTick != 0) _accumulator += (float)((now - _lastTick) / (double)System.Diagnostics.Stopwatch.Frequency);
+        _lastTick = now;
         // Fixed frames for the network and the prediction; a long hitch plays at most a quarter second.
         if (_accumulator > 0.25f) _accumulator = 0.25f;
         while (_accumulator >= LocalPredictor.FRAME)
@@ -163,6 +169,7 @@ public class RoomPlay : BaseBehaviour
         }
         // Kills are the server's word; the puppets already show the deaths.
         c.Kills.Clear();
+        ShowPickUps(c, game);
         if (c.LastRound is { } standings)
         {
             RoundOver(c, standings);
@@ -181,8 +188,33 @@ public class RoomPlay : BaseBehaviour
         c.LastRoundSeen();
     }
 
+    private void ShowPickUps(RoomClient c, SurvialController game)
+    {
+        var manager = game.pickItemManager;
+        for (int i = 0; i < c.PickUps.Count; i++)
+        {
+            var p = c.PickUps[i];
+            if (!p.Here)
+            {
+                if (_items.Remove(p.Id, out var gone) && gone.Alive()) Destroy(gone.gameObject);
+                continue;
+            }
+            if (_items.ContainsKey(p.Id) || !manager.Alive() || manager.itemPrefab == null) continue;
+            var go = Instantiate(manager.itemPrefab, manager.transform);
+            go.transform.position = new Vector3(NetCharacter.CoordOf(p.X, NetCharacter.XZ_OFFSET), 0, NetCharacter.CoordOf(p.Z, NetCharacter.XZ_OFFSET));
+            var item = go.GetComponent<SurvialPickItem>();
+            if (item == null) { Destroy(go); continue; }
+            item.shownOnly = true;
+            item.ShowAs(p.Kind, p.Weapon);
+            _items[p.Id] = item;
+        }
+        c.PickUps.Clear();
+    }
+
     private void ClearPuppets()
     {
+        foreach (var item in _items.Values) if (item.Alive()) Destroy(item.gameObject);
+        _items.Clear();
         for (int i = 0; i < _puppets.Length; i++)
         {
             if (_puppets[i].Alive()) Destroy(_puppets[i]!.gameObject);
@@ -206,6 +238,7 @@ public class RoomPlay : BaseBehaviour
             ["slot"] = c.YourSlot,
             ["otherPlayersShown"] = players,
             ["botsShown"] = bots,
+            ["pickUpsShown"] = _items.Count,
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
             ["lost"] = c.LostReason,
         };
