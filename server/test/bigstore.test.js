@@ -60,8 +60,11 @@ for (const kind of stores.KINDS) {
             }
           })());
         }
-        await load(server);
+        // The same clients for 3 s without a dashboard, to tell the machine's own pace from the loads' cost.
         measuring = true;
+        await new Promise((r) => setTimeout(r, 3000));
+        const quiet = acks.splice(0);
+        await load(server);
         const times = VIEWS.map(() => []);
         for (let i = 0; i < 10; i++) {
           (await load(server)).forEach((ms, j) => times[j].push(ms));
@@ -71,9 +74,12 @@ for (const kind of stores.KINDS) {
         writing = false;
         await Promise.all(writers);
         const p99 = pct(acks, 0.99);
+        const loop = (await h.api(server, "/api/stats")).body.eventLoop;
+        console.log(`# ${kind}: the server's event loop was held up at most ${loop.sinceStart.maxMs} ms (p99 ${loop.sinceStart.p99Ms} ms) since start`);
         const lines = VIEWS.map((v, j) => `${v} median ${pct(times[j], 0.5).toFixed(0)} ms, 9th of 10 ${pct(times[j], 0.9).toFixed(0)} ms, slowest ${Math.max(...times[j]).toFixed(0)} ms`);
         console.log(`# ${kind}: ${written} reports filled in ${(fillMs / 1000).toFixed(1)} s; ${acks.length} acknowledgements during the loads, median ${pct(acks, 0.5).toFixed(1)} ms, p99 ${p99.toFixed(1)} ms, slowest ${Math.max(...acks).toFixed(1)} ms`);
         for (const l of lines) console.log(`#   ${l}`);
+        console.log(`#   without a dashboard: ${quiet.length} acknowledgements, median ${pct(quiet, 0.5).toFixed(1)} ms, p99 ${pct(quiet, 0.99).toFixed(1)} ms`);
         assert.ok(acks.length >= 100, `${acks.length} acknowledgements measured`);
         for (let j = 0; j < VIEWS.length; j++) {
           assert.ok(pct(times[j], 0.9) <= 200, lines[j]);

@@ -28,7 +28,7 @@ function textFields() {
   const out = [];
   const walk = (name, shape, prefix) => {
     for (const [key, t] of Object.entries(shape)) {
-      if (t.type === undefined) walk(name, t, [...prefix, key]);
+      if (t.type === "object") walk(name, t.fields, [...prefix, key]);
       else if (t.type === "text") out.push([name, [...prefix, key], t.max]);
     }
   };

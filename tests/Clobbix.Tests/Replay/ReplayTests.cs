@@ -41,6 +41,12 @@ public sealed class ReplayTests : IDisposable
         int n = Math.Min(first.LastFrame - 1, recorded.Length);
         Assert.True(n > 60 * 10, $"the recorded match lasted {n} frames");
         Assert.Equal(0, ReplayFixture.FirstDifference(recorded[..n], first.Hashes[..n]));
+        // Later matches of the minute went to files of their own; they replay as well.
+        for (int m = 2; File.Exists(ReplayWriter.PathOf(file, m)); m++)
+        {
+            var later = ReplayFixture.Replay(ReplayWriter.PathOf(file, m));
+            Assert.True(later.FirstDifferentFrame == 0, $"match {m} of the recording differs from frame {later.FirstDifferentFrame}");
+        }
     }
 
     [Fact(Timeout = 120_000)]

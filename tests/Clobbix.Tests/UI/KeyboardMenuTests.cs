@@ -172,6 +172,16 @@ public sealed class KeyboardMenuTests
             Press(f, Key.Space);
             Assert.Equal(full, Display.fullScreen);
 
+            // Recording every match is off at first; the switch turns it on and off.
+            Press(f, Key.DownArrow);
+            Assert.Same(view.btnRecord, Focused(f));
+            Assert.False(view.tickRecord!.activeSelf);
+            Press(f, Key.Space);
+            Assert.True(view.tickRecord.activeSelf);
+            Assert.Equal(1, AntiCheatPref.GetInt(ReplaySession.PREF_RECORD_MATCHES, 0));
+            Press(f, Key.Space);
+            Assert.Equal(0, AntiCheatPref.GetInt(ReplaySession.PREF_RECORD_MATCHES, 0));
+
             Press(f, Key.DownArrow);
             Assert.Same(view.btnVolumeDown, Focused(f));
             Press(f, Key.Enter);
