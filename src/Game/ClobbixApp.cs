@@ -99,6 +99,7 @@ public sealed class ClobbixApp : IGameApp
             report["kills"] = game.map != null ? game.map.totalEnemy - game.map.numEnemy : 0;
             report["coinsCollected"] = game.numCoinCollected;
             report["timePlayed"] = Math.Round(game.timeStartLevel, 2);
+            if (game.feel.Alive() && game.feel.knockedOutBy != null) report["knockedOutBy"] = game.feel.knockedOutBy;
             report["matchFrame"] = game.matchFrame;
             report["stateHash"] = ArenaStateHash.Of(game).ToString("x16");
         }

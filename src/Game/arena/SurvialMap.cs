@@ -13,8 +13,25 @@ public class SurvialMap : BaseBehaviour
     public const int CELL_SIZE = 4;
     /// <summary>Draws of a bot position before we settle for the farthest one seen (a cramped level would loop forever).</summary>
     public const int MAX_BOT_PLACEMENT_DRAWS = 200;
-    /// <summary>Bots start farther than this from the player.</summary>
-    public const float MIN_BOT_DISTANCE = 6.0f;
+    /// <summary>
+    /// Bots start farther than this from the player (four tiles), and on a larger arena farther still:
+    /// <see cref="START_ROOM_SHARE"/> of its shorter side. The first contact then comes after the first
+    /// seconds of play, so a match is not lost before the player has read the arena.
+    /// </summary>
+    public const float MIN_BOT_DISTANCE = 16.0f;
+    public const float START_ROOM_SHARE = 0.5f;
+
+    /// <summary>How far from the player the bots of this arena start.</summary>
+    public float BotStartDistance
+    {
+        get
+        {
+            var d = mapData;
+            if (d == null || d.platform.Length == 0) return MIN_BOT_DISTANCE;
+            float shorter = Math.Min(d.platform.Length, d.Columns) * CELL_SIZE;
+            return MathF.Max(MIN_BOT_DISTANCE, START_ROOM_SHARE * shorter);
+        }
+    }
 
     public Template? playerPrefab;
     public Template? botPrefab;
@@ -165,19 +182,20 @@ public class SurvialMap : BaseBehaviour
     }
 
     /// <summary>
-    /// A start position farther than <see cref="MIN_BOT_DISTANCE"/> from the player. Levels where no such
+    /// A start position farther than <see cref="BotStartDistance"/> from the player. Levels where no such
     /// tile exists would retry forever, so after <see cref="MAX_BOT_PLACEMENT_DRAWS"/> draws we take the
     /// farthest position seen.
     /// </summary>
     protected Vector3 BotStartPos(Vector3 player)
     {
+        float room = BotStartDistance;
         Vector3 best = Vector3.Zero;
         float bestDistance = -1;
         for (int n = 0; n < MAX_BOT_PLACEMENT_DRAWS; n++)
         {
             var q = GetStartPosInMap();
             float d = Vector3.Distance(q, player);
-            if (d > MIN_BOT_DISTANCE) return q;
+            if (d > room) return q;
             if (d > bestDistance) { bestDistance = d; best = q; }
         }
         return best;
