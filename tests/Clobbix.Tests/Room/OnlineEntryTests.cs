@@ -23,7 +23,7 @@ public sealed class OnlineEntryTests
         try
         {
             using var f = UiFlow.Start(beforeBuild: () => AntiCheatPref.SetString(RoomPlay.PREF_ROOM_SERVER, $"127.0.0.1:{server.Port}"));
-            int coins = f.Data.coin;
+            int coins = f.Data.coin, level = f.Data.levelPlay;
             f.Tap(f.Game.viewReady!.btnRank!);
             // The buttons answer once the dialog has scaled in.
             f.Until(() => DialogConfirmPrefab.IsAwake && DialogConfirmPrefab.Instance.btnOk!.onClick.Count > 0);
@@ -47,7 +47,8 @@ public sealed class OnlineEntryTests
             // The server's pick-ups show as they come (its first wave is 5 to 10 s in).
             Assert.True(f.Headless.StepUntil(() => RoomPlay.Current is { client: { } c } rp && rp.Report(c)["pickUpsShown"] is int p && p > 0, 20_000), "no pick-up shown; the server has " + Live(server) + "; " + string.Join(" | ", f.Logs.Where(l => l.Contains("Room") || l.Contains("xception") || l.Contains("Lost")).Take(12)));
             Assert.Equal("q2", AntiCheatPref.GetString(RoomPlay.PREF_ROOM_NAME, null));
-            Assert.Equal(coins, f.Data.coin);
+            // Online play changes nothing of the local progress (the server grants coins only at a round's end).
+            Assert.Equal((coins, level), (f.Data.coin, f.Data.levelPlay));
 
             server.Stop();
             f.Until(() => RoomPlay.Current == null, 3000);

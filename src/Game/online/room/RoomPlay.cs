@@ -103,6 +103,8 @@ public class RoomPlay : BaseBehaviour
         game.nextLevelText = start.LevelLine;
         game.nextLevelNumber = 0;
         game.GameReady();
+        _botsAtStart = 0;
+        _botsShown = -1;
         // Straight into play, as a test game goes: no ready screen, the camera pulls back at once.
         game.noHandler = false;
         game.viewReady?.gameObject.SetActive(false);
@@ -146,6 +148,7 @@ public class RoomPlay : BaseBehaviour
         }
         var latest = c.Latest;
         if (latest == null) return;
+        ShowBotsLeft(latest, game);
         for (int slot = 0; slot < Snapshot.MAX_SLOTS; slot++)
         {
             if (slot == c.YourSlot) continue;
@@ -167,7 +170,9 @@ public class RoomPlay : BaseBehaviour
             }
             p.Show(pos, yaw, ch);
         }
-        // Kills are the server's word; the puppets already show the deaths.
+        // Kills are the server's word: the puppets show the deaths, and ours are cheered as the server reports them.
+        for (int i = 0; i < c.Kills.Count; i++)
+            if (c.Kills[i].Killer == c.YourSlot && game.viewInGame.Alive()) game.viewInGame!.PlayerKillEnemy(1);
         c.Kills.Clear();
         ShowPickUps(c, game);
         if (c.LastRound is { } standings)
@@ -186,6 +191,20 @@ public class RoomPlay : BaseBehaviour
             new Toast($"Round over: you placed {i + 1} of {standings.Count}").Show();
         }
         c.LastRoundSeen();
+    }
+
+    // The enemies-left bar counts the server's bots: the most seen this round, and those standing now.
+    private int _botsAtStart, _botsShown = -1;
+
+    private void ShowBotsLeft(Snapshot latest, SurvialController game)
+    {
+        int alive = 0;
+        for (int i = RoomArena.FIRST_BOT_SLOT; i < Snapshot.MAX_SLOTS; i++)
+            if (latest.present[i] && latest.characters[i].State != SurvialCharacterState.DIE) alive++;
+        if (alive > _botsAtStart) _botsAtStart = alive;
+        if (alive == _botsShown || !game.viewInGame.Alive()) return;
+        _botsShown = alive;
+        game.viewInGame!.UpdateNumEnemy(alive, _botsAtStart);
     }
 
     private void ShowPickUps(RoomClient c, SurvialController game)
