@@ -6,8 +6,11 @@
 //
 // Length caps are in characters (Unicode code points). A character takes at most 4 bytes in
 // UTF-8, so every cap keeps a text well inside what either database can hold and index:
-// PostgreSQL refuses an index entry over about 2,700 bytes, and the player id, the message names
-// and the idempotency key (built from the player id and the client's key) are indexed.
+// PostgreSQL refuses an index entry over about 2,700 bytes, and the player id, the message names,
+// the idempotency key (built from the player id and the client's key) and an ad report's
+// placement with its des (together at most 1.5 KB) are indexed. A new index over text fields must
+// keep its entry under that; test/limits.test.js stores every field at its cap in random 4-byte
+// characters, which nothing compresses, on both databases.
 
 const INT = { type: "int" };
 /** A level number: 0 (the field missing) up to the server's --max-level. */
@@ -18,7 +21,7 @@ const object = (fields) => ({ type: "object", fields });
 
 const PLAYER_ID = text(64);
 const NAME = text(128);
-const DES = text(1024);
+const DES = text(256);
 
 const PLAYER_INFO = {
   playerId: PLAYER_ID, name: NAME, avatar: text(1024), appVersion: INT, platform: INT,

@@ -15,11 +15,13 @@ public class SurvialMap : BaseBehaviour
     public const int MAX_BOT_PLACEMENT_DRAWS = 200;
     /// <summary>
     /// Bots start farther than this from the player (four tiles), and on a larger arena farther still:
-    /// <see cref="START_ROOM_SHARE"/> of its shorter side. The first contact then comes after the first
+    /// <see cref="START_ROOM_SHARE"/> of its shorter side, up to <see cref="MAX_BOT_DISTANCE"/>. The first contact then comes after the first
     /// seconds of play, so a match is not lost before the player has read the arena.
     /// </summary>
     public const float MIN_BOT_DISTANCE = 16.0f;
     public const float START_ROOM_SHARE = 0.5f;
+    /// <summary>Never farther than eleven tiles: bots left alone longer grow on each other before the player meets them.</summary>
+    public const float MAX_BOT_DISTANCE = 44f;
 
     /// <summary>How far from the player the bots of this arena start.</summary>
     public float BotStartDistance
@@ -29,7 +31,7 @@ public class SurvialMap : BaseBehaviour
             var d = mapData;
             if (d == null || d.platform.Length == 0) return MIN_BOT_DISTANCE;
             float shorter = Math.Min(d.platform.Length, d.Columns) * CELL_SIZE;
-            return MathF.Max(MIN_BOT_DISTANCE, START_ROOM_SHARE * shorter);
+            return Math.Clamp(START_ROOM_SHARE * shorter, MIN_BOT_DISTANCE, MAX_BOT_DISTANCE);
         }
     }
 
