@@ -163,6 +163,7 @@ public class SurvialMap : BaseBehaviour
                 bot?.Init(parsed.enemy);
             }
         }
+        PrepareWeapons(0);
         FillCoinPool();
         lastLoadMs = sw.Elapsed.TotalMilliseconds;
         AppUtils.Log("Time load map: " + (long)lastLoadMs);
@@ -212,6 +213,7 @@ public class SurvialMap : BaseBehaviour
         if (mapData == null || botPrefab == null || listTargetPos.Count == 0 || count <= 0) return;
         var player = GameManager.player;
         var p = player.Alive() ? player.transform.position : Vector3.Zero;
+        int from = characters.Count;
         for (int i = 0; i < count; i++)
         {
             var bot = Spawn(botPrefab, BotStartPos(p)).GetComponent<SurvialBot>();
@@ -219,6 +221,7 @@ public class SurvialMap : BaseBehaviour
         }
         numEnemy += count;
         totalEnemy += count;
+        PrepareWeapons(from);
         FillCoinPool();
     }
 
@@ -270,6 +273,13 @@ public class SurvialMap : BaseBehaviour
             coins += MOST_COINS_OF_A_THROW;
         }
         if (prefab != null) coinPool.Fill(prefab, coins);
+    }
+
+    /// <summary>Every weapon's areas, effect and model made now for the characters from <paramref name="from"/> on, so that play builds none.</summary>
+    private void PrepareWeapons(int from)
+    {
+        for (int i = from; i < characters.Count; i++)
+            if (characters[i].Alive()) characters[i].PrepareWeapons();
     }
 
     private GameObject Spawn(Template prefab, Vector3 worldPos)

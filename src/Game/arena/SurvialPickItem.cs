@@ -32,11 +32,22 @@ public class SurvialPickItem : BaseBehaviour
 
     private Action? _timeUp;
 
+    /// <summary>True once its creation step ran (it was laid out at least once).</summary>
+    public bool Woken { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
+        Woken = true;
         _timeUp = TimeUp;
         ChooseKind();
+    }
+
+    /// <summary>Makes every weapon model it may show now, hidden (see <see cref="SurvialPickItemManager.Prepare"/>).</summary>
+    public void PrepareBodies()
+    {
+        if (weaponBodyBuilder == null) return;
+        for (int t = 1; t < listWeaponBody.Length; t++) listWeaponBody[t] ??= weaponBodyBuilder(this, t);
     }
 
     /// <summary>A pooled pick-up laid out again: it takes a new kind as a new one would.</summary>

@@ -26,6 +26,9 @@ public class RoomPlay : BaseBehaviour
     private readonly SurvialPuppet?[] _puppets = new SurvialPuppet?[Snapshot.MAX_SLOTS];
     private readonly Dictionary<ushort, SurvialPickItem> _items = new();
     private readonly Template _puppetTemplate = ClobbixApp.Puppet();
+    private readonly Template _coinTemplate = ClobbixApp.Coin();
+    /// <summary>Coins burst from a struck bot only for the show: the server owns them; these go after a while.</summary>
+    public const float SHOWN_COIN_SECONDS = 2.5f;
     private float _accumulator;
     private long _lastTick;
     private uint _strikesSent;
@@ -172,7 +175,11 @@ public class RoomPlay : BaseBehaviour
         }
         // Kills are the server's word: the puppets show the deaths, and ours are cheered as the server reports them.
         for (int i = 0; i < c.Kills.Count; i++)
-            if (c.Kills[i].Killer == c.YourSlot && game.viewInGame.Alive()) game.viewInGame!.PlayerKillEnemy(1);
+        {
+            var kill = c.Kills[i];
+            if (kill.Killer == c.YourSlot && game.viewInGame.Alive()) game.viewInGame!.PlayerKillEnemy(1);
+            if (kill.Victim >= RoomArena.FIRST_BOT_SLOT && _puppets[kill.Victim].Alive()) BurstCoins(_puppets[kill.Victim]!.transform.position, game);
+        }
         c.Kills.Clear();
         ShowPickUps(c, game);
         if (c.LastRound is { } standings)
@@ -205,6 +212,22 @@ public class RoomPlay : BaseBehaviour
         if (alive == _botsShown || !game.viewInGame.Alive()) return;
         _botsShown = alive;
         game.viewInGame!.UpdateNumEnemy(alive, _botsAtStart);
+    }
+
+    private void BurstCoins(Vector3 at, SurvialController game)
+    {
+        for (int i = 0; i < ClobbixApp.BOT_COINS; i++)
+        {
+            var go = Instantiate(_coinTemplate, game.map.transform);
+            go.transform.position = at + Vector3.UnitY;
+            var coin = go.GetComponent<SurvialCoin>();
+            if (coin != null)
+            {
+                coin.numCoin = 0; // worth nothing here: the server counts who takes them
+                coin.Explosive();
+            }
+            Destroy(go, SHOWN_COIN_SECONDS);
+        }
     }
 
     private void ShowPickUps(RoomClient c, SurvialController game)
