@@ -99,10 +99,14 @@ const SESSION_TABLES = {
   // Each session keeps its count of level reports and its highest level, added to by the batch
   // that already moves its last_seen_at: a session's list no longer needs an index of the reports
   // by session, which every report had to go into (the level kind drops it in this version).
+  // The per-player look-up of level_players leaves out last_at, which every batch moves: an update
+  // of a player's row no longer moves its entry there too.
   3: () => [
     `ALTER TABLE sessions ADD COLUMN level_reports BIGINT NOT NULL DEFAULT 0`,
     `ALTER TABLE sessions ADD COLUMN top_level INTEGER`,
     SESSION_COUNTS_BACKFILL,
+    `DROP INDEX level_players_player`,
+    `CREATE INDEX level_players_player ON level_players (player_id, level)`,
   ],
 };
 
