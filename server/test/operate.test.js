@@ -140,6 +140,49 @@ for (const kind of stores.KINDS) {
       }
     });
 
+    test("the upgrade from a store whose sessions kept no counts fills them in from the reports", async () => {
+      const store = await stores.fresh(kind);
+      const { migrations } = require("../lib/store/schema");
+      const t = Date.now() - 60_000;
+      const statements = [
+        "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)",
+        ...migrations(kind === "sqlite" ? "sqlite" : "pg").filter((m) => m.version <= 2).flatMap((m) => m.statements),
+        `INSERT INTO schema_migrations (version, applied_at) VALUES (1, ${t}), (2, ${t})`,
+        `INSERT INTO sessions (id, player_id, started_at, last_seen_at, ended_at, end_reason, connections) VALUES
+           ('S-ONE', 'PID_UPGRADE1', ${t}, ${t + 30}, NULL, NULL, 1), ('S-TWO', 'PID_UPGRADE2', ${t + 1}, ${t + 1}, NULL, NULL, 1)`,
+        `INSERT INTO level_reports (msg_key, player_id, session_id, name, des, level, time_play, count_fail, received_at) VALUES
+           ('k1', 'PID_UPGRADE1', 'S-ONE', 'LevelStart', NULL, 3, 0, 0, ${t + 10}),
+           ('k2', 'PID_UPGRADE1', 'S-ONE', 'LevelComplete', NULL, 5, 30, 0, ${t + 20}),
+           ('k3', 'PID_UPGRADE1', NULL, 'LevelStart', NULL, 9, 0, 0, ${t + 30})`,
+      ];
+      if (kind === "sqlite") {
+        const Database = require("better-sqlite3");
+        const db = new Database(path.join(store.data, "clobbix.db"));
+        try {
+          db.pragma("journal_mode = WAL");
+          db.transaction(() => statements.forEach((q) => db.exec(q)))();
+        } finally {
+          db.close();
+        }
+      } else for (const q of statements) await store.query(q);
+      const server = await h.startServer(store.args);
+      try {
+        const list = (await h.api(server, "/api/sessions")).body.sessions;
+        assert.deepEqual(list.map((x) => [x.id, x.levelReports, x.topLevel]), [["S-TWO", 0, null], ["S-ONE", 2, 5]]);
+        // The batches add to what the upgrade filled in.
+        const a = await h.connect(server.port);
+        a.emit("msg", h.init("PID_UPGRADE1"));
+        await h.until(() => a.received.length === 1, "session start");
+        assert.equal(JSON.parse(a.received[0]).body.accessToken, "S-ONE", "the dropped session goes on");
+        assert.deepEqual(await h.sendAcked(a, h.level("PID_UPGRADE1", "LevelStart", 4)), { status: 0 });
+        const again = (await h.api(server, "/api/sessions")).body.sessions.find((x) => x.id === "S-ONE");
+        assert.deepEqual([again.levelReports, again.topLevel], [3, 5]);
+        a.disconnect();
+      } finally {
+        await server.kill("SIGTERM");
+      }
+    });
+
     test("every table route takes the filters and answers CSV; bad filters are refused with the reason", async () => {
       const store = await stores.fresh(kind);
       const endAt = Date.now();
