@@ -94,7 +94,7 @@ async function main() {
     result.refusedBy = Object.fromEntries([...metrics.matchAll(/^clobbix_messages_refused_total\{reason="([^"]*)"\} (\S+)$/gm)].map((m) => [m[1], Number(m[2])]));
     console.log(JSON.stringify(result));
     const refusedAll = Object.values(result.refusedBy).reduce((a, b) => a + b, 0);
-    console.log(`server counted ${result.received} received = ${result.storedCounted} stored + ${refusedAll} refused (${JSON.stringify(result.refusedBy)})${result.received === result.storedCounted + refusedAll ? "" : " MISMATCH"}; ${sent - result.received} sent but never received (connections that were dropped)`);
+    console.log(`server counted ${result.received} received = ${result.storedCounted} stored + ${refusedAll} refused (${JSON.stringify(result.refusedBy)})${result.received === result.storedCounted + refusedAll ? "" : " MISMATCH"}; ${sent + o.connections - result.received} sent but never received (after their connection was dropped)`);
     console.log(`${o.store}: ${stored} of ${sent} stored (${stats.refused} refused); ${result.committedPerSecond} commits/s at ${o.rate}/s offered, at most ${maxPending} waiting; receive to commit median ${result.medianMs} ms, p99 ${result.p99Ms} ms`);
   } finally {
     await server.kill("SIGTERM");

@@ -5,6 +5,7 @@ const fs = require("fs");
 const http = require("http");
 const os = require("os");
 const path = require("path");
+const { monitorEventLoopDelay } = require("perf_hooks");
 const { Server } = require("socket.io");
 const { readEnvelope, Refused, DEFAULT_MAX_LEVEL } = require("./protocol");
 const { RateWindow, RefusalLog, MAX_PER_SECOND } = require("./guard");
@@ -137,6 +138,26 @@ async function startServer(opts) {
     if (oldest > MAX_WAIT_READY_MS) return { ready: false, reason: `oldest message waiting ${Math.round(oldest / 1000)} s` };
     return { ready: true, reason: null };
   }
+
+  // How long the thread that takes the game's messages was held up, since start and over the last minute.
+  const loopAll = monitorEventLoopDelay({ resolution: 10 });
+  loopAll.enable();
+  let loopMinute = monitorEventLoopDelay({ resolution: 10 });
+  loopMinute.enable();
+  let loopLastMinute = null;
+  const loopTimer = setInterval(() => {
+    loopLastMinute = loopMinute;
+    loopLastMinute.disable();
+    loopMinute = monitorEventLoopDelay({ resolution: 10 });
+    loopMinute.enable();
+  }, 60_000);
+  loopTimer.unref();
+  // The histograms time a 10 ms timer: what passes 10 ms is the delay.
+  const ms = (ns) => Math.max(0, Math.round((ns - 10e6) / 1e4) / 100);
+  const loopStats = () => {
+    const of = (hist) => (hist && hist.count > 0 ? { p50Ms: ms(hist.percentile(50)), p99Ms: ms(hist.percentile(99)), maxMs: ms(hist.max) } : null);
+    return { sinceStart: of(loopAll), lastMinute: of(loopLastMinute ?? loopMinute) };
+  };
 
   let io = null;
   const metrics = createMetrics({ writer, connections: () => (io ? io.engine.clientsCount : 0), ready: () => readiness().ready });
@@ -297,6 +318,7 @@ async function startServer(opts) {
         return sendJson(res, 200, {
           committed: writer.committed, pending: writer.pending, dropped: writer.dropped, refused: refusals.total,
           refusedBy: Object.fromEntries(refusals.byReason), latency: writer.latency.summary(Number(url.searchParams.get("last")) || Infinity),
+          eventLoop: loopStats(),
         });
       }
       const table = TABLE_ROUTES[route];
@@ -422,6 +444,9 @@ async function startServer(opts) {
     closing = (async () => {
       const started = Date.now();
       clearInterval(probeTimer);
+      clearInterval(loopTimer);
+      loopAll.disable();
+      loopMinute.disable();
       if (sweepTimer) clearInterval(sweepTimer);
       httpServer.close();
       const unstored = await writer.close(timeoutMs);

@@ -6,17 +6,22 @@
 //
 // Length caps are in characters (Unicode code points). A character takes at most 4 bytes in
 // UTF-8, so every cap keeps a text well inside what either database can hold and index:
-// PostgreSQL refuses an index entry over about 2,700 bytes, and the player id, the message names
-// and the idempotency key (built from the player id and the client's key) are indexed.
+// PostgreSQL refuses an index entry over about 2,700 bytes, and the player id, the message names,
+// the idempotency key (built from the player id and the client's key) and an ad report's
+// placement with its des (together at most 1.5 KB) are indexed. A new index over text fields must
+// keep its entry under that; test/limits.test.js stores every field at its cap in random 4-byte
+// characters, which nothing compresses, on both databases.
 
 const INT = { type: "int" };
 /** A level number: 0 (the field missing) up to the server's --max-level. */
 const LEVEL = { type: "level" };
 const text = (max) => ({ type: "text", max });
+/** A nested object with fields of its own. */
+const object = (fields) => ({ type: "object", fields });
 
 const PLAYER_ID = text(64);
 const NAME = text(128);
-const DES = text(1024);
+const DES = text(256);
 
 const PLAYER_INFO = {
   playerId: PLAYER_ID, name: NAME, avatar: text(1024), appVersion: INT, platform: INT,
@@ -126,21 +131,32 @@ async function addLevelTotals(tx, stored) {
   }
   const add = (cols) => cols.map((c) => `${c} = %T.${c} + excluded.${c}`).join(", ");
   const numeric = (a, b) => (a[0] - b[0]) || (a[1] - b[1]);
-  await tx.upsert("level_totals", ["level", "started", "completed", "failed", "reached", "players", "players_completed", "starters_won"],
-    ["int", "int", "int", "int", "int", "int", "int", "int"], [...levels.values()].sort(numeric), "level",
-    add(["started", "completed", "failed", "reached", "players", "players_completed", "starters_won"]).replace(/%T/g, "level_totals"));
-  await tx.upsert("level_fails", ["level", "fails", "players"], ["int", "int", "int"], [...fails.values()].sort(numeric), "level, fails",
-    "players = level_fails.players + excluded.players");
-  await tx.upsert("level_times", ["level", "time_play", "completions"], ["int", "int", "int"], [...times.values()].sort(numeric), "level, time_play",
-    "completions = level_times.completions + excluded.completions");
-  await tx.upsert("player_top", ["player_id", "top_level", "last_at"], ["text", "int", "bigint"],
-    [...tops.values()].sort((a, b) => (a[0] < b[0] ? -1 : a[0] > b[0] ? 1 : 0)), "player_id",
-    `top_level = ${tx.greatest}(player_top.top_level, excluded.top_level), last_at = ${tx.greatest}(player_top.last_at, excluded.last_at)`);
+  // The four go to the database together (one round trip on PostgreSQL).
+  await tx.upsertMany([
+    {
+      table: "level_totals", cols: ["level", "started", "completed", "failed", "reached", "players", "players_completed", "starters_won"],
+      types: ["int", "int", "int", "int", "int", "int", "int", "int"], rows: [...levels.values()].sort(numeric), conflict: "level",
+      set: add(["started", "completed", "failed", "reached", "players", "players_completed", "starters_won"]).replace(/%T/g, "level_totals"),
+    },
+    {
+      table: "level_fails", cols: ["level", "fails", "players"], types: ["int", "int", "int"], rows: [...fails.values()].sort(numeric),
+      conflict: "level, fails", set: "players = level_fails.players + excluded.players",
+    },
+    {
+      table: "level_times", cols: ["level", "time_play", "completions"], types: ["int", "int", "int"], rows: [...times.values()].sort(numeric),
+      conflict: "level, time_play", set: "completions = level_times.completions + excluded.completions",
+    },
+    {
+      table: "player_top", cols: ["player_id", "top_level", "last_at"], types: ["text", "int", "bigint"],
+      rows: [...tops.values()].sort((a, b) => (a[0] < b[0] ? -1 : a[0] > b[0] ? 1 : 0)), conflict: "player_id",
+      set: `top_level = ${tx.greatest}(player_top.top_level, excluded.top_level), last_at = ${tx.greatest}(player_top.last_at, excluded.last_at)`,
+    },
+  ]);
 }
 
 /**
  * name: the envelope's message name. kind: the short name used in logs and by the writer.
- * fields: the body's members, a type each (an object for a nested object).
+ * fields: the body's members, a type each: int, level, text(cap) or object(fields).
  * playerId(body): the player the message names, or null.
  * session: true for the session start, which the writer keeps in the session tables instead.
  * updatesPlayer: the message carries a PlayerInfo that becomes the player's latest.
@@ -153,7 +169,7 @@ const KINDS = [
   {
     name: "CS_INIT_SESSION",
     kind: "init",
-    fields: { playerInfo: PLAYER_INFO },
+    fields: { playerInfo: object(PLAYER_INFO) },
     playerId: (b) => b.playerInfo?.playerId ?? null,
     session: true,
     updatesPlayer: true,
@@ -161,7 +177,7 @@ const KINDS = [
   {
     name: "CS_UPDATE_INFO",
     kind: "update",
-    fields: { playerInfo: PLAYER_INFO },
+    fields: { playerInfo: object(PLAYER_INFO) },
     playerId: (b) => b.playerInfo?.playerId ?? null,
     updatesPlayer: true,
     table: "info_updates",
@@ -264,4 +280,4 @@ function kindOf(name) {
 /** The tables of the stored message kinds. */
 const MESSAGE_TABLES = KINDS.filter((k) => k.table).map((k) => k.table);
 
-module.exports = { KINDS, kindOf, MESSAGE_TABLES, PLAYER_INFO, infoRow, INT, LEVEL, text };
+module.exports = { KINDS, kindOf, MESSAGE_TABLES, PLAYER_INFO, infoRow, INT, LEVEL, text, object };

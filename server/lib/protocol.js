@@ -29,17 +29,16 @@ function readFields(obj, shape, where, limits) {
   const out = {};
   for (const [key, type] of Object.entries(shape)) {
     const v = Object.prototype.hasOwnProperty.call(obj, key) ? obj[key] : undefined;
-    if (type.type === undefined) {
-      // A nested object, its own members in `type`.
+    if (type.type === "object") {
       if (v === undefined || v === null) out[key] = null;
       else if (typeof v !== "object" || Array.isArray(v)) throw new Refused("wrong field type", `${where}${key} is not an object`);
-      else out[key] = readFields(v, type, `${where}${key}.`, limits);
+      else out[key] = readFields(v, type.fields, `${where}${key}.`, limits);
     } else if (type.type === "int" || type.type === "level") {
       if (v === undefined) out[key] = 0;
       else if (!Number.isInteger(v) || v < -2147483648 || v > 2147483647) throw new Refused("wrong field type", `${where}${key} is not a 32-bit integer`);
       else if (type.type === "level" && (v < 0 || v > limits.maxLevel)) throw new Refused("level out of range", `${where}${key} ${v} is not within 0 to ${limits.maxLevel}`);
       else out[key] = v;
-    } else {
+    } else if (type.type === "text") {
       if (v === undefined || v === null) out[key] = null;
       else if (typeof v !== "string") throw new Refused("wrong field type", `${where}${key} is not a string`);
       // The database text types cannot hold a NUL character.
@@ -49,7 +48,7 @@ function readFields(obj, shape, where, limits) {
       else if (!v.isWellFormed()) throw new Refused("wrong field type", `${where}${key} holds a lone surrogate`);
       else if (overCap(v, type.max)) throw new Refused("too long", `${where}${key} is over ${type.max} characters`);
       else out[key] = v;
-    }
+    } else throw new Error(`field ${where}${key} has no type the reader knows (${type.type})`);
   }
   return out;
 }

@@ -175,7 +175,8 @@ class Writer {
     if (now - this.lastDropLog >= 1000) {
       this.lastDropLog = now;
       const more = this.dropsUnlogged > 1 ? ` (${this.dropsUnlogged - 1} more since the last line)` : "";
-      this.log(`could not store a ${rec.kind ? rec.kind.kind + " message" : rec.type + " step"}, refused${more}: ${String(e && e.message).slice(0, 200)}`, "warn");
+      const what = rec.kind ? `could not store a ${rec.kind.kind} message, refused` : `could not carry out the ${rec.type} step`;
+      this.log(`${what}${more}: ${String(e && e.message).slice(0, 200)}`, "warn");
       this.dropsUnlogged = 0;
     }
     if (rec.type === "close") this.conns.delete(rec.connId);

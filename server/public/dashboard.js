@@ -244,10 +244,12 @@
   });
   $("filters").addEventListener("submit", (ev) => {
     ev.preventDefault();
+    levelPages.length = 1; // another filter starts again at the first levels
     start();
   });
   $("f-clear").addEventListener("click", () => {
     for (const id of ["f-from", "f-to", "f-version", "f-platform"]) $(id).value = "";
+    levelPages.length = 1;
     start();
   });
   for (const b of document.querySelectorAll("button.csv")) b.addEventListener("click", () => downloadCsv(b));

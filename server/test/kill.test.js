@@ -47,12 +47,16 @@ for (const kind of stores.KINDS) {
       const answered = [];
       for (let round = 0; round < 3; round++) {
         const server = await h.startServer(store.args);
-        const stop = await burst(server, round, acked, answered);
-        const before = acked.length;
-        // Kill at a moment that falls anywhere in the write cycle.
-        await h.until(() => acked.length >= before + 300 + Math.floor(Math.random() * 1500), "acknowledgements under way", 30000);
-        await server.kill("SIGKILL");
-        stop();
+        let stop = null;
+        try {
+          stop = await burst(server, round, acked, answered);
+          const before = acked.length;
+          // Kill at a moment that falls anywhere in the write cycle.
+          await h.until(() => acked.length >= before + 300 + Math.floor(Math.random() * 1500), "acknowledgements under way", 30000);
+        } finally {
+          await server.kill("SIGKILL");
+          stop?.();
+        }
       }
       assert.ok(acked.length > 1000, `${acked.length} acknowledged`);
       const stored = new Set((await store.query("SELECT msg_key FROM level_reports")).map((r) => r.msg_key));

@@ -174,21 +174,24 @@ for (const kind of stores.KINDS) {
     test("the schema is made at the first start and kept by later ones", async () => {
       const store = await stores.fresh(kind);
       // Two instances starting at once on an empty store make the schema once.
-      const [s1, s2] = await Promise.all([h.startServer(store.args), h.startServer(store.args)]);
-      const a = await h.connect(s1.port);
-      a.emit("msg", h.init("PID_MIGRATE001"));
-      assert.deepEqual(await h.sendAcked(a, h.level("PID_MIGRATE001", "LevelStart", 4)), { status: 0 });
-      a.disconnect();
-      await s1.kill("SIGTERM");
-      await s2.kill("SIGTERM");
-      const again = await h.startServer(store.args);
+      const first = [h.startServer(store.args), h.startServer(store.args)];
+      let again = null;
       try {
+        const [s1] = await Promise.all(first);
+        const a = await h.connect(s1.port);
+        a.emit("msg", h.init("PID_MIGRATE001"));
+        assert.deepEqual(await h.sendAcked(a, h.level("PID_MIGRATE001", "LevelStart", 4)), { status: 0 });
+        a.disconnect();
+        for (const p of first) await (await p).kill("SIGTERM");
+        again = await h.startServer(store.args);
         const { LATEST_VERSION } = require("../lib/store/schema");
         assert.deepEqual((await store.query("SELECT version FROM schema_migrations")).map((r) => Number(r.version)), Array.from({ length: LATEST_VERSION }, (_, i) => i + 1));
         const funnel = await h.api(again, "/api/funnel");
         assert.deepEqual(funnel.body.levels.map((l) => [l.level, l.started]), [[4, 1]]);
       } finally {
-        await again.kill("SIGTERM");
+        // Whatever failed, no instance of this test is left running.
+        for (const p of first) await p.then((x) => x.kill("SIGKILL"), () => {});
+        await again?.kill("SIGTERM");
       }
     });
   });

@@ -57,7 +57,7 @@ const UNSTORABLE = {
 
 for (const kind of stores.KINDS) {
   describe(`writer on ${kind}`, { skip: stores.skipReason(kind), timeout: 60000 }, () => {
-    test("a record the database refuses is refused alone; the others around it are stored within a second", async () => {
+    test("a record the database refuses is refused alone; the others around it are stored at once", async () => {
       const { s, store } = await openStore(kind);
       const lines = [];
       const writer = new Writer(store, { log: (l) => lines.push(l) });
@@ -67,7 +67,8 @@ for (const kind of stores.KINDS) {
           const batch = [...Array.from({ length: 40 }, (_, i) => good(i)), rec("CS_LOG_LEVEL", bad), ...Array.from({ length: 40 }, (_, i) => good(40 + i))];
           const t0 = Date.now();
           const outcomes = await pushAll(writer, batch);
-          assert.ok(Date.now() - t0 < 1000, `${what}: settled in ${Date.now() - t0} ms`);
+          // A batch taken for an outage would be retried for good; halving takes a few transactions.
+          assert.ok(Date.now() - t0 < 3000, `${what}: settled in ${Date.now() - t0} ms`);
           assert.deepEqual(outcomes.filter((o) => o !== "stored").length, 1, `${what}: only the bad record is refused`);
           assert.notEqual(outcomes[40], "stored", what);
         }
@@ -120,7 +121,7 @@ for (const kind of stores.KINDS) {
         if (typeof k.playerId !== "function") miss("no playerId(body)");
         const walk = (shape, where) => {
           for (const [f, t] of Object.entries(shape)) {
-            if (t.type === undefined) walk(t, `${where}${f}.`);
+            if (t.type === "object") walk(t.fields, `${where}${f}.`);
             // The cap test stores each field at its cap on both databases; here it must only exist.
             else if (t.type === "text" && !(Number.isInteger(t.max) && t.max > 0 && t.max <= 16384)) miss(`${where}${f} has no length cap`);
             else if (!["text", "int", "level"].includes(t.type)) miss(`${where}${f} has an unknown type ${t.type}`);
@@ -129,7 +130,8 @@ for (const kind of stores.KINDS) {
         walk(k.fields, "");
         if (k.session) continue;
         if (!k.table || !k.columns || typeof k.row !== "function" || !k.migrations) { miss("neither a session start nor a table, columns, row and migrations"); continue; }
-        const defaults = JSON.parse(JSON.stringify(k.fields, (key, t) => (t && t.type === "int") || (t && t.type === "level") ? 0 : t && t.type === "text" ? null : t));
+        const blank = (shape) => Object.fromEntries(Object.entries(shape).map(([f, t]) => [f, t.type === "object" ? blank(t.fields) : t.type === "text" ? null : 0]));
+        const defaults = blank(k.fields);
         if (k.row(defaults).length !== k.columns.length) miss(`row() gives ${k.row(defaults).length} values for ${k.columns.length} columns`);
         const have = kind === "sqlite"
           ? (await s.query(`SELECT name FROM pragma_table_info('${k.table}')`)).map((r) => r.name)

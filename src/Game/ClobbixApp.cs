@@ -77,6 +77,10 @@ public sealed class ClobbixApp : IGameApp
     /// <summary>Another character of an online room, shown from the server's snapshots.</summary>
     public static Template Puppet() => FighterTemplates.Puppet();
 
+    /// <summary>The coin a struck bot bursts into, and how many.</summary>
+    public static Template Coin() => CoinTemplate.Build;
+    public const int BOT_COINS = FighterTemplates.BOT_COINS;
+
     public void WriteReport(IDictionary<string, object?> report)
     {
         report["scene"] = World.Current?.ActiveScene;
@@ -99,6 +103,7 @@ public sealed class ClobbixApp : IGameApp
             report["kills"] = game.map != null ? game.map.totalEnemy - game.map.numEnemy : 0;
             report["coinsCollected"] = game.numCoinCollected;
             report["timePlayed"] = Math.Round(game.timeStartLevel, 2);
+            if (game.feel.Alive() && game.feel.knockedOutBy != null) report["knockedOutBy"] = game.feel.knockedOutBy;
             report["matchFrame"] = game.matchFrame;
             report["stateHash"] = ArenaStateHash.Of(game).ToString("x16");
         }

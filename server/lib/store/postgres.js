@@ -141,6 +141,21 @@ class PostgresStore {
         );
         return res.rows;
       },
+      /** Several upserts without RETURNING ([{table, cols, types, rows, conflict, set}]) in one statement: one round trip. */
+      async upsertMany(list) {
+        const parts = [];
+        const params = [];
+        for (const u of list) {
+          if (u.rows.length === 0) continue;
+          const at = params.length;
+          for (let i = 0; i < u.cols.length; i++) params.push(u.rows.map((r) => r[i]));
+          const arrays = u.types.map((t, i) => `$${at + i + 1}::${t}[]`).join(", ");
+          parts.push(`u${parts.length} AS (INSERT INTO ${u.table} (${u.cols.join(", ")}) SELECT * FROM unnest(${arrays})
+            ON CONFLICT (${u.conflict}) DO UPDATE SET ${u.set} RETURNING 1)`);
+        }
+        if (parts.length === 0) return;
+        await c.query(`WITH ${parts.join(",\n")} SELECT 1`, params);
+      },
       async touchSessions(pairs) {
         if (pairs.length === 0) return;
         await c.query(

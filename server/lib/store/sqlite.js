@@ -130,6 +130,9 @@ class SqliteStore {
           ON CONFLICT (${conflict}) DO UPDATE SET ${set}${returning ? ` RETURNING ${returning}` : ""}`);
         return returning ? rows.map((r) => s.get(...r)) : (rows.forEach((r) => s.run(...r)), []);
       },
+      async upsertMany(list) {
+        for (const u of list) await this.upsert(u.table, u.cols, u.types, u.rows, u.conflict, u.set);
+      },
       async touchSessions(pairs) {
         const s = self.prepare("UPDATE sessions SET last_seen_at = MAX(last_seen_at, ?) WHERE id = ?");
         for (const [id, t] of pairs) s.run(t, id);

@@ -44,13 +44,30 @@ public class SurvialStar : BaseBehaviour
     }
 
     /// <summary>
-    /// Each match prepared starts the wait again, from the match's own random draws: a match then plays the
-    /// same whatever came before it in the session (a replay starts from the match alone).
+    /// Each match prepared starts the wait again, from the match's own random draws and counted from its
+    /// first frame: a match then plays the same whatever came before it in the session (a replay starts
+    /// from the match alone), wherever in a frame it was prepared.
     /// </summary>
     [HandlesEvent(EventConstant.GAME_STATE_CHANGE)]
     public void OnGameStateChange(GameStateChangeEvent e)
     {
-        if (e.newState == SurvialController.GameState.READY) StartCycle();
+        if (e.newState != SurvialController.GameState.READY) return;
+        _restartPending = true;
+        eatAble = false;
+        body?.SetActive(false);
+        if (collider != null) collider.enabled = false;
+        _cycle.Cancel();
+    }
+
+    private bool _restartPending;
+
+    protected override void Update()
+    {
+        if (!_restartPending) return;
+        var g = GameManager.game;
+        if (g.Alive() && g.matchFrame < 1) return;
+        _restartPending = false;
+        StartCycle();
     }
 
     protected override void OnTriggerEnter(Collider other)

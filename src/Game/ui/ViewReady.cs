@@ -22,7 +22,8 @@ public class ViewReady : BaseBehaviour
         btnShop?.onClick.AddListener(() => OpenShop(ShopTabViewType.COIN, "BtnShop_ViewRewady"));
         btnSkin?.onClick.AddListener(() => OpenShop(ShopTabViewType.SKIN, "BtnSkin_ViewRewady"));
         btnBonus?.onClick.AddListener(OnBonusClick);
-        // The rank button has no action: the layout shows it greyed out as "coming soon".
+        // The rank button's place plays online.
+        btnRank?.onClick.AddListener(OnlineEntry.Open);
         btnTapToPlay?.onClick.AddListener(() =>
         {
             if (GameManager.game.Alive()) GameManager.game.TapToStartClick();

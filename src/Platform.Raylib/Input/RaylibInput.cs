@@ -54,6 +54,8 @@ internal sealed class RaylibInput : IDisposable
             var k = (uint)code < (uint)_fromRaylib.Length ? _fromRaylib[code] : Key.None;
             if (k != Key.None && !keys[(int)k]) feed.KeyTapped(k);
         }
+        for (int ch = Raylib.GetCharPressed(), n = 0; ch != 0 && n < InputFeed.MaxTyped; ch = Raylib.GetCharPressed(), n++)
+            if (ch is > 0 and < 0xD800) feed.Type((char)ch);
         // The menu key: the keyboard's context-menu key, or F10 where there is none.
         keys[(int)Key.Menu] = Raylib.IsKeyDown(KeyboardKey.KeyboardMenu) || Raylib.IsKeyDown(KeyboardKey.F10);
         keys[(int)Key.Plus] = Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd) || Raylib.IsKeyPressed(KeyboardKey.Equal);

@@ -39,6 +39,9 @@ public static class Input
     public static Vector2 mouseScrollDelta => S?.Scroll ?? Vector2.Zero;
 
     public static bool GetKey(Key k) => S is { } s && s.Held(k);
+
+    /// <summary>The characters typed since the last frame, in order (empty when none).</summary>
+    public static string TypedText => S?.Typed ?? "";
     public static bool GetKeyDown(Key k) => S is { } s && s.Held(k) && !s.WasHeld(k);
     public static bool GetKeyUp(Key k) => S is { } s && !s.Held(k) && s.WasHeld(k);
 
@@ -132,6 +135,8 @@ public sealed class InputState
     public Vector2 Scroll { get; private set; }
     public bool GamepadConnected { get; private set; }
     public Vector2 GamepadLeftStick { get; private set; }
+    /// <summary>The characters typed since the last frame.</summary>
+    public string Typed { get; private set; } = "";
 
     public bool Held(Key k) => _held[(int)k];
     public bool WasHeld(Key k) => _prev[(int)k];
@@ -196,6 +201,9 @@ public sealed class InputState
             Array.Clear(feed.GamepadTaps);
         }
         GamepadLeftStick = GamepadConnected ? feed.GamepadLeftStick : Vector2.Zero;
+        // A new text only when something was typed: most frames make none.
+        Typed = feed.TypedCount == 0 ? "" : new string(feed.TypedChars, 0, feed.TypedCount);
+        feed.TypedCount = 0;
     }
 }
 
@@ -240,6 +248,17 @@ public sealed class InputFeed
         if ((uint)b < (uint)GamepadTaps.Length && GamepadTaps[(int)b] < MaxPendingTaps) GamepadTaps[(int)b]++;
     }
 
+    /// <summary>Characters typed since the last frame read the feed (at most <see cref="MaxTyped"/>).</summary>
+    internal readonly char[] TypedChars = new char[MaxTyped];
+    internal int TypedCount;
+    public const int MaxTyped = 32;
+
+    /// <summary>A character was typed (text, not a key: the layout and the shift keys are the system's business).</summary>
+    public void Type(char c)
+    {
+        if (TypedCount < MaxTyped && !char.IsControl(c)) TypedChars[TypedCount++] = c;
+    }
+
     public void SetKey(Key k, bool down) => Keys[(int)k] = down;
     public void SetGamepadButton(GamepadButton b, bool down) => GamepadButtons[(int)b] = down;
 
@@ -269,6 +288,7 @@ public sealed class InputFeed
         Array.Clear(GamepadTaps);
         PointerDown = false;
         Presses = Releases = 0;
+        TypedCount = 0;
         Scroll = Vector2.Zero;
         GamepadLeftStick = Vector2.Zero;
     }

@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     private void EnsureQueryShapes()
     {
         if (!_queryStale) return;
+        CloseGaps();
         BuildShapes();
         _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, _stillGridDirty);
         _stillGridDirty = false;

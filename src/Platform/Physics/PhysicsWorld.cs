@@ -43,8 +43,32 @@ public sealed partial class PhysicsWorld
 
     public World World { get; }
 
-    public int ColliderCount => _colliders.Count;
-    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count - _colliderGaps;
+    public int BodyCount => _bodies.Count - _bodyGaps;
+
+    private int _colliderGaps, _bodyGaps;
+
+    /// <summary>Closes the gaps left by colliders and bodies that left, keeping the order of the rest.</summary>
+    private void CloseGaps()
+    {
+        if (_colliderGaps > 0) { Close(_colliders); _colliderGaps = 0; }
+        if (_bodyGaps > 0) { Close(_bodies); _bodyGaps = 0; }
+    }
+
+    private static void Close<T>(List<T> list) where T : class
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var item = list[r];
+            if (item == null) continue;
+            list[w] = item;
+            if (item is Collider c) c.PhysicsSlot = w;
+            else if (item is Rigidbody b) b.PhysicsSlot = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
 
     /// <summary>Side of a broad-phase cell for solid shapes (triggers with a body use cells twice as wide); four character widths suit the arena. Changes no result, only the cost.</summary>
     public float CellSize { get => _grid.CellSize; set => _grid.CellSize = value; }
@@ -81,9 +105,9 @@ public sealed partial class PhysicsWorld
             if (c.PhysicsSlot < 0) return;
             // The list keeps the order colliders came in: the order contacts are solved and reported in
             // then depends on what is in the world, not on what left it before (a replayed match plays alike).
-            int i = c.PhysicsSlot;
-            _colliders.RemoveAt(i);
-            for (int k = i; k < _colliders.Count; k++) _colliders[k].PhysicsSlot = k;
+            // The gap is closed before the list is next read, in one pass however many left.
+            _colliders[c.PhysicsSlot] = null!;
+            _colliderGaps++;
             c.PhysicsSlot = -1;
             _stillDirty = true;
         }
@@ -101,9 +125,8 @@ public sealed partial class PhysicsWorld
         else
         {
             if (b.PhysicsSlot < 0) return;
-            int i = b.PhysicsSlot; // in order, as the colliders above
-            _bodies.RemoveAt(i);
-            for (int k = i; k < _bodies.Count; k++) _bodies[k].PhysicsSlot = k;
+            _bodies[b.PhysicsSlot] = null!; // in order, as the colliders above
+            _bodyGaps++;
             b.PhysicsSlot = -1;
             b.StepIndex = -1;
             _stillDirty = true;
@@ -139,6 +162,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step.</summary>
     internal void Step(float dt)
     {
+        CloseGaps();
         TakeBodies();
         Integrate(dt);
         BuildShapes();
@@ -152,16 +176,27 @@ public sealed partial class PhysicsWorld
         Report();
     }
 
+    /// <summary>Makes room now for <paramref name="more"/> bodies beyond those in the world, so that they join in play without the step's tables growing.</summary>
+    internal void ReserveBodies(int more)
+    {
+        int n = _bodies.Count + Math.Max(0, more);
+        _bodies.EnsureCapacity(n);
+        GrowBodyTables(n);
+    }
+
+    private void GrowBodyTables(int count)
+    {
+        if (_bodyTable.Length >= count) return;
+        int size = Math.Max(_bodyTable.Length * 2, count);
+        _bodyTable = new Rigidbody[size];
+        _push = new Vector3[size];
+        _shove = new Vector3[size];
+    }
+
     private void TakeBodies()
     {
         _bodyCount = _bodies.Count;
-        if (_bodyTable.Length < _bodyCount)
-        {
-            int size = Math.Max(_bodyTable.Length * 2, _bodyCount);
-            _bodyTable = new Rigidbody[size];
-            _push = new Vector3[size];
-            _shove = new Vector3[size];
-        }
+        GrowBodyTables(_bodyCount);
         for (int i = 0; i < _bodyCount; i++)
         {
             var b = _bodies[i];

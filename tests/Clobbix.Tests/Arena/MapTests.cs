@@ -147,6 +147,15 @@ public sealed class MapTests
         Assert.All(bots, b => Assert.True(Vector3.Distance(b.transform.position, p) > SurvialMap.MIN_BOT_DISTANCE));
         f.Detach();
 
+        // A large arena keeps its bots farther off still: a share of its shorter side.
+        var big = ArenaFixture.Start(ArenaFixture.Rect(30, 28, bots: 12));
+        big.Step();
+        float room = Math.Min(SurvialMap.START_ROOM_SHARE * 28 * SurvialMap.CELL_SIZE, SurvialMap.MAX_BOT_DISTANCE);
+        Assert.Equal(room, big.Map.BotStartDistance, 3);
+        var start = GameManager.player!.transform.position;
+        Assert.All(big.All<SurvialBot>(), b => Assert.True(Vector3.Distance(b.transform.position, start) > room));
+        big.Detach();
+
         // Two start tiles side by side: no tile is more than 6 from the other, the placement gives up and takes the farthest.
         var cramped = ArenaFixture.Start("{\"enemy\":{\"num\":1},\"platform\":[[5],[3]],\"decorStep\":0}");
         cramped.Step();

@@ -58,12 +58,10 @@ internal static class ReplayFixture
         {
             var driver = ReplaySession.Driver!;
             var hashes = new List<ulong>();
-            ReplayDumps.Clear();
             for (int i = 0; i < data.lastFrame + 10 && !driver.Done; i++)
             {
                 g.Step();
                 hashes.Add(ArenaStateHash.Of(GameManager.game));
-                ReplayDumps.Add(StateDump.Of(GameManager.game));
             }
             Assert.True(driver.Done, "the replay came to its end");
             return new Played(hashes.ToArray(), driver.FirstDifferentFrame, driver.CheckedFrames, data.lastFrame);
@@ -74,17 +72,13 @@ internal static class ReplayFixture
         }
     }
 
-    public static List<string> Dumps = new(), ReplayDumps = new();
-
     private static ulong[] Run(HeadlessGame g, int frames)
     {
         var hashes = new ulong[frames];
-        Dumps.Clear();
         for (int i = 0; i < frames; i++)
         {
             g.Step();
             hashes[i] = ArenaStateHash.Of(GameManager.game);
-            Dumps.Add(StateDump.Of(GameManager.game));
         }
         return hashes;
     }

@@ -160,6 +160,41 @@ public sealed class WireCodecTests
         Assert.Equal(0, CommandCodec.Encode(9, sent, buf));
     }
 
+    [Fact]
+    public void Coding_snapshots_and_commands_allocates_nothing()
+    {
+        var history = new SnapshotHistory();
+        var a = history.Take(10);
+        var b = new Snapshot { frame = 12 };
+        for (int i = 0; i < 64; i++)
+        {
+            a.Set(i, new NetCharacter((ushort)(9000 + i * 30), 32768, (ushort)(9000 + i * 17), (byte)i, 3, 5, 1, 2));
+            b.Set(i, new NetCharacter((ushort)(9040 + i * 30), 32768, (ushort)(8990 + i * 17), (byte)(i + 3), 3, 5, 1, 2));
+        }
+        var into = new Snapshot();
+        var buf = new byte[SnapshotCodec.MAX_SIZE];
+        var cmds = new NetCommand[CommandCodec.MAX_COMMANDS];
+        for (int i = 0; i < 4; i++) cmds[i] = new NetCommand { frame = 40 - (uint)i, steering = true, direction = 9, strikes = 2 };
+        var cbuf = new byte[CommandCodec.MAX_SIZE];
+        void Round()
+        {
+            int n = SnapshotCodec.Encode(b, a, 7, 1, buf);
+            SnapshotCodec.Decode(buf.AsSpan(0, n), history, into, out _);
+            n = SnapshotCodec.Encode(b, null, 7, 1, buf);
+            SnapshotCodec.Decode(buf.AsSpan(0, n), history, into, out _);
+            n = CommandCodec.Encode(12, cmds.AsSpan(0, 4), cbuf);
+            CommandCodec.Decode(cbuf.AsSpan(0, n), out _, cmds, out _);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The sizes the design counted on: about 650 B full and 200 B delta for 64 characters that all move.
+        int full = SnapshotCodec.Encode(b, null, 7, 1, buf), delta = SnapshotCodec.Encode(b, a, 7, 1, buf);
+        Assert.InRange(full, 600, 1023);
+        Assert.InRange(delta, 150, 400);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(10, 13, 3)]

@@ -1,8 +1,5 @@
 namespace Clobbix.Tests.Shell;
 
-// Clips are made once per process: the window's tests (with a sound device) make them, so the check that
-// headless makes none runs one at a time, never beside them.
-[Collection(OneAtATime.Name)]
 public sealed class SoundTests : ShellFixture
 {
     private readonly SoundManager manager;
@@ -83,12 +80,13 @@ public sealed class SoundTests : ShellFixture
     [Fact]
     public void With_no_sound_device_no_clip_is_ever_made_and_one_asked_for_is_made_once()
     {
-        // What an earlier test with a sound device made stays made; nothing more may be made here.
-        var before = manager.sounds.Where(s => s.audio!.clip!.IsMade).Select(s => s.sound).ToHashSet();
+        // The bank's clips are shared by the whole process, and other tests here ask for their samples:
+        // fresh clips, not yet made, show what playing does to them.
+        foreach (var s in manager.sounds) s.audio!.clip = SoundBank.Make(s.sound);
         SoundManager.PlayMusic(ESound.MUSIC_LOBBY);
         SoundManager.PlaySound(ESound.COIN);
         Frames(5);
-        Assert.All(manager.sounds.Where(s => !before.Contains(s.sound)), s => Assert.False(s.audio!.clip!.IsMade, s.sound.ToString()));
+        Assert.All(manager.sounds, s => Assert.False(s.audio!.clip!.IsMade, s.sound.ToString()));
 
         var clip = manager.audioMap[ESound.WIN].audio!.clip!;
         var made = new float[4][];

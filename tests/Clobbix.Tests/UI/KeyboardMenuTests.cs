@@ -41,10 +41,12 @@ public sealed class KeyboardMenuTests
         Assert.Same(ready.btnShop, Focused(f));
         Press(f, Key.RightArrow);
         Assert.Same(ready.btnBonus, Focused(f));
-        Press(f, Key.DownArrow); // "SOON" below is disabled: never focused
+        Press(f, Key.DownArrow); // "ONLINE" below
+        Assert.Same(ready.btnRank, Focused(f));
+        Press(f, Key.DownArrow);
         Assert.Same(ready.btnTapToPlay, Focused(f));
         Press(f, Key.Tab, shift: true); // reading order backwards: the row above
-        Assert.Same(ready.btnSkin, Focused(f));
+        Assert.Same(ready.btnRank, Focused(f));
         Press(f, Key.Tab);
         Assert.Same(ready.btnTapToPlay, Focused(f));
         Press(f, Key.Tab); // wraps to the top
@@ -169,6 +171,16 @@ public sealed class KeyboardMenuTests
             Assert.Equal(!full, view.tickFullScreen!.activeSelf);
             Press(f, Key.Space);
             Assert.Equal(full, Display.fullScreen);
+
+            // Recording every match is off at first; the switch turns it on and off.
+            Press(f, Key.DownArrow);
+            Assert.Same(view.btnRecord, Focused(f));
+            Assert.False(view.tickRecord!.activeSelf);
+            Press(f, Key.Space);
+            Assert.True(view.tickRecord.activeSelf);
+            Assert.Equal(1, AntiCheatPref.GetInt(ReplaySession.PREF_RECORD_MATCHES, 0));
+            Press(f, Key.Space);
+            Assert.Equal(0, AntiCheatPref.GetInt(ReplaySession.PREF_RECORD_MATCHES, 0));
 
             Press(f, Key.DownArrow);
             Assert.Same(view.btnVolumeDown, Focused(f));

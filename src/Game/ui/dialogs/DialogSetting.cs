@@ -2,7 +2,7 @@ using Clobbix.Platform;
 
 namespace Clobbix.Game;
 
-/// <summary>Sound and music switches, full screen and the master volume, and the version.</summary>
+/// <summary>Sound and music switches, full screen, recording every match, the master volume, and the version.</summary>
 public sealed class DialogSetting : AbstractDialogData
 {
     public override void ShowDialog() => DialogSettingPrefab.Instance.ShowDialog(this);
@@ -18,6 +18,9 @@ public sealed class DialogSettingPrefab : BaseDialog<DialogSetting, DialogSettin
     public Button? btnFullScreen, btnVolumeDown, btnVolumeUp;
     public GameObject? tickFullScreen;
     public Text? textVolume;
+    /// <summary>Every match is recorded into the data folder's replays (off at first).</summary>
+    public Button? btnRecord;
+    public GameObject? tickRecord;
 
     protected override void Awake()
     {
@@ -26,6 +29,7 @@ public sealed class DialogSettingPrefab : BaseDialog<DialogSetting, DialogSettin
         btnSound?.onClick.AddListener(OnSoundClick);
         btnMusic?.onClick.AddListener(OnMusicClick);
         btnFullScreen?.onClick.AddListener(OnFullScreenClick);
+        btnRecord?.onClick.AddListener(OnRecordClick);
         btnVolumeDown?.onClick.AddListener(() => StepVolume(-SoundManager.VOLUME_STEP));
         btnVolumeUp?.onClick.AddListener(() => StepVolume(SoundManager.VOLUME_STEP));
         if (textVersion != null) textVersion.text = "Version " + VersionText();
@@ -43,7 +47,17 @@ public sealed class DialogSettingPrefab : BaseDialog<DialogSetting, DialogSettin
         tickSound?.SetActive(SoundManager.onSound);
         tickMusic?.SetActive(SoundManager.onMusic);
         tickFullScreen?.SetActive(Display.fullScreen);
+        tickRecord?.SetActive(RecordsEveryMatch);
         ShowVolume();
+    }
+
+    private static bool RecordsEveryMatch => AntiCheatPref.GetInt(ReplaySession.PREF_RECORD_MATCHES, 0) == 1;
+
+    /// <summary>Switches recording every match; it takes effect from the next arena built.</summary>
+    public void OnRecordClick()
+    {
+        AntiCheatPref.SetInt(ReplaySession.PREF_RECORD_MATCHES, RecordsEveryMatch ? 0 : 1);
+        tickRecord?.SetActive(RecordsEveryMatch);
     }
 
     public void OnFullScreenClick()

@@ -116,11 +116,8 @@ public static class ArenaHudLayout
         view.btnShop = SideButton(content.transform, "BtnShop", "SHOP", Icons.Coin, ButtonStyle.Orange, new Vector2(92, 120), UiKit.Left);
         view.btnSkin = SideButton(content.transform, "BtnSkin", "SKINS", Icons.Star, ButtonStyle.Purple, new Vector2(92, -60), UiKit.Left);
         view.btnBonus = SideButton(content.transform, "BtnBonus", "BONUS", Icons.Gift, ButtonStyle.Green, new Vector2(-92, 120), UiKit.Right);
-        view.btnRank = SideButton(content.transform, "BtnRank", "SOON", Icons.Trophy, ButtonStyle.Gray, new Vector2(-92, -60), UiKit.Right);
-        // No ranking yet: the button is shown greyed out rather than doing nothing when pressed.
-        var rank = view.btnRank.GetComponent<BaseButton>()!;
-        rank.isEnable = false;
-        rank.soundButton = ESound.NON;
+        // The rank button's place holds "Play online": a room of real players on a room server.
+        view.btnRank = SideButton(content.transform, "BtnRank", "ONLINE", Icons.Trophy, ButtonStyle.Blue, new Vector2(-92, -60), UiKit.Right);
         BuildDownloadBar(content.transform, view);
         var dot = UiKit.Icon(view.btnBonus.transform, "Warning", Icons.Dot, new Vector2(40, 40), new Vector2(52, 52));
         view.warningBonus = dot.gameObject;
@@ -241,8 +238,8 @@ public static class ArenaHudLayout
         UiKit.Label(title.transform, "Text", "KNOCKED OUT!", 84, Color.Hex("#FF5A5F"), new Vector2(660, 110), new Vector2(0, -70), TextAnchor.MiddleCenter, 7)
             .outlineColor = Color.Hex("#3B0A12");
         view.title = title;
-        // Who did it, on a card above the character's head; the character stays in the middle, where it fell.
-        var card = UiKit.Panel(go.transform, "KnockedOutBy", new Color(0.1f, 0.03f, 0.07f, 0.85f), new Vector2(600, 92), new Vector2(0, 128), 26);
+        // Who did it, on a card between the character (it stays in the middle, where it fell) and the buttons.
+        var card = UiKit.Panel(go.transform, "KnockedOutBy", new Color(0.1f, 0.03f, 0.07f, 0.85f), new Vector2(600, 92), new Vector2(0, -205), 26);
         UiKit.Label(card.transform, "Caption", "knocked out by", 26, Color.Hex("#FFB3B5"), new Vector2(560, 34), new Vector2(0, 22), TextAnchor.MiddleCenter);
         view.killerText = UiKit.Label(card.transform, "Killer", "", 36, Color.White, new Vector2(580, 46), new Vector2(0, -16), TextAnchor.MiddleCenter, 4);
         view.killerText.outlineColor = Color.Hex("#3B0A12");

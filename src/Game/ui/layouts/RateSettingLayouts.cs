@@ -32,16 +32,17 @@ public static class RateSettingLayouts
     public static GameObject BuildSetting()
     {
         var view = DialogParts.Root<DialogSettingPrefab>("DialogSettingPrefab", out var root);
-        var size = new Vector2(600, 800);
+        var size = new Vector2(600, 930);
         var panel = UiKit.DialogFrame(root.transform, "SETTINGS", size, new Vector2(0, 40), out _);
         view.dialog = panel;
         view.btnClose = DialogParts.CloseButton(panel.transform, size);
-        view.btnSound = Toggle(panel.transform, "BtnSound", "Sound", new Vector2(0, 230), out view.tickSound);
-        view.btnMusic = Toggle(panel.transform, "BtnMusic", "Music", new Vector2(0, 100), out view.tickMusic);
-        view.btnFullScreen = Toggle(panel.transform, "BtnFullScreen", "Full screen", new Vector2(0, -30), out view.tickFullScreen);
-        VolumeRow(panel.transform, view, new Vector2(0, -160));
+        view.btnSound = Toggle(panel.transform, "BtnSound", "Sound", new Vector2(0, 295), out view.tickSound);
+        view.btnMusic = Toggle(panel.transform, "BtnMusic", "Music", new Vector2(0, 165), out view.tickMusic);
+        view.btnFullScreen = Toggle(panel.transform, "BtnFullScreen", "Full screen", new Vector2(0, 35), out view.tickFullScreen);
+        view.btnRecord = Toggle(panel.transform, "BtnRecord", "Record every match", new Vector2(0, -95), out view.tickRecord, fontSize: 32);
+        VolumeRow(panel.transform, view, new Vector2(0, -225));
         DialogParts.FocusFirst(root, view.btnSound);
-        view.textVersion = UiKit.Label(panel.transform, "TextVersion", "Version", 28, UiTheme.Locked, new Vector2(520, 44), new Vector2(0, -300));
+        view.textVersion = UiKit.Label(panel.transform, "TextVersion", "Version", 28, UiTheme.Locked, new Vector2(520, 44), new Vector2(0, -355));
         return root;
     }
 
@@ -62,7 +63,7 @@ public static class RateSettingLayouts
         view.btnVolumeUp = UiKit.Button(go.transform, "BtnVolumeUp", "+", ButtonStyle.Blue, new Vector2(76, 76), new Vector2(180, 0), out _, fontSize: 48);
     }
 
-    private static Button Toggle(Transform parent, string name, string caption, Vector2 pos, out GameObject tick)
+    private static Button Toggle(Transform parent, string name, string caption, Vector2 pos, out GameObject tick, int fontSize = 42)
     {
         var go = UiKit.Node(parent, name, new Vector2(500, 110), pos);
         var bg = go.AddComponent<Image>();
@@ -71,7 +72,7 @@ public static class RateSettingLayouts
         bg.outlineWidth = 3;
         bg.outlineColor = UiTheme.PanelLine;
         var b = go.AddComponent<Button>();
-        UiKit.Label(go.transform, "Text", caption, 42, UiTheme.TextDark, new Vector2(300, 80), new Vector2(-80, 0), TextAnchor.MiddleLeft);
+        UiKit.Label(go.transform, "Text", caption, fontSize, UiTheme.TextDark, new Vector2(300, 80), new Vector2(-80, 0), TextAnchor.MiddleLeft);
         var box = UiKit.Panel(go.transform, "Box", Color.White, new Vector2(78, 78), new Vector2(180, 0), 20);
         box.outlineWidth = 4;
         box.outlineColor = UiTheme.PanelLine;
