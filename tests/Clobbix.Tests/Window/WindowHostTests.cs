@@ -210,7 +210,9 @@ public sealed class WindowHostTests : IDisposable
             // The preview goes away after a few frames; its target must not stay on the GPU for ever.
             if (Time.frameCount == 5 && preview != null) preview.enabled = false;
             if (Time.frameCount == 395) targetsAfterPreviewStopped = TextureRegistry.Count;
-            if (texture == null || Time.frameCount != 3) return;
+            // World frames are stepped at a fixed rate and drawn when the window can, so a slow first draw
+            // may catch up a frame or two: the target is read at the first of frames 3 to 5 that has it.
+            if (texture == null || width != 0 || Time.frameCount < 3 || Time.frameCount > 5) return;
             var t = TextureRegistry.GetRenderTexture(texture);
             if (t == null) return;
             var (w, h, rgba) = ImageFiles.FromTexture(t.Value, renderTarget: true);
