@@ -133,7 +133,8 @@ public class SurvialCharacter : BaseBehaviour
 
     /// <summary>
     /// Makes, hidden, what carrying any weapon of the catalogue needs (its areas, its effect, its model in
-    /// the shown skin's hand), so that a pick-up or a swap during play builds nothing. Called at level load.
+    /// the shown skin's hand), and the settings of its skin's death burst, so that a pick-up, a swap or a
+    /// death during play builds nothing. Called at level load.
     /// </summary>
     public void PrepareWeapons()
     {
@@ -147,6 +148,7 @@ public class SurvialCharacter : BaseBehaviour
             weaponFx?.Prepare((int)data.type);
         }
         characterBody.PrepareWeapons();
+        FxArt.DeathBurstOf(characterBody.type); // its skin's burst, shared and made once
     }
 
     public void InitWeapon(int type)
