@@ -63,15 +63,19 @@ internal static class ArenaBench
         int warm = 3600;
         for (int i = 0; i < args.Length; i++) if (args[i] == "warm" && i + 1 < args.Length) warm = int.Parse(args[i + 1]);
         for (int i = 0; i < warm; i++) world.Step(dt);
+        // A collection first: the frames measured start on a clean heap (and a trace sees where they begin).
+        GC.Collect();
         using var sampler = Array.IndexOf(args, "alloc") >= 0 ? new AllocationSampler() : null;
         if (sampler != null) sampler.On = true;
-        var times = new List<double>(2000);
+        int frames = 2000;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "frames" && int.TryParse(args[i + 1], out var f) && f > 0) frames = f;
+        var times = new List<double>(frames);
         var bodies = world.FindAll<SurvialBot>();
         long aliveSum = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         var sw = new Stopwatch();
-        for (int i = 0; i < 2000; i++)
+        for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             world.Step(dt);

@@ -55,6 +55,8 @@ internal static class FighterBench
         var times = new List<double>(frames);
         var cpu = new List<double>(frames);
         long aliveSum = 0;
+        // A collection first: the frames measured start on a clean heap (and a trace sees where they begin).
+        GC.Collect();
         using var sampler = Array.IndexOf(args, "alloc") >= 0 ? new AllocationSampler() : null;
         if (sampler != null) sampler.On = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();

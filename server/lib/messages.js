@@ -6,8 +6,11 @@
 //
 // Length caps are in characters (Unicode code points). A character takes at most 4 bytes in
 // UTF-8, so every cap keeps a text well inside what either database can hold and index:
-// PostgreSQL refuses an index entry over about 2,700 bytes, and the player id, the message names
-// and the idempotency key (built from the player id and the client's key) are indexed.
+// PostgreSQL refuses an index entry over about 2,700 bytes, and the player id, the message names,
+// the idempotency key (built from the player id and the client's key) and an ad report's
+// placement with its des (together at most 1.5 KB) are indexed. A new index over text fields must
+// keep its entry under that; test/limits.test.js stores every field at its cap in random 4-byte
+// characters, which nothing compresses, on both databases.
 
 const INT = { type: "int" };
 /** A level number: 0 (the field missing) up to the server's --max-level. */
@@ -18,7 +21,7 @@ const object = (fields) => ({ type: "object", fields });
 
 const PLAYER_ID = text(64);
 const NAME = text(128);
-const DES = text(1024);
+const DES = text(256);
 
 const PLAYER_INFO = {
   playerId: PLAYER_ID, name: NAME, avatar: text(1024), appVersion: INT, platform: INT,
@@ -158,6 +161,7 @@ async function addLevelTotals(tx, stored) {
  * session: true for the session start, which the writer keeps in the session tables instead.
  * updatesPlayer: the message carries a PlayerInfo that becomes the player's latest.
  * table, columns ([name, type] after the common ones, before received_at), row(body): its row.
+ * countedInSession: the session's row counts these messages and keeps the highest level among them.
  * afterInsert(tx, stored): optional, runs in the same transaction once a batch's rows are in;
  * stored: [{ body, at, playerId, id }], id null for a message stored before under the same key.
  * migrations: schema version -> statements(dialect) that create or change its table.
@@ -201,6 +205,7 @@ const KINDS = [
     columns: [["name", "text"], ["des", "text"], ["level", "int"], ["time_play", "int"], ["count_fail", "int"]],
     row: (b) => [b.name, b.des, b.level, b.timePlay, b.countFail],
     afterInsert: addLevelTotals,
+    countedInSession: true,
     migrations: {
       1: (d) => [
         `CREATE TABLE level_reports (
@@ -214,6 +219,13 @@ const KINDS = [
         `CREATE INDEX level_reports_session ON level_reports (session_id, level)`,
         `CREATE INDEX level_reports_received ON level_reports (received_at)`,
         `CREATE INDEX level_reports_completions ON level_reports (name, level, time_play)`,
+      ],
+      // Only the completions go into the index of completion times (a filtered funnel's medians
+      // read them); a session's count and top level are kept in its row (the sessions' step).
+      3: () => [
+        `DROP INDEX level_reports_session`,
+        `DROP INDEX level_reports_completions`,
+        `CREATE INDEX level_reports_completions ON level_reports (level, time_play) WHERE name = 'LevelComplete'`,
       ],
     },
   },

@@ -294,8 +294,7 @@ async function sessions(store, f = {}, limit = 20, gapMs = 300_000) {
   const rows = await store.query(
     `SELECT s.id, s.player_id, s.started_at, s.last_seen_at, s.ended_at, s.end_reason, s.connections,
        p.app_version, p.platform, p.operating_system, p.device_model,
-       (SELECT COUNT(*) FROM level_reports l WHERE l.session_id = s.id) AS level_reports,
-       (SELECT MAX(level) FROM level_reports l WHERE l.session_id = s.id) AS top_level
+       s.level_reports, s.top_level
      FROM sessions s LEFT JOIN players p ON p.player_id = s.player_id
      WHERE ${w.sql}
      ORDER BY s.started_at DESC, s.id LIMIT ?`,

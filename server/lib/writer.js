@@ -213,7 +213,12 @@ class Writer {
     const conns = new Map();
     const sessionOf = (connId) => conns.get(connId) ?? this.conns.get(connId);
     const rows = new Map(); // kind -> [{ rec, playerId, row }]
-    const touched = new Map();
+    const touched = new Map(); // session id -> [latest receive time, level reports stored, highest level]
+    const touch = (sessionId, at) => {
+      const t = touched.get(sessionId);
+      if (!t) touched.set(sessionId, [at, 0, null]);
+      else if (at > t[0]) t[0] = at;
+    };
     const results = new Array(batch.length).fill(null);
     // The kinds' steps after their rows go in (the running totals) wait for the end of the batch,
     // so that every transaction takes those shared rows' locks last, after its sessions' rows.
@@ -221,6 +226,16 @@ class Writer {
     const flush = async () => {
       for (const [kind, list] of rows) {
         const ids = await tx.insertMany(kind.table, kind.allColumns, list.map((x) => x.row), "msg_key", kind.allTypes);
+        if (kind.countedInSession) {
+          // Only what went in now: a resend stored before under its key is not counted twice.
+          for (let i = 0; i < list.length; i++) {
+            const { sessionId, rec } = list[i];
+            if (ids[i] == null || !sessionId) continue;
+            const t = touched.get(sessionId);
+            t[1]++;
+            if (t[2] == null || rec.body.level > t[2]) t[2] = rec.body.level;
+          }
+        }
         if (kind.afterInsert) after.push(() => kind.afterInsert(tx, list.map((x, i) => ({ body: x.rec.body, at: x.rec.at, playerId: x.playerId, id: ids[i] }))));
       }
       rows.clear();
@@ -257,11 +272,11 @@ class Writer {
       if (playerId == null && s) playerId = s.playerId;
       if (kind.updatesPlayer && playerId != null) await this.upsertPlayer(tx, playerId, r.body.playerInfo, r.at);
       if (!rows.has(kind)) rows.set(kind, []);
-      rows.get(kind).push({ rec: r, playerId, row: [messageKey(r, playerId), playerId, sessionId, ...kind.row(r.body), r.at] });
-      if (sessionId && !(touched.get(sessionId) >= r.at)) touched.set(sessionId, r.at);
+      if (sessionId) touch(sessionId, r.at);
+      rows.get(kind).push({ rec: r, playerId, sessionId, row: [messageKey(r, playerId), playerId, sessionId, ...kind.row(r.body), r.at] });
     }
     await flush();
-    await tx.touchSessions([...touched]);
+    await tx.touchSessions([...touched].map(([id, t]) => [id, ...t]));
     await runAfter();
     return { results, conns };
   }

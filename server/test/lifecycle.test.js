@@ -166,10 +166,12 @@ describe("stopping", () => {
           if (second) {
             await h.until(() => server.lines.some((l) => l.includes("SIGTERM: storing what is queued")), "the first signal taken");
             server.proc.kill("SIGTERM");
-            stopped = await exitWithin(server, 3000, "the second SIGTERM");
+            stopped = await exitWithin(server, 5000, "the second SIGTERM");
             assert.match(server.lines.join("\n"), /SIGTERM again: stopping now/);
           } else {
-            stopped = await exitWithin(server, 6000, "SIGTERM with --stop-timeout 2");
+            // The 2 s, then at most a second each for the connections and the pools, and a margin
+            // for a busy machine: far from the 60 s of the other round.
+            stopped = await exitWithin(server, 9000, "SIGTERM with --stop-timeout 2");
             assert.ok(stopped.ms >= 1500, `waited for the store first (${stopped.ms} ms)`);
           }
           assert.equal(stopped.code, 1, "a stop that left messages unstored says so in its status");

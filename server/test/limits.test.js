@@ -45,9 +45,12 @@ function withField(name, fieldPath, value) {
 }
 
 // Lengths tried per field: at the cap in characters of 4 UTF-8 bytes (the most a database must
-// hold), one character past it, and a few thousand characters (well inside the 64 KiB envelope).
+// hold and index), one character past it, and a few thousand characters (well inside the 64 KiB
+// envelope).
+// Random characters, so that no compression brings a long text under an index's limit.
+const random4 = (max) => String.fromCodePoint(...Array.from({ length: max }, () => 0x20000 + Math.floor(Math.random() * 0xffff)));
 const LENGTHS = [
-  ["at the cap, 4-byte characters", (max) => "\u{1F600}".repeat(max), true],
+  ["at the cap, random 4-byte characters", random4, true],
   ["one past the cap", (max) => "a".repeat(max + 1), false],
   ["3,000 characters", () => "b".repeat(3000), false],
 ];

@@ -51,7 +51,7 @@ for (const kind of stores.KINDS) {
       await fill(store.args, { players: 300, reports: 9000, days: 40, endAt, seed: 7 });
       const { openReader } = require("../lib/reader");
       const { SqliteStore } = require("../lib/store/sqlite");
-      const { migrations } = require("../lib/store/schema");
+      const { migrations, SESSION_COUNTS_BACKFILL } = require("../lib/store/schema");
       const base = kind === "sqlite" ? new SqliteStore(path.join(store.data, "clobbix.db")) : { dialect: "pg" };
       const reader = openReader(base, { databaseUrl: store.databaseUrl });
       try {
@@ -85,8 +85,101 @@ for (const kind of stores.KINDS) {
           for (const s of backfill) await store.query(s);
         }
         assert.deepEqual(await reader.run("funnel", {}, opts), totals);
+
+        // Each session's report count and highest level, kept by the batches and as the upgrade
+        // fills them in, are those of its reports.
+        const fromReports = async () => (await store.query(
+          `SELECT s.id, COUNT(l.id) AS n, MAX(l.level) AS top FROM sessions s LEFT JOIN level_reports l ON l.session_id = s.id GROUP BY s.id ORDER BY s.id`,
+        )).map((r) => [r.id, Number(r.n), r.top == null ? null : Number(r.top)]);
+        const kept = async () => (await store.query("SELECT id, level_reports AS n, top_level AS top FROM sessions ORDER BY id"))
+          .map((r) => [r.id, Number(r.n), r.top == null ? null : Number(r.top)]);
+        const expected = await fromReports();
+        assert.ok(expected.length > 300 && expected.some(([, n]) => n > 10), "the fill has sessions with reports");
+        assert.deepEqual(await kept(), expected);
+        const reset = ["UPDATE sessions SET level_reports = 0, top_level = NULL", SESSION_COUNTS_BACKFILL];
+        if (kind === "sqlite") {
+          const Database = require("better-sqlite3");
+          const db = new Database(path.join(store.data, "clobbix.db"));
+          try {
+            db.transaction(() => reset.forEach((q) => db.exec(q)))();
+          } finally {
+            db.close();
+          }
+        } else for (const q of reset) await store.query(q);
+        assert.deepEqual(await kept(), expected);
       } finally {
         await reader.close();
+      }
+    });
+
+    test("a session's report count and top level: a resend counted once, other kinds and other sessions apart", async () => {
+      const store = await stores.fresh(kind);
+      const server = await h.startServer(store.args);
+      try {
+        const a = await h.connect(server.port);
+        const b = await h.connect(server.port);
+        a.emit("msg", h.init("PID_SESSCOUNT1"));
+        b.emit("msg", h.init("PID_SESSCOUNT2"));
+        await h.until(() => a.received.length === 1 && b.received.length === 1, "both sessions started");
+        const sent = [
+          [a, h.level("PID_SESSCOUNT1", "LevelStart", 3)],
+          [a, h.level("PID_SESSCOUNT1", "LevelComplete", 7, { timePlay: 40 }, { key: "win-7" })],
+          [a, h.level("PID_SESSCOUNT1", "LevelComplete", 7, { timePlay: 40 }, { key: "win-7" })], // a resend
+          [a, h.level("PID_SESSCOUNT1", "LevelStart", 2)],
+          [a, h.ad("PID_SESSCOUNT1", 2, "BtnReward_DialogWin", "Eligible", 9)],
+          [b, h.ad("PID_SESSCOUNT2", 1, "Display_DialogGameOver", "Eligible", 4)],
+        ];
+        for (const [socket, text] of sent) assert.deepEqual(await h.sendAcked(socket, text), { status: 0 });
+        const list = (await h.api(server, "/api/sessions")).body.sessions;
+        const byPlayer = Object.fromEntries(list.map((x) => [x.playerId, [x.levelReports, x.topLevel]]));
+        assert.deepEqual(byPlayer, { PID_SESSCOUNT1: [3, 7], PID_SESSCOUNT2: [0, null] });
+        a.disconnect();
+        b.disconnect();
+      } finally {
+        await server.kill("SIGTERM");
+      }
+    });
+
+    test("the upgrade from a store whose sessions kept no counts fills them in from the reports", async () => {
+      const store = await stores.fresh(kind);
+      const { migrations } = require("../lib/store/schema");
+      const t = Date.now() - 60_000;
+      const statements = [
+        "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)",
+        ...migrations(kind === "sqlite" ? "sqlite" : "pg").filter((m) => m.version <= 2).flatMap((m) => m.statements),
+        `INSERT INTO schema_migrations (version, applied_at) VALUES (1, ${t}), (2, ${t})`,
+        `INSERT INTO sessions (id, player_id, started_at, last_seen_at, ended_at, end_reason, connections) VALUES
+           ('S-ONE', 'PID_UPGRADE1', ${t}, ${t + 30}, NULL, NULL, 1), ('S-TWO', 'PID_UPGRADE2', ${t + 1}, ${t + 1}, NULL, NULL, 1)`,
+        `INSERT INTO level_reports (msg_key, player_id, session_id, name, des, level, time_play, count_fail, received_at) VALUES
+           ('k1', 'PID_UPGRADE1', 'S-ONE', 'LevelStart', NULL, 3, 0, 0, ${t + 10}),
+           ('k2', 'PID_UPGRADE1', 'S-ONE', 'LevelComplete', NULL, 5, 30, 0, ${t + 20}),
+           ('k3', 'PID_UPGRADE1', NULL, 'LevelStart', NULL, 9, 0, 0, ${t + 30})`,
+      ];
+      if (kind === "sqlite") {
+        const Database = require("better-sqlite3");
+        const db = new Database(path.join(store.data, "clobbix.db"));
+        try {
+          db.pragma("journal_mode = WAL");
+          db.transaction(() => statements.forEach((q) => db.exec(q)))();
+        } finally {
+          db.close();
+        }
+      } else for (const q of statements) await store.query(q);
+      const server = await h.startServer(store.args);
+      try {
+        const list = (await h.api(server, "/api/sessions")).body.sessions;
+        assert.deepEqual(list.map((x) => [x.id, x.levelReports, x.topLevel]), [["S-TWO", 0, null], ["S-ONE", 2, 5]]);
+        // The batches add to what the upgrade filled in.
+        const a = await h.connect(server.port);
+        a.emit("msg", h.init("PID_UPGRADE1"));
+        await h.until(() => a.received.length === 1, "session start");
+        assert.equal(JSON.parse(a.received[0]).body.accessToken, "S-ONE", "the dropped session goes on");
+        assert.deepEqual(await h.sendAcked(a, h.level("PID_UPGRADE1", "LevelStart", 4)), { status: 0 });
+        const again = (await h.api(server, "/api/sessions")).body.sessions.find((x) => x.id === "S-ONE");
+        assert.deepEqual([again.levelReports, again.topLevel], [3, 5]);
+        a.disconnect();
+      } finally {
+        await server.kill("SIGTERM");
       }
     });
 

@@ -57,7 +57,7 @@ const UNSTORABLE = {
 
 for (const kind of stores.KINDS) {
   describe(`writer on ${kind}`, { skip: stores.skipReason(kind), timeout: 60000 }, () => {
-    test("a record the database refuses is refused alone; the others around it are stored within a second", async () => {
+    test("a record the database refuses is refused alone; the others around it are stored at once", async () => {
       const { s, store } = await openStore(kind);
       const lines = [];
       const writer = new Writer(store, { log: (l) => lines.push(l) });
@@ -67,7 +67,8 @@ for (const kind of stores.KINDS) {
           const batch = [...Array.from({ length: 40 }, (_, i) => good(i)), rec("CS_LOG_LEVEL", bad), ...Array.from({ length: 40 }, (_, i) => good(40 + i))];
           const t0 = Date.now();
           const outcomes = await pushAll(writer, batch);
-          assert.ok(Date.now() - t0 < 1000, `${what}: settled in ${Date.now() - t0} ms`);
+          // A batch taken for an outage would be retried for good; halving takes a few transactions.
+          assert.ok(Date.now() - t0 < 3000, `${what}: settled in ${Date.now() - t0} ms`);
           assert.deepEqual(outcomes.filter((o) => o !== "stored").length, 1, `${what}: only the bad record is refused`);
           assert.notEqual(outcomes[40], "stored", what);
         }

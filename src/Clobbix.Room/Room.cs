@@ -38,6 +38,7 @@ public sealed class Room : ITicked
     private readonly byte[] _packet = new byte[SnapshotCodec.MAX_SIZE];
     private readonly byte[] _event = new byte[64];
     private readonly int _seed;
+    private readonly List<RoomMessages.PickUp> _live = new();
     private bool _closing;
 
     public Room(string name, RoomArena arena, int seed)
@@ -71,6 +72,14 @@ public sealed class Room : ITicked
             var bytes = RoomMessages.Write(start);
             link.SendReliable(bytes);
             m.bytesSent += bytes.Length;
+            // What lies in the arena already.
+            _live.Clear();
+            Arena.LivePickUps(_live);
+            for (int i = 0; i < _live.Count; i++)
+            {
+                int n = RoomMessages.WritePickUp(_event, _live[i]);
+                link.SendReliable(_event.AsSpan(0, n));
+            }
             return m;
         }
     }
@@ -129,6 +138,12 @@ public sealed class Room : ITicked
             for (int k = 0; k < kills.Count; k++)
             {
                 int n = RoomMessages.WriteKill(_event, Arena.Frame, kills[k]);
+                Broadcast(_event.AsSpan(0, n));
+            }
+            var items = Arena.PickUps;
+            for (int k = 0; k < items.Count; k++)
+            {
+                int n = RoomMessages.WritePickUp(_event, items[k]);
                 Broadcast(_event.AsSpan(0, n));
             }
             if (Arena.RoundEnded is { } standings)

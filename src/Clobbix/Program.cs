@@ -2,6 +2,8 @@ using Clobbix;
 using Clobbix.Game;
 using Clobbix.Platform;
 
+// The store's library warms up on another thread while the command line is read.
+StoreWarmUp.Start();
 var cl = CommandLine.Parse(args);
 if (cl.Help)
 {

@@ -77,6 +77,10 @@ public sealed class ClobbixApp : IGameApp
     /// <summary>Another character of an online room, shown from the server's snapshots.</summary>
     public static Template Puppet() => FighterTemplates.Puppet();
 
+    /// <summary>The coin a struck bot bursts into, and how many.</summary>
+    public static Template Coin() => CoinTemplate.Build;
+    public const int BOT_COINS = FighterTemplates.BOT_COINS;
+
     public void WriteReport(IDictionary<string, object?> report)
     {
         report["scene"] = World.Current?.ActiveScene;

@@ -156,11 +156,14 @@ class PostgresStore {
         if (parts.length === 0) return;
         await c.query(`WITH ${parts.join(",\n")} SELECT 1`, params);
       },
-      async touchSessions(pairs) {
-        if (pairs.length === 0) return;
+      /** [session id, latest receive time, level reports added, highest of their levels or null]. */
+      async touchSessions(list) {
+        if (list.length === 0) return;
         await c.query(
-          "UPDATE sessions s SET last_seen_at = GREATEST(s.last_seen_at, v.t) FROM unnest($1::text[], $2::bigint[]) AS v(id, t) WHERE s.id = v.id",
-          [pairs.map((p) => p[0]), pairs.map((p) => p[1])],
+          `UPDATE sessions s SET last_seen_at = GREATEST(s.last_seen_at, v.t), level_reports = s.level_reports + v.n,
+             top_level = GREATEST(s.top_level, v.top)
+           FROM unnest($1::text[], $2::bigint[], $3::bigint[], $4::int[]) AS v(id, t, n, top) WHERE s.id = v.id`,
+          [list.map((p) => p[0]), list.map((p) => p[1]), list.map((p) => p[2]), list.map((p) => p[3])],
         );
       },
     };

@@ -22,6 +22,11 @@ function PER_PLAYER_LEVEL(where) {
     GROUP BY player_id, level`;
 }
 
+/** Sets each session's report count and highest level from the level reports it holds. */
+const SESSION_COUNTS_BACKFILL = `UPDATE sessions SET
+      level_reports = (SELECT COUNT(*) FROM level_reports l WHERE l.session_id = sessions.id),
+      top_level = (SELECT MAX(level) FROM level_reports l WHERE l.session_id = sessions.id)`;
+
 // The server's own tables: the players' latest PlayerInfo, the sessions and their connections,
 // and the running totals per player and level that each batch of level reports keeps up to date.
 const SESSION_TABLES = {
@@ -91,6 +96,18 @@ const SESSION_TABLES = {
     `INSERT INTO player_top (player_id, top_level, last_at)
          SELECT player_id, MAX(level), MAX(last_at) FROM level_players WHERE player_id <> '' GROUP BY player_id`,
   ],
+  // Each session keeps its count of level reports and its highest level, added to by the batch
+  // that already moves its last_seen_at: a session's list no longer needs an index of the reports
+  // by session, which every report had to go into (the level kind drops it in this version).
+  // The per-player look-up of level_players leaves out last_at, which every batch moves: an update
+  // of a player's row no longer moves its entry there too.
+  3: () => [
+    `ALTER TABLE sessions ADD COLUMN level_reports BIGINT NOT NULL DEFAULT 0`,
+    `ALTER TABLE sessions ADD COLUMN top_level INTEGER`,
+    SESSION_COUNTS_BACKFILL,
+    `DROP INDEX level_players_player`,
+    `CREATE INDEX level_players_player ON level_players (player_id, level)`,
+  ],
 };
 
 const SESSION_TABLE_NAMES = ["players", "sessions", "connections"];
@@ -112,4 +129,4 @@ function migrations(dialect) {
 
 const LATEST_VERSION = migrations("sqlite").at(-1).version;
 
-module.exports = { migrations, LATEST_VERSION, SESSION_TABLE_NAMES, PER_PLAYER_LEVEL };
+module.exports = { migrations, LATEST_VERSION, SESSION_TABLE_NAMES, PER_PLAYER_LEVEL, SESSION_COUNTS_BACKFILL };

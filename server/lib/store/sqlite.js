@@ -133,9 +133,11 @@ class SqliteStore {
       async upsertMany(list) {
         for (const u of list) await this.upsert(u.table, u.cols, u.types, u.rows, u.conflict, u.set);
       },
-      async touchSessions(pairs) {
-        const s = self.prepare("UPDATE sessions SET last_seen_at = MAX(last_seen_at, ?) WHERE id = ?");
-        for (const [id, t] of pairs) s.run(t, id);
+      /** [session id, latest receive time, level reports added, highest of their levels or null]. */
+      async touchSessions(list) {
+        const s = self.prepare(`UPDATE sessions SET last_seen_at = MAX(last_seen_at, ?), level_reports = level_reports + ?,
+          top_level = COALESCE(MAX(top_level, ?), top_level, ?) WHERE id = ?`);
+        for (const [id, t, n, top] of list) s.run(t, n, top, top, id);
       },
     };
   }

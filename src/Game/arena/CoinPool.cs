@@ -49,6 +49,12 @@ public sealed class CoinPool
     {
         if (!_holder.gameObject.Alive()) return;
         var listCoin = GameManager.game?.listCoin;
+        // Every kept coin may be out at once: the arena's coin list and the physics make room for them now.
+        if (count > 0)
+        {
+            listCoin?.EnsureCapacity(count);
+            Physics.ReserveBodies(count);
+        }
         while (_free.Count < count)
         {
             var go = GameObject.Instantiate(prefab, _holder);

@@ -35,7 +35,10 @@ public sealed class MatchFeel : Behaviour
     public string? knockedOutBy;
     public int knockedOutByPoints;
 
-    private static readonly string[] PlusTexts = MakePlusTexts(200);
+    private static readonly string[] PlusTexts;
+
+    // Stated, so that the texts are made with the arena's layer (the class's first use), not at the first kill.
+    static MatchFeel() => PlusTexts = MakePlusTexts(200);
 
     public static MatchFeel Create(Canvas canvas, PickPops? pops)
     {

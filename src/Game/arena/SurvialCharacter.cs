@@ -131,6 +131,26 @@ public class SurvialCharacter : BaseBehaviour
         InitWeapon(weaponEquiped);
     }
 
+    /// <summary>
+    /// Makes, hidden, what carrying any weapon of the catalogue needs (its areas, its effect, its model in
+    /// the shown skin's hand), and the settings of its skin's death burst, so that a pick-up, a swap or a
+    /// death during play builds nothing. Called at level load.
+    /// </summary>
+    public void PrepareWeapons()
+    {
+        var list = RemoteConfig.CONFIG.weaponConfig.listWeapon;
+        if (list == null) return;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var data = list[i];
+            if (data == null) continue;
+            weapon?.Prepare(data);
+            weaponFx?.Prepare((int)data.type);
+        }
+        characterBody.PrepareWeapons();
+        FxArt.DeathBurstOf(characterBody.type); // its skin's burst, shared and made once
+    }
+
     public void InitWeapon(int type)
     {
         weaponEquiped = type;

@@ -54,6 +54,14 @@ public class SurvialCharacterBody : BaseBehaviour
         holder.InitWeapon(weaponType);
     }
 
+    /// <summary>Makes every weapon model of the shown skin now, hidden (see <see cref="SurvialCharacter.PrepareWeapons"/>).</summary>
+    public void PrepareWeapons()
+    {
+        var holder = currentBody?.weaponBody;
+        if (holder == null) return;
+        for (int i = 0; i < holder.listWeapon.Count; i++) holder.listWeapon[i].EnsureBuilt();
+    }
+
     public void PlayAnim(string name) => animator?.Play(name);
 
     public void OnAnim(bool on)

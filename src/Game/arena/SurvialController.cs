@@ -273,6 +273,7 @@ public class SurvialController : MyBaseScene
 
         numCoinCollected = 0;
         pickItemManager?.Clear();
+        pickItemManager?.Prepare(map != null && map.mapData != null ? map.mapData.pickItem.maxItem : 0);
         listCoin.Clear();
         noHandler = true;
         SoundManager.StopMusic();

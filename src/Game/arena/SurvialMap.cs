@@ -15,11 +15,13 @@ public class SurvialMap : BaseBehaviour
     public const int MAX_BOT_PLACEMENT_DRAWS = 200;
     /// <summary>
     /// Bots start farther than this from the player (four tiles), and on a larger arena farther still:
-    /// <see cref="START_ROOM_SHARE"/> of its shorter side. The first contact then comes after the first
+    /// <see cref="START_ROOM_SHARE"/> of its shorter side, up to <see cref="MAX_BOT_DISTANCE"/>. The first contact then comes after the first
     /// seconds of play, so a match is not lost before the player has read the arena.
     /// </summary>
     public const float MIN_BOT_DISTANCE = 16.0f;
     public const float START_ROOM_SHARE = 0.5f;
+    /// <summary>Never farther than eleven tiles: bots left alone longer grow on each other before the player meets them.</summary>
+    public const float MAX_BOT_DISTANCE = 44f;
 
     /// <summary>How far from the player the bots of this arena start.</summary>
     public float BotStartDistance
@@ -29,7 +31,7 @@ public class SurvialMap : BaseBehaviour
             var d = mapData;
             if (d == null || d.platform.Length == 0) return MIN_BOT_DISTANCE;
             float shorter = Math.Min(d.platform.Length, d.Columns) * CELL_SIZE;
-            return MathF.Max(MIN_BOT_DISTANCE, START_ROOM_SHARE * shorter);
+            return Math.Clamp(START_ROOM_SHARE * shorter, MIN_BOT_DISTANCE, MAX_BOT_DISTANCE);
         }
     }
 
@@ -161,6 +163,7 @@ public class SurvialMap : BaseBehaviour
                 bot?.Init(parsed.enemy);
             }
         }
+        PrepareWeapons(0);
         FillCoinPool();
         lastLoadMs = sw.Elapsed.TotalMilliseconds;
         AppUtils.Log("Time load map: " + (long)lastLoadMs);
@@ -210,6 +213,7 @@ public class SurvialMap : BaseBehaviour
         if (mapData == null || botPrefab == null || listTargetPos.Count == 0 || count <= 0) return;
         var player = GameManager.player;
         var p = player.Alive() ? player.transform.position : Vector3.Zero;
+        int from = characters.Count;
         for (int i = 0; i < count; i++)
         {
             var bot = Spawn(botPrefab, BotStartPos(p)).GetComponent<SurvialBot>();
@@ -217,6 +221,7 @@ public class SurvialMap : BaseBehaviour
         }
         numEnemy += count;
         totalEnemy += count;
+        PrepareWeapons(from);
         FillCoinPool();
     }
 
@@ -268,6 +273,13 @@ public class SurvialMap : BaseBehaviour
             coins += MOST_COINS_OF_A_THROW;
         }
         if (prefab != null) coinPool.Fill(prefab, coins);
+    }
+
+    /// <summary>Every weapon's areas, effect and model made now for the characters from <paramref name="from"/> on, so that play builds none.</summary>
+    private void PrepareWeapons(int from)
+    {
+        for (int i = from; i < characters.Count; i++)
+            if (characters[i].Alive()) characters[i].PrepareWeapons();
     }
 
     private GameObject Spawn(Template prefab, Vector3 worldPos)

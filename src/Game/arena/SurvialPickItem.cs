@@ -18,6 +18,8 @@ public class SurvialPickItem : BaseBehaviour
     public Template? coinPrefab;
     public AppRangeFloat rangeChestCoin = new(5, 8);
     public bool collected;
+    /// <summary>Shown for the room server, which alone decides who takes it: nothing here picks it up.</summary>
+    public bool shownOnly;
 
     /// <summary>The shadow under the floating model and the ground ring (our additions): they go with the model.</summary>
     public BlobShadow? shadow;
@@ -30,11 +32,22 @@ public class SurvialPickItem : BaseBehaviour
 
     private Action? _timeUp;
 
+    /// <summary>True once its creation step ran (it was laid out at least once).</summary>
+    public bool Woken { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
+        Woken = true;
         _timeUp = TimeUp;
         ChooseKind();
+    }
+
+    /// <summary>Makes every weapon model it may show now, hidden (see <see cref="SurvialPickItemManager.Prepare"/>).</summary>
+    public void PrepareBodies()
+    {
+        if (weaponBodyBuilder == null) return;
+        for (int t = 1; t < listWeaponBody.Length; t++) listWeaponBody[t] ??= weaponBodyBuilder(this, t);
     }
 
     /// <summary>A pooled pick-up laid out again: it takes a new kind as a new one would.</summary>
@@ -59,9 +72,24 @@ public class SurvialPickItem : BaseBehaviour
         }
         int t = AppUtils.Probs(probShows);
         type = t < (int)SurvialPickItemType.NUM ? (SurvialPickItemType)t : SurvialPickItemType.WEAPON;
+        if (type == SurvialPickItemType.WEAPON) weaponType = AppUtils.RandomInt(1, WeaponKinds.Count - 1);
+        ShowKind();
+    }
+
+    /// <summary>Shows this pick-up as <paramref name="kind"/> (with <paramref name="weapon"/> for a weapon), whatever it drew.</summary>
+    public void ShowAs(SurvialPickItemType kind, int weapon)
+    {
+        for (int i = 0; i < listBody.Length; i++) listBody[i]?.SetActive(false);
+        for (int i = 0; i < listWeaponBody.Length; i++) listWeaponBody[i]?.SetActive(false);
+        type = (uint)kind < (uint)SurvialPickItemType.NUM ? kind : SurvialPickItemType.SHIELD;
+        weaponType = Math.Clamp(weapon, 0, WeaponKinds.Count - 1);
+        ShowKind();
+    }
+
+    private void ShowKind()
+    {
         if (type == SurvialPickItemType.WEAPON)
         {
-            weaponType = AppUtils.RandomInt(1, WeaponKinds.Count - 1);
             if (listWeaponBody[weaponType] == null && weaponBodyBuilder != null) listWeaponBody[weaponType] = weaponBodyBuilder(this, weaponType);
             listWeaponBody[weaponType]?.SetActive(true);
         }
@@ -75,7 +103,7 @@ public class SurvialPickItem : BaseBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (collected) return;
+        if (collected || shownOnly) return;
         var go = other.gameObject;
         if (go.tag != Tags.BOT && go.tag != Tags.PLAYER) return;
         var character = go.GetComponentInParent<SurvialCharacter>();

@@ -4,8 +4,9 @@ namespace Clobbix.Game;
 
 /// <summary>
 /// Spawns pick-ups at random target points in waves during a match, never more than a level allows at
-/// once. Collected pick-ups come back to a pool of the spawner's own, so a long match does not keep
-/// building new ones.
+/// once. The pick-ups come from a pool of the spawner's own, filled before play with as many as can be out
+/// at once (those lying and those taken, which stay a few seconds), so play builds none; collected ones
+/// come back to it.
 /// </summary>
 public class SurvialPickItemManager : BaseBehaviour
 {
@@ -17,7 +18,16 @@ public class SurvialPickItemManager : BaseBehaviour
 
     private ScheduleHandle _loop;
     private Action? _wave;
+    /// <summary>Collected in this match and back, each where it lay among the others.</summary>
     private readonly Stack<SurvialPickItem> _pool = new();
+    /// <summary>Made ready and not laid out in this match: each goes after the others when laid out, as a new one would.</summary>
+    private readonly Stack<SurvialPickItem> _fresh = new();
+    /// <summary>Every pick-up this spawner made and still owns, lying, taken or pooled.</summary>
+    private readonly List<SurvialPickItem> _items = new();
+    private Template? _hiddenItem;
+
+    /// <summary>Pick-ups made ready per one the level lets lie out: a taken one stays until its time is up.</summary>
+    public const int POOL_PER_ITEM = 2;
 
     protected override void Awake()
     {
@@ -31,6 +41,7 @@ public class SurvialPickItemManager : BaseBehaviour
         this.maxItemInMap = maxItemInMap;
         numItemInMap = 0;
         rangePickItemEachAdd = new AppRangeInt(1, maxItemInMap / 2);
+        Prepare(maxItemInMap);
         _loop.Cancel();
         ScheduleWave();
     }
@@ -49,10 +60,49 @@ public class SurvialPickItemManager : BaseBehaviour
 
     public virtual void DestroyItem(SurvialPickItem item) => numItemInMap -= 1;
 
+    /// <summary>
+    /// Makes, hidden, the pick-ups a level with <paramref name="maxItemInMap"/> can have out at once, with
+    /// every weapon model they may show. Called at level load; their kinds are drawn when they are laid out.
+    /// </summary>
+    public void Prepare(int maxItemInMap)
+    {
+        if (itemPrefab == null) return;
+        var prefab = itemPrefab;
+        _hiddenItem ??= () =>
+        {
+            var go = prefab();
+            go.SetActive(false); // woken when first laid out, as a new one would be
+            return go;
+        };
+        for (int n = Math.Max(0, maxItemInMap) * POOL_PER_ITEM; _items.Count < n;)
+        {
+            var item = Instantiate(_hiddenItem, transform).GetComponent<SurvialPickItem>();
+            if (item == null) return;
+            item.PrepareBodies();
+            _items.Add(item);
+            _fresh.Push(item);
+        }
+    }
+
+    // Pick-ups go back to the pool hidden; anything else below (coins of a chest) goes.
     private void RemoveAll()
     {
         _pool.Clear();
-        AppUtils.RemoveAllChild(gameObject);
+        _fresh.Clear();
+        var t = transform;
+        for (int i = t.childCount - 1; i >= 0; i--)
+        {
+            var go = t.GetChild(i).gameObject;
+            if (go.GetComponent<SurvialPickItem>() is not { } item || !_items.Contains(item)) Destroy(go);
+        }
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (!item.Alive() || item.transform.parent != transform) { _items.RemoveAt(i); continue; }
+            item.CancelInvoke();
+            item.gameObject.SetActive(false);
+        }
+        for (int i = _items.Count - 1; i >= 0; i--) _fresh.Push(_items[i]);
     }
 
     // Wait a drawn time, spawn a wave, wait again; each wait also comes before the first wave.
@@ -74,17 +124,22 @@ public class SurvialPickItemManager : BaseBehaviour
         {
             if (itemPrefab == null) return;
             var pos = game.map != null ? game.map.GetPosInMap() : System.Numerics.Vector3.Zero;
-            if (_pool.Count > 0)
+            if (_pool.Count > 0 || _fresh.Count > 0)
             {
-                var item = _pool.Pop();
+                bool fresh = _pool.Count == 0;
+                var item = fresh ? _fresh.Pop() : _pool.Pop();
+                if (fresh) item.transform.SetAsLastSibling();
                 item.transform.position = pos;
+                // One made ready and never shown draws its kind as it wakes, as a new one does.
+                bool shown = item.Woken;
                 item.gameObject.SetActive(true);
-                item.Respawn();
+                if (shown) item.Respawn();
             }
             else
             {
                 var go = Instantiate(itemPrefab, transform);
                 go.transform.position = pos;
+                if (go.GetComponent<SurvialPickItem>() is { } made) _items.Add(made);
             }
             numItemInMap += 1;
         }
@@ -93,7 +148,7 @@ public class SurvialPickItemManager : BaseBehaviour
     /// <summary>A collected pick-up's time is up: keep it for a later wave.</summary>
     public virtual void Recycle(SurvialPickItem item)
     {
-        if (!item.Alive() || item.transform.parent != transform) { if (item.Alive()) Destroy(item.gameObject); return; }
+        if (!item.Alive() || item.transform.parent != transform) { if (item.Alive()) { _items.Remove(item); Destroy(item.gameObject); } return; }
         item.gameObject.SetActive(false);
         _pool.Push(item);
     }

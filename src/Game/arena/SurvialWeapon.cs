@@ -26,7 +26,7 @@ public class SurvialWeapon : BaseBehaviour
         this.character = character;
         data = weaponData;
         int k = (int)weaponData.shapeType;
-        if ((uint)k < SHAPE_COUNT && colliders[k] == null) buildShape?.Invoke(k);
+        Prepare(weaponData);
         weaponAttack.Init(weaponData);
         currentCollider = null;
         for (int i = 0; i < colliders.Length; i++)
@@ -42,6 +42,13 @@ public class SurvialWeapon : BaseBehaviour
             }
         }
         SetScale(scale);
+    }
+
+    /// <summary>Makes the areas of the record's shape type now, hidden, if they were not made yet.</summary>
+    public void Prepare(WeaponData weaponData)
+    {
+        int k = (int)weaponData.shapeType;
+        if ((uint)k < SHAPE_COUNT && colliders[k] == null) buildShape?.Invoke(k);
     }
 
     public void SetScale(float scale)

@@ -69,7 +69,8 @@ public static class FighterTemplates
 
         var fxRun = FxArt.Effect("FxRun", root.transform, new Vector3(0, 0.08f, -0.25f), FxArt.RunDust);
         var fxFast = FxArt.Effect("FxRunUpSpeed", root.transform, new Vector3(0, 0.1f, -0.25f), FxArt.RunDustFast);
-        var fxDead = FxArt.Effect("FxDead", root.transform, new Vector3(0, 0.6f, 0), FxArt.DeathConfetti);
+        // Sized for the skins' death bursts now, so a death swaps settings without making a new particle store.
+        var fxDead = FxArt.Effect("FxDead", root.transform, new Vector3(0, 0.6f, 0), FxArt.DeathBurstOf(0));
         var fxShield = FxArt.Shield(bodyGo.transform);
         var weaponFx = WeaponFx(bodyGo.transform);
 

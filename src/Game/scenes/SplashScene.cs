@@ -22,13 +22,11 @@ public static class SplashScene
         SceneUi.Panel("Glow", t, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(760, 760), Color.Hex("#34477D"), 380);
         SceneUi.Panel("GlowInner", t, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(520, 520), Color.Hex("#3D5391"), 260);
         // Three of the fighters line up behind the title, each shown once its picture is taken (never as a
-        // drawn stand-in); then every other icon is pictured while the progress bar runs, so no menu shows
-        // a stand-in later.
+        // drawn stand-in); then every other icon is pictured while the progress bar runs (asked for after
+        // the first frame, see SplashController), so no menu shows a stand-in later.
         ShowWhenPictured(UiKit.Icon(t, "FighterLeft", ItemIcons.Skin(4), new Vector2(230, 230), new Vector2(-190, 330)));
         ShowWhenPictured(UiKit.Icon(t, "FighterRight", ItemIcons.Skin(2), new Vector2(230, 230), new Vector2(190, 330)));
         ShowWhenPictured(UiKit.Icon(t, "FighterMiddle", ItemIcons.Skin(0), new Vector2(300, 300), new Vector2(0, 360)));
-        ItemIcons.Skins();
-        ItemIcons.Weapons();
         var title = SceneUi.Label("Title", t, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(680, 200), "Clobbix", 130, Color.Hex("#FFD23F"));
         title.outlineWidth = 7;
         title.outlineColor = Color.Hex("#7A3B00");
@@ -79,6 +77,7 @@ public sealed class SplashController : MyBaseScene
     private float _downloadProgress = -1;
     private float _elapsed, _shown;
     private bool _leaving;
+    private int _updates;
 
     protected override void Start()
     {
@@ -89,6 +88,13 @@ public sealed class SplashController : MyBaseScene
 
     protected override void Update()
     {
+        // The other icons' stand-ins are drawn in code, which the first frame need not wait for: they are
+        // asked for on the second, well before the bar is full.
+        if (_updates++ == 1)
+        {
+            ItemIcons.Skins();
+            ItemIcons.Weapons();
+        }
         _elapsed += Time.unscaledDeltaTime;
         float startup = Math.Clamp(_elapsed / SHOW_TIME, 0, 1);
         // A download that is still running fills the second half; one that failed (offline) or never started

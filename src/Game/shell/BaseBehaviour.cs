@@ -9,10 +9,16 @@ namespace Clobbix.Game;
 /// </summary>
 public abstract class BaseBehaviour : NetworkBehaviour
 {
+    // Looked up when the component is made (at level load for the parts made ready), not at its first show:
+    // a kind's first lookup reads its methods by reflection.
+    private readonly EventManager.Declared[] _handlerTable;
+
+    protected BaseBehaviour() => _handlerTable = EventManager.HandlerTable(GetType());
+
     protected override void Awake()
     {
         base.Awake();
-        var table = EventManager.HandlerTable(GetType());
+        var table = _handlerTable;
         for (int i = 0; i < table.Length; i++)
         {
             var d = table[i];

@@ -91,6 +91,9 @@ public static class Physics
 
     private static PhysicsWorld W => World.Current?.Physics ?? throw new InvalidOperationException("No world.");
 
+    /// <summary>Room for <paramref name="more"/> bodies beyond those in the current world (kept hidden ones that will join in play); nothing without a world.</summary>
+    public static void ReserveBodies(int more) => World.Current?.Physics.ReserveBodies(more);
+
     /// <summary>
     /// True when a collider of a layer in <paramref name="layerMask"/> (triggers excluded) lies on the segment;
     /// the hit is the nearest. A collider the start lies inside does not count (a character looking out of its own capsule).

@@ -176,16 +176,27 @@ public sealed partial class PhysicsWorld
         Report();
     }
 
+    /// <summary>Makes room now for <paramref name="more"/> bodies beyond those in the world, so that they join in play without the step's tables growing.</summary>
+    internal void ReserveBodies(int more)
+    {
+        int n = _bodies.Count + Math.Max(0, more);
+        _bodies.EnsureCapacity(n);
+        GrowBodyTables(n);
+    }
+
+    private void GrowBodyTables(int count)
+    {
+        if (_bodyTable.Length >= count) return;
+        int size = Math.Max(_bodyTable.Length * 2, count);
+        _bodyTable = new Rigidbody[size];
+        _push = new Vector3[size];
+        _shove = new Vector3[size];
+    }
+
     private void TakeBodies()
     {
         _bodyCount = _bodies.Count;
-        if (_bodyTable.Length < _bodyCount)
-        {
-            int size = Math.Max(_bodyTable.Length * 2, _bodyCount);
-            _bodyTable = new Rigidbody[size];
-            _push = new Vector3[size];
-            _shove = new Vector3[size];
-        }
+        GrowBodyTables(_bodyCount);
         for (int i = 0; i < _bodyCount; i++)
         {
             var b = _bodies[i];

@@ -169,7 +169,13 @@ public sealed class Transform
             LeaveCleanList();
         }
         _parent = newParent;
-        newParent?._children.Add(this);
+        if (newParent != null)
+        {
+            newParent._children.Add(this);
+            // Room for every child in the list of those to follow, made now while the scene is built rather
+            // than at the first read of a child's place, which may come in play.
+            (newParent._cleanChildren ??= new List<Transform>()).EnsureCapacity(newParent._children.Count);
+        }
         gameObject.World?.OnParentChanged(gameObject, wasRoot, newParent == null);
 
         if (worldPositionStays)

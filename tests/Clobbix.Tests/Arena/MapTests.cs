@@ -150,7 +150,7 @@ public sealed class MapTests
         // A large arena keeps its bots farther off still: a share of its shorter side.
         var big = ArenaFixture.Start(ArenaFixture.Rect(30, 28, bots: 12));
         big.Step();
-        float room = SurvialMap.START_ROOM_SHARE * 28 * SurvialMap.CELL_SIZE;
+        float room = Math.Min(SurvialMap.START_ROOM_SHARE * 28 * SurvialMap.CELL_SIZE, SurvialMap.MAX_BOT_DISTANCE);
         Assert.Equal(room, big.Map.BotStartDistance, 3);
         var start = GameManager.player!.transform.position;
         Assert.All(big.All<SurvialBot>(), b => Assert.True(Vector3.Distance(b.transform.position, start) > room));

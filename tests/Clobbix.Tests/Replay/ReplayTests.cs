@@ -70,6 +70,43 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(0, original.FirstDifferentFrame);
     }
 
+    [Fact(Timeout = 120_000)]
+    public async Task Every_match_is_kept_in_the_data_folder_only_when_the_setting_says_so()
+    {
+        await Task.Yield();
+        HeadlessGame Play(bool on) => HeadlessGame.Start(new GameSetup
+        {
+            Levels = ReplayFixture.BuiltInLevels,
+            Options = new GameOptions { Level = 1 },
+            Arena = new ArenaParts(Hud: false, AutoPlay: true),
+            BeforeBuild = () => { if (on) AntiCheatPref.SetInt(ReplaySession.PREF_RECORD_MATCHES, 1); },
+        });
+        var off = Play(on: false);
+        off.Step(300);
+        Assert.Null(ReplaySession.Writer);
+        Assert.Null(GameManager.game!.observer);
+        off.World.Shutdown();
+
+        var g = Play(on: true);
+        string? path = null;
+        try
+        {
+            g.Step(600);
+            ReplaySession.Stop();
+            path = ReplaySession.Writer!.CurrentPath!;
+            Assert.Equal(Path.Combine(Application.persistentDataPath, ReplaySession.FOLDER), Path.GetDirectoryName(path));
+            var data = ReplayReader.Read(path, out var error);
+            Assert.True(data != null, error);
+            Assert.True(data.complete);
+            Assert.InRange(data.lastFrame, 600, 601); // every frame played, the one of the start included
+        }
+        finally
+        {
+            g.World.Shutdown();
+            if (path != null) File.Delete(path);
+        }
+    }
+
     public void Dispose()
     {
         GameReset.All();

@@ -79,4 +79,42 @@ public sealed class RoomArenaTests
         Play(arena, players: 1, frames: 120, onThread: null);
         Assert.InRange(arena.RoundSecondsLeft, RoomArena.ROUND_SECONDS - 2.05f, RoomArena.ROUND_SECONDS - 1.95f);
     }
+
+    [Fact(Timeout = 120_000)]
+    public async Task Pick_ups_are_announced_when_they_come_and_when_they_go()
+    {
+        await Task.Yield();
+        var arena = RoomArena.Create(Arena.ArenaFixture.Rect(16, 18, bots: 10, ",\"pickItem\":{\"maxItem\":6}"), seed: 9);
+        arena.AddPlayer(0, 0, 0);
+        var here = new Dictionary<ushort, RoomMessages.PickUp>();
+        int came = 0, went = 0;
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            arena.Step();
+            foreach (var p in arena.PickUps)
+            {
+                if (p.Here)
+                {
+                    Assert.True(here.TryAdd(p.Id, p), $"pick-up {p.Id} announced twice");
+                    came++;
+                }
+                else
+                {
+                    Assert.True(here.Remove(p.Id), $"pick-up {p.Id} left without having come");
+                    went++;
+                }
+            }
+        }
+        Assert.True(came > 0, "no pick-up came in 40 s");
+        var live = new List<RoomMessages.PickUp>();
+        arena.LivePickUps(live);
+        Assert.Equal(here.Keys.Order(), live.Select(p => p.Id).Order());
+        // What a client reads is what was sent.
+        var buf = new byte[16];
+        foreach (var p in live)
+        {
+            Assert.True(RoomMessages.TryReadPickUp(buf.AsSpan(0, RoomMessages.WritePickUp(buf, p)), out var back));
+            Assert.Equal(p, back);
+        }
+    }
 }

@@ -49,7 +49,7 @@ public sealed partial class RoomServerProcessTests
                 client.Frame(true, Vector3.UnitX, false);
                 await Task.Delay(16);
             }
-            Assert.Equal(RoomClient.Phase.PLAYING, client.State);
+            Assert.True(client.State == RoomClient.Phase.PLAYING, $"the client is {client.State} ({client.LostReason}) instead of playing");
             uint before = client.Latest!.frame;
             var sw = Stopwatch.StartNew();
             Assert.Equal(0, Kill(p.Id, SIGTERM));

@@ -80,6 +80,9 @@ public sealed class SoundTests : ShellFixture
     [Fact]
     public void With_no_sound_device_no_clip_is_ever_made_and_one_asked_for_is_made_once()
     {
+        // The bank's clips are shared by the whole process, and other tests here ask for their samples:
+        // fresh clips, not yet made, show what playing does to them.
+        foreach (var s in manager.sounds) s.audio!.clip = SoundBank.Make(s.sound);
         SoundManager.PlayMusic(ESound.MUSIC_LOBBY);
         SoundManager.PlaySound(ESound.COIN);
         Frames(5);

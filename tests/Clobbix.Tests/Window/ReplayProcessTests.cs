@@ -32,6 +32,14 @@ public sealed class ReplayProcessTests : IDisposable
         foreach (var key in new[] { "matchState", "matchFrame", "kills", "stateHash" })
             Assert.True(a.GetProperty(key).ToString() == b.GetProperty(key).ToString(), $"{key}: window {a.GetProperty(key)}, replay {b.GetProperty(key)}");
         Assert.Equal(0, b.GetProperty("replayFirstDifferentFrame").GetInt32());
+
+        // Watched in the window it plays too, counting its frames as the recording did.
+        var watched = Path.Combine(_dir, $"v{fps}.json");
+        var v = ClobbixProcess.Run(["--replay", rec, "--frames", "90", "--report", watched, "--window", "360x640", "--data-dir", Path.Combine(_dir, "watch" + fps)], _dir);
+        Assert.True(v.ExitCode == 0, v.ToString());
+        var w = Report(watched);
+        Assert.Equal(0, w.GetProperty("replayFirstDifferentFrame").GetInt32());
+        Assert.True(w.GetProperty("replayCheckedFrames").GetInt32() > 30, w.ToString());
     }
 
     [Theory]

@@ -14,9 +14,9 @@ public sealed class RoomWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    // A narrow field (two tiles across the screen, four up it), so that both players stand within each other's
+    // A narrow field (two tiles across the screen, three up it), so that both players stand within each other's
     // view wherever they come in.
-    private static readonly string SmallLevel = Arena.ArenaFixture.Rect(2, 4, bots: 1);
+    private static readonly string SmallLevel = Arena.ArenaFixture.Rect(2, 3, bots: 1);
 
     [DisplayFact]
     public async Task Two_windows_in_one_room_show_each_other()

@@ -51,6 +51,13 @@ public sealed class RoomArena
     public int Round { get; private set; }
     /// <summary>Deaths of the last step.</summary>
     public List<Kill> Kills { get; } = new();
+    /// <summary>Pick-ups that came or went in the last step.</summary>
+    public List<RoomMessages.PickUp> PickUps { get; } = new();
+
+    // The pick-ups lying in the arena, each with the number the clients know it by.
+    private readonly Dictionary<SurvialPickItem, RoomMessages.PickUp> _items = new();
+    private readonly List<SurvialPickItem> _gone = new();
+    private ushort _nextItem;
     /// <summary>Set at the step a round ended: the players by points, best first.</summary>
     public List<Standing>? RoundEnded { get; private set; }
     public int Players { get; private set; }
@@ -151,11 +158,47 @@ public sealed class RoomArena
     public void Step()
     {
         Kills.Clear();
+        PickUps.Clear();
         RoundEnded = null;
         World.Step(FRAME);
         _time += FRAME;
         Frame++;
         SeeDeaths();
+        SeePickUps();
+    }
+
+    /// <summary>Every pick-up lying in the arena now, as a newcomer must be told of them.</summary>
+    public void LivePickUps(List<RoomMessages.PickUp> into)
+    {
+        foreach (var p in _items.Values) into.Add(p);
+    }
+
+    private void SeePickUps()
+    {
+        var manager = Game.pickItemManager;
+        if (!manager.Alive()) return;
+        var t = manager.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var go = t.GetChild(i).gameObject;
+            if (!go.activeSelf) continue;
+            var item = go.GetComponent<SurvialPickItem>();
+            if (item == null || item.collected || _items.ContainsKey(item)) continue;
+            var at = go.transform.position;
+            var p = new RoomMessages.PickUp(++_nextItem == 0 ? ++_nextItem : _nextItem, true, item.type, item.weaponType,
+                NetCharacter.QuantiseCoord(at.X, NetCharacter.XZ_OFFSET), NetCharacter.QuantiseCoord(at.Z, NetCharacter.XZ_OFFSET));
+            _items[item] = p;
+            PickUps.Add(p);
+        }
+        if (_items.Count == 0) return;
+        foreach (var (item, p) in _items)
+            if (!item.Alive() || item.collected || !item.gameObject.activeSelf || item.transform.parent != t) _gone.Add(item);
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            PickUps.Add(_items[_gone[i]] with { Here = false });
+            _items.Remove(_gone[i]);
+        }
+        _gone.Clear();
     }
 
     // Runs inside the world's frame, before its characters update: what changes the world happens here,

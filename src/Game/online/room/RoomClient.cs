@@ -59,6 +59,8 @@ public sealed class RoomClient : IDisposable
     public LocalPredictor Me { get; } = new();
     /// <summary>Kills the server announced since the consumer last emptied the list.</summary>
     public List<RoomArena.Kill> Kills { get; } = new();
+    /// <summary>Pick-ups that came or went, as the server announced them, until the consumer empties the list.</summary>
+    public List<RoomMessages.PickUp> PickUps { get; } = new();
     /// <summary>The last round's standings, once a round has ended.</summary>
     public List<RoomArena.Standing>? LastRound { get; private set; }
     /// <summary>How far each prediction was off, once per snapshot (for the tests and the figures).</summary>
@@ -147,12 +149,17 @@ public sealed class RoomClient : IDisposable
                 }
                 Match = start;
                 MatchChanged = true;
+                PickUps.Clear(); // a new arena: what lay in the old one is gone with it
                 Me.Reset();
                 State = Phase.PLAYING;
                 _renderFrame = start.Frame - INTERPOLATION_FRAMES;
                 break;
             case WireKind.KILL:
                 if (RoomMessages.TryReadKill(packet, out _, out var kill)) Kills.Add(kill);
+                else Malformed++;
+                break;
+            case WireKind.PICK_UP:
+                if (RoomMessages.TryReadPickUp(packet, out var pickUp)) PickUps.Add(pickUp);
                 else Malformed++;
                 break;
             case WireKind.ROUND_END:

@@ -123,6 +123,35 @@ public static class RoomMessages
         return true;
     }
 
+    // ---------------- pick-ups ----------------
+
+    /// <summary>A pick-up that came into the arena (<see cref="Here"/>) or left it (taken, or the round ended).</summary>
+    public readonly record struct PickUp(ushort Id, bool Here, SurvialPickItemType Kind, int Weapon, ushort X, ushort Z);
+
+    public static int WritePickUp(Span<byte> buf, in PickUp p)
+    {
+        var w = new WireWriter(buf);
+        w.U8((byte)WireKind.PICK_UP);
+        w.U16(p.Id);
+        w.U8(p.Here ? (byte)1 : (byte)0);
+        w.U8((byte)p.Kind);
+        w.U8((byte)p.Weapon);
+        w.U16(p.X);
+        w.U16(p.Z);
+        return w.Overflowed ? 0 : w.Length;
+    }
+
+    public static bool TryReadPickUp(ReadOnlySpan<byte> packet, out PickUp pickUp)
+    {
+        pickUp = default;
+        var r = new WireReader(packet);
+        if (!r.U8(out var kind) || kind != (byte)WireKind.PICK_UP) return false;
+        if (!r.U16(out var id) || !r.U8(out var here) || !r.U8(out var type) || !r.U8(out var weapon) || !r.U16(out var x) || !r.U16(out var z) || !r.AtEnd) return false;
+        if (here > 1 || type >= (byte)SurvialPickItemType.NUM || weapon >= WeaponKinds.Count) return false;
+        pickUp = new PickUp(id, here == 1, (SurvialPickItemType)type, weapon, x, z);
+        return true;
+    }
+
     // ---------------- round end ----------------
 
     public static byte[] WriteRoundEnd(int round, IReadOnlyList<RoomArena.Standing> standings)

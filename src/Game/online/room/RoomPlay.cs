@@ -24,13 +24,19 @@ public class RoomPlay : BaseBehaviour
     private SurvialController? _game;
     private Template? _botPrefab;
     private readonly SurvialPuppet?[] _puppets = new SurvialPuppet?[Snapshot.MAX_SLOTS];
+    private readonly Dictionary<ushort, SurvialPickItem> _items = new();
     private readonly Template _puppetTemplate = ClobbixApp.Puppet();
+    private readonly Template _coinTemplate = ClobbixApp.Coin();
+    /// <summary>Coins burst from a struck bot only for the show: the server owns them; these go after a while.</summary>
+    public const float SHOWN_COIN_SECONDS = 2.5f;
     private float _accumulator;
+    private long _lastTick;
     private uint _strikesSent;
     private bool _built;
 
-    /// <summary>Online now: the arena shows a room.</summary>
-    public static RoomPlay? Current { get; private set; }
+    /// <summary>Online now: the arena shows a room (one per run, so parallel games each have their own).</summary>
+    public static RoomPlay? Current { get => _current.Value; private set => _current.Value = value; }
+    private static readonly RunLocal<RoomPlay?> _current = new(() => null);
 
     /// <summary>Starts online play on <paramref name="game"/>'s arena; the address is remembered for the next time.</summary>
     public static RoomPlay Begin(SurvialController game, string host, int port, string room)
@@ -61,7 +67,10 @@ public class RoomPlay : BaseBehaviour
         var c = client;
         var game = _game;
         if (c == null || !game.Alive()) return;
-        _accumulator += Time.unscaledDeltaTime;
+        // The room runs on the wall clock, so its frames here do too (a headless game may step faster than that).
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastTick != 0) _accumulator += (float)((now - _lastTick) / (double)System.Diagnostics.Stopwatch.Frequency);
+        _lastTick = now;
         // Fixed frames for the network and the prediction; a long hitch plays at most a quarter second.
         if (_accumulator > 0.25f) _accumulator = 0.25f;
         while (_accumulator >= LocalPredictor.FRAME)
@@ -97,6 +106,8 @@ public class RoomPlay : BaseBehaviour
         game.nextLevelText = start.LevelLine;
         game.nextLevelNumber = 0;
         game.GameReady();
+        _botsAtStart = 0;
+        _botsShown = -1;
         // Straight into play, as a test game goes: no ready screen, the camera pulls back at once.
         game.noHandler = false;
         game.viewReady?.gameObject.SetActive(false);
@@ -140,6 +151,7 @@ public class RoomPlay : BaseBehaviour
         }
         var latest = c.Latest;
         if (latest == null) return;
+        ShowBotsLeft(latest, game);
         for (int slot = 0; slot < Snapshot.MAX_SLOTS; slot++)
         {
             if (slot == c.YourSlot) continue;
@@ -161,8 +173,15 @@ public class RoomPlay : BaseBehaviour
             }
             p.Show(pos, yaw, ch);
         }
-        // Kills are the server's word; the puppets already show the deaths.
+        // Kills are the server's word: the puppets show the deaths, and ours are cheered as the server reports them.
+        for (int i = 0; i < c.Kills.Count; i++)
+        {
+            var kill = c.Kills[i];
+            if (kill.Killer == c.YourSlot && game.viewInGame.Alive()) game.viewInGame!.PlayerKillEnemy(1);
+            if (kill.Victim >= RoomArena.FIRST_BOT_SLOT && _puppets[kill.Victim].Alive()) BurstCoins(_puppets[kill.Victim]!.transform.position, game);
+        }
         c.Kills.Clear();
+        ShowPickUps(c, game);
         if (c.LastRound is { } standings)
         {
             RoundOver(c, standings);
@@ -181,8 +200,63 @@ public class RoomPlay : BaseBehaviour
         c.LastRoundSeen();
     }
 
+    // The enemies-left bar counts the server's bots: the most seen this round, and those standing now.
+    private int _botsAtStart, _botsShown = -1;
+
+    private void ShowBotsLeft(Snapshot latest, SurvialController game)
+    {
+        int alive = 0;
+        for (int i = RoomArena.FIRST_BOT_SLOT; i < Snapshot.MAX_SLOTS; i++)
+            if (latest.present[i] && latest.characters[i].State != SurvialCharacterState.DIE) alive++;
+        if (alive > _botsAtStart) _botsAtStart = alive;
+        if (alive == _botsShown || !game.viewInGame.Alive()) return;
+        _botsShown = alive;
+        game.viewInGame!.UpdateNumEnemy(alive, _botsAtStart);
+    }
+
+    private void BurstCoins(Vector3 at, SurvialController game)
+    {
+        for (int i = 0; i < ClobbixApp.BOT_COINS; i++)
+        {
+            var go = Instantiate(_coinTemplate, game.map.transform);
+            go.transform.position = at + Vector3.UnitY;
+            var coin = go.GetComponent<SurvialCoin>();
+            if (coin != null)
+            {
+                coin.numCoin = 0; // worth nothing here: the server counts who takes them
+                coin.Explosive();
+            }
+            Destroy(go, SHOWN_COIN_SECONDS);
+        }
+    }
+
+    private void ShowPickUps(RoomClient c, SurvialController game)
+    {
+        var manager = game.pickItemManager;
+        for (int i = 0; i < c.PickUps.Count; i++)
+        {
+            var p = c.PickUps[i];
+            if (!p.Here)
+            {
+                if (_items.Remove(p.Id, out var gone) && gone.Alive()) Destroy(gone.gameObject);
+                continue;
+            }
+            if (_items.ContainsKey(p.Id) || !manager.Alive() || manager.itemPrefab == null) continue;
+            var go = Instantiate(manager.itemPrefab, manager.transform);
+            go.transform.position = new Vector3(NetCharacter.CoordOf(p.X, NetCharacter.XZ_OFFSET), 0, NetCharacter.CoordOf(p.Z, NetCharacter.XZ_OFFSET));
+            var item = go.GetComponent<SurvialPickItem>();
+            if (item == null) { Destroy(go); continue; }
+            item.shownOnly = true;
+            item.ShowAs(p.Kind, p.Weapon);
+            _items[p.Id] = item;
+        }
+        c.PickUps.Clear();
+    }
+
     private void ClearPuppets()
     {
+        foreach (var item in _items.Values) if (item.Alive()) Destroy(item.gameObject);
+        _items.Clear();
         for (int i = 0; i < _puppets.Length; i++)
         {
             if (_puppets[i].Alive()) Destroy(_puppets[i]!.gameObject);
@@ -206,6 +280,7 @@ public class RoomPlay : BaseBehaviour
             ["slot"] = c.YourSlot,
             ["otherPlayersShown"] = players,
             ["botsShown"] = bots,
+            ["pickUpsShown"] = _items.Count,
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
             ["lost"] = c.LostReason,
         };
