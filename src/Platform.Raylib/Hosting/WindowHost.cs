@@ -38,6 +38,7 @@ public static class WindowHost
         var canvases = new CanvasRenderer();
         var frame = new Frame(options, renderer, canvases, audio, modes);
         var loop = new HostLoop(frame, options);
+        frame.Measure(loop.Stats);
         int frames = 0;
         try
         {
@@ -68,6 +69,21 @@ public static class WindowHost
         private readonly RaylibInput _input = new();
         private int _fps = 60;
         private bool _hadFocus;
+        // CLOBBIX_GL_FINISH=1: wait for the GL at both ends of each timed part, so the parts' figures hold their
+        // rasterising too (a software GL draws later, on its own threads, unless told LP_NUM_THREADS=0).
+        private static readonly bool Fence = Environment.GetEnvironmentVariable("CLOBBIX_GL_FINISH") == "1";
+        private FrameStats? _sceneMs, _uiMs, _uiDraws, _uiVerts, _sceneCpu, _uiCpu;
+
+        /// <summary>Times the 3D pass and the canvases apart (wall and this thread's CPU time) and counts the canvases' draw calls and vertices, in the run's report.</summary>
+        public void Measure(FrameStats stats)
+        {
+            _sceneMs = stats.Part("sceneMs");
+            _uiMs = stats.Part("uiCanvasMs");
+            _sceneCpu = stats.Part("sceneCpuMs");
+            _uiCpu = stats.Part("uiCanvasCpuMs");
+            _uiDraws = stats.Part("uiDrawCalls", unit: "");
+            _uiVerts = stats.Part("uiVertices", unit: "");
+        }
 
         public bool ScreenshotOk { get; private set; } = true;
         public bool Done { get; private set; }
@@ -95,8 +111,23 @@ public static class WindowHost
         public void Present(World world, int frame)
         {
             Raylib.BeginDrawing();
+            if (Fence) NativeGl.Finish();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            double c0 = ThreadClock.NowMs();
             renderer.Render(world);
+            Rlgl.DrawRenderBatchActive(); // what the 3D pass left in the batch is its own cost, not the canvases'
+            if (Fence) NativeGl.Finish();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            double c1 = ThreadClock.NowMs();
             canvases.Draw(world);
+            if (Fence) NativeGl.Finish();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            double c2 = ThreadClock.NowMs();
+            if (!double.IsNaN(c0)) { _sceneCpu?.Add(c1 - c0); _uiCpu?.Add(c2 - c1); }
+            _sceneMs?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            _uiMs?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            _uiDraws?.Add(canvases.LastDrawCalls);
+            _uiVerts?.Add(canvases.LastVertices);
             DrawPlayback(world.Playback);
             TextureRegistry.EndFrame();
             if (options.ScreenshotPath != null && ShotIndex(options, frame) is int shot)

@@ -22,6 +22,10 @@ internal sealed class CanvasRenderer
 
     /// <summary>Elements drawn last frame (for tests and benchmarks).</summary>
     public int LastDrawnGraphics { get; private set; }
+    /// <summary>Draw calls the canvases cost last frame: one per change of texture or clip.</summary>
+    public int LastDrawCalls => _p.DrawCalls;
+    /// <summary>Vertices the canvases sent last frame.</summary>
+    public int LastVertices => _p.Vertices;
     /// <summary>Time spent building last frame's geometry, before the batch went to the GPU (benchmarks).</summary>
     public double LastBuildMs { get; private set; }
 
@@ -31,7 +35,7 @@ internal sealed class CanvasRenderer
         var ui = world.UI;
         ui.UpdateLayoutForDrawing();
         LastDrawnGraphics = 0;
-        if (ui.NodeCount == 0) return;
+        if (ui.NodeCount == 0) { _p.ClearCounts(); return; }
         _p.Begin();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var spans = ui.Spans;
@@ -112,7 +116,7 @@ internal sealed class CanvasRenderer
     {
         if (!n.clipped)
         {
-            if (_scissor) { Raylib.EndScissorMode(); _scissor = false; }
+            if (_scissor) { _p.ClipChanged(); Raylib.EndScissorMode(); _scissor = false; }
             return true;
         }
         var a = Vector2.Transform(n.clipMin, toScreen);
@@ -121,6 +125,7 @@ internal sealed class CanvasRenderer
         int w = (int)MathF.Ceiling(MathF.Max(a.X, b.X)) - x, h = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)) - y;
         if (w <= 0 || h <= 0) return false;
         if (_scissor && x == _sx && y == _sy && w == _sw && h == _sh) return true;
+        _p.ClipChanged();
         Raylib.BeginScissorMode(x, y, w, h); // flushes what was batched under the old clip
         _scissor = true;
         _sx = x; _sy = y; _sw = w; _sh = h;
@@ -138,6 +143,7 @@ internal sealed class CanvasRenderer
 
     public void Unload()
     {
+        _p.Unload();
         _fonts.Unload();
         _sprites.Unload();
         _texts.Clear();

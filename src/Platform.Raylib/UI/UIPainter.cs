@@ -23,11 +23,40 @@ internal sealed class UIPainter
     /// <summary>Half a screen pixel in element units: the half-width of an anti-aliased edge.</summary>
     public float HalfPixel => 0.5f / _px;
 
+    /// <summary>Draw calls since <see cref="Begin"/>: a change of texture or clip ends one.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Vertices sent since <see cref="Begin"/>.</summary>
+    public int Vertices { get; private set; }
+
+    public void ClearCounts()
+    {
+        DrawCalls = 0;
+        Vertices = 0;
+    }
+    private uint _lastTexture;
+    private int _batchVertices;
+
+    /// <summary>The clip is about to change: what is batched goes out under the old one.</summary>
+    public void ClipChanged()
+    {
+        if (_batchVertices > 0) DrawCalls++;
+        _batchVertices = 0;
+        _lastTexture = 0;
+    }
+
+    private readonly CanvasBatch _batch = new();
+
+    public void Unload() => _batch.Dispose();
+
     public void Begin()
     {
-        Rlgl.DrawRenderBatchActive();
+        ClearCounts();
+        _batch.Activate();
+        _lastTexture = 0;
+        _batchVertices = 0;
         Rlgl.DisableBackfaceCulling(); // a scale of -1 flips winding; the canvas does not care which way shapes turn
         Rlgl.DisableDepthTest();
+        NativeGl.Multisample(false);
         _white = Rlgl.GetTextureIdDefault();
         // Unknown state after other drawing: force the first colour and coordinate through.
         _lastColor = new RColor(0, 0, 0, 0);
@@ -37,7 +66,9 @@ internal sealed class UIPainter
 
     public void End()
     {
-        Rlgl.DrawRenderBatchActive();
+        if (_batchVertices > 0) DrawCalls++;
+        _batch.Deactivate();
+        NativeGl.Multisample(true);
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
@@ -53,8 +84,14 @@ internal sealed class UIPainter
     // a new draw call starts in quad mode, and switching mode after setting a texture would drop it.
     private void Open(int vertices, uint texture)
     {
+        uint id = texture == 0 ? _white : texture;
+        // Counted as rlgl splits its batch: a new texture starts a draw call (a batch that fills up, rarely, one more).
+        if (id != _lastTexture && _batchVertices > 0) { DrawCalls++; _batchVertices = 0; }
+        _lastTexture = id;
+        _batchVertices += vertices;
+        Vertices += vertices;
         Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(texture == 0 ? _white : texture);
+        Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
     }
 
@@ -77,6 +114,9 @@ internal sealed class UIPainter
         }
         Rlgl.Vertex2f(s.X, s.Y);
     }
+
+    /// <summary>A vertex of an untextured shape.</summary>
+    private void W(Vector2 p, RColor c) => V(p, c);
 
     private static RColor A(RColor c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0, 255));
 
@@ -133,21 +173,9 @@ internal sealed class UIPainter
         Span<Vector2> pts = stackalloc Vector2[per * stops.Length];
         for (int s = 0; s < stops.Length; s++) Perimeter(min, size, radius, stops[s].offset, n, pts.Slice(s * per, per));
 
-        int quads = (stops.Length - 1) * per + (fillInside ? (per + 1) / 2 : 0);
+        int quads = (stops.Length - 1) * per + (fillInside ? 5 + 4 * ((n + 1) / 2) : 0);
         Open(quads * 4, 0);
-        if (fillInside)
-        {
-            // Two fan triangles per quad: rlgl splits (c, a, b, d) into (c, a, b) and (c, b, d).
-            var ring = pts[..per];
-            var center = min + size / 2;
-            var ci = A(c, stops[0].alpha);
-            for (int i = 0; i < per; i += 2)
-            {
-                var b = ring[(i + 1) % per];
-                var d = ring[(i + 2) % per];
-                V(center, ci); V(ring[i], ci); V(b, ci); V(d, ci);
-            }
-        }
+        if (fillInside) FillInterior(min, size, radius, stops[0].offset, n, pts[..per], A(c, stops[0].alpha));
         for (int s = 0; s + 1 < stops.Length; s++)
         {
             var inner = pts.Slice(s * per, per);
@@ -158,20 +186,54 @@ internal sealed class UIPainter
             for (int i = 0; i < per; i++)
             {
                 int j = (i + 1) % per;
-                V(inner[i], ca); V(outer[i], cb); V(outer[j], cb); V(inner[j], ca);
+                W(inner[i], ca); W(outer[i], cb); W(outer[j], cb); W(inner[j], ca);
             }
         }
         Rlgl.End();
     }
 
     /// <summary>
-    /// Segments per quarter circle so the chords stay within a tenth of a pixel of the true arc:
-    /// smooth at any size without spending vertices on small corners.
+    /// The inside of a ring made by <see cref="Perimeter"/>: five rectangles between the corner centres and
+    /// a small fan in each corner. A fan from the middle would cut the face into long slivers, and a
+    /// software rasteriser pays for every partly covered block along each sliver's edges. Every edge
+    /// inside is shared vertex to vertex, so nothing is left uncovered or covered twice.
+    /// </summary>
+    private void FillInterior(Vector2 min, Vector2 size, float radius, float grow, int n, ReadOnlySpan<Vector2> ring, RColor c)
+    {
+        int k = n + 1; // points per corner
+        if (n == 0)
+        {
+            W(ring[0], c); W(ring[1], c); W(ring[2], c); W(ring[3], c);
+            return;
+        }
+        Corners(min, size, radius, grow, n, out var c0, out var c1, out var c2, out var c3);
+        // Corner j's points run from ring[j * k] to ring[j * k + n], counter-clockwise from the right edge.
+        W(ring[n], c); W(ring[k], c); W(c1, c); W(c0, c);                   // top band
+        W(c0, c); W(c1, c); W(c2, c); W(c3, c);                             // middle
+        W(ring[0], c); W(c0, c); W(c3, c); W(ring[3 * k + n], c);           // right strip
+        W(c1, c); W(ring[k + n], c); W(ring[2 * k], c); W(c2, c);           // left strip
+        W(c3, c); W(c2, c); W(ring[2 * k + n], c); W(ring[3 * k], c);       // bottom band
+        Span<Vector2> centres = [c0, c1, c2, c3];
+        for (int j = 0; j < 4; j++)
+        {
+            // Two fan triangles a quad: rlgl splits (o, a, b, d) into (o, a, b) and (o, b, d).
+            var o = centres[j];
+            int last = j * k + n;
+            for (int i = j * k; i < last; i += 2)
+            {
+                W(o, c); W(ring[i], c); W(ring[i + 1], c); W(ring[Math.Min(i + 2, last)], c);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Segments per quarter circle so the chords stay within a quarter of a pixel of the true arc: under the
+    /// pixel-wide soft edge that cannot be told from the circle, and every vertex saved is time on a software GL.
     /// </summary>
     internal static int CornerSegments(float radiusPx, float detail = 1f)
     {
         if (radiusPx < 0.75f) return 0;
-        float tolerance = 0.1f / detail;
+        float tolerance = 0.25f / detail;
         float half = MathF.Acos(1 - MathF.Min(tolerance / radiusPx, 1f)); // half the angle of one chord
         return Math.Clamp((int)MathF.Ceiling(MathF.PI / 4 / half), 2, 32);
     }
@@ -179,22 +241,16 @@ internal sealed class UIPainter
     /// <summary>Points of the rounded rectangle grown by <paramref name="grow"/>, counter-clockwise from the right edge's top.</summary>
     private static void Perimeter(Vector2 min, Vector2 size, float radius, float grow, int n, Span<Vector2> dst)
     {
-        var lo = min - new Vector2(grow);
-        var hi = min + size + new Vector2(grow);
-        // A shape shrunk past nothing collapses onto its centre line instead of turning inside out.
-        if (hi.X < lo.X) lo.X = hi.X = min.X + size.X / 2;
-        if (hi.Y < lo.Y) lo.Y = hi.Y = min.Y + size.Y / 2;
-        float r = MathF.Max(0, radius + grow);
-        r = n == 0 ? 0 : MathF.Min(r, MathF.Min(hi.X - lo.X, hi.Y - lo.Y) / 2);
+        float r = Corners(min, size, radius, grow, n, out var c0, out var c1, out var c2, out var c3);
         int k = 0;
         for (int corner = 0; corner < 4; corner++)
         {
             var c = corner switch
             {
-                0 => new Vector2(hi.X - r, hi.Y - r),
-                1 => new Vector2(lo.X + r, hi.Y - r),
-                2 => new Vector2(lo.X + r, lo.Y + r),
-                _ => new Vector2(hi.X - r, lo.Y + r),
+                0 => c0,
+                1 => c1,
+                2 => c2,
+                _ => c3,
             };
             float a0 = corner * MathF.PI / 2;
             for (int j = 0; j <= n; j++)
@@ -203,6 +259,24 @@ internal sealed class UIPainter
                 dst[k++] = c + r * new Vector2(MathF.Cos(a), MathF.Sin(a));
             }
         }
+    }
+
+    /// <summary>The centres of the corner arcs of the rounded rectangle grown by <paramref name="grow"/>, counter-clockwise from the top right; returns their radius.</summary>
+    private static float Corners(Vector2 min, Vector2 size, float radius, float grow, int n,
+        out Vector2 c0, out Vector2 c1, out Vector2 c2, out Vector2 c3)
+    {
+        var lo = min - new Vector2(grow);
+        var hi = min + size + new Vector2(grow);
+        // A shape shrunk past nothing collapses onto its centre line instead of turning inside out.
+        if (hi.X < lo.X) lo.X = hi.X = min.X + size.X / 2;
+        if (hi.Y < lo.Y) lo.Y = hi.Y = min.Y + size.Y / 2;
+        float r = MathF.Max(0, radius + grow);
+        r = n == 0 ? 0 : MathF.Min(r, MathF.Min(hi.X - lo.X, hi.Y - lo.Y) / 2);
+        c0 = new Vector2(hi.X - r, hi.Y - r);
+        c1 = new Vector2(lo.X + r, hi.Y - r);
+        c2 = new Vector2(lo.X + r, lo.Y + r);
+        c3 = new Vector2(hi.X - r, lo.Y + r);
+        return r;
     }
 
     // ---------------- textured quads ----------------

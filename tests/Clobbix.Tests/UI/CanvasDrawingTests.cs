@@ -156,6 +156,98 @@ public sealed class CanvasDrawingTests
         }
     }
 
+    // Faces of every shape the corners take: small and large radii, a radius past half the side, square
+    // corners, a turned element. Half see-through, so a gap shows the background and an overlap shows darker.
+    private static readonly (Vector2 pos, Vector2 size, float radius, float turn)[] Faces =
+    [
+        (new(-170, 300), new(260, 160), 24, 0),
+        (new(150, 300), new(200, 200), 160, 0),
+        (new(-170, 60), new(300, 120), 0, 0),
+        (new(150, 60), new(220, 150), 60, 8),
+        (new(0, -200), new(500, 260), 90, -3),
+    ];
+
+    [Fact]
+    public void See_through_rounded_faces_cover_their_inside_once_without_gaps()
+    {
+        if (!HasDisplay) return; // window tests run under Xvfb from test.sh
+        Clobbix.Tests.Window.WindowThread.Run(DrawFaces);
+    }
+
+    private static void DrawFaces()
+    {
+        int w0 = Screen.width, h0 = Screen.height;
+        Screen.width = 540; Screen.height = 960;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Screen.width, Screen.height, "ui faces test");
+        var renderer = new CanvasRenderer();
+        try
+        {
+            var world = new World();
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var faces = new GameObject[Faces.Length];
+            for (int i = 0; i < Faces.Length; i++)
+            {
+                var (pos, size, radius, turn) = Faces[i];
+                faces[i] = Showcase.Elem("Face" + i, canvas.transform, pos, size);
+                faces[i].transform.localRotation = MathX.Euler(0, 0, turn);
+                var img = faces[i].AddComponent<EImage>();
+                img.color = new EColor(1, 1, 1, 0.5f);
+                img.cornerRadius = radius;
+            }
+            Raylib_cs.Image shot = default;
+            for (int f = 0; f < 3; f++)
+            {
+                world.Step(1 / 60f);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                renderer.Draw(world);
+                Raylib.EndDrawing();
+                if (f == 1) shot = Raylib.LoadImageFromScreen();
+            }
+            Raylib.ExportImage(shot, Path.Combine(Path.GetTempPath(), $"clobbix-ui-faces-{Environment.ProcessId}.png"));
+            try
+            {
+                var first = Box(world, faces[0], shot);
+                float k = (first.x1 - first.x0) / Faces[0].size.X; // pixels per canvas unit, from a face not turned
+                for (int i = 0; i < Faces.Length; i++)
+                {
+                    var (_, size, radius, turn) = Faces[i];
+                    var box = Box(world, faces[i], shot); // a turned face's box is its bounds; its middle is the face's
+                    // The inside: the shape shrunk by 3 px, where nothing but the face's own triangles may land.
+                    float r = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2) * k, hx = size.X * k / 2 - 3, hy = size.Y * k / 2 - 3;
+                    float cx = (box.x0 + box.x1) / 2f, cy = (box.y0 + box.y1) / 2f;
+                    float cos = MathF.Cos(turn * MathF.PI / 180), sin = MathF.Sin(turn * MathF.PI / 180);
+                    int inside = 0;
+                    for (int y = (int)(cy - hy - 40); y <= cy + hy + 40; y++)
+                        for (int x = (int)(cx - hx - 40); x <= cx + hx + 40; x++)
+                        {
+                            // Into the face's own axes (screen y grows down, the canvas turns counter-clockwise).
+                            float dx = x + 0.5f - cx, dy = cy - (y + 0.5f);
+                            float lx = dx * cos + dy * sin, ly = -dx * sin + dy * cos;
+                            float rr = MathF.Max(0, r - 3);
+                            float qx = MathF.Abs(lx) - (hx - rr), qy = MathF.Abs(ly) - (hy - rr);
+                            bool within = qx <= 0 || qy <= 0 ? MathF.Abs(lx) <= hx && MathF.Abs(ly) <= hy : qx * qx + qy * qy <= rr * rr;
+                            if (!within) continue;
+                            inside++;
+                            var p = Raylib.GetImageColor(shot, x, y);
+                            Assert.True(Math.Abs(p.R - 128) <= 3 && Math.Abs(p.G - 128) <= 3 && Math.Abs(p.B - 128) <= 3,
+                                $"face {i} at ({x}, {y}): {p.R},{p.G},{p.B}, not one half-white layer over black");
+                        }
+                    Assert.True(inside > 1000, $"face {i}: only {inside} pixels looked at");
+                }
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally
+        {
+            renderer.Unload();
+            Raylib.CloseWindow();
+            Screen.width = w0; Screen.height = h0;
+        }
+    }
+
     private static (int x0, int y0, int x1, int y1) Box(World world, GameObject go, Raylib_cs.Image shot)
     {
         var r = world.UI.RectOf(go);
@@ -287,7 +379,7 @@ internal static class Showcase
         return new Parts(play, label, track, coin!);
     }
 
-    private static GameObject Elem(string name, Transform parent, Vector2 pos, Vector2 size)
+    internal static GameObject Elem(string name, Transform parent, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name, parent);
         var rt = go.AddComponent<RectTransform>();

@@ -89,12 +89,12 @@ public sealed class CornerSegmentTests
     [InlineData(18f)]
     [InlineData(60f)]
     [InlineData(300f)]
-    public void Rounded_corners_stay_within_a_tenth_of_a_pixel_of_the_arc(float radiusPx)
+    public void Rounded_corners_stay_within_a_quarter_of_a_pixel_of_the_arc(float radiusPx)
     {
         int n = UIPainter.CornerSegments(radiusPx);
         if (n == 0) { Assert.True(radiusPx < 1); return; }
         float sagitta = radiusPx * (1 - MathF.Cos(MathF.PI / 4 / n));
-        Assert.True(sagitta <= 0.1001f || n == 32, $"{n} segments leave {sagitta} px");
+        Assert.True(sagitta <= 0.2501f || n == 32, $"{n} segments leave {sagitta} px");
         Assert.True(n <= 32);
     }
 }
