@@ -185,7 +185,9 @@ public sealed class WireCodecTests
             n = CommandCodec.Encode(12, cmds.AsSpan(0, 4), cbuf);
             CommandCodec.Decode(cbuf.AsSpan(0, n), out _, cmds, out _);
         }
-        Round();
+        // Warmed up past the runtime's first compilations and tier changes, which may allocate on this
+        // thread once (seen when this test ran first in a shuffled order); what is measured is the coding.
+        for (int i = 0; i < 200; i++) Round();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
