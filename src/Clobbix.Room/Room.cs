@@ -38,14 +38,17 @@ public sealed class Room : ITicked
     private readonly byte[] _packet = new byte[SnapshotCodec.MAX_SIZE];
     private readonly byte[] _event = new byte[64];
     private readonly int _seed;
+    private readonly Action<int>? _killed;
     private readonly List<RoomMessages.PickUp> _live = new();
     private bool _closing;
 
-    public Room(string name, RoomArena arena, int seed)
+    /// <param name="killed">Told how many kills each frame that has any (the server's running count).</param>
+    public Room(string name, RoomArena arena, int seed, Action<int>? killed = null)
     {
         Name = name;
         Arena = arena;
         _seed = seed;
+        _killed = killed;
     }
 
     public string Name { get; }
@@ -135,6 +138,7 @@ public sealed class Room : ITicked
             }
             Arena.Step();
             var kills = Arena.Kills;
+            if (kills.Count > 0) _killed?.Invoke(kills.Count);
             for (int k = 0; k < kills.Count; k++)
             {
                 int n = RoomMessages.WriteKill(_event, Arena.Frame, kills[k]);

@@ -55,10 +55,14 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     /// <summary>Packets dropped as out of shape, and clients disconnected for flooding.</summary>
     public long Malformed, Floods;
+    /// <summary>Characters struck down in every room since the start.</summary>
+    public long Kills;
+    private readonly Action<int> _countKills;
 
     public RoomServer(RoomServerOptions options)
     {
         _options = options;
+        _countKills = n => Interlocked.Add(ref Kills, n);
         _pool = new TickPool(options.Workers, Log);
         _net = new NetManager(this)
         {
@@ -258,7 +262,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         try
         {
             var arena = RoomArena.Create(line, seed);
-            var room = new Room(name, arena, seed);
+            var room = new Room(name, arena, seed, _countKills);
             lock (_roomsLock)
             {
                 _opening.Remove(name);
