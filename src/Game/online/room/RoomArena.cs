@@ -81,7 +81,9 @@ public sealed class RoomArena
     // When the next round begins; negative while a round is played.
     private double _nextRoundAt = -1;
     public bool BetweenRounds => _nextRoundAt >= 0;
-    public float RoundSecondsLeft => BetweenRounds ? 0 : (float)Math.Max(0, ROUND_SECONDS - (_time - _roundStartedAt));
+    /// <summary>How long a round lasts (unless the last bot falls first).</summary>
+    public float RoundSeconds { get; private init; } = ROUND_SECONDS;
+    public float RoundSecondsLeft => BetweenRounds ? 0 : (float)Math.Max(0, RoundSeconds - (_time - _roundStartedAt));
     /// <summary>Seconds until the next round begins, between two rounds.</summary>
     public float NextRoundSecondsLeft => BetweenRounds ? (float)Math.Max(0, _nextRoundAt - _time) : 0;
 
@@ -97,13 +99,14 @@ public sealed class RoomArena
     public static bool CanPlay(string levelLine, out string error) => MapDataReader.TryRead(levelLine, out _, out error, out _);
 
     /// <summary>Builds the arena of <paramref name="levelLine"/> in a run of its own, leaving the caller's run as it was.</summary>
-    public static RoomArena Create(string levelLine, int seed)
+    public static RoomArena Create(string levelLine, int seed, float roundSeconds = ROUND_SECONDS)
     {
+        if (!(roundSeconds >= 1)) throw new ArgumentOutOfRangeException(nameof(roundSeconds), roundSeconds, "a round lasts a second at least");
         // A task of its own so that the new run stays with the arena, not with the caller's flow of work.
-        return Task.Run(() => Build(levelLine, seed)).GetAwaiter().GetResult();
+        return Task.Run(() => Build(levelLine, seed, roundSeconds)).GetAwaiter().GetResult();
     }
 
-    private static RoomArena Build(string levelLine, int seed)
+    private static RoomArena Build(string levelLine, int seed, float roundSeconds)
     {
         if (!MapDataReader.TryRead(levelLine, out var parsed, out var error, out _)) throw new ArgumentException("the level cannot be played: " + error);
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
@@ -122,7 +125,7 @@ public sealed class RoomArena
         var game = GameManager.game ?? throw new InvalidOperationException("the arena has no controller");
         // Players come in through the room; the arena's own player character is for single play.
         game.map.playerPrefab = null;
-        var arena = new RoomArena(levelLine, world, game, parsed.enemy.num);
+        var arena = new RoomArena(levelLine, world, game, parsed.enemy.num) { RoundSeconds = roundSeconds };
         world.FrameStarted += arena.OnFrameStarted;
         world.Step(FRAME);
         arena.NameSlots();
@@ -307,7 +310,7 @@ public sealed class RoomArena
         {
             if (_time >= _nextRoundAt) StartRound();
         }
-        else if (Frame > 0 && (Game.state != GameState.PLAY || _time - _roundStartedAt >= ROUND_SECONDS)) EndRound();
+        else if (Frame > 0 && (Game.state != GameState.PLAY || _time - _roundStartedAt >= RoundSeconds)) EndRound();
         for (int i = 0; i < MAX_PLAYERS; i++)
         {
             var seat = _seats[i];
