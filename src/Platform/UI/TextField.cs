@@ -60,6 +60,7 @@ public sealed class TextField : Behaviour, IPointerDownHandler
     private double _repeatAt;
     private double _blinkFrom;
     private long _pressedFrame = -1;
+    private long _editFrom = -1;
     private int _shownVersion = -1;
     private float _scroll;
     private bool _capturedBack;
@@ -105,6 +106,7 @@ public sealed class TextField : Behaviour, IPointerDownHandler
         if (isEditing || gameObject.World is not { } world) return;
         world.UI.BeginTextEdit(this);
         isEditing = true;
+        _editFrom = Time.frameCount;
         _before = buffer.Text;
         buffer.End();
         _held = Key.None;
@@ -132,7 +134,8 @@ public sealed class TextField : Behaviour, IPointerDownHandler
 
     protected internal override void Update()
     {
-        if (isEditing) Edit();
+        // The keys of the frame that began the edit (the Enter of the field before) are not this field's.
+        if (isEditing && _editFrom != Time.frameCount) Edit();
         Show();
     }
 
