@@ -20,6 +20,8 @@ public sealed record RoomServerOptions
     /// <summary>Packets a second one client may send before it is disconnected as a flood (a client sends 30).</summary>
     public int MaxPacketsPerSecond { get; init; } = 120;
     public int Seed { get; init; }
+    /// <summary>How long a round lasts (unless the last bot falls first).</summary>
+    public float RoundSeconds { get; init; } = RoomArena.ROUND_SECONDS;
     public bool Quiet { get; init; }
 }
 
@@ -44,8 +46,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private readonly RoomServerOptions _options;
     private readonly NetManager _net;
     private readonly TickPool _pool;
-    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<Room?>> _opening = new(StringComparer.Ordinal);
+    // "Friday" and "friday" are one room: players tell each other names by voice, not by letter case.
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Task<Room?>> _opening = new(StringComparer.OrdinalIgnoreCase);
     private readonly object _roomsLock = new();
     private readonly NetCommand[] _commands = new NetCommand[CommandCodec.MAX_COMMANDS];
     private readonly Thread _poller;
@@ -261,7 +264,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         try
         {
-            var arena = RoomArena.Create(line, seed);
+            var arena = RoomArena.Create(line, seed, _options.RoundSeconds);
             var room = new Room(name, arena, seed, _countKills);
             lock (_roomsLock)
             {
