@@ -28,6 +28,8 @@ public sealed record RoomServerOptions
     /// <summary>What a client must connect with: the protocol's name and version, unless the operator sets another.</summary>
     public string ConnectKey { get; init; } = RoomMessages.CONNECT_KEY;
     public int Seed { get; init; }
+    /// <summary>How long a round lasts (unless the last bot falls first).</summary>
+    public float RoundSeconds { get; init; } = RoomArena.ROUND_SECONDS;
     public bool Quiet { get; init; }
 }
 
@@ -55,7 +57,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private readonly RoomServerOptions _options;
     private readonly NetManager _net;
     private readonly TickPool _pool;
-    // Room names are matched without regard to case: "Friday" and "friday" are one room.
+    // "Friday" and "friday" are one room: players tell each other names by voice, not by letter case.
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Task<Room?>> _opening = new(StringComparer.OrdinalIgnoreCase);
     // Connections by address, and those not yet in a room (on the poll thread only).
@@ -355,7 +357,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         try
         {
-            var arena = RoomArena.Create(line, seed);
+            var arena = RoomArena.Create(line, seed, _options.RoundSeconds);
             var room = new Room(name, arena, seed, Drops);
             lock (_roomsLock)
             {
