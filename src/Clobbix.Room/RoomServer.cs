@@ -75,8 +75,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
     /// <summary>What was turned away, by reason.</summary>
     public DropCounters Drops { get; } = new();
 
-    /// <summary>Clients connected at most at once: a full room's worth for every room the server may hold.</summary>
-    public int MaxConnections => _options.MaxRooms * RoomArena.MAX_PLAYERS;
+    /// <summary>Clients connected at most at once: a full room's worth for every room the server may hold, and one more for newcomers being told why they cannot join.</summary>
+    public int MaxConnections => (_options.MaxRooms + 1) * RoomArena.MAX_PLAYERS;
 
     public RoomServer(RoomServerOptions options)
     {
