@@ -29,6 +29,8 @@ public class RoomPlay : BaseBehaviour
     private Template? _botPrefab;
     private readonly SurvialPuppet?[] _puppets = new SurvialPuppet?[Snapshot.MAX_SLOTS];
     private readonly Dictionary<ushort, SurvialPickItem> _items = new();
+    /// <summary>Pick-ups and coins shown at once at most: far above what a level lays out, so a server gone wrong cannot fill the arena.</summary>
+    public const int MAX_SHOWN_PICK_UPS = 64, MAX_SHOWN_COINS = 1024;
     private readonly Template _puppetTemplate = ClobbixApp.Puppet();
     private readonly Template _coinTemplate = ClobbixApp.Coin();
     // The coins the server announced, by its number, with the throw the shown coin was at (a pooled coin is reused).
@@ -283,7 +285,7 @@ public class RoomPlay : BaseBehaviour
         for (int i = 0; i < c.Coins.Count; i++)
         {
             var came = c.Coins[i];
-            if (_coins.ContainsKey(came.Coin.Id) || !game.map.Alive()) continue;
+            if (_coins.ContainsKey(came.Coin.Id) || _coins.Count >= MAX_SHOWN_COINS || !game.map.Alive()) continue;
             var coin = SurvialCoin.Show(_coinTemplate, game.map.transform, came.Coin.Position, came.Thrown);
             if (coin != null) _coins[came.Coin.Id] = (coin, coin.throws);
         }
@@ -325,7 +327,7 @@ public class RoomPlay : BaseBehaviour
                 if (_items.Remove(p.Id, out var gone) && gone.Alive()) Destroy(gone.gameObject);
                 continue;
             }
-            if (_items.ContainsKey(p.Id) || !manager.Alive() || manager.itemPrefab == null) continue;
+            if (_items.ContainsKey(p.Id) || _items.Count >= MAX_SHOWN_PICK_UPS || !manager.Alive() || manager.itemPrefab == null) continue;
             var go = Instantiate(manager.itemPrefab, manager.transform);
             go.transform.position = new Vector3(NetCharacter.CoordOf(p.X, NetCharacter.XZ_OFFSET), 0, NetCharacter.CoordOf(p.Z, NetCharacter.XZ_OFFSET));
             var item = go.GetComponent<SurvialPickItem>();
