@@ -257,6 +257,7 @@ public sealed class RoomRoundEndTests
         server.Send(b => RoomMessages.WriteRoundEnd(b, 1, 6f, [new RoomArena.Standing(0, 9, 2, 7), new RoomArena.Standing(1, 3, 0, 2)]));
         var end = f.Game.viewRoundEnd!;
         Until(() => end.gameObject.activeInHierarchy, "no result screen");
+        Assert.False(hud.gameObject.activeInHierarchy, "the round's overlay stayed over the result");
         Assert.Equal(balance + 7, f.Data.coin);
         Assert.Equal(AppUtils.FormatSortNumber(balance + 7), counter.text);
         Assert.Equal(("YOU WIN!", "1st of 2", "+7"), (end.textTitle!.text, end.textPlace!.text, end.textCoins!.text));
@@ -266,6 +267,7 @@ public sealed class RoomRoundEndTests
         // The next round's start takes the result away; the balance stays granted.
         server.Send(RoomMessages.Write(new RoomMessages.MatchStart(Level, RoomMessages.MapHash(Level), 3, 0, 2, 180f, 400)));
         Until(() => !end.gameObject.activeInHierarchy, "the result screen stayed");
+        Until(() => hud.gameObject.activeInHierarchy, "the round's clock did not come back");
         Assert.Equal(balance + 7, f.Data.coin);
         Assert.Equal(AppUtils.FormatSortNumber(balance + 7), counter.text);
         RoomPlay.Current?.Leave(null);

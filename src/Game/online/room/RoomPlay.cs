@@ -32,6 +32,7 @@ public class RoomPlay : BaseBehaviour
     // The coins the server announced, by its number, with the throw the shown coin was at (a pooled coin is reused).
     private readonly Dictionary<ushort, (SurvialCoin coin, int throws)> _coins = new();
     private MatchRules? _offlineRules;
+    private int _coinsSeen, _roundsEnded;
     private float _accumulator;
     private long _lastTick;
     private uint _strikesSent;
@@ -235,6 +236,7 @@ public class RoomPlay : BaseBehaviour
     private void RoundOver(RoomClient c, SurvialController game, RoomClient.RoundResult result)
     {
         c.LastRoundSeen();
+        _roundsEnded++;
         int coins = 0;
         for (int i = 0; i < result.Standings.Count; i++) if (result.Standings[i].Slot == c.YourSlot) coins = result.Standings[i].Coins;
         // What the server grants is all online play adds to the local progress: the round's coins leave the
@@ -246,6 +248,8 @@ public class RoomPlay : BaseBehaviour
             DataSave.Save();
         }
         AppUtils.Log($"Room: round {result.Round} over, {result.Standings.Count} players, {coins} coins granted");
+        // The result takes the screen: the round's overlay goes until the next round brings it back.
+        game.viewInGame?.gameObject.SetActive(false);
         if (game.viewRoundEnd != null) game.viewRoundEnd.Show(result.Round, result.Standings, c.YourSlot, coins, result.NextRoundSeconds);
         else new Toast("Round over").Show();
     }
@@ -258,7 +262,9 @@ public class RoomPlay : BaseBehaviour
             var came = c.Coins[i];
             if (_coins.ContainsKey(came.Coin.Id) || !game.map.Alive()) continue;
             var coin = SurvialCoin.Show(_coinTemplate, game.map.transform, came.Coin.Position, came.Thrown);
-            if (coin != null) _coins[came.Coin.Id] = (coin, coin.throws);
+            if (coin == null) continue;
+            _coins[came.Coin.Id] = (coin, coin.throws);
+            _coinsSeen++;
         }
         c.Coins.Clear();
         for (int i = 0; i < c.CoinsTaken.Count; i++)
@@ -341,6 +347,8 @@ public class RoomPlay : BaseBehaviour
             ["botsShown"] = bots,
             ["pickUpsShown"] = _items.Count,
             ["coinsShown"] = _coins.Count,
+            ["coinsSeen"] = _coinsSeen,
+            ["roundsEnded"] = _roundsEnded,
             ["roundCoins"] = c.RoundCoins,
             ["scoreboardRows"] = c.Scoreboard.Count,
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
