@@ -32,6 +32,8 @@ public class RoomPlay : BaseBehaviour
     // The coins the server announced, by its number, with the throw the shown coin was at (a pooled coin is reused).
     private readonly Dictionary<ushort, (SurvialCoin coin, int throws)> _coins = new();
     private MatchRules? _offlineRules;
+    /// <summary>Coins shown lying at most (a full arena throws a few hundred in a round).</summary>
+    public const int MAX_COINS_SHOWN = 1024;
     private int _coinsSeen, _roundsEnded;
     private float _accumulator;
     private long _lastTick;
@@ -260,7 +262,8 @@ public class RoomPlay : BaseBehaviour
         for (int i = 0; i < c.Coins.Count; i++)
         {
             var came = c.Coins[i];
-            if (_coins.ContainsKey(came.Coin.Id) || !game.map.Alive()) continue;
+            // A server gone wrong cannot bury the arena in coins: past this many lying, new ones are not shown.
+            if (_coins.ContainsKey(came.Coin.Id) || !game.map.Alive() || _coins.Count >= MAX_COINS_SHOWN) continue;
             var coin = SurvialCoin.Show(_coinTemplate, game.map.transform, came.Coin.Position, came.Thrown);
             if (coin == null) continue;
             _coins[came.Coin.Id] = (coin, coin.throws);
