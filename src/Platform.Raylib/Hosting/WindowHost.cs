@@ -31,6 +31,7 @@ public static class WindowHost
         modes.Restore();
         Raylib.SetTargetFPS(options.DisplayFps ?? 60);
         Application.UrlOpener = UrlOpener.Open;
+        Clipboard.Reader = Raylib.GetClipboardText_;
 
         var audio = RaylibAudio.TryCreate();
         Audio.Backend = audio;
@@ -48,6 +49,8 @@ public static class WindowHost
         {
             frame.Dispose();
             Application.UrlOpener = null;
+            Clipboard.Reader = null;
+            TextMetrics.Source = null;
             Audio.Backend = null;
             canvases.Unload();
             renderer.Unload();
