@@ -134,6 +134,7 @@ public class SurvialWeaponAttack : BaseBehaviour
             int gained = c.HitByWeapon(owner.isPlayer);
             if (gained > 0)
             {
+                c.killedBy = owner;
                 numKill += 1;
                 point += gained;
                 var g = GameManager.game;
