@@ -11,11 +11,12 @@ var maxRooms = Cli.WholeNumber("--max-rooms", "rooms open at once at most (defau
 var levels = Cli.InputFile("--levels", "the level text rooms are opened with, one level per line (default: the game's built-in levels)");
 var level = Cli.WholeNumber("--level", "the level a client that names none opens its room with (default 1)", 1);
 var seed = Cli.WholeNumber("--seed", "the first room's seed; each new room takes the next (default 0)", 0);
+var roundSeconds = Cli.WholeNumber("--round-seconds", $"how long a round lasts, unless the last bot falls first (default {(int)RoomArena.ROUND_SECONDS})", 10, 3600);
 var quiet = Cli.Flag("--quiet", "no log lines but errors");
 var statusEvery = Cli.WholeNumber("--status-seconds", "seconds between status lines: rooms, frames, late frames, p99 lateness (default 10)", 1, 86_400);
 var root = new RootCommand("Clobbix.Room - hosts rooms of up to 16 players, each an arena of the game at 60 frames a second, on one UDP port.")
 {
-    port, workers, maxRooms, levels, level, seed, quiet, statusEvery,
+    port, workers, maxRooms, levels, level, seed, roundSeconds, quiet, statusEvery,
 };
 
 return Cli.Run(root, args, p =>
@@ -35,6 +36,7 @@ return Cli.Run(root, args, p =>
         Levels = lines,
         DefaultLevel = Math.Min(p.GetValue(level) ?? 1, lines.Count),
         Seed = p.GetValue(seed) ?? 0,
+        RoundSeconds = p.GetValue(roundSeconds) ?? RoomArena.ROUND_SECONDS,
         Quiet = p.GetValue(quiet),
     };
     RoomServer server;

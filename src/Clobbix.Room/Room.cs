@@ -15,12 +15,14 @@ public interface IMemberLink
 /// <summary>
 /// One room: a name, an arena, and up to 16 members, each with its commands coming in and its acknowledged
 /// snapshot. Stepped by the tick pool; members come and go from the network thread, under the room's lock.
-/// Snapshots go out every other frame (30 a second), coded against what each member acknowledged; kills and
-/// round ends go reliably.
+/// Snapshots go out every other frame (30 a second), coded against what each member acknowledged; kills,
+/// pick-ups, coins thrown and taken, the scoreboard (each second) and round ends go reliably.
 /// </summary>
 public sealed class Room : ITicked
 {
     public const int SNAPSHOT_EVERY = 2;
+    /// <summary>Frames between two scoreboards: one a second.</summary>
+    public const int SCOREBOARD_EVERY = 60;
 
     public sealed class Member(IMemberLink link, int slot)
     {
@@ -39,6 +41,10 @@ public sealed class Room : ITicked
     private readonly byte[] _event = new byte[64];
     private readonly int _seed;
     private readonly List<RoomMessages.PickUp> _live = new();
+    private readonly List<RoomMessages.Coin> _liveCoins = new();
+    private readonly byte[] _coins = new byte[RoomMessages.COINS_SIZE];
+    private readonly byte[] _standings = new byte[RoomMessages.STANDINGS_SIZE];
+    private readonly List<RoomArena.Standing> _board = new(RoomArena.MAX_PLAYERS);
     private bool _closing;
 
     public Room(string name, RoomArena arena, int seed)
@@ -80,6 +86,11 @@ public sealed class Room : ITicked
                 int n = RoomMessages.WritePickUp(_event, _live[i]);
                 link.SendReliable(_event.AsSpan(0, n));
             }
+            _liveCoins.Clear();
+            Arena.LiveCoins(_liveCoins);
+            SendCoins(link, thrown: false, _liveCoins);
+            Arena.Standings(_board);
+            link.SendReliable(_standings.AsSpan(0, RoomMessages.WriteScoreboard(_standings, Arena.Round, Arena.RoundSecondsLeft, _board)));
             return m;
         }
     }
@@ -146,9 +157,18 @@ public sealed class Room : ITicked
                 int n = RoomMessages.WritePickUp(_event, items[k]);
                 Broadcast(_event.AsSpan(0, n));
             }
-            if (Arena.RoundEnded is { } standings)
+            var thrown = Arena.CoinsThrown;
+            if (thrown.Count > 0) SendCoins(null, thrown: true, thrown);
+            var taken = Arena.CoinsTaken;
+            for (int k = 0; k < taken.Count; k++)
             {
-                Broadcast(RoomMessages.WriteRoundEnd(Arena.Round - 1, standings));
+                int n = RoomMessages.WriteCoinTaken(_event, taken[k]);
+                Broadcast(_event.AsSpan(0, n));
+            }
+            if (Arena.RoundEnded is { } standings)
+                Broadcast(_standings.AsSpan(0, RoomMessages.WriteRoundEnd(_standings, Arena.Round, Arena.NextRoundSecondsLeft, standings)));
+            if (Arena.RoundBegan)
+            {
                 for (int i = 0; i < _members.Count; i++)
                 {
                     var m = _members[i];
@@ -157,8 +177,26 @@ public sealed class Room : ITicked
                     m.bytesSent += start.Length;
                 }
             }
+            if (Arena.Frame % SCOREBOARD_EVERY == 0 && !Arena.BetweenRounds)
+            {
+                Arena.Standings(_board);
+                Broadcast(_standings.AsSpan(0, RoomMessages.WriteScoreboard(_standings, Arena.Round, Arena.RoundSecondsLeft, _board)));
+            }
             if (Arena.Frame % SNAPSHOT_EVERY == 0) SendSnapshots();
             return true;
+        }
+    }
+
+    // Coins in messages of at most 64: to one link, or to everyone when it is null.
+    private void SendCoins(IMemberLink? to, bool thrown, List<RoomMessages.Coin> coins)
+    {
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(coins);
+        for (int at = 0; at < all.Length; at += RoomMessages.MAX_COINS_PER_MESSAGE)
+        {
+            int n = RoomMessages.WriteCoins(_coins, thrown, all.Slice(at, Math.Min(RoomMessages.MAX_COINS_PER_MESSAGE, all.Length - at)));
+            if (n == 0) continue;
+            if (to != null) to.SendReliable(_coins.AsSpan(0, n));
+            else Broadcast(_coins.AsSpan(0, n));
         }
     }
 

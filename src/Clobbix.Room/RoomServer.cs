@@ -20,6 +20,8 @@ public sealed record RoomServerOptions
     /// <summary>Packets a second one client may send before it is disconnected as a flood (a client sends 30).</summary>
     public int MaxPacketsPerSecond { get; init; } = 120;
     public int Seed { get; init; }
+    /// <summary>How long a round lasts (unless the last bot falls first).</summary>
+    public float RoundSeconds { get; init; } = RoomArena.ROUND_SECONDS;
     public bool Quiet { get; init; }
 }
 
@@ -258,7 +260,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         try
         {
-            var arena = RoomArena.Create(line, seed);
+            var arena = RoomArena.Create(line, seed, _options.RoundSeconds);
             var room = new Room(name, arena, seed);
             lock (_roomsLock)
             {

@@ -44,6 +44,8 @@ public class SurvialController : MyBaseScene
     public ViewInGame? viewInGame;
     public ViewWin? viewGameWin;
     public ViewGameOver? viewGameOver;
+    /// <summary>An online round's result (only online rounds show it).</summary>
+    public ViewRoundEnd? viewRoundEnd;
     public ViewRada? viewRada;
     /// <summary>Short words over a character that took a pick-up (our addition).</summary>
     public PickPops? pickPops;

@@ -37,6 +37,8 @@ public sealed class RoomClient : IDisposable
     private uint _frame;
     private byte _strikes;
     private float _renderFrame;
+    private readonly RoomMessages.Coin[] _coinsRead = new RoomMessages.Coin[RoomMessages.MAX_COINS_PER_MESSAGE];
+    private readonly List<RoomArena.Standing> _standingsRead = new(RoomArena.MAX_PLAYERS);
     private readonly Func<double> _clock;
     private readonly double _started;
 
@@ -71,8 +73,29 @@ public sealed class RoomClient : IDisposable
     public List<RoomArena.Kill> Kills { get; } = new();
     /// <summary>Pick-ups that came or went, as the server announced them, until the consumer empties the list.</summary>
     public List<RoomMessages.PickUp> PickUps { get; } = new();
-    /// <summary>The last round's standings, once a round has ended.</summary>
-    public List<RoomArena.Standing>? LastRound { get; private set; }
+    /// <summary>A coin the server announced: thrown just now, or lying there already.</summary>
+    public readonly record struct CoinCame(RoomMessages.Coin Coin, bool Thrown);
+    /// <summary>Coins that came, as the server announced them, until the consumer empties the list.</summary>
+    public List<CoinCame> Coins { get; } = new();
+    /// <summary>Coins the server says were taken (and by whom), until the consumer empties the list.</summary>
+    public List<RoomMessages.CoinTaken> CoinsTaken { get; } = new();
+    /// <summary>The coins this player has taken in the round, as the server counts them.</summary>
+    public int RoundCoins { get; private set; }
+    /// <summary>The standings as the server last sent them (each second), best first.</summary>
+    public List<RoomArena.Standing> Scoreboard { get; } = new();
+    /// <summary>Set when a scoreboard came; whoever shows it clears it.</summary>
+    public bool ScoreboardChanged { get; set; }
+    /// <summary>Seconds left in the round, as the server last said, counted down here between its words.</summary>
+    public float SecondsLeft { get; private set; }
+    /// <summary>True from a round's end until the next round's match start: nobody moves meanwhile.</summary>
+    public bool BetweenRounds { get; private set; }
+    /// <summary>Seconds until the next round, between two rounds.</summary>
+    public float NextRoundSecondsLeft { get; private set; }
+
+    /// <summary>A round's result as the server sent it: the round, the standings best first, and when the next begins.</summary>
+    public sealed record RoundResult(int Round, List<RoomArena.Standing> Standings, float NextRoundSeconds);
+    /// <summary>The last round's result, once a round has ended, until the consumer has shown it.</summary>
+    public RoundResult? LastRound { get; private set; }
     /// <summary>How far each prediction was off, once per snapshot (for the tests and the figures).</summary>
     public List<float> PredictionErrors { get; } = new();
     public int StrikesGiven { get; private set; }
@@ -121,6 +144,10 @@ public sealed class RoomClient : IDisposable
     private void Play(bool steering, Vector3 direction, bool strike)
     {
         _frame++;
+        if (BetweenRounds) NextRoundSecondsLeft = MathF.Max(0, NextRoundSecondsLeft - LocalPredictor.FRAME);
+        else SecondsLeft = MathF.Max(0, SecondsLeft - LocalPredictor.FRAME);
+        // Between two rounds everyone stands still on the server: so does the prediction.
+        if (BetweenRounds) steering = false;
         if (strike)
         {
             _strikes++;
@@ -156,7 +183,13 @@ public sealed class RoomClient : IDisposable
                 }
                 Match = start;
                 MatchChanged = true;
-                PickUps.Clear(); // a new arena: what lay in the old one is gone with it
+                // A new arena: what lay in the old one is gone with it.
+                PickUps.Clear();
+                Coins.Clear();
+                CoinsTaken.Clear();
+                RoundCoins = 0;
+                SecondsLeft = start.SecondsLeft;
+                BetweenRounds = false;
                 Me.Reset();
                 State = Phase.PLAYING;
                 _renderFrame = start.Frame - INTERPOLATION_FRAMES;
@@ -169,9 +202,34 @@ public sealed class RoomClient : IDisposable
                 if (RoomMessages.TryReadPickUp(packet, out var pickUp)) PickUps.Add(pickUp);
                 else Malformed++;
                 break;
+            case WireKind.COINS_THROWN:
+                if (!RoomMessages.TryReadCoins(packet, out bool thrown, _coinsRead, out int n)) { Malformed++; return; }
+                for (int i = 0; i < n; i++) Coins.Add(new CoinCame(_coinsRead[i], thrown));
+                break;
+            case WireKind.COIN_TAKEN:
+                if (!RoomMessages.TryReadCoinTaken(packet, out var taken)) { Malformed++; return; }
+                CoinsTaken.Add(taken);
+                if (taken.Taker == YourSlot && YourSlot >= 0) RoundCoins = taken.TakerCoins;
+                break;
+            case WireKind.SCOREBOARD:
+                _standingsRead.Clear();
+                if (!RoomMessages.TryReadScoreboard(packet, out _, out float left, _standingsRead)) { Malformed++; return; }
+                Scoreboard.Clear();
+                Scoreboard.AddRange(_standingsRead);
+                ScoreboardChanged = true;
+                SecondsLeft = left;
+                break;
             case WireKind.ROUND_END:
-                if (RoomMessages.TryReadRoundEnd(packet, out _, out var standings)) LastRound = standings;
-                else Malformed++;
+                var standings = new List<RoomArena.Standing>(RoomArena.MAX_PLAYERS);
+                if (!RoomMessages.TryReadRoundEnd(packet, out int round, out float next, standings)) { Malformed++; return; }
+                LastRound = new RoundResult(round, standings, next);
+                BetweenRounds = true;
+                NextRoundSecondsLeft = next;
+                RoundCoins = 0; // granted with the result
+                SecondsLeft = 0;
+                Scoreboard.Clear();
+                Scoreboard.AddRange(standings);
+                ScoreboardChanged = true;
                 break;
             default:
                 Malformed++;
@@ -202,7 +260,7 @@ public sealed class RoomClient : IDisposable
             var c = Latest.characters[me];
             bool wasAlive = Me.Known && Me.Server.State != SurvialCharacterState.DIE;
             float error = Me.Correct(c, header.lastCommand);
-            if (error >= 0 && wasAlive && c.State != SurvialCharacterState.DIE && error < LocalPredictor.SNAP_ERROR * 2) PredictionErrors.Add(error);
+            if (error >= 0 && wasAlive && !BetweenRounds && c.State != SurvialCharacterState.DIE && error < LocalPredictor.SNAP_ERROR * 2) PredictionErrors.Add(error);
         }
     }
 

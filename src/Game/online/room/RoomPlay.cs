@@ -8,8 +8,10 @@ namespace Clobbix.Game;
 /// sends, and from then on shows the server's match. The local character runs ahead on the room client's
 /// prediction, on fixed 1/60 s frames whatever the display's rate; everyone else is a puppet drawn about
 /// 100 ms in the past. A strike plays its wind-up at once, but a kill shows only when the server reports it.
-/// Nothing of the local progress changes but the coins the server grants at a round's end. A lost server
-/// shows a message and the arena goes back to the ready screen, offline.
+/// Coins are the server's too: they lie where it says and fly to whoever it says took them. The round's
+/// clock and a live scoreboard sit over the arena, and a result screen ends each round. Nothing of the local
+/// progress changes but the coins the server grants at a round's end. A lost server shows a message and the
+/// arena goes back to the ready screen, offline.
 /// </summary>
 public class RoomPlay : BaseBehaviour
 {
@@ -27,8 +29,9 @@ public class RoomPlay : BaseBehaviour
     private readonly Dictionary<ushort, SurvialPickItem> _items = new();
     private readonly Template _puppetTemplate = ClobbixApp.Puppet();
     private readonly Template _coinTemplate = ClobbixApp.Coin();
-    /// <summary>Coins burst from a struck bot only for the show: the server owns them; these go after a while.</summary>
-    public const float SHOWN_COIN_SECONDS = 2.5f;
+    // The coins the server announced, by its number, with the throw the shown coin was at (a pooled coin is reused).
+    private readonly Dictionary<ushort, (SurvialCoin coin, int throws)> _coins = new();
+    private MatchRules? _offlineRules;
     private float _accumulator;
     private long _lastTick;
     private uint _strikesSent;
@@ -64,6 +67,7 @@ public class RoomPlay : BaseBehaviour
         base.Start();
         Current = this;
         _game = GameManager.game;
+
         var d = GameManager.data;
         int skin = d != null ? Math.Max(0, (int)d.characterEquiped) : 0;
         int weapon = d != null ? Math.Max(0, (int)d.weaponEquiped) : 0;
@@ -134,6 +138,17 @@ public class RoomPlay : BaseBehaviour
         game.viewReady?.gameObject.SetActive(false);
         game.camera?.ZoomOut(null);
         game.RequestPlay();
+        game.viewRoundEnd?.Hide();
+        var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
+        if (hud != null) hud.gameObject.SetActive(true);
+        game.viewCommon?.ShowPendingCoins(0);
+        if (_offlineRules == null)
+        {
+            // From now on the server decides deaths, rounds and coins; nothing here does (until we leave).
+            _offlineRules = game.rules;
+            game.rules = new RoomClientRules();
+            if (game.viewRoundEnd != null) game.viewRoundEnd.onLeave = () => Leave(null);
+        }
         _built = true;
         AppUtils.Log($"Room: in {room}, slot {start.YourSlot}, round {start.Round}");
     }
@@ -199,26 +214,63 @@ public class RoomPlay : BaseBehaviour
         {
             var kill = c.Kills[i];
             if (kill.Killer == c.YourSlot && game.viewInGame.Alive()) game.viewInGame!.PlayerKillEnemy(1);
-            if (kill.Victim >= RoomArena.FIRST_BOT_SLOT && _puppets[kill.Victim].Alive()) BurstCoins(_puppets[kill.Victim]!.transform.position, game);
         }
         c.Kills.Clear();
         ShowPickUps(c, game);
-        if (c.LastRound is { } standings)
-        {
-            RoundOver(c, standings);
-        }
+        ShowCoins(c, game);
+        ShowScores(c, game);
+        if (c.LastRound is { } result) RoundOver(c, game, result);
     }
 
-    private void RoundOver(RoomClient c, List<RoomArena.Standing> standings)
+    private void ShowScores(RoomClient c, SurvialController game)
     {
-        for (int i = 0; i < standings.Count; i++)
-        {
-            if (standings[i].Slot != c.YourSlot) continue;
-            // What the server grants is all online play adds to the local progress.
-            if (standings[i].Coins > 0) GameManager.data.UpdateCoin(standings[i].Coins);
-            new Toast($"Round over: you placed {i + 1} of {standings.Count}").Show();
-        }
+        var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
+        if (hud == null) return;
+        hud.ShowTime(c.SecondsLeft);
+        if (!c.ScoreboardChanged) return;
+        c.ScoreboardChanged = false;
+        hud.ShowStandings(c.Scoreboard, c.YourSlot);
+    }
+
+    private void RoundOver(RoomClient c, SurvialController game, RoomClient.RoundResult result)
+    {
         c.LastRoundSeen();
+        int coins = 0;
+        for (int i = 0; i < result.Standings.Count; i++) if (result.Standings[i].Slot == c.YourSlot) coins = result.Standings[i].Coins;
+        // What the server grants is all online play adds to the local progress: the round's coins leave the
+        // counter's pending part and enter the balance, so the counter shows the same number before and after.
+        game.viewCommon?.ShowPendingCoins(0);
+        if (coins > 0)
+        {
+            GameManager.data.UpdateCoin(coins);
+            DataSave.Save();
+        }
+        AppUtils.Log($"Room: round {result.Round} over, {result.Standings.Count} players, {coins} coins granted");
+        if (game.viewRoundEnd != null) game.viewRoundEnd.Show(result.Round, result.Standings, c.YourSlot, coins, result.NextRoundSeconds);
+        else new Toast("Round over").Show();
+    }
+
+    // Coins lie where the server says and fly to whoever it says took them; ours raise the counter as it counts them.
+    private void ShowCoins(RoomClient c, SurvialController game)
+    {
+        for (int i = 0; i < c.Coins.Count; i++)
+        {
+            var came = c.Coins[i];
+            if (_coins.ContainsKey(came.Coin.Id) || !game.map.Alive()) continue;
+            var coin = SurvialCoin.Show(_coinTemplate, game.map.transform, came.Coin.Position, came.Thrown);
+            if (coin != null) _coins[came.Coin.Id] = (coin, coin.throws);
+        }
+        c.Coins.Clear();
+        for (int i = 0; i < c.CoinsTaken.Count; i++)
+        {
+            var taken = c.CoinsTaken[i];
+            if (!_coins.Remove(taken.Id, out var shown) || !shown.coin.Alive() || shown.coin.throws != shown.throws) continue;
+            bool mine = taken.Taker == c.YourSlot;
+            SurvialCharacter? by = mine ? GameManager.player : (uint)taken.Taker < Snapshot.MAX_SLOTS ? _puppets[taken.Taker] : null;
+            shown.coin.FlyTo(taken.Taker < 0 ? null : by, mine);
+        }
+        c.CoinsTaken.Clear();
+        game.viewCommon?.ShowPendingCoins(c.RoundCoins);
     }
 
     // The enemies-left bar counts the server's bots: the most seen this round, and those standing now.
@@ -233,22 +285,6 @@ public class RoomPlay : BaseBehaviour
         if (alive == _botsShown || !game.viewInGame.Alive()) return;
         _botsShown = alive;
         game.viewInGame!.UpdateNumEnemy(alive, _botsAtStart);
-    }
-
-    private void BurstCoins(Vector3 at, SurvialController game)
-    {
-        for (int i = 0; i < ClobbixApp.BOT_COINS; i++)
-        {
-            var go = Instantiate(_coinTemplate, game.map.transform);
-            go.transform.position = at + Vector3.UnitY;
-            var coin = go.GetComponent<SurvialCoin>();
-            if (coin != null)
-            {
-                coin.numCoin = 0; // worth nothing here: the server counts who takes them
-                coin.Explosive();
-            }
-            Destroy(go, SHOWN_COIN_SECONDS);
-        }
     }
 
     private void ShowPickUps(RoomClient c, SurvialController game)
@@ -276,6 +312,8 @@ public class RoomPlay : BaseBehaviour
 
     private void ClearPuppets()
     {
+        foreach (var (coin, _) in _coins.Values) if (coin.Alive()) coin.FlyTo(null, false);
+        _coins.Clear();
         foreach (var item in _items.Values) if (item.Alive()) Destroy(item.gameObject);
         _items.Clear();
         for (int i = 0; i < _puppets.Length; i++)
@@ -302,6 +340,9 @@ public class RoomPlay : BaseBehaviour
             ["otherPlayersShown"] = players,
             ["botsShown"] = bots,
             ["pickUpsShown"] = _items.Count,
+            ["coinsShown"] = _coins.Count,
+            ["roundCoins"] = c.RoundCoins,
+            ["scoreboardRows"] = c.Scoreboard.Count,
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
             ["lost"] = c.LostReason,
         };
@@ -318,10 +359,10 @@ public class RoomPlay : BaseBehaviour
         Destroy(this);
     }
 
-    /// <summary>Back to playing alone: the message, then the ready screen.</summary>
-    public void Leave(string message)
+    /// <summary>Back to playing alone: the message (none when the player chose to leave), then the ready screen.</summary>
+    public void Leave(string? message)
     {
-        AppUtils.Log("Room: " + message);
+        AppUtils.Log("Room: " + (message ?? "left the room"));
         var game = _game;
         client?.Dispose();
         client = null;
@@ -329,9 +370,14 @@ public class RoomPlay : BaseBehaviour
         if (game.Alive())
         {
             if (_botPrefab != null) game!.map.botPrefab = _botPrefab;
-            game!.GameReady();
+            if (_offlineRules != null) game!.rules = _offlineRules;
+            game!.viewRoundEnd?.Hide();
+            var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
+            if (hud != null) hud.gameObject.SetActive(false);
+            game.viewCommon?.ShowPendingCoins(0);
+            game.GameReady();
         }
-        new Toast(message).Show();
+        if (message != null) new Toast(message).Show();
         if (Current == this) Current = null;
         Destroy(this);
     }
