@@ -24,12 +24,13 @@ public sealed class PlayOnlineWindowTests : IDisposable
         var game = Task.Run(() => ClobbixProcess.Run(
             ["--open", "online", "--window", "540x960", "--data-dir", Path.Combine(_dir, "data"),
              "--screenshot", shot, "--at-frame", "300", "--shots", "3", "--shot-gap", "300"], _dir, timeoutMs: 120_000));
+        Assert.True(await Until(() => File.Exists(Shot(0)) || game.IsCompleted, 90), "the dialog's first picture never came");
+        Assert.False(game.IsCompleted, game.IsCompleted ? (await game).ToString() : "");
+        // Opened once the window is up: keys sent on a connection opened before it never reached it.
         using var keys = XKeys.Open();
         try
         {
-            Assert.True(await Until(() => File.Exists(Shot(0)) || game.IsCompleted, 90), "the dialog's first picture never came");
-            Assert.False(game.IsCompleted, (await game).ToString());
-            keys.PointAtTheMiddle(); // with no window manager, keys go to the window under the pointer
+            await keys.PointAtTheMiddle(); // with no window manager, keys go to the window under the pointer
             await keys.Type("friday");
             await keys.Tap(BackSpace, instant: true); // down and up between two frames
             await keys.Type("y");
@@ -48,11 +49,12 @@ public sealed class PlayOnlineWindowTests : IDisposable
         var r = await game;
         Assert.True(r.ExitCode == 0, r.ToString());
         for (int i = 0; i < 3; i++) Assert.True(File.Exists(Shot(i)), $"picture {i} missing");
-        Assert.Contains("Play online: Add the port after a colon, such as nohost:7777.", r.Err);
-        Assert.NotEqual(File.ReadAllBytes(Shot(0)), File.ReadAllBytes(Shot(1)));
+        // Keep the pictures for a look: the test folder goes, a copy stays beside the test output.
         string[] names = ["empty", "typed", "error"];
         for (int i = 0; i < 3; i++)
             File.Copy(Shot(i), Path.Combine(AppContext.BaseDirectory, $"play-online-{names[i]}.png"), overwrite: true);
+        Assert.True(r.Err.Contains("Play online: Add the port after a colon, such as nohost:7777."), r.ToString());
+        Assert.NotEqual(File.ReadAllBytes(Shot(0)), File.ReadAllBytes(Shot(1)));
     }
 
     private static async Task<bool> Until(Func<bool> condition, double seconds)
@@ -78,11 +80,18 @@ public sealed class PlayOnlineWindowTests : IDisposable
             return new XKeys { _display = d };
         }
 
-        public void PointAtTheMiddle()
+        /// <summary>Moves the pointer to and fro over the screen's middle for half a second, so the window there hears of it.</summary>
+        public async Task PointAtTheMiddle()
         {
             int screen = XDefaultScreen(_display);
-            XTestFakeMotionEvent(_display, -1, XDisplayWidth(_display, screen) / 2, XDisplayHeight(_display, screen) / 2, 0);
-            XSync(_display, false);
+            // The keys go where the pointer is (an earlier window on this display may have kept the focus).
+            XSetInputFocus(_display, PointerRoot, (int)PointerRoot, 0);
+            for (int i = 0; i < 10; i++)
+            {
+                XTestFakeMotionEvent(_display, -1, XDisplayWidth(_display, screen) / 2 + (i & 1), XDisplayHeight(_display, screen) / 2, 0);
+                XSync(_display, false);
+                await Task.Delay(50);
+            }
         }
 
         public async Task Type(string text)
@@ -128,6 +137,8 @@ public sealed class PlayOnlineWindowTests : IDisposable
         [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
         [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, bool discard);
+        private const ulong PointerRoot = 1;
+        [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
         [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
         [DllImport("libX11.so.6")] private static extern int XDisplayWidth(IntPtr display, int screen);
         [DllImport("libX11.so.6")] private static extern int XDisplayHeight(IntPtr display, int screen);
