@@ -36,7 +36,8 @@ public sealed class RoomWindowTests : IDisposable
             using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, name + ".json")));
             var room = report.RootElement.GetProperty("room");
             Assert.Equal("PLAYING", room.GetProperty("phase").GetString());
-            Assert.Equal(1, room.GetProperty("otherPlayersShown").GetInt32());
+            // The other may have left first (a game says goodbye on its way out): what counts is that it was shown.
+            Assert.Equal(1, room.GetProperty("mostOtherPlayersShown").GetInt32());
             // Keep the pictures for a look: the test folder goes, a copy stays beside the test output.
             var keep = Path.Combine(AppContext.BaseDirectory, "room-window-" + name + ".png");
             File.Copy(Path.Combine(_dir, name + ".png"), keep, overwrite: true);
