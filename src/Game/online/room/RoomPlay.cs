@@ -36,6 +36,7 @@ public class RoomPlay : BaseBehaviour
     // The coins the server announced, by its number, with the throw the shown coin was at (a pooled coin is reused).
     private readonly Dictionary<ushort, (SurvialCoin coin, int throws)> _coins = new();
     private MatchRules? _offlineRules;
+    private int _coinsSeen;
     private float _accumulator;
     private long _lastTick;
     private uint _strikesSent;
@@ -326,6 +327,8 @@ public class RoomPlay : BaseBehaviour
             DataSave.Save();
         }
         AppUtils.Log($"Room: round {result.Round} over, {result.Standings.Count} players, {coins} coins granted");
+        // The result takes the screen: the round's overlay goes until the next round brings it back.
+        game.viewInGame?.gameObject.SetActive(false);
         if (game.viewRoundEnd != null) game.viewRoundEnd.Show(result.Round, result.Standings, c.YourSlot, coins, result.NextRoundSeconds);
         else new Toast("Round over").Show();
     }
@@ -336,9 +339,12 @@ public class RoomPlay : BaseBehaviour
         for (int i = 0; i < c.Coins.Count; i++)
         {
             var came = c.Coins[i];
+            // A server gone wrong cannot bury the arena in coins: past this many lying, new ones are not shown.
             if (_coins.ContainsKey(came.Coin.Id) || _coins.Count >= MAX_SHOWN_COINS || !game.map.Alive()) continue;
             var coin = SurvialCoin.Show(_coinTemplate, game.map.transform, came.Coin.Position, came.Thrown);
-            if (coin != null) _coins[came.Coin.Id] = (coin, coin.throws);
+            if (coin == null) continue;
+            _coins[came.Coin.Id] = (coin, coin.throws);
+            _coinsSeen++;
         }
         c.Coins.Clear();
         for (int i = 0; i < c.CoinsTaken.Count; i++)
@@ -439,6 +445,7 @@ public class RoomPlay : BaseBehaviour
             ["botsShown"] = bots,
             ["pickUpsShown"] = _items.Count,
             ["coinsShown"] = _coins.Count,
+            ["coinsSeen"] = _coinsSeen,
             ["roundCoins"] = c.RoundCoins,
             ["scoreboardRows"] = c.Scoreboard.Count,
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
