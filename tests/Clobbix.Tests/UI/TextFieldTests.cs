@@ -253,7 +253,7 @@ public sealed class TextFieldTests : UIFixture
     {
         Finger.Tap(_field.gameObject);
         Type("lobby");
-        Finger.Step(60); // warm: every path taken once
+        Finger.Step(240); // warm: every path taken, and compiled, before counting
         long before = GC.GetAllocatedBytesForCurrentThread();
         Finger.Step(120); // two seconds: the caret comes and goes twice
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
