@@ -43,6 +43,7 @@ public static class HostReport
             ["headless"] = options.Headless,
             ["seed"] = options.Seed,
             ["frameTime"] = stats.Summary(),
+            ["startup"] = StartupMarks.Summary(),
         };
         try { app.WriteReport(report); }
         catch (Exception ex) { Log.Error($"The game could not fill the report: {ex.Message}"); }
