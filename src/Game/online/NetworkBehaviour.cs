@@ -9,6 +9,7 @@ namespace Clobbix.Game;
 /// message name at creation and taken off at destruction. Handlers get the decoded message, on
 /// the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(EventManager.HandlerMethods)]
 public abstract class NetworkBehaviour : Behaviour
 {
     private sealed record Declared(string name, Func<object, EventHandlerFunc> bind);
@@ -52,7 +53,7 @@ public abstract class NetworkBehaviour : Behaviour
 
     public void SendMessage(MessageOut messageOut) => ConnectionManager.SendMessage(messageOut);
 
-    private static Declared[] TableOf(Type type)
+    private static Declared[] TableOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(EventManager.HandlerMethods)] Type type)
     {
         // Read without the lock: every component made asks, tens of thousands for a big level.
         if (_tables.TryGetValue(type, out var known)) return known;
@@ -67,10 +68,9 @@ public abstract class NetworkBehaviour : Behaviour
                 var ps = m.GetParameters();
                 if (m.ReturnType != typeof(void) || ps.Length != 1)
                     throw new InvalidOperationException($"Message handler {type.Name}.{m.Name} must return nothing and take the message.");
-                var bind = typeof(NetworkBehaviour).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
-                    .MakeGenericMethod(ps[0].ParameterType);
+                var bind = HandlerBinders.For(ps[0].ParameterType, m).OnlyOfKind;
                 var method = m;
-                list.Add(new Declared(attr.messageName, receiver => (EventHandlerFunc)bind.Invoke(null, [receiver, method])!));
+                list.Add(new Declared(attr.messageName, receiver => bind(receiver, method)));
             }
             table = list.ToArray();
             _tables[type] = table;
@@ -78,12 +78,4 @@ public abstract class NetworkBehaviour : Behaviour
         }
     }
 
-    private static EventHandlerFunc Bind<T>(object receiver, MethodInfo m)
-    {
-        var a = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), receiver, m);
-        return data =>
-        {
-            if (data.Length > 0 && data[0] is T message) a(message);
-        };
-    }
 }
