@@ -44,8 +44,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private readonly RoomServerOptions _options;
     private readonly NetManager _net;
     private readonly TickPool _pool;
-    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<Room?>> _opening = new(StringComparer.Ordinal);
+    // "Friday" and "friday" are one room: players tell each other names by voice, not by letter case.
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Task<Room?>> _opening = new(StringComparer.OrdinalIgnoreCase);
     private readonly object _roomsLock = new();
     private readonly NetCommand[] _commands = new NetCommand[CommandCodec.MAX_COMMANDS];
     private readonly Thread _poller;

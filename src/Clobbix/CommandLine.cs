@@ -81,7 +81,10 @@ internal static class CommandLine
         o.Validators.Add(r =>
         {
             if (r.Tokens.Count > 0 && ParseHostPort(r.Tokens[0].Value) == null)
-                r.AddError($"--connect needs HOST:PORT with a port from 1 to 65535, not '{r.Tokens[0].Value}'.");
+            {
+                ServerAddress.TryParse(r.Tokens[0].Value, out _, out _, out var why);
+                r.AddError($"--connect needs HOST:PORT with a port from 1 to 65535, not '{r.Tokens[0].Value}': {why}");
+            }
         });
         return o;
     }
@@ -97,16 +100,9 @@ internal static class CommandLine
         return o;
     }
 
-    /// <summary>HOST:PORT (an IPv6 host in brackets), or null.</summary>
-    internal static (string host, int port)? ParseHostPort(string text)
-    {
-        int colon = text.LastIndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1) return null;
-        var host = text[..colon];
-        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
-        if (host.Length == 0 || !int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return null;
-        return (host, port);
-    }
+    /// <summary>HOST:PORT as the play-online dialog takes it too, or null.</summary>
+    internal static (string host, int port)? ParseHostPort(string text) =>
+        ServerAddress.TryParse(text, out var host, out var port, out _) ? (host, port) : null;
 
     internal static (int w, int h)? ParseSize(string text)
     {

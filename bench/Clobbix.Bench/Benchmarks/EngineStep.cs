@@ -17,7 +17,7 @@ public sealed class EngineStep : Benchmark
     public override double TargetMedianMs => 1.0;
     public override long TargetBytesPerOp => 0;
 
-    private sealed class Roamer : Behaviour
+    private sealed class Roamer : Behaviour, ICollisionHandler
     {
         public uint Seed;
         public Rigidbody Body = null!;
@@ -37,15 +37,15 @@ public sealed class EngineStep : Benchmark
         }
 
         // Bots re-plan when they bump into things, so every character hears its contacts.
-        protected internal override void OnCollisionEnter(Collision collision) => Counter.Contacts++;
+        public void OnCollisionEnter(Collision collision) => Counter.Contacts++;
     }
 
-    private sealed class Counter : Behaviour
+    private sealed class Counter : Behaviour, ICollisionHandler
     {
         public static int Enters, Exits, Contacts;
         protected internal override void OnTriggerEnter(Collider other) => Enters++;
         protected internal override void OnTriggerExit(Collider other) => Exits++;
-        protected internal override void OnCollisionEnter(Collision collision) => Contacts++;
+        public void OnCollisionEnter(Collision collision) => Contacts++;
     }
 
     public const int WallLayer = 10, ObstacleLayer = 11;

@@ -272,7 +272,7 @@ public static class DemoScene
 }
 
 /// <summary>Walks in a straight line at a steady speed, turning away from whatever it bumps into.</summary>
-public sealed class DemoWalker : Behaviour
+public sealed class DemoWalker : Behaviour, ICollisionHandler
 {
     public Vector3 direction = Vector3.UnitZ;
     public float speed = 2.5f;
@@ -308,7 +308,7 @@ public sealed class DemoWalker : Behaviour
         if ((p.Z > hz && d.Z > 0) || (p.Z < -hz && d.Z < 0)) direction.Z = -direction.Z;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    void ICollisionHandler.OnCollisionEnter(Collision collision)
     {
         var n = MathX.Flat(collision.normal);
         if (n.LengthSquared() < 1e-6f) return;

@@ -8,7 +8,7 @@ namespace Clobbix.Game;
 /// and may strike at characters within its weapon's reach. Its odds come from the level and grow with
 /// its size, so bots that have killed become bolder.
 /// </summary>
-public class SurvialBot : SurvialCharacter
+public class SurvialBot : SurvialCharacter, ICollisionHandler
 {
     /// <summary>Candidate destinations per planning; the last one is taken unchecked.</summary>
     public const int MAX_CHECK_MOVE = 10;
@@ -227,7 +227,7 @@ public class SurvialBot : SurvialCharacter
     [HandlesEvent(EventConstant.STAR_DISPLAY)]
     public void OnEventStarDisplay(StarDisplayEvent e) => Invoke(_starCheck!, delayMoveToStar.Random());
 
-    protected override void OnCollisionEnter(Collision collision)
+    void ICollisionHandler.OnCollisionEnter(Collision collision)
     {
         var t = collision.gameObject.tag;
         if (t == Tags.WALL || t == Tags.OBSTACLE) RePlan();

@@ -7,7 +7,7 @@ namespace Clobbix.Game;
 /// A coin thrown up from a dead bot, a broken obstacle or a chest: it lands, hovers at
 /// <see cref="HOVER_HEIGHT"/> and is collected by touch; only the player's character profits.
 /// </summary>
-public class SurvialCoin : BaseBehaviour
+public class SurvialCoin : BaseBehaviour, ICollisionHandler
 {
     public const float HOVER_HEIGHT = 2.5f;
 
@@ -146,7 +146,7 @@ public class SurvialCoin : BaseBehaviour
         }
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    void ICollisionHandler.OnCollisionEnter(Collision collision)
     {
         var go = collision.gameObject;
         if (collectAble && (go.tag == Tags.BOT || go.tag == Tags.PLAYER)) Collect(go.GetComponentInParent<SurvialCharacter>());

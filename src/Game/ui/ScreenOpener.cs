@@ -33,6 +33,7 @@ public sealed class ScreenOpener : Behaviour
         new("rate", typeof(DialogRatePrefab), _ => new DialogRate(null).Show()),
         new("settings", typeof(DialogSettingPrefab), _ => new DialogSetting().Show()),
         new("confirm", typeof(DialogConfirmPrefab), _ => new DialogConfirm("Start again from level 1?", null).Show()),
+        new("online", typeof(DialogPlayOnlinePrefab), _ => OnlineEntry.Open()),
         new("toast", typeof(ToastPrefab), _ => new Toast("You get new character").Show()),
         new("win", null, game =>
         {

@@ -33,6 +33,7 @@ public static class WindowHost
         modes.Restore();
         Raylib.SetTargetFPS(options.DisplayFps ?? 60);
         Application.UrlOpener = UrlOpener.Open;
+        Clipboard.Reader = Raylib.GetClipboardText_;
 
         var audio = RaylibAudio.TryCreate();
         Audio.Backend = audio;
@@ -52,6 +53,8 @@ public static class WindowHost
         {
             frame.Dispose();
             Application.UrlOpener = null;
+            Clipboard.Reader = null;
+            TextMetrics.Source = null;
             Audio.Backend = null;
             canvases.Unload();
             renderer.Unload();

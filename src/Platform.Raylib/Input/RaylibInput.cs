@@ -31,6 +31,10 @@ internal sealed class RaylibInput : IDisposable
         map.Add((Key.DownArrow, KeyboardKey.Down));
         map.Add((Key.LeftArrow, KeyboardKey.Left));
         map.Add((Key.RightArrow, KeyboardKey.Right));
+        map.Add((Key.Delete, KeyboardKey.Delete));
+        map.Add((Key.Home, KeyboardKey.Home));
+        map.Add((Key.End, KeyboardKey.End));
+        map.Add((Key.Insert, KeyboardKey.Insert));
         _map = map.ToArray();
         foreach (var (key, raylib) in _map)
             if ((int)raylib >= 0 && (int)raylib < _fromRaylib.Length) _fromRaylib[(int)raylib] = key;

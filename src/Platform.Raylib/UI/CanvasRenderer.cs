@@ -34,6 +34,8 @@ internal sealed class CanvasRenderer
         _frame++;
         var ui = world.UI;
         ui.UpdateLayoutForDrawing();
+        // Widgets that place things beside a text (a text field's caret) measure with the font drawn here.
+        TextMetrics.Source ??= _fonts.Metrics;
         LastDrawnGraphics = 0;
         if (ui.NodeCount == 0) { _p.ClearCounts(); return; }
         _p.Begin();

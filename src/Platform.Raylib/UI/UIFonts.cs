@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Clobbix.Window;
 
 /// <summary>One loaded size of the UI font, with its glyph table copied out for quick lookups.</summary>
-internal sealed class FontFace : IGlyphMetrics
+internal sealed class FontFace : IGlyphMetrics, IGlyphAdvances
 {
     private readonly Dictionary<int, int> _index = new();
     private readonly int _fallback;

@@ -14,6 +14,8 @@ public enum Key
     Menu,
     /// <summary>The + key (also = and the keypad's +) and the - key (also the keypad's -).</summary>
     Plus, Minus,
+    /// <summary>Editing keys of text fields.</summary>
+    Delete, Home, End, Insert,
     Count,
 }
 

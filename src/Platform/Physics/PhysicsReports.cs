@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
                 {
                     case PhysicsEventKind.TriggerEnter: b.OnTriggerEnter(other); break;
                     case PhysicsEventKind.TriggerExit: b.OnTriggerExit(other); break;
-                    default: b.OnCollisionEnter(new Collision(other, point, normal)); break;
+                    default: if (b is ICollisionHandler h) h.OnCollisionEnter(new Collision(other, point, normal)); break;
                 }
             }
             catch (Exception ex)

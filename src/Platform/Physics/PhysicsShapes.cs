@@ -175,8 +175,6 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _contactListener = new();
-
     /// <summary>The collider's rigid body (on its object or above) and whether its object hears contacts, in one pass over its components.</summary>
     private static Rigidbody? Inspect(Collider c, out bool listens)
     {
@@ -188,15 +186,11 @@ public sealed partial class PhysicsWorld
             var comp = list[i];
             if (comp.IsDestroyed) continue;
             if (comp is Rigidbody r) { rb ??= r; continue; }
-            if (!listens && comp is Behaviour b) listens = HearsContacts(b.GetType());
+            if (comp is ICollisionHandler) listens = true;
         }
         for (var t = c.transform.parent; rb == null && t != null; t = t.parent) rb = t.gameObject.GetComponent<Rigidbody>();
         return rb;
     }
-
-    private static bool HearsContacts(Type t) => _contactListener.GetOrAdd(t, static type =>
-        type.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            [typeof(Collision)])?.DeclaringType != typeof(Behaviour));
 
     private static ShapeBounds Bounds(in Shape s) =>
         new() { Min = s.Min, Max = s.Max, Body = s.Body, Layer = s.Layer, Trigger = s.Trigger, Dynamic = s.Dynamic };

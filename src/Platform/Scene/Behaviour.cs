@@ -3,6 +3,15 @@ using System.Collections;
 namespace Clobbix.Platform;
 
 /// <summary>
+/// A behaviour that hears the solid contacts its object's colliders begin. Only contacts someone hears are
+/// followed from step to step, so a crowd whose behaviours do not ask for them costs the physics nothing here.
+/// </summary>
+public interface ICollisionHandler
+{
+    void OnCollisionEnter(Collision collision);
+}
+
+/// <summary>
 /// A component the engine calls. The calls, in the order the engine makes them:
 /// <list type="number">
 /// <item><see cref="Awake"/> — creation step: once, when the component is added to an active object, or when a
@@ -10,7 +19,8 @@ namespace Clobbix.Platform;
 /// <item><see cref="OnEnable"/> — whenever the component becomes enabled and active.</item>
 /// <item><see cref="Start"/> — first-frame step: once, before its first <see cref="FixedUpdate"/> or <see cref="Update"/>.</item>
 /// <item><see cref="FixedUpdate"/> — per physics step, at a fixed 50 Hz of game time, then the physics step itself, which
-/// calls <see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/> and <see cref="OnCollisionEnter"/>.</item>
+/// calls <see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/> and, on behaviours that are an
+/// <see cref="ICollisionHandler"/>, <see cref="ICollisionHandler.OnCollisionEnter"/>.</item>
 /// <item><see cref="Update"/> — once per frame; then delayed calls and routines, then tweens, then <see cref="LateUpdate"/>.</item>
 /// <item><see cref="OnDisable"/> — whenever it stops being enabled and active; its delayed calls and routines stop.</item>
 /// <item><see cref="OnDestroy"/> — destruction step, at the end of the frame in which it was destroyed.</item>
@@ -36,7 +46,6 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
     /// <summary>The window lost (true) or regained (false) focus; the desktop's pause notification.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }

@@ -57,6 +57,24 @@ internal sealed class FocusNavigator
         return true;
     }
 
+    private TextField? _editing;
+
+    /// <summary>A text field took the keys: menus neither move nor press until it lets go (Tab, up and down still leave it).</summary>
+    internal void BeginTextEdit(TextField field)
+    {
+        if (_editing != null && _editing != field && !_editing.IsDestroyed) _editing.EndEdit(keep: true);
+        _editing = field;
+        CancelSubmit();
+    }
+
+    internal void EndTextEdit(TextField field)
+    {
+        if (_editing == field) _editing = null;
+    }
+
+    /// <summary>The text field that has the keys, or null.</summary>
+    public TextField? editing => _editing is { IsDestroyed: false, isEditing: true } f ? f : null;
+
     private enum NavCommand { None, Up, Down, Left, Right, Next, Previous }
 
     /// <summary>Runs after the pointer pass each frame: picks the scope, keeps the focus valid and applies the keys.</summary>
@@ -94,6 +112,12 @@ internal sealed class FocusNavigator
             _focused = main; // the main action came up after the rest (NEXT after the reward button)
 
         var nav = ReadNavigation();
+        if (_editing != null)
+        {
+            if (_editing.IsDestroyed || !_editing.isEditing) _editing = null;
+            else if (nav is NavCommand.Up or NavCommand.Down or NavCommand.Next or NavCommand.Previous) _editing.EndEdit(keep: true);
+            else return; // every other key is the field's while it edits
+        }
         if (nav != NavCommand.None)
         {
             if (focusVisible && _focused != null) Move(nav);

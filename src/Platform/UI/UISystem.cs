@@ -95,6 +95,13 @@ public sealed class UISystem
     /// <inheritdoc cref="FocusNavigator.Focus"/>
     public bool Focus(Button? button) => _focus.Focus(button);
 
+    /// <inheritdoc cref="FocusNavigator.editing"/>
+    public TextField? editingField => _focus.editing;
+
+    internal void BeginTextEdit(TextField field) => _focus.BeginTextEdit(field);
+
+    internal void EndTextEdit(TextField field) => _focus.EndTextEdit(field);
+
     internal void SetScope(FocusScope scope, bool live) => _focus.SetScope(scope, live);
 
     internal int FocusRingNode() => _focus.FocusRingNode();

@@ -23,7 +23,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     /// <summary>Writes down every physics callback its object gets.</summary>
-    private sealed class Recorder : Behaviour
+    private sealed class Recorder : Behaviour, ICollisionHandler
     {
         public readonly List<string> Calls = new();
         public Action<Collider>? OnEnter;
@@ -39,7 +39,7 @@ public sealed class PhysicsTests : IDisposable
         }
 
         protected internal override void OnTriggerExit(Collider other) => Calls.Add("exit " + other.gameObject.name);
-        protected internal override void OnCollisionEnter(Collision collision) => Calls.Add("contact " + collision.gameObject.name);
+        public void OnCollisionEnter(Collision collision) => Calls.Add("contact " + collision.gameObject.name);
     }
 
     /// <summary>Sets a horizontal velocity every physics step, keeping the vertical one, as characters do.</summary>

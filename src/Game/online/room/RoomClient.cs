@@ -37,15 +37,25 @@ public sealed class RoomClient : IDisposable
     private uint _frame;
     private byte _strikes;
     private float _renderFrame;
-    private float _waited;
+    private readonly Func<double> _clock;
+    private readonly double _started;
+
+    /// <summary>Seconds on the machine's monotonic clock: what network waits are timed by, however the frames run.</summary>
+    public static double WallSeconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     /// <param name="manualNetwork">The link runs no threads of its own (many clients on a few threads: the benchmark).</param>
-    public RoomClient(string host, int port, RoomMessages.Join join, bool manualNetwork = false)
+    /// <param name="clock">Seconds on a monotonic clock (tests give their own); the wall clock by default.</param>
+    public RoomClient(string host, int port, RoomMessages.Join join, bool manualNetwork = false, Func<double>? clock = null)
     {
         _join = join;
         _strikes = join.Strikes;
+        _clock = clock ?? WallSeconds;
+        _started = _clock();
         _link = new UdpLink(host, port, RoomMessages.CONNECT_KEY, OnPacket, manualNetwork);
     }
+
+    /// <summary>How long the join has waited so far (0 once in the room or lost).</summary>
+    public double WaitedSeconds => State is Phase.CONNECTING or Phase.JOINING ? _clock() - _started : 0;
 
     public Phase State { get; private set; } = Phase.CONNECTING;
     /// <summary>Why the room was lost, for the player to read.</summary>
@@ -92,11 +102,8 @@ public sealed class RoomClient : IDisposable
                 Play(steering, direction, strike);
                 break;
         }
-        if (State is Phase.CONNECTING or Phase.JOINING)
-        {
-            _waited += LocalPredictor.FRAME;
-            if (_waited > JOIN_SECONDS) Lose("the server did not answer");
-        }
+        // Timed by the clock, not by frames: a stalled or hurried frame loop neither stretches nor shortens the wait.
+        if (State is Phase.CONNECTING or Phase.JOINING && _clock() - _started > JOIN_SECONDS) Lose("the server did not answer");
         if (_link.State == UdpLinkState.Closed && State != Phase.LOST)
         {
             string reason = _link.CloseReason ?? "the connection was lost";

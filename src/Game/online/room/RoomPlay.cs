@@ -34,6 +34,15 @@ public class RoomPlay : BaseBehaviour
     private uint _strikesSent;
     private bool _built;
 
+    /// <summary>
+    /// Who hears of a join that fails before the room's arena is built (the play-online dialog, which shows
+    /// it where the player typed the room). Unset, a failure is a toast like any lost room.
+    /// </summary>
+    public Action<string>? onJoinFailed;
+
+    /// <summary>The room's arena is up: the match start came and the arena was built from it.</summary>
+    public bool InRoom => _built;
+
     /// <summary>Online now: the arena shows a room (one per run, so parallel games each have their own).</summary>
     public static RoomPlay? Current { get => _current.Value; private set => _current.Value = value; }
     private static readonly RunLocal<RoomPlay?> _current = new(() => null);
@@ -85,7 +94,19 @@ public class RoomPlay : BaseBehaviour
         }
         if (c.State == RoomClient.Phase.LOST)
         {
-            Leave("Lost the room server: " + (c.LostReason ?? "no answer"));
+            string reason = c.LostReason ?? "no answer";
+            if (!_built && onJoinFailed is { } failed)
+            {
+                // Still on the ready screen: whoever asked for the join says why it failed.
+                AppUtils.Log($"Room: could not join {room} at {host}:{port}: {reason}");
+                client?.Dispose();
+                client = null;
+                if (Current == this) Current = null;
+                Destroy(this);
+                failed(reason);
+                return;
+            }
+            Leave("Lost the room server: " + reason);
             return;
         }
         if (c.MatchChanged)
@@ -284,6 +305,17 @@ public class RoomPlay : BaseBehaviour
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
             ["lost"] = c.LostReason,
         };
+    }
+
+    /// <summary>Gives up a join that has not reached the room yet (the player cancelled): nothing to show, nothing to rebuild.</summary>
+    public void Cancel()
+    {
+        if (_built) return;
+        AppUtils.Log($"Room: joining {room} at {host}:{port} cancelled");
+        client?.Dispose();
+        client = null;
+        if (Current == this) Current = null;
+        Destroy(this);
     }
 
     /// <summary>Back to playing alone: the message, then the ready screen.</summary>

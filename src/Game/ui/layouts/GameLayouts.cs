@@ -18,6 +18,7 @@ public static class GameLayouts
         RewardLayouts.Register();
         BonusLayout.Register();
         RateSettingLayouts.Register();
+        PlayOnlineLayout.Register();
         return true;
     }
 }
