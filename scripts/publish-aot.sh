@@ -16,7 +16,7 @@ if [ -z "$cc" ]; then
     echo "publish-aot.sh: no clang found; install one first (Debian: apt-get install clang-14 zlib1g-dev)" >&2
     exit 1
 fi
-# Its own intermediate folder: the ReadyToRun build (publish.sh) keeps other files under the same name.
+# The ReadyToRun build (publish.sh) leaves files of its own in the same intermediate folder: start clean.
 rm -rf src/Clobbix/obj/Release/net10.0/linux-x64 "$out"
 dotnet publish src/Clobbix/Clobbix.csproj -c Release -r linux-x64 -p:PublishAot=true \
     -p:CppCompilerAndLinker="$cc" -p:IlcInstructionSet=x86-64-v3 -o "$out"
