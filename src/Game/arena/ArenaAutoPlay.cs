@@ -153,7 +153,7 @@ public sealed class ArenaAutoPlay : Behaviour, ICommandSource
         return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
     }
 
-    /// <summary>The nearest living bot, or other player when the arena holds several.</summary>
+    /// <summary>The nearest living bot, or other player when the arena holds several; online, the nearest character the server shows that has no shield.</summary>
     private SurvialCharacter? NearestFoe(SurvialCharacter self, Vector3 from, out float best)
     {
         best = float.MaxValue;
@@ -167,6 +167,7 @@ public sealed class ArenaAutoPlay : Behaviour, ICommandSource
             var go = t.GetChild(i).gameObject;
             SurvialCharacter? c = go.GetComponent<SurvialBot>();
             if (c == null && players) c = go.GetComponent<SurvialPlayer>();
+            if (c == null && go.GetComponent<SurvialPuppet>() is { inShield: false } puppet) c = puppet;
             if (c == null || ReferenceEquals(c, self) || c.state == SurvialCharacterState.DIE) continue;
             float d = Flat(c.transform.position - from).Length();
             if (d < best) { best = d; found = c; }

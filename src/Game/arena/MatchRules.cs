@@ -12,6 +12,8 @@ public class MatchRules
     public virtual bool LastBotWins => true;
     /// <summary>Coins the local player collects go to the stored balance.</summary>
     public virtual bool CreditsCoins => true;
+    /// <summary>Struck bots, broken obstacles and opened chests throw coins here (not where a server throws them).</summary>
+    public virtual bool ThrowsCoins => true;
 
     /// <summary>Once a frame while the match is played.</summary>
     public virtual void Update(SurvialController game, float dt) { }
@@ -81,4 +83,16 @@ public sealed class MultiplayerRules : MatchRules
         var made = game.map.SpawnPlayer(slot, game.map.GetStartPosInMap());
         made?.Revive();
     }
+}
+
+/// <summary>
+/// The arena of an online room as this machine shows it: the server decides every death, round and coin, so
+/// nothing here ends the match, throws a coin or credits one to the progress record.
+/// </summary>
+public sealed class RoomClientRules : MatchRules
+{
+    public override bool PlayerDeathEndsMatch => false;
+    public override bool LastBotWins => false;
+    public override bool CreditsCoins => false;
+    public override bool ThrowsCoins => false;
 }

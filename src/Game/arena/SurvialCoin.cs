@@ -26,6 +26,14 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
     /// <summary>The template this coin was built from and the pool it goes back to; none for a coin built by hand.</summary>
     public Template? prefab;
     public CoinPool? pool;
+    /// <summary>Who took the coin, once it is taken.</summary>
+    public SurvialCharacter? takenBy;
+    /// <summary>How often this coin has been thrown: a pooled coin thrown again is another coin.</summary>
+    public int throws;
+    /// <summary>A coin someone else keeps the books of (a room server): a touch here takes nothing, it goes when that one says.</summary>
+    public bool shownOnly;
+    /// <summary>Where a coin taken elsewhere flies before it vanishes (none: the player's character, at victory).</summary>
+    public SurvialCharacter? flyTarget;
 
     private bool _collected;
     private Action? _becomeCollectable;
@@ -50,7 +58,43 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
     /// Throws a coin from <paramref name="at"/>: one kept by the arena's pool when there is one, else a new one.
     /// Returns the object (it need not be a coin).
     /// </summary>
-    public static GameObject Throw(Template prefab, Transform? parent, Vector3 at)
+    public static GameObject? Throw(Template prefab, Transform? parent, Vector3 at)
+    {
+        var game = GameManager.game;
+        // Where a server owns the coins, it throws them (see Show).
+        if (game.Alive() && !game.rules.ThrowsCoins) return null;
+        var go = Take(prefab, parent, at);
+        go.GetComponent<SurvialCoin>()?.Explosive();
+        return go;
+    }
+
+    /// <summary>
+    /// A coin another side keeps the books of: <paramref name="thrown"/> it flies up from <paramref name="at"/>,
+    /// else it hovers there already. A touch takes nothing; <see cref="FlyTo"/> takes it away.
+    /// </summary>
+    public static SurvialCoin? Show(Template prefab, Transform? parent, Vector3 at, bool thrown)
+    {
+        var coin = Take(prefab, parent, at).GetComponent<SurvialCoin>();
+        if (coin == null) return null;
+        coin.shownOnly = true;
+        coin.numCoin = 0;
+        if (thrown)
+        {
+            coin.Explosive();
+            return coin;
+        }
+        if (coin.rigidbody != null)
+        {
+            coin.rigidbody.velocity = Vector3.Zero;
+            coin.rigidbody.isKinematic = true;
+            coin.rigidbody.useGravity = false;
+        }
+        coin.transform.position = new Vector3(at.X, HOVER_HEIGHT, at.Z);
+        return coin;
+    }
+
+    // A coin of the pool when one is kept, else a new one, at its place and not yet thrown.
+    private static GameObject Take(Template prefab, Transform? parent, Vector3 at)
     {
         var game = GameManager.game;
         var pool = game.Alive() && game.map.Alive() ? game.map.coinPool : null;
@@ -70,7 +114,6 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
             coin.prefab = prefab;
             coin.pool = pool;
         }
-        coin.Explosive();
         return coin.gameObject;
     }
 
@@ -80,6 +123,9 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
         _collected = false;
         collectAble = false;
         moveToPlayer = false;
+        takenBy = null;
+        shownOnly = false;
+        flyTarget = null;
         numCoin = _builtNumCoin;
         if (rigidbody != null)
         {
@@ -112,6 +158,7 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
 
     public virtual void Explosive()
     {
+        throws++;
         if (anim != null) anim.speed = AppUtils.UiRandom.Float(0.5f, 1f); // a spin of its own: only looks
         if (rigidbody != null)
             rigidbody.velocity = new Vector3(rangerVelocityXZ.Random(), jumpForce, rangerVelocityXZ.Random());
@@ -125,7 +172,7 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
         {
             case Tags.BOT:
             case Tags.PLAYER:
-                if (collectAble) Collect(go.GetComponentInParent<SurvialCharacter>());
+                if (collectAble && !shownOnly) Collect(go.GetComponentInParent<SurvialCharacter>());
                 break;
             case Tags.WALL:
                 if (rigidbody != null) rigidbody.velocity = new Vector3(0, rigidbody.velocity.Y, 0);
@@ -149,7 +196,7 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
     void ICollisionHandler.OnCollisionEnter(Collision collision)
     {
         var go = collision.gameObject;
-        if (collectAble && (go.tag == Tags.BOT || go.tag == Tags.PLAYER)) Collect(go.GetComponentInParent<SurvialCharacter>());
+        if (collectAble && !shownOnly && (go.tag == Tags.BOT || go.tag == Tags.PLAYER)) Collect(go.GetComponentInParent<SurvialCharacter>());
     }
 
     /// <summary>Taken by a character: the player's gets the coins, a bot's touch only removes the coin.</summary>
@@ -157,7 +204,36 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
     {
         if (_collected || !c.Alive() || c.state == SurvialCharacterState.DIE) return;
         _collected = true;
+        takenBy = c;
         if (numCoin > 0) c.EatCoin(numCoin);
+        Vanish(c.IsLocalPlayer);
+    }
+
+    /// <summary>True once the coin is taken (or lost off the arena).</summary>
+    public bool Collected => _collected;
+
+    /// <summary>Taken elsewhere: the coin flies to <paramref name="target"/> (or vanishes where it is without one) and is gone; worth nothing here.</summary>
+    public void FlyTo(SurvialCharacter? target, bool mine)
+    {
+        if (_collected) return;
+        numCoin = 0;
+        if (!target.Alive())
+        {
+            _collected = true;
+            Vanish(mine);
+            return;
+        }
+        flyTarget = target;
+        _flyMine = mine;
+        if (rigidbody != null) rigidbody.isKinematic = true;
+        moveToPlayer = true;
+    }
+
+    private bool _flyMine;
+
+    // Out of sight with its burst, back to the pool a little later.
+    private void Vanish(bool mine)
+    {
         fxCollect?.Play();
         if (rigidbody != null) rigidbody.isKinematic = true;
         if (collider != null) collider.enabled = false;
@@ -166,7 +242,7 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
         GameManager.game?.listCoin.Remove(this);
         if (pool != null) Invoke(_release!, 2.0f);
         else Destroy(gameObject, 2.0f);
-        if (c.IsLocalPlayer) SoundManager.PlaySound(ESound.COIN);
+        if (mine) SoundManager.PlaySound(ESound.COIN);
     }
 
     /// <summary>Victory: the coin's worth goes to the player at once and the coin flies to it.</summary>
@@ -192,6 +268,24 @@ public class SurvialCoin : BaseBehaviour, ICollisionHandler
                 _collected = true;
                 GameManager.game?.listCoin.Remove(this);
                 Release();
+            }
+            return;
+        }
+        if (flyTarget != null)
+        {
+            // Taken elsewhere: it flies to the taker and goes; a taker gone meanwhile leaves it to vanish here.
+            bool there = !flyTarget.Alive();
+            if (!there)
+            {
+                var to = flyTarget.transform.position + new Vector3(0, 1, 0);
+                transform.position = Vector3.Lerp(transform.position, to, MathF.Min(1f, speedMoveToPlayer * Time.deltaTime));
+                there = Vector3.DistanceSquared(transform.position, to) < 0.25f;
+            }
+            if (there && !_collected)
+            {
+                _collected = true;
+                moveToPlayer = false;
+                Vanish(_flyMine);
             }
             return;
         }

@@ -13,8 +13,8 @@ public class SurvialPuppet : SurvialCharacter
     private int _skin = -1, _weaponShown = -2;
     private bool _marked;
 
-    /// <summary>The ring under another player's character: theirs is blue, ours is yellow.</summary>
-    public static readonly Color OtherPlayerRing = new(0.35f, 0.75f, 1f, 0.9f);
+    /// <summary>The ring under another player's character is its seat's colour (as on the scoreboard); ours is yellow.</summary>
+    public static Color RingOf(int slot) => PlayerColors.Of(slot, mine: false).WithAlpha(0.9f);
 
     protected override void Awake()
     {
@@ -55,7 +55,7 @@ public class SurvialPuppet : SurvialCharacter
             var ring = body.AddComponent<GroundShape>();
             ring.kind = GroundShapeKind.Ring;
             ring.size = new Vector2(0.72f, 0.58f);
-            ring.color = OtherPlayerRing;
+            ring.color = RingOf(slot);
             ring.height = 0.035f;
         }
         var s = c.State;
@@ -69,8 +69,12 @@ public class SurvialPuppet : SurvialCharacter
         }
     }
 
-    /// <summary>A strike here never kills: kills come from the server.</summary>
-    public override int HitByWeapon(bool byPlayer) => 0;
+    /// <summary>A strike here never kills: kills come from the server. Ours landing is noted, to be held against the server's word.</summary>
+    public override int HitByWeapon(bool byPlayer)
+    {
+        if (byPlayer && state != SurvialCharacterState.DIE && !inShield) RoomPlay.Current?.FeltHit(slot);
+        return 0;
+    }
 
     public override void AttackFinish() => ChangeState(SurvialCharacterState.IDLE);
 }

@@ -16,6 +16,8 @@ public class ViewCommon : BaseBehaviour
     public GameObject? parentView;
     public int numTest;
     public bool hideView;
+    // Coins earned in an online round and not yet granted: shown on top of the balance, never stored by this view.
+    private int _pendingCoins;
 
     protected override void Start()
     {
@@ -47,7 +49,7 @@ public class ViewCommon : BaseBehaviour
     {
         var d = GameManager.data;
         if (d == null) return;
-        if (textCoin != null) textCoin.text = AppUtils.FormatSortNumber(d.coin);
+        if (textCoin != null) textCoin.text = AppUtils.FormatSortNumber(d.coin + _pendingCoins);
         if (textLevel != null) textLevel.text = "Level " + AppUtils.FormatNumber(LevelShown(d));
     }
 
@@ -68,8 +70,25 @@ public class ViewCommon : BaseBehaviour
         _ = e;
         var d = GameManager.data;
         if (d == null || textCoin == null) return;
-        var text = AppUtils.FormatSortNumber(d.coin);
-        if (text == textCoin.text) return;
+        ShowCoins(d);
+    }
+
+    /// <summary>
+    /// Coins an online round has earned so far, shown on top of the balance until the round's end grants them
+    /// (set 0 before the grant reaches the balance, and the counter stands still).
+    /// </summary>
+    public void ShowPendingCoins(int coins)
+    {
+        if (coins == _pendingCoins) return;
+        _pendingCoins = Math.Max(0, coins);
+        var d = GameManager.data;
+        if (d != null && textCoin != null) ShowCoins(d);
+    }
+
+    private void ShowCoins(DataSave d)
+    {
+        var text = AppUtils.FormatSortNumber(d.coin + _pendingCoins);
+        if (text == textCoin!.text) return;
         textCoin.text = text;
         UiPop.Pop(textCoin.transform);
     }

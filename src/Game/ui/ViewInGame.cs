@@ -14,6 +14,8 @@ public class ViewInGame : BaseBehaviour
     public Image? progressNumEnemy;
     public Text? textNumEnemy;
     public bool playCheer;
+    /// <summary>The round clock and scoreboard of online rounds; hidden in single play.</summary>
+    public ViewRoomHud? roomHud;
     private int _shownEnemies = int.MinValue;
 
     public virtual void ShowViewInGame() => moveTip?.SetActive(true);

@@ -70,8 +70,18 @@ public sealed partial class PhysicsWorld
         list.RemoveRange(w, list.Count - w);
     }
 
-    /// <summary>Side of a broad-phase cell for solid shapes (triggers with a body use cells twice as wide); four character widths suit the arena. Changes no result, only the cost.</summary>
+    /// <summary>
+    /// Side of every broad-phase cell (triggers with a body use cells twice as wide); 0, the default, sizes each
+    /// kind of shape's cells from the shapes themselves when the shapes without a body are filed. Changes no
+    /// result, only the cost.
+    /// </summary>
     public float CellSize { get => _grid.CellSize; set => _grid.CellSize = value; }
+
+    /// <summary>The cells the broad phase uses now: solid shapes, triggers with a body, triggers without one.</summary>
+    internal (float Solid, float Trigger, float StillTrigger) CellSizes => _grid.CellSizes;
+
+    /// <summary>The cells of the solid shapes without a body: those of the others with a body unless spread too far for that.</summary>
+    internal float StillSolidCellSize => _grid.StillSolidCellSize;
 
     /// <summary>Passes over the contacts per step; more settles piles better.</summary>
     public int SolverIterations { get; set; } = 2;

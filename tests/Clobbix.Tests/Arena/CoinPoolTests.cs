@@ -15,7 +15,7 @@ public class CoinPoolTests
         // The level keeps as many coins ready as it can throw at once: its bots' three each, a chest's eight per pick-up.
         int kept = f.Map.coinPool.Count;
         Assert.True(kept >= f.Map.totalEnemy * FighterTemplates.BOT_COINS, $"{kept} coins kept");
-        var first = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, new Vector3(-40, 1, -40)).GetComponent<SurvialCoin>()!;
+        var first = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, new Vector3(-40, 1, -40))!.GetComponent<SurvialCoin>()!;
         first.numCoin = 3; // changed while out: must not stick to the next throw
         first.Collect(player);
         Assert.Equal(balance + 3, GameManager.data.coin);
@@ -26,7 +26,7 @@ public class CoinPoolTests
         Assert.Equal(kept, f.Map.coinPool.Count);
 
         var at = player.transform.position + new Vector3(4, 1, 0);
-        var again = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, at).GetComponent<SurvialCoin>()!;
+        var again = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, at)!.GetComponent<SurvialCoin>()!;
         Assert.Same(first, again);
         Assert.Equal(kept - 1, f.Map.coinPool.Count);
         Assert.True(again.gameObject.activeInHierarchy);
@@ -57,7 +57,7 @@ public class CoinPoolTests
         var f = ArenaFixture.Start(ArenaFixture.Rect(8, 8));
         f.Play();
         int kept = f.Map.coinPool.Count;
-        var coin = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, new Vector3(-40, 1, -40)).GetComponent<SurvialCoin>()!;
+        var coin = SurvialCoin.Throw(CoinTemplate.Build, f.Map.transform, new Vector3(-40, 1, -40))!.GetComponent<SurvialCoin>()!;
         Assert.Contains(coin, f.Game.listCoin);
         Assert.Equal(kept - 1, f.Map.coinPool.Count);
         f.StepSeconds(8);

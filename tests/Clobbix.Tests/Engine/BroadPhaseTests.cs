@@ -49,6 +49,9 @@ public sealed class BroadPhaseTests
             }
             physics.CellSize = was;
             physics.RunBroadPhase();
+            // Sized from the shapes: the wide sensing spheres get coarser cells than the characters and tiles.
+            var cells = physics.CellSizes;
+            Assert.True(cells.Trigger > cells.Solid, $"cells {cells}");
             compared++;
             solids += solid.Count;
             triggers += trigger.Count;
@@ -62,11 +65,52 @@ public sealed class BroadPhaseTests
     /// too big to file), pick-ups without a body, kinematic and dynamic bodies with wide and small triggers and
     /// solid parts of their own, one trigger wider than the arena, and layers that meet only some others.
     /// </summary>
+    /// <para>With <paramref name="far"/>, one tile lies a million units away: the shapes without a body then
+    /// need cells far coarser than the others' (a grid over them all would be mostly empty), and the pairs
+    /// and the lines' hits must come out as without it.</para>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Finds_the_pairs_the_plain_grid_found_among_random_shapes(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(2, true)]
+    public void Finds_the_pairs_the_plain_grid_found_among_random_shapes(int seed, bool far)
+    {
+        var world = RandomWorld(seed, far);
+        var physics = world.Physics;
+        var bounds = physics.StepBounds;
+        int n = physics.StepShapeCount;
+        var reference = new PlainCellGrid();
+        var plain = new PairLists();
+        reference.Build(bounds, physics.StepStillCount, n, Margin, rebuildStill: true);
+        reference.CollectPairs(bounds, n, Margin, plain, physics.LayerIgnore);
+        physics.RunBroadPhase();
+        var pairs = physics.StepPairs;
+        Assert.Equal(Set(plain.Solid, plain.SolidCount), Set(pairs.Solid, pairs.SolidCount));
+        Assert.Equal(Set(plain.Trigger, plain.TriggerCount), Set(pairs.Trigger, pairs.TriggerCount));
+        Assert.True(pairs.SolidCount > 100 && pairs.TriggerCount > 300, $"{pairs.SolidCount} solid, {pairs.TriggerCount} trigger pairs");
+
+        var hits = Lines(world);
+        Assert.True(hits.Count > 30, $"{hits.Count} of 40 lines hit");
+        if (far)
+        {
+            Assert.True(physics.StillSolidCellSize > 100 * physics.CellSizes.Solid, $"cells {physics.StillSolidCellSize} and {physics.CellSizes}");
+            Assert.Equal(Lines(RandomWorld(seed, far: false)), hits);
+        }
+    }
+
+    // Lines slanting down through the crowd: what each meets first, and how far along.
+    private static List<(string, float)> Lines(World world)
+    {
+        var hits = new List<(string, float)>();
+        for (int k = 0; k < 40; k++)
+        {
+            var at = new Vector3(k * 1.37f - 27f, 4f, 13f - k * 0.71f);
+            if (world.Physics.Linecast(at, at + new Vector3(3f, -10f, 2f), ~0, out var hit)) hits.Add((hit.collider.gameObject.name, hit.distance));
+        }
+        return hits;
+    }
+
+    private static World RandomWorld(int seed, bool far)
     {
         var world = new World();
         var physics = world.Physics;
@@ -115,19 +159,9 @@ public sealed class BroadPhaseTests
         var all = wide.AddComponent<SphereCollider>();
         all.isTrigger = true;
         all.radius = 45;
+        if (far) Obj("far tile", new Vector3(1e6f, -0.5f, 1e6f)).AddComponent<BoxCollider>().size = Vector3.One;
         world.Step(Time.FixedStep);
-
-        var bounds = physics.StepBounds;
-        int n = physics.StepShapeCount;
-        var reference = new PlainCellGrid();
-        var plain = new PairLists();
-        reference.Build(bounds, physics.StepStillCount, n, Margin, rebuildStill: true);
-        reference.CollectPairs(bounds, n, Margin, plain, physics.LayerIgnore);
-        physics.RunBroadPhase();
-        var pairs = physics.StepPairs;
-        Assert.Equal(Set(plain.Solid, plain.SolidCount), Set(pairs.Solid, pairs.SolidCount));
-        Assert.Equal(Set(plain.Trigger, plain.TriggerCount), Set(pairs.Trigger, pairs.TriggerCount));
-        Assert.True(pairs.SolidCount > 100 && pairs.TriggerCount > 300, $"{pairs.SolidCount} solid, {pairs.TriggerCount} trigger pairs");
+        return world;
     }
 
     private static List<(int, int)> Pairs(ShapePair[] pairs, int count)

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Clobbix.Tests.Room;
 
 /// <summary>The arena a room server runs: players by command, bots filling the level, the same match on any thread.</summary>
@@ -116,5 +117,59 @@ public sealed class RoomArenaTests
             Assert.True(RoomMessages.TryReadPickUp(buf.AsSpan(0, RoomMessages.WritePickUp(buf, p)), out var back));
             Assert.Equal(p, back);
         }
+    }
+
+    /// <summary>
+    /// The arena's books of coins: each thrown coin (struck bots, opened chests) gets a number once, is taken at
+    /// most once, by the one its collection names, and the player's coins of the round are the worth of what it took.
+    /// </summary>
+    [Fact(Timeout = 120_000)]
+    public async Task Every_coin_thrown_is_numbered_once_and_taken_once_by_whoever_took_it()
+    {
+        await Task.Yield();
+        var arena = RoomArena.Create(Arena.ArenaFixture.Rect(10, 10, bots: 14, ",\"pickItem\":{\"maxItem\":4,\"probShow\":[0,0,0,0,100]}"), seed: 21);
+        Assert.Equal(0, arena.AddPlayer(0, 0, 0));
+        var seeker = new CoinSeeker();
+        var lying = new Dictionary<ushort, RoomMessages.Coin>();
+        var taken = new Dictionary<ushort, int>();
+        var worthTaken = 0;
+        var snapshot = new Snapshot();
+        var coins = new List<Vector3>();
+        var bots = new List<Vector3>();
+        for (uint f = 1; f <= 60 * 45 && !arena.BetweenRounds; f++)
+        {
+            arena.Capture(snapshot);
+            coins.Clear();
+            foreach (var c in lying.Values) coins.Add(c.Position);
+            bots.Clear();
+            for (int i = RoomArena.FIRST_BOT_SLOT; i < Snapshot.MAX_SLOTS; i++)
+                if (snapshot.present[i] && snapshot.characters[i].State != SurvialCharacterState.DIE) bots.Add(snapshot.characters[i].Position);
+            var me = snapshot.present[0] ? snapshot.characters[0].Position : Vector3.Zero;
+            arena.SetCommand(0, seeker.CommandAt(f, me, coins, bots));
+            arena.Step();
+            foreach (var c in arena.CoinsThrown)
+            {
+                Assert.False(taken.ContainsKey(c.Id), $"coin {c.Id} thrown again after it was taken");
+                Assert.True(lying.TryAdd(c.Id, c), $"coin {c.Id} thrown twice");
+            }
+            int said = -1;
+            foreach (var t in arena.CoinsTaken)
+            {
+                Assert.True(lying.Remove(t.Id, out var c), $"coin {t.Id} taken without being thrown, or taken twice");
+                taken[t.Id] = t.Taker;
+                Assert.True(t.Taker is -1 or >= 0 and < Snapshot.MAX_SLOTS);
+                if (t.Taker != 0) continue;
+                worthTaken += c.Value;
+                said = t.TakerCoins;
+            }
+            // Each report carries the taker's coins of the round after the step.
+            if (said >= 0) Assert.Equal(worthTaken, said);
+        }
+        Assert.True(taken.Count(t => t.Value == 0) >= 3, $"the player took {taken.Count(t => t.Value == 0)} of {taken.Count + lying.Count} coins");
+        if (!arena.BetweenRounds) Assert.Equal(worthTaken, arena.RoundCoins(0));
+        // What is still lying is what a newcomer is told of.
+        var live = new List<RoomMessages.Coin>();
+        arena.LiveCoins(live);
+        Assert.Equal(lying.Keys.Order(), live.Select(c => c.Id).Order());
     }
 }

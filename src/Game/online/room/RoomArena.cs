@@ -8,7 +8,9 @@ namespace Clobbix.Game;
 /// The game's own arena, headless, as a room server runs it: its own world and run, a level line given by
 /// whoever opened the room, up to 16 players driven by commands and bots filling the level's count of
 /// characters. Rounds are timed; a killed player comes back after a short wait with a shield; the round's
-/// winner is the one with most points. Step it one 1/60 s frame at a time from any thread, one thread at a time.
+/// winner is the one with most points; a short pause with everyone standing still lies between two rounds.
+/// The arena keeps the books of its coins: each thrown one gets a number, and the arena says who took it.
+/// Step it one 1/60 s frame at a time from any thread, one thread at a time.
 /// </summary>
 public sealed class RoomArena
 {
@@ -17,6 +19,8 @@ public sealed class RoomArena
     public const float FRAME = 1f / 60f;
     public const float ROUND_SECONDS = 180f;
     public const float RESPAWN_SECONDS = 3f;
+    /// <summary>The pause between a round's end and the next round, while the players read their result.</summary>
+    public const float INTERMISSION_SECONDS = 6f;
 
     /// <summary>A death seen this frame: the victim's slot and the slot that gained from it (-1: nobody, a fall).</summary>
     public readonly record struct Kill(int Victim, int Killer, int Points);
@@ -58,10 +62,30 @@ public sealed class RoomArena
     private readonly Dictionary<SurvialPickItem, RoomMessages.PickUp> _items = new();
     private readonly List<SurvialPickItem> _gone = new();
     private ushort _nextItem;
+
+    // The coins in the arena, each with its number and the throw it belongs to (a pooled coin is thrown again).
+    private readonly record struct TrackedCoin(ushort Id, int Throw);
+    private readonly Dictionary<SurvialCoin, TrackedCoin> _coins = new(256);
+    private readonly List<SurvialCoin> _coinsGone = new();
+    private ushort _nextCoin;
+    /// <summary>Coins thrown in the last step, where they start.</summary>
+    public List<RoomMessages.Coin> CoinsThrown { get; } = new();
+    /// <summary>Coins taken (or gone) in the last step, with who took them.</summary>
+    public List<RoomMessages.CoinTaken> CoinsTaken { get; } = new();
+
     /// <summary>Set at the step a round ended: the players by points, best first.</summary>
     public List<Standing>? RoundEnded { get; private set; }
+    /// <summary>True at the step a new round began (after the pause that follows a round's end).</summary>
+    public bool RoundBegan { get; private set; }
     public int Players { get; private set; }
-    public float RoundSecondsLeft => (float)Math.Max(0, ROUND_SECONDS - (_time - _roundStartedAt));
+    // When the next round begins; negative while a round is played.
+    private double _nextRoundAt = -1;
+    public bool BetweenRounds => _nextRoundAt >= 0;
+    /// <summary>How long a round lasts (unless the last bot falls first).</summary>
+    public float RoundSeconds { get; private init; } = ROUND_SECONDS;
+    public float RoundSecondsLeft => BetweenRounds ? 0 : (float)Math.Max(0, RoundSeconds - (_time - _roundStartedAt));
+    /// <summary>Seconds until the next round begins, between two rounds.</summary>
+    public float NextRoundSecondsLeft => BetweenRounds ? (float)Math.Max(0, _nextRoundAt - _time) : 0;
 
     private RoomArena(string levelLine, World world, SurvialController game, int levelBots)
     {
@@ -75,13 +99,14 @@ public sealed class RoomArena
     public static bool CanPlay(string levelLine, out string error) => MapDataReader.TryRead(levelLine, out _, out error, out _);
 
     /// <summary>Builds the arena of <paramref name="levelLine"/> in a run of its own, leaving the caller's run as it was.</summary>
-    public static RoomArena Create(string levelLine, int seed)
+    public static RoomArena Create(string levelLine, int seed, float roundSeconds = ROUND_SECONDS)
     {
+        if (!(roundSeconds >= 1)) throw new ArgumentOutOfRangeException(nameof(roundSeconds), roundSeconds, "a round lasts a second at least");
         // A task of its own so that the new run stays with the arena, not with the caller's flow of work.
-        return Task.Run(() => Build(levelLine, seed)).GetAwaiter().GetResult();
+        return Task.Run(() => Build(levelLine, seed, roundSeconds)).GetAwaiter().GetResult();
     }
 
-    private static RoomArena Build(string levelLine, int seed)
+    private static RoomArena Build(string levelLine, int seed, float roundSeconds)
     {
         if (!MapDataReader.TryRead(levelLine, out var parsed, out var error, out _)) throw new ArgumentException("the level cannot be played: " + error);
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
@@ -100,7 +125,7 @@ public sealed class RoomArena
         var game = GameManager.game ?? throw new InvalidOperationException("the arena has no controller");
         // Players come in through the room; the arena's own player character is for single play.
         game.map.playerPrefab = null;
-        var arena = new RoomArena(levelLine, world, game, parsed.enemy.num);
+        var arena = new RoomArena(levelLine, world, game, parsed.enemy.num) { RoundSeconds = roundSeconds };
         world.FrameStarted += arena.OnFrameStarted;
         world.Step(FRAME);
         arena.NameSlots();
@@ -159,12 +184,86 @@ public sealed class RoomArena
     {
         Kills.Clear();
         PickUps.Clear();
+        CoinsThrown.Clear();
+        CoinsTaken.Clear();
         RoundEnded = null;
+        RoundBegan = false;
         World.Step(FRAME);
         _time += FRAME;
         Frame++;
         SeeDeaths();
         SeePickUps();
+        if (!BetweenRounds) SeeCoins();
+    }
+
+    /// <summary>Every coin lying in the arena now, where it lies, as a newcomer must be told of them.</summary>
+    public void LiveCoins(List<RoomMessages.Coin> into)
+    {
+        foreach (var (coin, t) in _coins)
+            if (coin.Alive() && !coin.Collected) into.Add(RoomMessages.Coin.At(t.Id, coin.numCoin, coin.transform.position));
+    }
+
+    /// <summary>The coins the player in <paramref name="slot"/> has taken this round, over all its lives.</summary>
+    public int RoundCoins(int slot)
+    {
+        if ((uint)slot >= MAX_PLAYERS || _seats[slot] is not { } seat) return 0;
+        return seat.coins + (seat.character.Alive() ? seat.character!.coins : 0);
+    }
+
+    /// <summary>The players as they stand now, best first (points, then kills, then the lower slot).</summary>
+    public void Standings(List<Standing> into)
+    {
+        into.Clear();
+        for (int i = 0; i < MAX_PLAYERS; i++)
+        {
+            var seat = _seats[i];
+            if (seat == null) continue;
+            var c = seat.character;
+            int points = c.Alive() && c!.state != SurvialCharacterState.DIE ? c.point : 0;
+            into.Add(new Standing(i, points, seat.kills, RoundCoins(i)));
+        }
+        into.Sort(ByStanding);
+    }
+
+    private static readonly Comparison<Standing> ByStanding = (a, b) =>
+        b.Points != a.Points ? b.Points.CompareTo(a.Points) : b.Kills != a.Kills ? b.Kills.CompareTo(a.Kills) : a.Slot.CompareTo(b.Slot);
+
+    // New coins get a number as they appear in the arena's list; a coin taken, fallen off or thrown again is
+    // reported with whoever took it (the coin's own collection decides, once).
+    private void SeeCoins()
+    {
+        var list = Game.listCoin;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var coin = list[i];
+            if (!coin.Alive() || coin.Collected) continue;
+            bool known = _coins.TryGetValue(coin, out var was);
+            if (known && was.Throw == coin.throws) continue;
+            // Thrown again within one step of going (a fall off the arena leaves at once): the old one went to nobody.
+            if (known) CoinsTaken.Add(new RoomMessages.CoinTaken(was.Id, -1, 0));
+            var id = ++_nextCoin == 0 ? ++_nextCoin : _nextCoin;
+            _coins[coin] = new TrackedCoin(id, coin.throws);
+            CoinsThrown.Add(RoomMessages.Coin.At(id, coin.numCoin, coin.transform.position));
+        }
+        if (_coins.Count == 0) return;
+        foreach (var (coin, t) in _coins)
+            if (!coin.Alive() || coin.Collected || coin.throws != t.Throw || !coin.gameObject.activeInHierarchy) _coinsGone.Add(coin);
+        for (int i = 0; i < _coinsGone.Count; i++)
+        {
+            var coin = _coinsGone[i];
+            var t = _coins[coin];
+            _coins.Remove(coin);
+            int taker = coin.Alive() && coin.throws == t.Throw ? SlotOf(coin.takenBy) : -1;
+            CoinsTaken.Add(new RoomMessages.CoinTaken(t.Id, taker, RoundCoins(taker)));
+        }
+        _coinsGone.Clear();
+    }
+
+    private int SlotOf(SurvialCharacter? c)
+    {
+        if (!c.Alive()) return -1;
+        for (int i = 0; i < Snapshot.MAX_SLOTS; i++) if (ReferenceEquals(_slots[i], c)) return i;
+        return -1;
     }
 
     /// <summary>Every pick-up lying in the arena now, as a newcomer must be told of them.</summary>
@@ -207,12 +306,16 @@ public sealed class RoomArena
     {
         for (int i = 0; i < _leaving.Count; i++) if (_leaving[i].Alive()) GameObject.Destroy(_leaving[i].gameObject);
         _leaving.Clear();
-        if (Frame > 0 && (Game.state != GameState.PLAY || _time - _roundStartedAt >= ROUND_SECONDS)) EndRound();
+        if (BetweenRounds)
+        {
+            if (_time >= _nextRoundAt) StartRound();
+        }
+        else if (Frame > 0 && (Game.state != GameState.PLAY || _time - _roundStartedAt >= RoundSeconds)) EndRound();
         for (int i = 0; i < MAX_PLAYERS; i++)
         {
             var seat = _seats[i];
             if (seat == null) continue;
-            if (seat.respawnAt >= 0 && _time >= seat.respawnAt) Spawn(i);
+            if (!BetweenRounds && seat.respawnAt >= 0 && _time >= seat.respawnAt) Spawn(i);
             // Strikes are counted whether or not there is a character to strike with, so none is taken twice.
             int strikes = NetCommand.StrikesSince(seat.strikes, seat.command.strikes);
             seat.strikes = seat.command.strikes;
@@ -300,14 +403,15 @@ public sealed class RoomArena
             var s = c!.state;
             if (s == SurvialCharacterState.DIE && _lastState[i] != SurvialCharacterState.DIE)
             {
+                // The striker, named by the strike itself: its points come only when its strike ends.
                 int killer = -1;
-                for (int k = 0; k < Snapshot.MAX_SLOTS; k++)
+                var by = c.killedBy;
+                for (int k = 0; by != null && k < Snapshot.MAX_SLOTS; k++)
                 {
-                    var o = _slots[k];
-                    if (k != i && o.Alive() && o!.point > _lastPoints[k]) { killer = k; break; }
+                    if (k != i && ReferenceEquals(_slots[k], by)) { killer = k; break; }
                 }
                 Kills.Add(new Kill(i, killer, _lastPoints[i]));
-                if ((uint)killer < MAX_PLAYERS && _seats[killer] is { } by) by.kills++;
+                if ((uint)killer < MAX_PLAYERS && _seats[killer] is { } killerSeat) killerSeat.kills++;
                 if (i < MAX_PLAYERS && _seats[i] is { } seat)
                 {
                     seat.respawnAt = _time + RESPAWN_SECONDS;
@@ -327,23 +431,25 @@ public sealed class RoomArena
         }
     }
 
+    // Time is up or the last bot fell: the standings are the round's result, and everyone stands still until the next.
     private void EndRound()
     {
         var standings = new List<Standing>();
-        for (int i = 0; i < MAX_PLAYERS; i++)
-        {
-            var seat = _seats[i];
-            if (seat == null) continue;
-            var c = seat.character;
-            int points = c.Alive() && c!.state != SurvialCharacterState.DIE ? c.point : 0;
-            int kills = seat.kills;
-            int coins = seat.coins + (c.Alive() ? c!.coins : 0);
-            standings.Add(new Standing(i, points, kills, coins));
-            seat.kills = seat.coins = 0;
-        }
-        standings.Sort((a, b) => b.Points != a.Points ? b.Points.CompareTo(a.Points) : b.Kills.CompareTo(a.Kills));
+        Standings(standings);
         RoundEnded = standings;
+        for (int i = 0; i < MAX_PLAYERS; i++)
+            if (_seats[i] is { } seat) seat.kills = seat.coins = 0;
+        if (Game.state == GameState.PLAY) Game.RoundOver(null);
+        _nextRoundAt = _time + INTERMISSION_SECONDS;
+    }
+
+    private void StartRound()
+    {
+        _nextRoundAt = -1;
         Round++;
+        RoundBegan = true;
+        // What lay in the old arena goes with it: the clients build the new one from the match start.
+        _coins.Clear();
         // A fresh arena: the level again, bots filling what the players leave of its count.
         GameManager.allLevelData = [WithBots(LevelLine, Math.Max(1, _levelBots - Players))];
         Game.GameReady();
@@ -353,6 +459,7 @@ public sealed class RoomArena
             var seat = _seats[i];
             if (seat == null) continue;
             seat.character = null;
+            seat.kills = seat.coins = 0;
             _slots[i] = null;
         }
         NameSlots();

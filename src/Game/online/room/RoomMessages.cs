@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -10,7 +11,7 @@ namespace Clobbix.Game;
 public static class RoomMessages
 {
     /// <summary>The key a client connects with: a client of another protocol version is turned away at the door.</summary>
-    public const string CONNECT_KEY = "clobbix-room/1";
+    public const string CONNECT_KEY = "clobbix-room/2";
     public const int MAX_ROOM_NAME = 32;
     public const int MAX_LEVEL_LINE = 64 * 1024;
     public const int MAX_REASON = 200;
@@ -152,16 +153,114 @@ public static class RoomMessages
         return true;
     }
 
-    // ---------------- round end ----------------
+    // ---------------- coins ----------------
 
-    public static byte[] WriteRoundEnd(int round, IReadOnlyList<RoomArena.Standing> standings)
+    /// <summary>A coin as the clients know it: its number, its worth and where it is (quantised as characters are).</summary>
+    public readonly record struct Coin(ushort Id, byte Value, ushort X, ushort Y, ushort Z)
     {
-        var buf = new byte[4 + standings.Count * 7];
+        public Vector3 Position => new(NetCharacter.CoordOf(X, NetCharacter.XZ_OFFSET), NetCharacter.CoordOf(Y, NetCharacter.Y_OFFSET), NetCharacter.CoordOf(Z, NetCharacter.XZ_OFFSET));
+
+        public static Coin At(ushort id, int value, Vector3 p) => new(id, (byte)Math.Clamp(value, 0, byte.MaxValue),
+            NetCharacter.QuantiseCoord(p.X, NetCharacter.XZ_OFFSET), NetCharacter.QuantiseCoord(p.Y, NetCharacter.Y_OFFSET), NetCharacter.QuantiseCoord(p.Z, NetCharacter.XZ_OFFSET));
+    }
+
+    /// <summary>Coins in one message: 64 of 9 bytes stay well inside one datagram.</summary>
+    public const int MAX_COINS_PER_MESSAGE = 64;
+    public const int COINS_SIZE = 3 + MAX_COINS_PER_MESSAGE * 9;
+
+    /// <summary>
+    /// Coins that came into the arena: <paramref name="thrown"/> ones fly up from where they are now (a struck
+    /// bot, a broken obstacle, an opened chest), the others already lie there (what a newcomer is told).
+    /// </summary>
+    public static int WriteCoins(Span<byte> buf, bool thrown, ReadOnlySpan<Coin> coins)
+    {
+        if (coins.Length is 0 or > MAX_COINS_PER_MESSAGE) return 0;
         var w = new WireWriter(buf);
-        w.U8((byte)WireKind.ROUND_END);
+        w.U8((byte)WireKind.COINS_THROWN);
+        w.U8(thrown ? (byte)1 : (byte)0);
+        w.U8((byte)coins.Length);
+        for (int i = 0; i < coins.Length; i++)
+        {
+            var c = coins[i];
+            w.U16(c.Id);
+            w.U8(c.Value);
+            w.U16(c.X);
+            w.U16(c.Y);
+            w.U16(c.Z);
+        }
+        return w.Overflowed ? 0 : w.Length;
+    }
+
+    /// <summary>Reads coins into <paramref name="into"/> (room for <see cref="MAX_COINS_PER_MESSAGE"/>); nothing is kept of a message out of shape.</summary>
+    public static bool TryReadCoins(ReadOnlySpan<byte> packet, out bool thrown, Span<Coin> into, out int count)
+    {
+        thrown = false;
+        count = 0;
+        var r = new WireReader(packet);
+        if (!r.U8(out var kind) || kind != (byte)WireKind.COINS_THROWN || !r.U8(out var flag) || flag > 1 || !r.U8(out var n)
+            || n is 0 or > MAX_COINS_PER_MESSAGE || into.Length < n) return false;
+        for (int i = 0; i < n; i++)
+        {
+            if (!r.U16(out var id) || id == 0 || !r.U8(out var value) || !r.U16(out var x) || !r.U16(out var y) || !r.U16(out var z)) return false;
+            into[i] = new Coin(id, value, x, y, z);
+        }
+        if (!r.AtEnd) return false;
+        thrown = flag == 1;
+        count = n;
+        return true;
+    }
+
+    /// <summary>The server decided who took a coin: the taker's slot (-1: nobody, it fell or went) and, for a player, its coins of the round so far.</summary>
+    public readonly record struct CoinTaken(ushort Id, int Taker, int TakerCoins);
+
+    public static int WriteCoinTaken(Span<byte> buf, in CoinTaken t)
+    {
+        var w = new WireWriter(buf);
+        w.U8((byte)WireKind.COIN_TAKEN);
+        w.U16(t.Id);
+        w.U8((byte)(t.Taker < 0 ? 0xFF : t.Taker));
+        w.U16((ushort)Math.Clamp(t.TakerCoins, 0, ushort.MaxValue));
+        return w.Overflowed ? 0 : w.Length;
+    }
+
+    public static bool TryReadCoinTaken(ReadOnlySpan<byte> packet, out CoinTaken taken)
+    {
+        taken = default;
+        var r = new WireReader(packet);
+        if (!r.U8(out var kind) || kind != (byte)WireKind.COIN_TAKEN) return false;
+        if (!r.U16(out var id) || !r.U8(out var taker) || !r.U16(out var coins) || !r.AtEnd) return false;
+        if (id == 0 || (taker != 0xFF && taker >= Snapshot.MAX_SLOTS)) return false;
+        taken = new CoinTaken(id, taker == 0xFF ? -1 : taker, coins);
+        return true;
+    }
+
+    // ---------------- standings: the scoreboard each second, the round's end ----------------
+
+    public const int STANDINGS_SIZE = 6 + RoomArena.MAX_PLAYERS * 7;
+
+    /// <summary>The live standings, best first, with the round's time left: sent each second and to a newcomer.</summary>
+    public static int WriteScoreboard(Span<byte> buf, int round, float secondsLeft, IReadOnlyList<RoomArena.Standing> standings) =>
+        WriteStandings(buf, WireKind.SCOREBOARD, round, secondsLeft, standings);
+
+    /// <summary>A round's result, best first; the coins of each entry are what the server grants that player. The next round starts in <paramref name="nextRoundSeconds"/>.</summary>
+    public static int WriteRoundEnd(Span<byte> buf, int round, float nextRoundSeconds, IReadOnlyList<RoomArena.Standing> standings) =>
+        WriteStandings(buf, WireKind.ROUND_END, round, nextRoundSeconds, standings);
+
+    public static bool TryReadScoreboard(ReadOnlySpan<byte> packet, out int round, out float secondsLeft, List<RoomArena.Standing> into) =>
+        TryReadStandings(packet, WireKind.SCOREBOARD, out round, out secondsLeft, into);
+
+    public static bool TryReadRoundEnd(ReadOnlySpan<byte> packet, out int round, out float nextRoundSeconds, List<RoomArena.Standing> into) =>
+        TryReadStandings(packet, WireKind.ROUND_END, out round, out nextRoundSeconds, into);
+
+    private static int WriteStandings(Span<byte> buf, WireKind kind, int round, float seconds, IReadOnlyList<RoomArena.Standing> standings)
+    {
+        var w = new WireWriter(buf);
+        int n = Math.Min(standings.Count, RoomArena.MAX_PLAYERS);
+        w.U8((byte)kind);
         w.U16((ushort)Math.Clamp(round, 0, ushort.MaxValue));
-        w.U8((byte)Math.Min(standings.Count, RoomArena.MAX_PLAYERS));
-        for (int i = 0; i < standings.Count && i < RoomArena.MAX_PLAYERS; i++)
+        w.U16(Tenths(seconds));
+        w.U8((byte)n);
+        for (int i = 0; i < n; i++)
         {
             var s = standings[i];
             w.U8((byte)s.Slot);
@@ -169,22 +268,38 @@ public static class RoomMessages
             w.U16((ushort)Math.Clamp(s.Kills, 0, ushort.MaxValue));
             w.U16((ushort)Math.Clamp(s.Coins, 0, ushort.MaxValue));
         }
-        return w.Written.ToArray();
+        return w.Overflowed ? 0 : w.Length;
     }
 
-    public static bool TryReadRoundEnd(ReadOnlySpan<byte> packet, out int round, out List<RoomArena.Standing> standings)
+    private static ushort Tenths(float seconds) => float.IsFinite(seconds) ? (ushort)Math.Clamp((int)MathF.Round(seconds * 10), 0, ushort.MaxValue) : (ushort)0;
+
+    // Fills the list only from a whole message in shape: a slot out of range or named twice refuses it.
+    private static bool TryReadStandings(ReadOnlySpan<byte> packet, WireKind want, out int round, out float seconds, List<RoomArena.Standing> into)
     {
-        standings = new List<RoomArena.Standing>();
         round = 0;
+        seconds = 0;
         var r = new WireReader(packet);
-        if (!r.U8(out var kind) || kind != (byte)WireKind.ROUND_END || !r.U16(out var rn) || !r.U8(out var n) || n > RoomArena.MAX_PLAYERS) return false;
+        if (!r.U8(out var kind) || kind != (byte)want || !r.U16(out var rn) || !r.U16(out var tenths) || !r.U8(out var n) || n > RoomArena.MAX_PLAYERS) return false;
+        int start = into.Count, seen = 0;
         for (int i = 0; i < n; i++)
         {
-            if (!r.U8(out var slot) || !r.U16(out var points) || !r.U16(out var kills) || !r.U16(out var coins) || slot >= RoomArena.MAX_PLAYERS) return false;
-            standings.Add(new RoomArena.Standing(slot, points, kills, coins));
+            if (!r.U8(out var slot) || !r.U16(out var points) || !r.U16(out var kills) || !r.U16(out var coins)
+                || slot >= RoomArena.MAX_PLAYERS || (seen & (1 << slot)) != 0)
+            {
+                into.RemoveRange(start, into.Count - start);
+                return false;
+            }
+            seen |= 1 << slot;
+            into.Add(new RoomArena.Standing(slot, points, kills, coins));
+        }
+        if (!r.AtEnd)
+        {
+            into.RemoveRange(start, into.Count - start);
+            return false;
         }
         round = rn;
-        return r.AtEnd;
+        seconds = tenths / 10f;
+        return true;
     }
 
     // ---------------- refused ----------------

@@ -8,8 +8,10 @@ namespace Clobbix.Game;
 /// sends, and from then on shows the server's match. The local character runs ahead on the room client's
 /// prediction, on fixed 1/60 s frames whatever the display's rate; everyone else is a puppet drawn about
 /// 100 ms in the past. A strike plays its wind-up at once, but a kill shows only when the server reports it.
-/// Nothing of the local progress changes but the coins the server grants at a round's end. A lost server
-/// shows a message and the arena goes back to the ready screen, offline.
+/// Coins are the server's too: they lie where it says and fly to whoever it says took them. The round's
+/// clock and a live scoreboard sit over the arena, and a result screen ends each round. Nothing of the local
+/// progress changes but the coins the server grants at a round's end. A lost server shows a message and the
+/// arena goes back to the ready screen, offline.
 /// </summary>
 public class RoomPlay : BaseBehaviour
 {
@@ -20,19 +22,26 @@ public class RoomPlay : BaseBehaviour
     public int port = 7777;
     public string room = "";
     public RoomClient? client;
+    /// <summary>What this machine saw of the room: strikes, kills, deaths, rounds, felt hits and misses.</summary>
+    public readonly RoomTally tally = new();
 
     private SurvialController? _game;
     private Template? _botPrefab;
     private readonly SurvialPuppet?[] _puppets = new SurvialPuppet?[Snapshot.MAX_SLOTS];
     private readonly Dictionary<ushort, SurvialPickItem> _items = new();
+    /// <summary>Pick-ups and coins shown at once at most: far above what a level lays out, so a server gone wrong cannot fill the arena.</summary>
+    public const int MAX_SHOWN_PICK_UPS = 64, MAX_SHOWN_COINS = 1024;
     private readonly Template _puppetTemplate = ClobbixApp.Puppet();
     private readonly Template _coinTemplate = ClobbixApp.Coin();
-    /// <summary>Coins burst from a struck bot only for the show: the server owns them; these go after a while.</summary>
-    public const float SHOWN_COIN_SECONDS = 2.5f;
+    // The coins the server announced, by its number, with the throw the shown coin was at (a pooled coin is reused).
+    private readonly Dictionary<ushort, (SurvialCoin coin, int throws)> _coins = new();
+    private MatchRules? _offlineRules;
+    private int _coinsSeen;
     private float _accumulator;
     private long _lastTick;
     private uint _strikesSent;
     private bool _built;
+    private int _mostOthersShown;
 
     /// <summary>
     /// Who hears of a join that fails before the room's arena is built (the play-online dialog, which shows
@@ -46,6 +55,10 @@ public class RoomPlay : BaseBehaviour
     /// <summary>Online now: the arena shows a room (one per run, so parallel games each have their own).</summary>
     public static RoomPlay? Current { get => _current.Value; private set => _current.Value = value; }
     private static readonly RunLocal<RoomPlay?> _current = new(() => null);
+
+    /// <summary>The tally of the room this run last played in, kept after leaving it (for the report and the end of a run).</summary>
+    public static RoomTally? LastTally { get => _lastTally.Value; private set => _lastTally.Value = value; }
+    private static readonly RunLocal<RoomTally?> _lastTally = new(() => null);
 
     /// <summary>Starts online play on <paramref name="game"/>'s arena; the address is remembered for the next time.</summary>
     public static RoomPlay Begin(SurvialController game, string host, int port, string room)
@@ -63,7 +76,10 @@ public class RoomPlay : BaseBehaviour
     {
         base.Start();
         Current = this;
+        LastTally = tally;
         _game = GameManager.game;
+        // Nothing starts here alone while the room is joined: the server's match does.
+        if (_game.Alive()) _game!.playHeld = true;
         var d = GameManager.data;
         int skin = d != null ? Math.Max(0, (int)d.characterEquiped) : 0;
         int weapon = d != null ? Math.Max(0, (int)d.weaponEquiped) : 0;
@@ -90,7 +106,12 @@ public class RoomPlay : BaseBehaviour
             _strikesSent = cmd.strikes;
             bool running = c.State == RoomClient.Phase.PLAYING && _built;
             c.Frame(running && cmd.steering, running ? cmd.Direction : Vector3.Zero, running && strike);
-            if (running && strike) StrikeShown();
+            if (running && strike)
+            {
+                tally.strikesSent++;
+                StrikeShown();
+            }
+            tally.Age(c.CommandFrame);
         }
         if (c.State == RoomClient.Phase.LOST)
         {
@@ -99,8 +120,10 @@ public class RoomPlay : BaseBehaviour
             {
                 // Still on the ready screen: whoever asked for the join says why it failed.
                 AppUtils.Log($"Room: could not join {room} at {host}:{port}: {reason}");
+                tally.lostReason = reason;
                 client?.Dispose();
                 client = null;
+                game!.playHeld = false;
                 if (Current == this) Current = null;
                 Destroy(this);
                 failed(reason);
@@ -126,7 +149,11 @@ public class RoomPlay : BaseBehaviour
         game.map.botPrefab = null;
         game.nextLevelText = start.LevelLine;
         game.nextLevelNumber = 0;
+        tally.NewArena();
+        game.playHeld = false;
         game.GameReady();
+        // A new match counts strikes from nothing: that is no strike.
+        _strikesSent = game.LocalSlot.command.strikes;
         _botsAtStart = 0;
         _botsShown = -1;
         // Straight into play, as a test game goes: no ready screen, the camera pulls back at once.
@@ -134,6 +161,17 @@ public class RoomPlay : BaseBehaviour
         game.viewReady?.gameObject.SetActive(false);
         game.camera?.ZoomOut(null);
         game.RequestPlay();
+        game.viewRoundEnd?.Hide();
+        var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
+        if (hud != null) hud.gameObject.SetActive(true);
+        game.viewCommon?.ShowPendingCoins(0);
+        if (_offlineRules == null)
+        {
+            // From now on the server decides deaths, rounds and coins; nothing here does (until we leave).
+            _offlineRules = game.rules;
+            game.rules = new RoomClientRules();
+            if (game.viewRoundEnd != null) game.viewRoundEnd.onLeave = () => Leave(null);
+        }
         _built = true;
         AppUtils.Log($"Room: in {room}, slot {start.YourSlot}, round {start.Round}");
     }
@@ -157,6 +195,8 @@ public class RoomPlay : BaseBehaviour
             var cmd = game.LocalSlot.command;
             if (cmd.steering) me.Rotate(cmd.Direction);
             if (mine.points != me.point) me.SetPoint(mine.points);
+            // The server's weapon is the one that strikes (the one joined with, or one picked up there): ours shows and feels the same.
+            if (mine.Weapon >= 0 && mine.Weapon != me.weaponEquiped) me.InitWeapon(mine.Weapon);
             bool alive = c.Me.Alive;
             if (me.body.activeSelf != alive) me.body.SetActive(alive);
             if (alive && me.state != SurvialCharacterState.ATTACK)
@@ -194,31 +234,78 @@ public class RoomPlay : BaseBehaviour
             }
             p.Show(pos, yaw, ch);
         }
+        int others = 0;
+        for (int slot = 0; slot < RoomArena.MAX_PLAYERS; slot++) if (_puppets[slot].Alive()) others++;
+        if (others > _mostOthersShown) _mostOthersShown = others;
         // Kills are the server's word: the puppets show the deaths, and ours are cheered as the server reports them.
         for (int i = 0; i < c.Kills.Count; i++)
         {
             var kill = c.Kills[i];
+            tally.Killed(kill.Victim, kill.Killer, c.YourSlot);
             if (kill.Killer == c.YourSlot && game.viewInGame.Alive()) game.viewInGame!.PlayerKillEnemy(1);
-            if (kill.Victim >= RoomArena.FIRST_BOT_SLOT && _puppets[kill.Victim].Alive()) BurstCoins(_puppets[kill.Victim]!.transform.position, game);
         }
         c.Kills.Clear();
         ShowPickUps(c, game);
-        if (c.LastRound is { } standings)
-        {
-            RoundOver(c, standings);
-        }
+        ShowCoins(c, game);
+        ShowScores(c, game);
+        if (c.LastRound is { } result) RoundOver(c, game, result);
     }
 
-    private void RoundOver(RoomClient c, List<RoomArena.Standing> standings)
+    private void ShowScores(RoomClient c, SurvialController game)
     {
-        for (int i = 0; i < standings.Count; i++)
-        {
-            if (standings[i].Slot != c.YourSlot) continue;
-            // What the server grants is all online play adds to the local progress.
-            if (standings[i].Coins > 0) GameManager.data.UpdateCoin(standings[i].Coins);
-            new Toast($"Round over: you placed {i + 1} of {standings.Count}").Show();
-        }
+        var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
+        if (hud == null) return;
+        hud.ShowTime(c.SecondsLeft);
+        if (!c.ScoreboardChanged) return;
+        c.ScoreboardChanged = false;
+        hud.ShowStandings(c.Scoreboard, c.YourSlot);
+    }
+
+    private void RoundOver(RoomClient c, SurvialController game, RoomClient.RoundResult result)
+    {
+        tally.roundsEnded++;
         c.LastRoundSeen();
+        int coins = 0;
+        for (int i = 0; i < result.Standings.Count; i++) if (result.Standings[i].Slot == c.YourSlot) coins = result.Standings[i].Coins;
+        // What the server grants is all online play adds to the local progress: the round's coins leave the
+        // counter's pending part and enter the balance, so the counter shows the same number before and after.
+        game.viewCommon?.ShowPendingCoins(0);
+        if (coins > 0)
+        {
+            GameManager.data.UpdateCoin(coins);
+            DataSave.Save();
+        }
+        AppUtils.Log($"Room: round {result.Round} over, {result.Standings.Count} players, {coins} coins granted");
+        // The result takes the screen: the round's overlay goes until the next round brings it back.
+        game.viewInGame?.gameObject.SetActive(false);
+        if (game.viewRoundEnd != null) game.viewRoundEnd.Show(result.Round, result.Standings, c.YourSlot, coins, result.NextRoundSeconds);
+        else new Toast("Round over").Show();
+    }
+
+    // Coins lie where the server says and fly to whoever it says took them; ours raise the counter as it counts them.
+    private void ShowCoins(RoomClient c, SurvialController game)
+    {
+        for (int i = 0; i < c.Coins.Count; i++)
+        {
+            var came = c.Coins[i];
+            // A server gone wrong cannot bury the arena in coins: past this many lying, new ones are not shown.
+            if (_coins.ContainsKey(came.Coin.Id) || _coins.Count >= MAX_SHOWN_COINS || !game.map.Alive()) continue;
+            var coin = SurvialCoin.Show(_coinTemplate, game.map.transform, came.Coin.Position, came.Thrown);
+            if (coin == null) continue;
+            _coins[came.Coin.Id] = (coin, coin.throws);
+            _coinsSeen++;
+        }
+        c.Coins.Clear();
+        for (int i = 0; i < c.CoinsTaken.Count; i++)
+        {
+            var taken = c.CoinsTaken[i];
+            if (!_coins.Remove(taken.Id, out var shown) || !shown.coin.Alive() || shown.coin.throws != shown.throws) continue;
+            bool mine = taken.Taker == c.YourSlot;
+            SurvialCharacter? by = mine ? GameManager.player : (uint)taken.Taker < Snapshot.MAX_SLOTS ? _puppets[taken.Taker] : null;
+            shown.coin.FlyTo(taken.Taker < 0 ? null : by, mine);
+        }
+        c.CoinsTaken.Clear();
+        game.viewCommon?.ShowPendingCoins(c.RoundCoins);
     }
 
     // The enemies-left bar counts the server's bots: the most seen this round, and those standing now.
@@ -235,22 +322,6 @@ public class RoomPlay : BaseBehaviour
         game.viewInGame!.UpdateNumEnemy(alive, _botsAtStart);
     }
 
-    private void BurstCoins(Vector3 at, SurvialController game)
-    {
-        for (int i = 0; i < ClobbixApp.BOT_COINS; i++)
-        {
-            var go = Instantiate(_coinTemplate, game.map.transform);
-            go.transform.position = at + Vector3.UnitY;
-            var coin = go.GetComponent<SurvialCoin>();
-            if (coin != null)
-            {
-                coin.numCoin = 0; // worth nothing here: the server counts who takes them
-                coin.Explosive();
-            }
-            Destroy(go, SHOWN_COIN_SECONDS);
-        }
-    }
-
     private void ShowPickUps(RoomClient c, SurvialController game)
     {
         var manager = game.pickItemManager;
@@ -262,7 +333,7 @@ public class RoomPlay : BaseBehaviour
                 if (_items.Remove(p.Id, out var gone) && gone.Alive()) Destroy(gone.gameObject);
                 continue;
             }
-            if (_items.ContainsKey(p.Id) || !manager.Alive() || manager.itemPrefab == null) continue;
+            if (_items.ContainsKey(p.Id) || _items.Count >= MAX_SHOWN_PICK_UPS || !manager.Alive() || manager.itemPrefab == null) continue;
             var go = Instantiate(manager.itemPrefab, manager.transform);
             go.transform.position = new Vector3(NetCharacter.CoordOf(p.X, NetCharacter.XZ_OFFSET), 0, NetCharacter.CoordOf(p.Z, NetCharacter.XZ_OFFSET));
             var item = go.GetComponent<SurvialPickItem>();
@@ -276,6 +347,8 @@ public class RoomPlay : BaseBehaviour
 
     private void ClearPuppets()
     {
+        foreach (var (coin, _) in _coins.Values) if (coin.Alive()) coin.FlyTo(null, false);
+        _coins.Clear();
         foreach (var item in _items.Values) if (item.Alive()) Destroy(item.gameObject);
         _items.Clear();
         for (int i = 0; i < _puppets.Length; i++)
@@ -285,7 +358,23 @@ public class RoomPlay : BaseBehaviour
         }
     }
 
-    /// <summary>What the report at exit says of the room: the phase, our slot, and the other players and bots shown.</summary>
+    /// <summary>Our strike's area caught the character in <paramref name="slot"/> on screen: the server will say whether it killed.</summary>
+    public void FeltHit(int slot)
+    {
+        // A character the server has struck down strikes nothing, whatever this screen showed of it.
+        if (client is { State: RoomClient.Phase.PLAYING } c && slot != c.YourSlot && c.Me.Alive) tally.FeltHit(slot, c.CommandFrame);
+    }
+
+    /// <summary>What the report at exit says of the room after it was left: the tally and why it was lost.</summary>
+    public static Dictionary<string, object?> ReportAfter(RoomTally t)
+    {
+        var r = t.Report();
+        r["phase"] = RoomClient.Phase.LOST.ToString();
+        r["lost"] = t.lostReason;
+        return r;
+    }
+
+    /// <summary>What the report at exit says of the room: the phase, our slot, the other players and bots shown, and the tally.</summary>
     public Dictionary<string, object?> Report(RoomClient c)
     {
         int players = 0, bots = 0;
@@ -295,16 +384,23 @@ public class RoomPlay : BaseBehaviour
             if (i < RoomArena.MAX_PLAYERS) players++;
             else bots++;
         }
-        return new Dictionary<string, object?>
+        var r = tally.Report();
+        foreach (var (k, v) in new Dictionary<string, object?>
         {
             ["phase"] = c.State.ToString(),
             ["slot"] = c.YourSlot,
             ["otherPlayersShown"] = players,
+            ["mostOtherPlayersShown"] = _mostOthersShown,
             ["botsShown"] = bots,
             ["pickUpsShown"] = _items.Count,
+            ["coinsShown"] = _coins.Count,
+            ["coinsSeen"] = _coinsSeen,
+            ["roundCoins"] = c.RoundCoins,
+            ["scoreboardRows"] = c.Scoreboard.Count,
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
             ["lost"] = c.LostReason,
-        };
+        }) r[k] = v;
+        return r;
     }
 
     /// <summary>Gives up a join that has not reached the room yet (the player cancelled): nothing to show, nothing to rebuild.</summary>
@@ -314,14 +410,16 @@ public class RoomPlay : BaseBehaviour
         AppUtils.Log($"Room: joining {room} at {host}:{port} cancelled");
         client?.Dispose();
         client = null;
+        if (_game.Alive()) _game!.playHeld = false;
         if (Current == this) Current = null;
         Destroy(this);
     }
 
-    /// <summary>Back to playing alone: the message, then the ready screen.</summary>
-    public void Leave(string message)
+    /// <summary>Back to playing alone: the message (none when the player chose to leave), then the ready screen.</summary>
+    public void Leave(string? message)
     {
-        AppUtils.Log("Room: " + message);
+        AppUtils.Log("Room: " + (message ?? "left the room"));
+        tally.lostReason = message ?? "left the room";
         var game = _game;
         client?.Dispose();
         client = null;
@@ -329,11 +427,25 @@ public class RoomPlay : BaseBehaviour
         if (game.Alive())
         {
             if (_botPrefab != null) game!.map.botPrefab = _botPrefab;
-            game!.GameReady();
+            game!.playHeld = false;
+            if (_offlineRules != null) game!.rules = _offlineRules;
+            game!.viewRoundEnd?.Hide();
+            var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
+            if (hud != null) hud.gameObject.SetActive(false);
+            game.viewCommon?.ShowPendingCoins(0);
+            game.GameReady();
         }
-        new Toast(message).Show();
+        if (message != null) new Toast(message).Show();
         if (Current == this) Current = null;
         Destroy(this);
+    }
+
+    // The game is closing: say goodbye, so the room frees the place at once rather than after its timeout.
+    // The client stays for the report at exit, which reads what it saw.
+    protected override void OnApplicationQuit()
+    {
+        client?.Dispose();
+        base.OnApplicationQuit();
     }
 
     protected override void OnDestroy()

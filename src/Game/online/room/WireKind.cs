@@ -15,6 +15,7 @@ public enum WireKind : byte
     ROUND_END = 15,
     SCOREBOARD = 16,
     REFUSED = 17,
+    COIN_TAKEN = 18,
 }
 
 /// <summary>What the reader made of a packet.</summary>

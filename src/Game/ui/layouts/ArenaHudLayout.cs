@@ -21,6 +21,7 @@ public static class ArenaHudLayout
         controller.viewReady = BuildReady(root);
         controller.viewGameWin = BuildWin(root);
         controller.viewGameOver = BuildGameOver(root);
+        controller.viewRoundEnd = RoomHudLayout.BuildRoundEnd(root);
         controller.viewBanner = BuildBannerSpace(root);
         if (controller.viewRada != null)
         {
@@ -88,6 +89,7 @@ public static class ArenaHudLayout
             cheers[i] = t.gameObject;
         }
         view.cheerObs = cheers;
+        view.roomHud = RoomHudLayout.BuildHud(go.transform);
         view.cheerSounds = [ESound.KILL_GOOD, ESound.KILL_GREAT, ESound.KILL_PERFECT, ESound.KILL_DOUBLE, ESound.KILL_MULTI, ESound.KILL_ULTRA];
         return view;
     }
