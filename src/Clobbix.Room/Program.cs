@@ -72,6 +72,6 @@ return Cli.Run(root, args, p =>
 static void StatusLine(RoomServer s)
 {
     var pool = s.Pool;
-    Console.Error.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} status: {s.RoomCount} rooms, {s.PlayerCount} players; {pool.Frames} frames of {pool.MeanTickMs:F3} ms CPU on average, {pool.LateFrames} late, p99 lateness {pool.LatenessPercentile(0.99):F2} ms, {pool.GivenUpFrames} given up; dropped: {s.Drops}");
+    Console.Error.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} status: {s.RoomCount} rooms, {s.PlayerCount} players; {pool.Frames} frames of {pool.MeanTickMs:F3} ms CPU on average, {pool.LateFrames} late, p99 lateness {pool.LatenessPercentile(0.99):F2} ms, {pool.GivenUpFrames} given up; {Interlocked.Read(ref s.Kills)} kills; dropped: {s.Drops}");
     pool.ResetFigures();
 }

@@ -45,6 +45,7 @@ public sealed class Room : ITicked
     private readonly byte[] _packet = new byte[SnapshotCodec.MAX_SIZE];
     private readonly byte[] _event = new byte[64];
     private readonly int _seed;
+    private readonly Action<int>? _killed;
     private readonly List<RoomMessages.PickUp> _live = new();
     private readonly List<RoomMessages.Coin> _liveCoins = new();
     private readonly byte[] _coins = new byte[RoomMessages.COINS_SIZE];
@@ -54,11 +55,13 @@ public sealed class Room : ITicked
 
     private readonly DropCounters _drops;
 
-    public Room(string name, RoomArena arena, int seed, DropCounters? drops = null)
+    /// <param name="killed">Told how many kills each frame that has any (the server's running count).</param>
+    public Room(string name, RoomArena arena, int seed, DropCounters? drops = null, Action<int>? killed = null)
     {
         Name = name;
         Arena = arena;
         _seed = seed;
+        _killed = killed;
         _drops = drops ?? new DropCounters();
     }
 
@@ -195,6 +198,7 @@ public sealed class Room : ITicked
             }
             Arena.Step();
             var kills = Arena.Kills;
+            if (kills.Count > 0) _killed?.Invoke(kills.Count);
             for (int k = 0; k < kills.Count; k++)
             {
                 int n = RoomMessages.WriteKill(_event, Arena.Frame, kills[k]);

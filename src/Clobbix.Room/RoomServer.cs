@@ -72,6 +72,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private volatile bool _stopping;
     private int _seedCounter;
 
+    /// <summary>Characters struck down in every room since the start.</summary>
+    public long Kills;
+    private readonly Action<int> _countKills;
     /// <summary>What was turned away, by reason.</summary>
     public DropCounters Drops { get; } = new();
 
@@ -81,6 +84,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     public RoomServer(RoomServerOptions options)
     {
         _options = options;
+        _countKills = n => Interlocked.Add(ref Kills, n);
         _pool = new TickPool(options.Workers, Log);
         _net = new NetManager(this, new DatagramGate(Drops, options.MaxDatagramsPerSecond))
         {
@@ -389,7 +393,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         try
         {
             var arena = RoomArena.Create(line, seed, _options.RoundSeconds);
-            var room = new Room(name, arena, seed, Drops);
+            var room = new Room(name, arena, seed, Drops, _countKills);
             lock (_roomsLock)
             {
                 _opening.Remove(name);

@@ -1,16 +1,23 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Clobbix.Platform;
 
 /// <summary>
 /// The game loop without a window, drawing or sound: each frame advances exactly 1/60 s of game
-/// time as fast as the machine allows, so a run with a seed is the same every time.
+/// time as fast as the machine allows, so a run with a seed is the same every time. With
+/// <see cref="HostOptions.RealTime"/> each frame waits for its moment on the wall clock instead; one
+/// that comes too late does not make the next ones hurry to catch up for more than a quarter second.
 /// </summary>
 public sealed class HeadlessHost : IHostFrame
 {
     public const float FrameTime = 1f / 60f;
+    private static readonly long FrameTicks = Stopwatch.Frequency / 60;
+    private static readonly long MostBehind = Stopwatch.Frequency / 4;
 
     private HostLoop? _loop;
+    private bool _realTime;
+    private long _due;
 
     public World? World => _loop?.World;
     public FrameStats Stats => _loop?.Stats ?? new FrameStats();
@@ -18,13 +25,33 @@ public sealed class HeadlessHost : IHostFrame
     public int Run(IGameApp app, HostOptions options)
     {
         _loop = new HostLoop(this, options);
+        _realTime = options.RealTime;
         int frames = _loop.Run(app, headless: true);
         return HostReport.Write(options, app, frames, _loop.Stats) ? 0 : 1;
     }
 
     bool IHostFrame.CloseRequested => false;
     bool IHostFrame.Done => false;
-    float IHostFrame.BeginFrame(World world) => FrameTime;
+    float IHostFrame.BeginFrame(World world)
+    {
+        if (_realTime) WaitForFrame();
+        return FrameTime;
+    }
+
+    private void WaitForFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_due == 0 || now - _due > MostBehind) _due = now;
+        while (now < _due)
+        {
+            long left = _due - now;
+            // Sleep the bulk, then yield the last couple of milliseconds: the sleep overshoots by about one.
+            if (left > Stopwatch.Frequency / 400) Thread.Sleep(1);
+            else Thread.Yield();
+            now = Stopwatch.GetTimestamp();
+        }
+        _due += FrameTicks;
+    }
     void IHostFrame.Present(World world, int frame) { }
     void IHostFrame.EndFrame() { }
 }
