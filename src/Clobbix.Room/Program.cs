@@ -11,12 +11,14 @@ var maxRooms = Cli.WholeNumber("--max-rooms", "rooms open at once at most (defau
 var levels = Cli.InputFile("--levels", "the level text rooms are opened with, one level per line (default: the game's built-in levels)");
 var level = Cli.WholeNumber("--level", "the level a client that names none opens its room with (default 1)", 1);
 var seed = Cli.WholeNumber("--seed", "the first room's seed; each new room takes the next (default 0)", 0);
+var connectKey = Cli.Text("--connect-key", $"what clients must connect with (default \"{RoomMessages.CONNECT_KEY}\", the game's own; another keeps other games' clients out)", "KEY");
+var perAddress = Cli.WholeNumber("--max-per-address", "connections at once from one address (default 32)", 1, 100_000);
 var roundSeconds = Cli.WholeNumber("--round-seconds", $"how long a round lasts, unless the last bot falls first (default {(int)RoomArena.ROUND_SECONDS})", 10, 3600);
 var quiet = Cli.Flag("--quiet", "no log lines but errors");
 var statusEvery = Cli.WholeNumber("--status-seconds", "seconds between status lines: rooms, frames, late frames, p99 lateness (default 10)", 1, 86_400);
 var root = new RootCommand("Clobbix.Room - hosts rooms of up to 16 players, each an arena of the game at 60 frames a second, on one UDP port.")
 {
-    port, workers, maxRooms, levels, level, seed, roundSeconds, quiet, statusEvery,
+    port, workers, maxRooms, perAddress, levels, level, seed, roundSeconds, connectKey, quiet, statusEvery,
 };
 
 return Cli.Run(root, args, p =>
@@ -36,6 +38,8 @@ return Cli.Run(root, args, p =>
         Levels = lines,
         DefaultLevel = Math.Min(p.GetValue(level) ?? 1, lines.Count),
         Seed = p.GetValue(seed) ?? 0,
+        ConnectKey = p.GetValue(connectKey) ?? RoomMessages.CONNECT_KEY,
+        MaxConnectionsPerAddress = p.GetValue(perAddress) ?? 32,
         RoundSeconds = p.GetValue(roundSeconds) ?? RoomArena.ROUND_SECONDS,
         Quiet = p.GetValue(quiet),
     };
@@ -46,6 +50,8 @@ return Cli.Run(root, args, p =>
         Console.Error.WriteLine($"cannot listen on UDP port {options.Port}: {e.Message}");
         return 1;
     }
+    // Ready means a first room opens at once: the game's code has run before anyone joins.
+    server.WarmUp();
     Console.WriteLine($"room server on UDP port {server.Port}, {server.Pool.Workers} workers, {lines.Count} levels");
     using var stop = new ManualResetEventSlim();
     void OnSignal(PosixSignalContext ctx)
@@ -66,6 +72,6 @@ return Cli.Run(root, args, p =>
 static void StatusLine(RoomServer s)
 {
     var pool = s.Pool;
-    Console.Error.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} status: {s.RoomCount} rooms, {s.PlayerCount} players; {pool.Frames} frames of {pool.MeanTickMs:F3} ms CPU on average, {pool.LateFrames} late, p99 lateness {pool.LatenessPercentile(0.99):F2} ms, {pool.GivenUpFrames} given up; {s.Malformed} bad packets, {s.Floods} floods");
+    Console.Error.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} status: {s.RoomCount} rooms, {s.PlayerCount} players; {pool.Frames} frames of {pool.MeanTickMs:F3} ms CPU on average, {pool.LateFrames} late, p99 lateness {pool.LatenessPercentile(0.99):F2} ms, {pool.GivenUpFrames} given up; {Interlocked.Read(ref s.Kills)} kills; dropped: {s.Drops}");
     pool.ResetFigures();
 }

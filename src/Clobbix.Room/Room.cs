@@ -16,7 +16,8 @@ public interface IMemberLink
 /// One room: a name, an arena, and up to 16 members, each with its commands coming in and its acknowledged
 /// snapshot. Stepped by the tick pool; members come and go from the network thread, under the room's lock.
 /// Snapshots go out every other frame (30 a second), coded against what each member acknowledged; kills,
-/// pick-ups, coins thrown and taken, the scoreboard (each second) and round ends go reliably.
+/// pick-ups, coins thrown and taken, the scoreboard (each second) and round ends go reliably. Commands come
+/// in under the member's own lock, not the room's, so the network never waits for a frame to be stepped.
 /// </summary>
 public sealed class Room : ITicked
 {
@@ -29,7 +30,11 @@ public sealed class Room : ITicked
         public readonly IMemberLink link = link;
         public readonly int slot = slot;
         public readonly CommandInbox inbox = new();
+        /// <summary>Guards <see cref="inbox"/>, <see cref="acked"/> and the snapshot frames below.</summary>
+        public readonly object gate = new();
         public uint acked;
+        /// <summary>The first and the newest snapshot frame this member was sent (0: none yet).</summary>
+        public uint firstSent, lastSent;
         public long bytesSent;
     }
 
@@ -40,6 +45,7 @@ public sealed class Room : ITicked
     private readonly byte[] _packet = new byte[SnapshotCodec.MAX_SIZE];
     private readonly byte[] _event = new byte[64];
     private readonly int _seed;
+    private readonly Action<int>? _killed;
     private readonly List<RoomMessages.PickUp> _live = new();
     private readonly List<RoomMessages.Coin> _liveCoins = new();
     private readonly byte[] _coins = new byte[RoomMessages.COINS_SIZE];
@@ -47,11 +53,16 @@ public sealed class Room : ITicked
     private readonly List<RoomArena.Standing> _board = new(RoomArena.MAX_PLAYERS);
     private bool _closing;
 
-    public Room(string name, RoomArena arena, int seed)
+    private readonly DropCounters _drops;
+
+    /// <param name="killed">Told how many kills each frame that has any (the server's running count).</param>
+    public Room(string name, RoomArena arena, int seed, DropCounters? drops = null, Action<int>? killed = null)
     {
         Name = name;
         Arena = arena;
         _seed = seed;
+        _killed = killed;
+        _drops = drops ?? new DropCounters();
     }
 
     public string Name { get; }
@@ -105,13 +116,29 @@ public sealed class Room : ITicked
         }
     }
 
-    /// <summary>A command packet from a member, already decoded.</summary>
-    public void Commands(Member m, uint ackSnapshot, ReadOnlySpan<NetCommand> newestFirst)
+    /// <summary>
+    /// A command packet from a member, already decoded. False when it acknowledged a snapshot it was never sent
+    /// (one ahead of what it has had, or from before it joined): the commands count, the acknowledgement not.
+    /// </summary>
+    public bool Commands(Member m, uint ackSnapshot, ReadOnlySpan<NetCommand> newestFirst)
+    {
+        lock (m.gate)
+        {
+            for (int n = m.inbox.Receive(newestFirst); n > 0; n--) _drops.Count(Dropped.FAR_FRAME);
+            if (ackSnapshot == 0) return true;
+            if (m.firstSent == 0 || ackSnapshot < m.firstSent || ackSnapshot > m.lastSent) return false;
+            if (ackSnapshot > m.acked) m.acked = ackSnapshot;
+            return true;
+        }
+    }
+
+    /// <summary>Closes the room if no one is in it (one opened for a client that left before it was ready); true when closed.</summary>
+    public bool CloseIfEmpty()
     {
         lock (_lock)
         {
-            m.inbox.Receive(newestFirst);
-            if (ackSnapshot > m.acked && ackSnapshot <= Arena.Frame) m.acked = ackSnapshot;
+            if (_members.Count == 0) Closed = true;
+            return Closed;
         }
     }
 
@@ -121,11 +148,20 @@ public sealed class Room : ITicked
         lock (_lock)
         {
             _closing = true;
-            Arena.Capture(_scratch);
+            // An arena that has just failed may fail again here: the goodbyes go out all the same.
+            bool captured;
+            try
+            {
+                Arena.Capture(_scratch);
+                captured = true;
+            }
+            catch (Exception) when (!Closed) { captured = false; }
             for (int i = 0; i < _members.Count; i++)
             {
                 var m = _members[i];
-                int n = SnapshotCodec.Encode(_scratch, null, m.inbox.LastApplied, (byte)m.slot, _packet);
+                uint lastApplied;
+                lock (m.gate) lastApplied = m.inbox.LastApplied;
+                int n = captured ? SnapshotCodec.Encode(_scratch, null, lastApplied, (byte)m.slot, _packet) : 0;
                 if (n > 0 && !m.link.SendUnreliable(_packet.AsSpan(0, n))) m.link.SendReliable(_packet.AsSpan(0, n));
                 m.link.Close(reason);
             }
@@ -136,16 +172,33 @@ public sealed class Room : ITicked
 
     public bool Tick()
     {
+        try { return Step(); }
+        catch (Exception)
+        {
+            // An arena that fails is over: its players hear why instead of waiting on a room that stopped.
+            End("the room stopped on an error; join again");
+            throw;
+        }
+    }
+
+    private bool Step()
+    {
         lock (_lock)
         {
             if (Closed) return false;
             for (int i = 0; i < _members.Count; i++)
             {
                 var m = _members[i];
-                Arena.SetCommand(m.slot, m.inbox.Next());
+                NetCommand next;
+                bool jump;
+                lock (m.gate) next = m.inbox.Next(out jump);
+                // The arena strikes once however far the counter moved; the jump is counted.
+                if (jump) _drops.Count(Dropped.STRIKE_JUMP);
+                Arena.SetCommand(m.slot, next);
             }
             Arena.Step();
             var kills = Arena.Kills;
+            if (kills.Count > 0) _killed?.Invoke(kills.Count);
             for (int k = 0; k < kills.Count; k++)
             {
                 int n = RoomMessages.WriteKill(_event, Arena.Frame, kills[k]);
@@ -216,8 +269,16 @@ public sealed class Room : ITicked
         for (int i = 0; i < _members.Count; i++)
         {
             var m = _members[i];
-            var baseline = _history.Find(m.acked);
-            int n = SnapshotCodec.Encode(now, baseline, m.inbox.LastApplied, (byte)m.slot, _packet);
+            uint acked, lastApplied;
+            lock (m.gate)
+            {
+                acked = m.acked;
+                lastApplied = m.inbox.LastApplied;
+                if (m.firstSent == 0) m.firstSent = now.frame;
+                m.lastSent = now.frame;
+            }
+            var baseline = _history.Find(acked);
+            int n = SnapshotCodec.Encode(now, baseline, lastApplied, (byte)m.slot, _packet);
             if (n == 0) continue;
             // A snapshot too large for one datagram (a full one of a crowded arena) goes reliably, in pieces.
             if (!m.link.SendUnreliable(_packet.AsSpan(0, n))) m.link.SendReliable(_packet.AsSpan(0, n));

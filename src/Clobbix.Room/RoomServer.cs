@@ -19,6 +19,14 @@ public sealed record RoomServerOptions
     public int DefaultLevel { get; init; } = 1;
     /// <summary>Packets a second one client may send before it is disconnected as a flood (a client sends 30).</summary>
     public int MaxPacketsPerSecond { get; init; } = 120;
+    /// <summary>Datagrams a second from one address and port before the rest of that second is dropped unread (a client sends about 40).</summary>
+    public int MaxDatagramsPerSecond { get; init; } = 1000;
+    /// <summary>Connections at once from one address (players behind one router share it).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>Seconds a connected client has to join a room before it is put out.</summary>
+    public double JoinSeconds { get; init; } = 10;
+    /// <summary>What a client must connect with: the protocol's name and version, unless the operator sets another.</summary>
+    public string ConnectKey { get; init; } = RoomMessages.CONNECT_KEY;
     public int Seed { get; init; }
     /// <summary>How long a round lasts (unless the last bot falls first).</summary>
     public float RoundSeconds { get; init; } = RoomArena.ROUND_SECONDS;
@@ -30,16 +38,19 @@ public sealed record RoomServerOptions
 /// client to name a room opens it with a level; later ones join it, up to 16; the room closes when its last
 /// member leaves. Everything a client sends is checked: a packet out of shape is dropped and counted, a client
 /// that floods is disconnected, and nothing it says about positions, points or kills is believed, since it
-/// sends only commands.
+/// sends only commands. A client names no slot and no player in anything it sends: its connection is its
+/// seat, so it can never act for another. What is turned away is counted by reason in <see cref="Drops"/>.
 /// </summary>
 public sealed class RoomServer : INetEventListener, IDisposable
 {
-    private sealed class Client
+    private sealed class Client(IPAddress address, long connectedAt)
     {
+        public readonly IPAddress address = address;
+        public readonly long connectedAt = connectedAt;
         public Room? room;
         public Room.Member? member;
         public bool joining;
-        public long windowStart;
+        public long windowStart = connectedAt;
         public int packetsInWindow;
     }
 
@@ -49,6 +60,11 @@ public sealed class RoomServer : INetEventListener, IDisposable
     // "Friday" and "friday" are one room: players tell each other names by voice, not by letter case.
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Task<Room?>> _opening = new(StringComparer.OrdinalIgnoreCase);
+    // Connections by address, and those not yet in a room (on the poll thread only).
+    private readonly Dictionary<IPAddress, int> _perAddress = new();
+    private readonly HashSet<NetPeer> _waiting = new();
+    private readonly List<NetPeer> _late = new();
+    private long _nextWaitCheck;
     private readonly object _roomsLock = new();
     private readonly NetCommand[] _commands = new NetCommand[CommandCodec.MAX_COMMANDS];
     private readonly Thread _poller;
@@ -56,19 +72,28 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private volatile bool _stopping;
     private int _seedCounter;
 
-    /// <summary>Packets dropped as out of shape, and clients disconnected for flooding.</summary>
-    public long Malformed, Floods;
+    /// <summary>Characters struck down in every room since the start.</summary>
+    public long Kills;
+    private readonly Action<int> _countKills;
+    /// <summary>What was turned away, by reason.</summary>
+    public DropCounters Drops { get; } = new();
+
+    /// <summary>Clients connected at most at once: a full room's worth for every room the server may hold, and one more for newcomers being told why they cannot join.</summary>
+    public int MaxConnections => (_options.MaxRooms + 1) * RoomArena.MAX_PLAYERS;
 
     public RoomServer(RoomServerOptions options)
     {
         _options = options;
+        _countKills = n => Interlocked.Add(ref Kills, n);
         _pool = new TickPool(options.Workers, Log);
-        _net = new NetManager(this)
+        _net = new NetManager(this, new DatagramGate(Drops, options.MaxDatagramsPerSecond))
         {
             AutoRecycle = true,
             UpdateTime = 5,
             DisconnectTimeout = 5000,
             IPv6Enabled = false,
+            // A client sends nothing longer than a join: a message in many pieces is refused, not gathered.
+            MaxFragmentsCount = 4,
         };
         if (!_net.Start(IPAddress.Any, IPAddress.IPv6Any, options.Port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         _seedCounter = options.Seed;
@@ -97,6 +122,10 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>Connections not yet in a room, and addresses with connections: both go back down when their clients go.</summary>
+    internal int WaitingCount => _waiting.Count;
+    internal int AddressCount => _perAddress.Count;
+
     public Room? FindRoom(string name)
     {
         lock (_roomsLock) return _rooms.GetValueOrDefault(name);
@@ -113,6 +142,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         {
             _net.PollEvents();
             while (_onPoller.TryDequeue(out var a)) a();
+            PutOutLateJoiners();
             Thread.Sleep(1);
         }
     }
@@ -121,15 +151,46 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     public void OnConnectionRequest(ConnectionRequest request)
     {
-        if (_stopping || request.AcceptIfKey(RoomMessages.CONNECT_KEY) == null) return;
+        if (_stopping)
+        {
+            request.Reject(RoomMessages.WriteRefused("the server is shutting down"));
+            return;
+        }
+        // The key is read with its length checked: a request carrying anything else is turned down with a reason.
+        if (!request.Data.TryGetString(out var key) || key != _options.ConnectKey)
+        {
+            Drops.Count(Dropped.WRONG_KEY);
+            request.Reject(RoomMessages.WriteRefused("this server speaks another version of the game; update the game"));
+            return;
+        }
+        var address = request.RemoteEndPoint.Address;
+        if (_net.ConnectedPeersCount >= MaxConnections)
+        {
+            Drops.Count(Dropped.SERVER_FULL);
+            request.Reject(RoomMessages.WriteRefused("the server is full; try later"));
+            return;
+        }
+        if (_perAddress.GetValueOrDefault(address) >= _options.MaxConnectionsPerAddress)
+        {
+            Drops.Count(Dropped.ADDRESS_FULL);
+            request.Reject(RoomMessages.WriteRefused($"{_options.MaxConnectionsPerAddress} players are connected from this address already"));
+            return;
+        }
+        var peer = request.Accept();
+        if (peer == null) return;
+        _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+        peer.Tag = new Client(address, Stopwatch.GetTimestamp());
+        _waiting.Add(peer);
     }
 
-    public void OnPeerConnected(NetPeer peer) => peer.Tag = new Client { windowStart = Stopwatch.GetTimestamp() };
+    public void OnPeerConnected(NetPeer peer) { }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _waiting.Remove(peer);
         if (peer.Tag is not Client c) return;
         peer.Tag = null;
+        Forget(c);
         if (c.room != null && c.member != null)
         {
             c.room.Leave(c.member);
@@ -160,9 +221,39 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
+    // A connection leaves the count of its address once, whether it was put out or went itself.
+    private void Forget(Client c)
+    {
+        if (!_perAddress.TryGetValue(c.address, out int n)) return;
+        if (n <= 1) _perAddress.Remove(c.address);
+        else _perAddress[c.address] = n - 1;
+    }
+
+    // Clients that connected and named no room in time hold a connection for nothing: they are put out.
+    private void PutOutLateJoiners()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now < _nextWaitCheck || _waiting.Count == 0) return;
+        _nextWaitCheck = now + Stopwatch.Frequency / 4;
+        long limit = (long)(_options.JoinSeconds * Stopwatch.Frequency);
+        foreach (var peer in _waiting)
+            if (peer.Tag is Client c && c.member == null && !c.joining && now - c.connectedAt > limit) _late.Add(peer);
+        foreach (var peer in _late)
+        {
+            Drops.Count(Dropped.JOIN_TIMEOUT);
+            if (peer.Tag is Client c) Drop(peer, c, "no room was named in time");
+        }
+        _late.Clear();
+    }
+
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        if (peer.Tag is not Client c) return;
+        if (peer.Tag is not Client c)
+        {
+            // Put out already; what it still sends before the goodbye lands is dropped.
+            Drops.Count(Dropped.AFTER_LEAVE);
+            return;
+        }
         long now = Stopwatch.GetTimestamp();
         if (now - c.windowStart > Stopwatch.Frequency)
         {
@@ -171,38 +262,41 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }
         if (++c.packetsInWindow > _options.MaxPacketsPerSecond)
         {
-            Interlocked.Increment(ref Floods);
+            Drops.Count(Dropped.FLOOD);
             Log($"{peer.Address}:{peer.Port} sent more than {_options.MaxPacketsPerSecond} packets in a second and is disconnected");
             Drop(peer, c, "too many packets: disconnected");
             return;
         }
         var data = reader.GetRemainingBytesSpan();
-        if (data.IsEmpty) { Interlocked.Increment(ref Malformed); return; }
+        if (data.IsEmpty) { Drops.Count(Dropped.BAD_PACKET); return; }
         switch ((WireKind)data[0])
         {
             case WireKind.COMMANDS:
-                if (c.member == null || c.room == null) return; // before the match start: nothing to steer yet
-                if (CommandCodec.Decode(data, out var ack, _commands, out int n) != WireResult.OK) { Interlocked.Increment(ref Malformed); return; }
-                c.room.Commands(c.member, ack, _commands.AsSpan(0, n));
+                if (CommandCodec.Decode(data, out var ack, _commands, out int n) != WireResult.OK) { Drops.Count(Dropped.BAD_PACKET); return; }
+                // Before the match start there is nothing to steer yet.
+                if (c.member == null || c.room == null) { Drops.Count(Dropped.BEFORE_JOIN); return; }
+                if (!c.room.Commands(c.member, ack, _commands.AsSpan(0, n))) Drops.Count(Dropped.BAD_ACK);
                 return;
             case WireKind.JOIN:
-                if (c.member != null || c.joining) { Interlocked.Increment(ref Malformed); return; }
+                if (c.member != null || c.joining) { Drops.Count(Dropped.SECOND_JOIN); return; }
                 if (!RoomMessages.TryRead(data, out var join, out var error))
                 {
-                    Interlocked.Increment(ref Malformed);
+                    Drops.Count(Dropped.JOIN_REFUSED);
                     Drop(peer, c, "join refused: " + error);
                     return;
                 }
                 Join(peer, c, join);
                 return;
             default:
-                Interlocked.Increment(ref Malformed);
+                Drops.Count(Dropped.BAD_PACKET);
                 return;
         }
     }
 
     private void Drop(NetPeer peer, Client c, string reason)
     {
+        _waiting.Remove(peer);
+        if (peer.Tag == c) Forget(c);
         if (c.room != null && c.member != null)
         {
             c.room.Leave(c.member);
@@ -225,12 +319,14 @@ public sealed class RoomServer : INetEventListener, IDisposable
             {
                 if (_rooms.Count + _opening.Count >= _options.MaxRooms)
                 {
+                    Drops.Count(Dropped.JOIN_REFUSED);
                     Drop(peer, c, $"the server holds {_options.MaxRooms} rooms already; try later");
                     return;
                 }
                 int level = join.Level == 0 ? _options.DefaultLevel : join.Level;
                 if (level < 1 || level > _options.Levels.Count)
                 {
+                    Drops.Count(Dropped.JOIN_REFUSED);
                     Drop(peer, c, $"no level {level} on this server (it has 1 to {_options.Levels.Count})");
                     return;
                 }
@@ -250,25 +346,61 @@ public sealed class RoomServer : INetEventListener, IDisposable
         opening!.ContinueWith(t => _onPoller.Enqueue(() =>
         {
             c.joining = false;
-            if (peer.Tag != c) return; // gone meanwhile
+            if (peer.Tag != c)
+            {
+                // Gone meanwhile: a room opened for no one must not run on for ever.
+                if (t.Result is { } empty && empty.CloseIfEmpty()) CloseIfEmpty(empty);
+                return;
+            }
             if (t.Result is { } opened) Seat(peer, c, opened, join);
             else Drop(peer, c, "the room could not be opened");
         }), TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Opens and steps a room of the default level that no one joins, then drops it: the game's code runs once
+    /// before the server says it is ready, so the first player's room opens as fast as any later one rather than
+    /// waiting on the first compilation of everything a room runs (seconds on a busy machine). False, with the
+    /// reason logged, when that level cannot be played.
+    /// </summary>
+    public bool WarmUp()
+    {
+        if (_options.Levels.Count == 0) return false;
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            var arena = RoomArena.Create(_options.Levels[Math.Clamp(_options.DefaultLevel, 1, _options.Levels.Count) - 1], _options.Seed, _options.RoundSeconds);
+            var room = new Room("warm-up", arena, _options.Seed);
+            var buf = new byte[SnapshotCodec.MAX_SIZE];
+            var snap = new Snapshot();
+            for (int i = 0; i < 2 * Room.SNAPSHOT_EVERY; i++) room.Tick();
+            arena.Capture(snap);
+            SnapshotCodec.Encode(snap, null, 0, 0, buf);
+            room.End("warm-up over");
+            Log($"ready in {sw.ElapsedMilliseconds} ms (a room of level {_options.DefaultLevel} built and stepped once)");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log($"the warm-up room of level {_options.DefaultLevel} failed: {ex.Message}");
+            return false;
+        }
+    }
+
     private Room? Open(string name, string line, int seed, int level)
     {
+        var sw = Stopwatch.StartNew();
         try
         {
             var arena = RoomArena.Create(line, seed, _options.RoundSeconds);
-            var room = new Room(name, arena, seed);
+            var room = new Room(name, arena, seed, Drops, _countKills);
             lock (_roomsLock)
             {
                 _opening.Remove(name);
                 _rooms[name] = room;
             }
             _pool.Add(room);
-            Log($"room {name} opened with level {level}");
+            Log($"room {name} opened with level {level} in {sw.ElapsedMilliseconds} ms");
             return room;
         }
         catch (Exception ex)
@@ -284,11 +416,13 @@ public sealed class RoomServer : INetEventListener, IDisposable
         var member = room.Join(new PeerLink(_net, peer), join);
         if (member == null)
         {
+            Drops.Count(Dropped.JOIN_REFUSED);
             Drop(peer, c, room.Closed ? "the room has just closed; join again" : $"room {room.Name} is full ({RoomArena.MAX_PLAYERS} players)");
             return;
         }
         c.room = room;
         c.member = member;
+        _waiting.Remove(peer);
         Log($"a player joined room {room.Name} in slot {member.slot}; {room.MemberCount} in it");
     }
 

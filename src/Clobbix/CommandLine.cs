@@ -193,6 +193,8 @@ internal static class CommandLine
             r.Game.ConnectHost = host;
             r.Game.ConnectPort = port;
             r.Game.Room = room;
+            // A room plays on the server's clock: headless, the frames follow the wall clock too.
+            r.Host.RealTime = true;
         }
         return r;
     }

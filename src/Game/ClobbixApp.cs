@@ -19,7 +19,12 @@ public sealed class ClobbixApp : IGameApp
     public bool Finished => _headless && ReplaySession.Driver is { Done: true }
         || _options.UntilResult && GameManager.game.Alive()
         && (GameManager.game!.state is GameState.WIN or GameState.OVER
-            || (GameManager.game.map != null && GameManager.game.map.lastLoadFailed && !GameManager.player.Alive()));
+            || (GameManager.game.map != null && GameManager.game.map.lastLoadFailed && !GameManager.player.Alive()))
+        || RoomRunOver;
+
+    // Online: with --until-result the run ends at the round's end; headless, also when the room is lost (nothing is left to play there).
+    private bool RoomRunOver => _options.Room != null && RoomPlay.LastTally is { } t
+        && (_options.UntilResult && t.roundsEnded > 0 || _headless && t.lostReason != null);
 
     public void Start(World world)
     {
@@ -30,9 +35,11 @@ public sealed class ClobbixApp : IGameApp
         if (_options.Replay != null) Preferences.Store = new MemoryPreferenceStore();
         GameLayouts.RegisterAll();
         RegisterScenes(world, new ArenaParts(Hud: true, AutoPlay: _options.Autoplay));
+        StartupMarks.Mark("scenesRegistered");
         SoundBank.Create();
         StorageWatch.Create();
         if (!string.IsNullOrEmpty(_options.StatsFile)) _stats = RunStats.Create(_options.StatsFile);
+        StartupMarks.Mark("firstSceneBuilding");
         // Test runs and the autoplayer go straight to the match.
         world.BuildScene(_options.TestGame || _options.Autoplay || _options.Replay != null ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
     }
@@ -94,6 +101,7 @@ public sealed class ClobbixApp : IGameApp
             report["ownedWeapons"] = d.listWeapon.ConvertAll(w => (int)w.type);
         }
         if (RoomPlay.Current is { client: { } room } play) report["room"] = play.Report(room);
+        else if (RoomPlay.LastTally is { } tally) report["room"] = RoomPlay.ReportAfter(tally);
         report["dayLogin"] = AntiCheatPref.GetInt(MyBaseScene.PREF_NUM_DAY_LOGIN, 1);
         var game = GameManager.game;
         if (game.Alive())

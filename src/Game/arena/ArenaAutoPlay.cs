@@ -64,7 +64,8 @@ public sealed class ArenaAutoPlay : Behaviour, ICommandSource
             _lastState = s;
             _stateTime = 0;
         }
-        _stateTime += Time.deltaTime;
+        // A person's reading time is real time: a full-screen ad stops the game clock, and the ad is what must be read and closed.
+        _stateTime += Time.unscaledDeltaTime;
         switch (s)
         {
             case GameState.READY:
@@ -153,7 +154,7 @@ public sealed class ArenaAutoPlay : Behaviour, ICommandSource
         return v.Z > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
     }
 
-    /// <summary>The nearest living bot, or other player when the arena holds several.</summary>
+    /// <summary>The nearest living bot, or other player when the arena holds several; online, the nearest character the server shows that has no shield.</summary>
     private SurvialCharacter? NearestFoe(SurvialCharacter self, Vector3 from, out float best)
     {
         best = float.MaxValue;
@@ -167,6 +168,7 @@ public sealed class ArenaAutoPlay : Behaviour, ICommandSource
             var go = t.GetChild(i).gameObject;
             SurvialCharacter? c = go.GetComponent<SurvialBot>();
             if (c == null && players) c = go.GetComponent<SurvialPlayer>();
+            if (c == null && go.GetComponent<SurvialPuppet>() is { inShield: false } puppet) c = puppet;
             if (c == null || ReferenceEquals(c, self) || c.state == SurvialCharacterState.DIE) continue;
             float d = Flat(c.transform.position - from).Length();
             if (d < best) { best = d; found = c; }

@@ -38,6 +38,8 @@ public class SurvialCharacter : BaseBehaviour
     public int point = 1;
     public Vector3 moveDirect;
     public bool inShield, inUpSpeed;
+    /// <summary>Whose strike killed this character (null: none yet, or it fell). Its points come later, when the strike ends.</summary>
+    public SurvialCharacter? killedBy;
 
     private ScheduleHandle _attackHandler, _shieldTimer, _upSpeedTimer;
     // Made once so timers and strike reports allocate nothing while playing.

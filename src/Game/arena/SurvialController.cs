@@ -56,6 +56,8 @@ public class SurvialController : MyBaseScene
     public GameState state = GameState.NON;
     public List<SurvialCoin> listCoin = new();
     public bool noHandler;
+    /// <summary>The match may not start yet (an online room is being joined): the ready screen's tap and a requested play wait.</summary>
+    public bool playHeld;
     public double timeStartLevel;
     public int countFail;
     public int numCoinCollected;
@@ -183,7 +185,7 @@ public class SurvialController : MyBaseScene
             _playRequested = _reviveRequested = false;
             driver.BeginFrame(this, matchFrame);
         }
-        if (_playRequested && state == GameState.READY)
+        if (_playRequested && state == GameState.READY && !playHeld)
         {
             _playRequested = false;
             observer?.MatchEvent(matchFrame, MatchEventKind.Play);
@@ -324,7 +326,7 @@ public class SurvialController : MyBaseScene
 
     public virtual void TapToStartClick()
     {
-        if (noHandler) return;
+        if (noHandler || playHeld) return;
         noHandler = true;
         SoundManager.PlaySound(ESound.START_GAME);
         viewReady?.HideView();

@@ -69,8 +69,12 @@ public class SurvialPuppet : SurvialCharacter
         }
     }
 
-    /// <summary>A strike here never kills: kills come from the server.</summary>
-    public override int HitByWeapon(bool byPlayer) => 0;
+    /// <summary>A strike here never kills: kills come from the server. Ours landing is noted, to be held against the server's word.</summary>
+    public override int HitByWeapon(bool byPlayer)
+    {
+        if (byPlayer && state != SurvialCharacterState.DIE && !inShield) RoomPlay.Current?.FeltHit(slot);
+        return 0;
+    }
 
     public override void AttackFinish() => ChangeState(SurvialCharacterState.IDLE);
 }

@@ -6,12 +6,14 @@ namespace Clobbix.Window;
 /// <summary>
 /// The canvases' own vertex batch, with several buffers used in turn. Sharing rlgl's default batch with
 /// the 3D pass made the first upload of the canvases wait until the GL had drawn every 3D draw still
-/// queued on that buffer: on a software GL the UI's wall time was mostly that wait.
+/// queued on that buffer: on a software GL the UI's wall time was mostly that wait. Each change between
+/// the shape shader and the default one sends the batch and moves on to the next buffer, about ten times a
+/// frame, so there are enough buffers that one is not filled again while the GL may still read it.
 /// </summary>
 internal sealed unsafe class CanvasBatch : IDisposable
 {
-    private const int Buffers = 4;
-    private const int QuadsPerBuffer = 4096;
+    private const int Buffers = 16;
+    private const int QuadsPerBuffer = 1024;
 
     private RenderBatch* _batch;
 

@@ -26,6 +26,12 @@ internal sealed class CanvasRenderer
     public int LastDrawCalls => _p.DrawCalls;
     /// <summary>Vertices the canvases sent last frame.</summary>
     public int LastVertices => _p.Vertices;
+    /// <summary>Rounded shapes by distance (the default) or as rings of triangles (tests compare the two).</summary>
+    internal bool ShapesByDistance
+    {
+        get => _p.ShapesByDistance;
+        set => _p.ShapesByDistance = value;
+    }
     /// <summary>Time spent building last frame's geometry, before the batch went to the GPU (benchmarks).</summary>
     public double LastBuildMs { get; private set; }
 

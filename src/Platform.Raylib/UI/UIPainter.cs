@@ -45,8 +45,18 @@ internal sealed class UIPainter
     }
 
     private readonly CanvasBatch _batch = new();
+    private readonly ShapeShader _shapes = new();
+    private bool _shapeMode;
 
-    public void Unload() => _batch.Dispose();
+    /// <summary>Whether rounded shapes go out as four distance-shaded quads; false draws them as rings of triangles
+    /// (where the GL refused the shader, and for tests that compare the two).</summary>
+    public bool ShapesByDistance { get; set; } = true;
+
+    public void Unload()
+    {
+        _batch.Dispose();
+        _shapes.Unload();
+    }
 
     public void Begin()
     {
@@ -58,6 +68,8 @@ internal sealed class UIPainter
         Rlgl.DisableDepthTest();
         NativeGl.Multisample(false);
         _white = Rlgl.GetTextureIdDefault();
+        if (ShapesByDistance) _shapes.Load();
+        _shapeMode = false;
         // Unknown state after other drawing: force the first colour and coordinate through.
         _lastColor = new RColor(0, 0, 0, 0);
         Rlgl.Color4ub(0, 0, 0, 0);
@@ -67,6 +79,7 @@ internal sealed class UIPainter
     public void End()
     {
         if (_batchVertices > 0) DrawCalls++;
+        if (_shapeMode) UseShapeShader(false);
         _batch.Deactivate();
         NativeGl.Multisample(true);
         Rlgl.SetTexture(0);
@@ -82,8 +95,13 @@ internal sealed class UIPainter
 
     // Everything goes out as quads (a triangle repeats its last corner), as raylib's own shapes do:
     // a new draw call starts in quad mode, and switching mode after setting a texture would drop it.
-    private void Open(int vertices, uint texture)
+    private void Open(int vertices, uint texture, bool shape = false)
     {
+        if (shape != _shapeMode)
+        {
+            if (_batchVertices > 0) { DrawCalls++; _batchVertices = 0; }
+            UseShapeShader(shape);
+        }
         uint id = texture == 0 ? _white : texture;
         // Counted as rlgl splits its batch: a new texture starts a draw call (a batch that fills up, rarely, one more).
         if (id != _lastTexture && _batchVertices > 0) { DrawCalls++; _batchVertices = 0; }
@@ -93,6 +111,15 @@ internal sealed class UIPainter
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>Switches between the shape shader and rlgl's default one; rlgl sends what is batched first.</summary>
+    private unsafe void UseShapeShader(bool on)
+    {
+        _shapeMode = on;
+        _lastTexture = 0;
+        if (on) Rlgl.SetShader(_shapes.Shader.Id, _shapes.Shader.Locs);
+        else Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
     }
 
     // rlgl keeps colour and texture coordinate as state: only calls that change them cross into native code.
@@ -125,6 +152,7 @@ internal sealed class UIPainter
     /// <summary>A rounded rectangle with an anti-aliased edge.</summary>
     public void FillRounded(Vector2 min, Vector2 size, float radius, RColor c)
     {
+        if (UseDistance) { DistanceShape(min, size, radius, 0, 0, c); return; }
         float h = HalfPixel;
         Span<Stop> stops = [new(-h, 1), new(h, 0)];
         Band(min, size, radius, stops, c, fillInside: true);
@@ -146,6 +174,7 @@ internal sealed class UIPainter
     {
         float h = HalfPixel;
         width = MathF.Max(width, 2 * h);
+        if (UseDistance) { DistanceShape(min, size, radius, width, 0, c); return; }
         Span<Stop> stops = [new(-width - h, 0), new(-width + h, 1), new(-h, 1), new(h, 0)];
         Band(min, size, radius, stops, c, fillInside: false);
     }
@@ -154,8 +183,60 @@ internal sealed class UIPainter
     public void ShadowRounded(Vector2 min, Vector2 size, float radius, float blur, RColor c)
     {
         float b = MathF.Max(blur, 2 * HalfPixel);
+        if (UseDistance) { DistanceShape(min, size, radius, 0, b, c); return; }
         Span<Stop> stops = [new(-b / 2, 1), new(0, 0.5f), new(b / 2, 0)];
         Band(min, size, radius, stops, c, fillInside: true, detail: 0.6f);
+    }
+
+    private bool UseDistance => ShapesByDistance && _shapes.Valid;
+
+    private static readonly Vector2[] Quarters = [new(1, 1), new(-1, 1), new(-1, -1), new(1, -1)];
+
+    /// <summary>
+    /// A rounded rectangle as four quads from its middle, one a quarter, shaded by <see cref="ShapeShader"/>:
+    /// filled (no widths), an outline of <paramref name="line"/> inside the edge, or a shadow whose edge
+    /// fades over <paramref name="blur"/>. Each quad reaches a pixel past where the shape fades out.
+    /// </summary>
+    private void DistanceShape(Vector2 min, Vector2 size, float radius, float line, float blur, RColor c)
+    {
+        if (c.A == 0) return;
+        var half = Vector2.Max(size / 2, Vector2.Zero);
+        var mid = min + size / 2;
+        float r = Math.Clamp(radius, 0, MathF.Min(half.X, half.Y));
+        var reach = half + new Vector2(blur / 2 + 2 * HalfPixel);
+        var inner = half - new Vector2(r); // the corner centre, from the middle
+        // The shader's units and the kind of shape, as ShapeShader describes them.
+        float unit = 1, kind = r;
+        if (blur > 0) { unit = blur; kind = -1 - r / blur; }
+        else if (line > 0) { unit = line; kind = -1 / (2 + r / line); }
+        Open(16, 0, shape: true);
+        for (int q = 0; q < 4; q++)
+        {
+            var s = Quarters[q];
+            S(mid, s, Vector2.Zero, inner, unit, kind, c);
+            S(mid, s, new Vector2(reach.X, 0), inner, unit, kind, c);
+            S(mid, s, reach, inner, unit, kind, c);
+            S(mid, s, new Vector2(0, reach.Y), inner, unit, kind, c);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A vertex of a distance-shaded quarter: <paramref name="o"/> from the middle towards the quarter <paramref name="s"/>.</summary>
+    private void S(Vector2 mid, Vector2 s, Vector2 o, Vector2 inner, float unit, float kind, RColor c)
+    {
+        var p = Vector2.Transform(mid + s * o, _m);
+        if (c.R != _lastColor.R || c.G != _lastColor.G || c.B != _lastColor.B || c.A != _lastColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _lastColor = c;
+        }
+        float u = (o.X - inner.X) / unit, v = (o.Y - inner.Y) / unit;
+        if (u != _lastU || v != _lastV)
+        {
+            Rlgl.TexCoord2f(u, v);
+            _lastU = u; _lastV = v;
+        }
+        Rlgl.Vertex3f(p.X, p.Y, kind);
     }
 
     /// <summary>

@@ -31,7 +31,8 @@ public sealed class UdpLink : IDisposable
     private long _lastUpdate;
 
     /// <param name="manual">No threads of its own: <see cref="Poll"/> also sends and keeps the link alive (many links on a few threads).</param>
-    public UdpLink(string host, int port, string key, ReceiveHandler received, bool manual = false)
+    /// <param name="maxMessagePieces">Pieces a reliable message may come in: a longer one is dropped rather than gathered in memory.</param>
+    public UdpLink(string host, int port, string key, ReceiveHandler received, bool manual = false, int maxMessagePieces = 256)
     {
         _manual = manual;
         _listener = new Listener(this, received);
@@ -42,6 +43,7 @@ public sealed class UdpLink : IDisposable
             DisconnectTimeout = TimeoutMs,
             EnableStatistics = true,
             IPv6Enabled = false,
+            MaxFragmentsCount = (ushort)Math.Clamp(maxMessagePieces, 1, ushort.MaxValue),
         };
         if (manual)
         {

@@ -21,6 +21,8 @@ public sealed class HostOptions
     public string Title = "Clobbix";
     /// <summary>At most this many drawn frames a second in the window; the world still steps on its fixed frames.</summary>
     public int? DisplayFps;
+    /// <summary>Headless, a frame waits for its moment on the wall clock (60 a second): a game playing with others over the network cannot run ahead of them.</summary>
+    public bool RealTime;
 }
 
 /// <summary>The game as a host sees it.</summary>

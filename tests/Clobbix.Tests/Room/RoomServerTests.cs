@@ -69,7 +69,7 @@ public sealed class RoomServerTests
         var junk = new byte[][] { [(byte)WireKind.COMMANDS, 1, 2], [0xFF, 0, 0, 0], [(byte)WireKind.JOIN], [(byte)WireKind.SNAPSHOT, 9, 9, 9, 9] };
         Thread.Sleep(300);
         foreach (var j in junk) link.SendUnreliable(j);
-        Assert.True(Until(() => Interlocked.Read(ref server.Malformed) >= junk.Length, link.Poll), $"{server.Malformed} bad packets counted");
+        Assert.True(Until(() => server.Drops.Total >= junk.Length, link.Poll), $"dropped: {server.Drops}");
         Assert.Equal(UdpLinkState.Connected, link.State);
         // Now far more commands than a game sends.
         var cmd = new byte[CommandCodec.MAX_SIZE];
@@ -84,7 +84,7 @@ public sealed class RoomServerTests
         Assert.Equal(UdpLinkState.Closed, link.State);
         closed = link.CloseData is { } d && RoomMessages.TryReadRefused(d, out var r) ? r : link.CloseReason;
         Assert.Contains("too many packets", closed);
-        Assert.Equal(1, Interlocked.Read(ref server.Floods));
+        Assert.Equal(1, server.Drops[Dropped.FLOOD]);
         // The others play on.
         Idle([bystander]);
         Assert.Equal(RoomClient.Phase.PLAYING, bystander.State);

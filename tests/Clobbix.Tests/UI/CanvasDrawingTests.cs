@@ -248,6 +248,135 @@ public sealed class CanvasDrawingTests
         }
     }
 
+    // Every kind of rounded shape the painter makes: plain faces of several corners, a turned one, a see-through
+    // face with an outline ring, an opaque one outlined, a soft shadow, a crisp shadow, and a shape drawn at a
+    // canvas scale that is not 1.
+    private static GameObject[] ShapeSampler(Transform canvas)
+    {
+        var list = new List<GameObject>();
+        EImage Add(Vector2 pos, Vector2 size, float radius, float turn = 0)
+        {
+            var go = Showcase.Elem("Shape" + list.Count, canvas, pos, size);
+            go.transform.localRotation = MathX.Euler(0, 0, turn);
+            list.Add(go);
+            var img = go.AddComponent<EImage>();
+            img.color = EColor.Hex("#3CC85A");
+            img.cornerRadius = radius;
+            return img;
+        }
+        Add(new(-170, 380), new(240, 120), 24);
+        Add(new(150, 380), new(150, 150), 75);
+        Add(new(-170, 200), new(220, 110), 0);
+        Add(new(150, 200), new(200, 120), 40, 8);
+        var ring = Add(new(-170, 20), new(240, 120), 30);
+        ring.color = new EColor(1, 1, 1, 0.4f);
+        ring.outlineWidth = 6;
+        ring.outlineColor = EColor.Hex("#FFC83D");
+        var outlined = Add(new(150, 20), new(200, 120), 36);
+        outlined.outlineWidth = 5;
+        outlined.outlineColor = EColor.Hex("#1E7A32");
+        var soft = Add(new(-170, -180), new(220, 110), 30);
+        soft.shadowOffset = new(0, -10);
+        soft.shadowColor = new EColor(0, 0, 0, 0.5f);
+        soft.shadowBlur = 16;
+        var crisp = Add(new(150, -180), new(200, 100), 20);
+        crisp.shadowOffset = new(6, -8);
+        crisp.shadowColor = new EColor(0.1f, 0.1f, 0.3f, 1f);
+        var thin = Add(new(0, -360), new(400, 8), 4, -3);
+        thin.color = EColor.White;
+        return list.ToArray();
+    }
+
+    [Fact]
+    public void Shapes_drawn_by_distance_match_the_triangle_rings_inside_at_the_edge_and_outside()
+    {
+        if (!HasDisplay) return; // window tests run under Xvfb from test.sh
+        Clobbix.Tests.Window.WindowThread.Run(CompareShapeWays);
+    }
+
+    private static void CompareShapeWays()
+    {
+        int w0 = Screen.width, h0 = Screen.height;
+        Screen.width = 540; Screen.height = 960;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Screen.width, Screen.height, "ui shapes test");
+        var renderer = new CanvasRenderer();
+        var shots = new Raylib_cs.Image[2];
+        try
+        {
+            var world = new World();
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var shapes = ShapeSampler(canvas.transform);
+            for (int way = 0; way < 2; way++)
+            {
+                renderer.ShapesByDistance = way == 0;
+                for (int f = 0; f < 3; f++)
+                {
+                    world.Step(1 / 60f);
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 110, 255));
+                    renderer.Draw(world);
+                    Raylib.EndDrawing();
+                    if (f == 1) shots[way] = Raylib.LoadImageFromScreen();
+                }
+                if (way == 0) Assert.True(renderer.LastVertices <= 16 * (shapes.Length + 4), $"{renderer.LastVertices} vertices: not four quads a shape");
+            }
+            Raylib.ExportImage(shots[0], Path.Combine(Path.GetTempPath(), $"clobbix-ui-shapes-{Environment.ProcessId}.png"));
+            // The triangles are the reference: inside a shape the two ways agree, nothing is drawn where the
+            // triangles left the background two pixels away, and at the edges they differ by at most a quarter
+            // pixel's shade (the triangles' corners are chords up to a quarter pixel inside the arc).
+            int w = shots[0].Width, h = shots[0].Height;
+            var dist = new Raylib_cs.Color[w, h];
+            var tri = new Raylib_cs.Color[w, h];
+            var touched = new bool[w, h];
+            var background = new Raylib_cs.Color(40, 60, 110, 255);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    dist[x, y] = Raylib.GetImageColor(shots[0], x, y);
+                    tri[x, y] = Raylib.GetImageColor(shots[1], x, y);
+                    touched[x, y] = Diff(tri[x, y], background) > 0;
+                }
+            int inside = 0, outside = 0;
+            for (int y = 2; y < h - 2; y++)
+                for (int x = 2; x < w - 2; x++)
+                {
+                    bool flat = true, near = false;
+                    for (int dy = -2; dy <= 2; dy++)
+                        for (int dx = -2; dx <= 2; dx++)
+                        {
+                            flat &= Diff(tri[x + dx, y + dy], tri[x, y]) == 0;
+                            near |= touched[x + dx, y + dy];
+                        }
+                    int d = Diff(dist[x, y], tri[x, y]);
+                    var p = dist[x, y];
+                    Assert.True(d <= 64, $"({x}, {y}): {p.R},{p.G},{p.B} against {tri[x, y].R},{tri[x, y].G},{tri[x, y].B}");
+                    if (!near)
+                    {
+                        outside++;
+                        Assert.True(Diff(p, background) <= 2, $"({x}, {y}): {p.R},{p.G},{p.B} drawn outside every shape");
+                    }
+                    else if (flat && touched[x, y])
+                    {
+                        inside++;
+                        Assert.True(d <= 3, $"({x}, {y}): {p.R},{p.G},{p.B} inside a shape drawn {tri[x, y].R},{tri[x, y].G},{tri[x, y].B}");
+                    }
+                }
+            Assert.True(inside > 50_000 && outside > 100_000, $"{inside} pixels inside, {outside} outside looked at");
+        }
+        finally
+        {
+            foreach (var s in shots) if (s.Width > 0) Raylib.UnloadImage(s);
+            renderer.Unload();
+            Raylib.CloseWindow();
+            Screen.width = w0; Screen.height = h0;
+        }
+    }
+
+    private static int Diff(Raylib_cs.Color a, Raylib_cs.Color b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
     private static (int x0, int y0, int x1, int y1) Box(World world, GameObject go, Raylib_cs.Image shot)
     {
         var r = world.UI.RectOf(go);

@@ -69,6 +69,20 @@ public record struct NetCharacter
             QuantiseYaw(rotation), flags, (ushort)Math.Clamp(points, 0, ushort.MaxValue), (byte)weapon, (byte)skin);
     }
 
+    // Which of the eight values the state bits can hold are states the game has.
+    private static readonly bool[] KnownStates = MakeKnownStates();
+
+    private static bool[] MakeKnownStates()
+    {
+        var known = new bool[STATE_MASK + 1];
+        foreach (var s in Enum.GetValues<SurvialCharacterState>()) if ((int)s <= STATE_MASK) known[(int)s] = true;
+        return known;
+    }
+
+    /// <summary>Whether every field holds something the game has: a state it knows, a weapon or none, a skin.</summary>
+    public readonly bool InRange =>
+        KnownStates[flags & STATE_MASK] && (weapon == 0xFF || weapon < WeaponKinds.Count) && skin < (int)SurvialCharacterType.NUM;
+
     public readonly Vector3 Position => new(CoordOf(x, XZ_OFFSET), CoordOf(y, Y_OFFSET), CoordOf(z, XZ_OFFSET));
     public readonly SurvialCharacterState State => (SurvialCharacterState)(flags & STATE_MASK);
     public readonly bool Shield => (flags & SHIELD) != 0;

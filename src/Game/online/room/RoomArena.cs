@@ -403,14 +403,15 @@ public sealed class RoomArena
             var s = c!.state;
             if (s == SurvialCharacterState.DIE && _lastState[i] != SurvialCharacterState.DIE)
             {
+                // The striker, named by the strike itself: its points come only when its strike ends.
                 int killer = -1;
-                for (int k = 0; k < Snapshot.MAX_SLOTS; k++)
+                var by = c.killedBy;
+                for (int k = 0; by != null && k < Snapshot.MAX_SLOTS; k++)
                 {
-                    var o = _slots[k];
-                    if (k != i && o.Alive() && o!.point > _lastPoints[k]) { killer = k; break; }
+                    if (k != i && ReferenceEquals(_slots[k], by)) { killer = k; break; }
                 }
                 Kills.Add(new Kill(i, killer, _lastPoints[i]));
-                if ((uint)killer < MAX_PLAYERS && _seats[killer] is { } by) by.kills++;
+                if ((uint)killer < MAX_PLAYERS && _seats[killer] is { } killerSeat) killerSeat.kills++;
                 if (i < MAX_PLAYERS && _seats[i] is { } seat)
                 {
                     seat.respawnAt = _time + RESPAWN_SECONDS;

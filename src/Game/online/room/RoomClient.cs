@@ -9,6 +9,10 @@ namespace Clobbix.Game;
 /// character and keeps the others' snapshots for drawing them about 100 ms in the past. It believes the server
 /// alone: a kill, a point, a round's result are what the server says. Call <see cref="Frame"/> once per
 /// 1/60 s frame on the game's thread; nothing runs behind its back.
+/// It trusts the server's word, not its bytes: a message out of shape is dropped and counted in
+/// <see cref="Malformed"/>, one that makes no sense now (a snapshot before the match start, a second end of
+/// the same round) in <see cref="Unexpected"/>, and a match start it cannot build, or one whose map fails
+/// its check, ends the visit with the reason.
 /// </summary>
 public sealed class RoomClient : IDisposable
 {
@@ -26,6 +30,10 @@ public sealed class RoomClient : IDisposable
     public const int INTERPOLATION_FRAMES = 6;
     /// <summary>No match start this long after connecting and the server is given up.</summary>
     public const float JOIN_SECONDS = 10f;
+    /// <summary>Announcements kept for the consumer at most (it empties them each frame; more is a server gone wrong).</summary>
+    public const int MAX_WAITING_EVENTS = 1024;
+    /// <summary>A snapshot this many frames past the newest known (a minute) is not the same match.</summary>
+    public const uint MAX_FRAMES_AHEAD = 3600;
 
     private readonly UdpLink _link;
     private readonly RoomMessages.Join _join;
@@ -36,7 +44,8 @@ public sealed class RoomClient : IDisposable
     private readonly byte[] _packet = new byte[CommandCodec.MAX_SIZE];
     private uint _frame;
     private byte _strikes;
-    private float _renderFrame;
+    // A double: frame numbers pass what a float counts exactly after three days of a room.
+    private double _renderFrame;
     private readonly RoomMessages.Coin[] _coinsRead = new RoomMessages.Coin[RoomMessages.MAX_COINS_PER_MESSAGE];
     private readonly List<RoomArena.Standing> _standingsRead = new(RoomArena.MAX_PLAYERS);
     private readonly Func<double> _clock;
@@ -47,13 +56,14 @@ public sealed class RoomClient : IDisposable
 
     /// <param name="manualNetwork">The link runs no threads of its own (many clients on a few threads: the benchmark).</param>
     /// <param name="clock">Seconds on a monotonic clock (tests give their own); the wall clock by default.</param>
-    public RoomClient(string host, int port, RoomMessages.Join join, bool manualNetwork = false, Func<double>? clock = null)
+    /// <param name="connectKey">What the server asks clients to connect with (the game's own by default).</param>
+    public RoomClient(string host, int port, RoomMessages.Join join, bool manualNetwork = false, Func<double>? clock = null, string? connectKey = null)
     {
         _join = join;
         _strikes = join.Strikes;
         _clock = clock ?? WallSeconds;
         _started = _clock();
-        _link = new UdpLink(host, port, RoomMessages.CONNECT_KEY, OnPacket, manualNetwork);
+        _link = new UdpLink(host, port, connectKey ?? RoomMessages.CONNECT_KEY, OnPacket, manualNetwork, MaxMessagePieces);
     }
 
     /// <summary>How long the join has waited so far (0 once in the room or lost).</summary>
@@ -102,7 +112,13 @@ public sealed class RoomClient : IDisposable
 
     /// <summary>The consumer has shown the last round's standings.</summary>
     public void LastRoundSeen() => LastRound = null;
+    /// <summary>Messages dropped as out of shape.</summary>
     public long Malformed { get; private set; }
+    /// <summary>Messages dropped as making no sense when they came: before the match start, a round ended twice, too many waiting.</summary>
+    public long Unexpected { get; private set; }
+
+    /// <summary>Pieces a message from the server may come in: enough for the longest level line, no more.</summary>
+    private const int MaxMessagePieces = RoomMessages.MAX_LEVEL_LINE / 500 + 8;
     public long BytesReceived => _link.BytesReceived;
     public long BytesSent => _link.BytesSent;
     public int RoundTripMs => _link.RoundTripMs;
@@ -130,15 +146,50 @@ public sealed class RoomClient : IDisposable
         if (_link.State == UdpLinkState.Closed && State != Phase.LOST)
         {
             string reason = _link.CloseReason ?? "the connection was lost";
-            if (_link.CloseData is { } data && RoomMessages.TryReadRefused(data, out var said) && said.Length > 0) reason = said;
-            Lose(reason);
+            bool said = false;
+            if (_link.CloseData is { } data && RoomMessages.TryReadRefused(data, out var why) && why.Length > 0)
+            {
+                reason = why;
+                said = true;
+            }
+            // The server closing with its reason meant it; a link that went quiet or broke may come back.
+            Lose(reason, byNetwork: !said && _link.CloseReason != "closed");
         }
     }
 
-    private void Lose(string reason)
+    /// <summary>The room was lost to the network (silence, a broken link), not closed by the server with a reason: worth joining again.</summary>
+    public bool LostToNetwork { get; private set; }
+
+    private void Lose(string reason, bool byNetwork = false)
     {
         State = Phase.LOST;
-        LostReason = reason;
+        LostReason = Readable(reason);
+        LostToNetwork = byNetwork;
+    }
+
+    /// <summary>A server's words as the player reads them: no control characters, no longer than a line or two.</summary>
+    public static string Readable(string text)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, RoomMessages.MAX_REASON));
+        foreach (char ch in text)
+        {
+            if (sb.Length >= RoomMessages.MAX_REASON) break;
+            sb.Append(char.IsControl(ch) || char.IsSurrogate(ch) ? ' ' : ch);
+        }
+        var clean = sb.ToString().Trim();
+        return clean.Length == 0 ? "no reason given" : clean;
+    }
+
+    // Announcements wait for the consumer only while there is a match to show them in, and only so many.
+    private bool Keep<T>(List<T> list, in T item)
+    {
+        if (Match == null || list.Count >= MAX_WAITING_EVENTS)
+        {
+            Unexpected++;
+            return false;
+        }
+        list.Add(item);
+        return true;
     }
 
     private void Play(bool steering, Vector3 direction, bool strike)
@@ -175,10 +226,21 @@ public sealed class RoomClient : IDisposable
         {
             case WireKind.SNAPSHOT: OnSnapshot(packet); break;
             case WireKind.MATCH_START:
-                if (!RoomMessages.TryRead(packet, out var start)) { Malformed++; return; }
+                // Without its match start there is no arena to play in: one out of shape ends the visit.
+                if (!RoomMessages.TryRead(packet, out var start))
+                {
+                    Malformed++;
+                    Lose("the server's match start could not be read; leaving the room");
+                    return;
+                }
                 if (RoomMessages.MapHash(start.LevelLine) != start.MapHash)
                 {
                     Lose("the arena sent by the server did not match its own check; leaving the room");
+                    return;
+                }
+                if (!RoomArena.CanPlay(start.LevelLine, out var unplayable))
+                {
+                    Lose("the server's arena cannot be built (" + unplayable + "); leaving the room");
                     return;
                 }
                 Match = start;
@@ -192,28 +254,29 @@ public sealed class RoomClient : IDisposable
                 BetweenRounds = false;
                 Me.Reset();
                 State = Phase.PLAYING;
-                _renderFrame = start.Frame - INTERPOLATION_FRAMES;
+                _renderFrame = Math.Max(0, (double)start.Frame - INTERPOLATION_FRAMES);
                 break;
             case WireKind.KILL:
-                if (RoomMessages.TryReadKill(packet, out _, out var kill)) Kills.Add(kill);
+                if (RoomMessages.TryReadKill(packet, out _, out var kill)) Keep(Kills, kill);
                 else Malformed++;
                 break;
             case WireKind.PICK_UP:
-                if (RoomMessages.TryReadPickUp(packet, out var pickUp)) PickUps.Add(pickUp);
+                if (RoomMessages.TryReadPickUp(packet, out var pickUp)) Keep(PickUps, pickUp);
                 else Malformed++;
                 break;
             case WireKind.COINS_THROWN:
                 if (!RoomMessages.TryReadCoins(packet, out bool thrown, _coinsRead, out int n)) { Malformed++; return; }
-                for (int i = 0; i < n; i++) Coins.Add(new CoinCame(_coinsRead[i], thrown));
+                for (int i = 0; i < n; i++) if (!Keep(Coins, new CoinCame(_coinsRead[i], thrown))) break;
                 break;
             case WireKind.COIN_TAKEN:
                 if (!RoomMessages.TryReadCoinTaken(packet, out var taken)) { Malformed++; return; }
-                CoinsTaken.Add(taken);
+                if (!Keep(CoinsTaken, taken)) return;
                 if (taken.Taker == YourSlot && YourSlot >= 0) RoundCoins = taken.TakerCoins;
                 break;
             case WireKind.SCOREBOARD:
                 _standingsRead.Clear();
                 if (!RoomMessages.TryReadScoreboard(packet, out _, out float left, _standingsRead)) { Malformed++; return; }
+                if (Match == null) { Unexpected++; return; }
                 Scoreboard.Clear();
                 Scoreboard.AddRange(_standingsRead);
                 ScoreboardChanged = true;
@@ -222,6 +285,8 @@ public sealed class RoomClient : IDisposable
             case WireKind.ROUND_END:
                 var standings = new List<RoomArena.Standing>(RoomArena.MAX_PLAYERS);
                 if (!RoomMessages.TryReadRoundEnd(packet, out int round, out float next, standings)) { Malformed++; return; }
+                // Only the round being played ends, and only once: a second word of it would grant its coins again.
+                if (Match == null || BetweenRounds || round != Match.Round) { Unexpected++; return; }
                 LastRound = new RoundResult(round, standings, next);
                 BetweenRounds = true;
                 NextRoundSecondsLeft = next;
@@ -239,10 +304,19 @@ public sealed class RoomClient : IDisposable
 
     private void OnSnapshot(ReadOnlySpan<byte> packet)
     {
+        // Before the match start there is no arena to put the characters in.
+        if (Match == null) { Unexpected++; return; }
         var r = SnapshotCodec.Decode(packet, _history, _incoming, out var header);
         if (r != WireResult.OK)
         {
             if (r == WireResult.MALFORMED) Malformed++;
+            return;
+        }
+        // Our slot is the one the match start gave; and a match runs on, it does not leap a minute ahead.
+        uint known = Latest?.frame ?? Match.Frame;
+        if (header.yourSlot != Match.YourSlot || (header.frame > known && header.frame - known > MAX_FRAMES_AHEAD))
+        {
+            Malformed++;
             return;
         }
         // Late ones (reordered by the network) only fill the history.
@@ -251,8 +325,8 @@ public sealed class RoomClient : IDisposable
         if (!newest) return;
         Latest = _history.Find(header.frame);
         if (Latest == null) return;
-        float target = header.frame - INTERPOLATION_FRAMES;
-        if (MathF.Abs(_renderFrame - target) > INTERPOLATION_FRAMES * 2) _renderFrame = target;
+        double target = Math.Max(0, (double)header.frame - INTERPOLATION_FRAMES);
+        if (Math.Abs(_renderFrame - target) > INTERPOLATION_FRAMES * 2) _renderFrame = target;
         else _renderFrame += (target - _renderFrame) * 0.05f;
         int me = header.yourSlot;
         if (me < Snapshot.MAX_SLOTS && Latest.present[me])
@@ -274,11 +348,13 @@ public sealed class RoomClient : IDisposable
         yawRadians = 0;
         character = default;
         if (Latest == null || (uint)slot >= Snapshot.MAX_SLOTS) return false;
-        uint at = (uint)Math.Max(1, (int)MathF.Floor(_renderFrame));
-        float t = _renderFrame - MathF.Floor(_renderFrame);
+        double floor = Math.Floor(_renderFrame);
+        uint at = (uint)Math.Clamp(floor, 1, uint.MaxValue - 1);
+        float t = (float)(_renderFrame - floor);
         Snapshot? a = null, b = null;
-        for (uint f = at; f + SnapshotHistory.SIZE > at && f > 0; f--) if ((a = _history.Find(f)) != null) break;
-        for (uint f = at + 1; f <= Latest.frame; f++) if ((b = _history.Find(f)) != null) break;
+        // Both looks stay within the history's reach, whatever the frame numbers say.
+        for (uint f = at, k = 0; k < SnapshotHistory.SIZE && f > 0; f--, k++) if ((a = _history.Find(f)) != null) break;
+        for (uint f = at + 1, k = 0; k < SnapshotHistory.SIZE && f <= Latest.frame; f++, k++) if ((b = _history.Find(f)) != null) break;
         a ??= Latest;
         if (!a.present[slot]) { a = Latest; b = null; }
         if (!a.present[slot]) return false;
@@ -288,7 +364,7 @@ public sealed class RoomClient : IDisposable
         if (b != null && b.present[slot] && b.frame > a.frame)
         {
             var cb = b.characters[slot];
-            float k = Math.Clamp((at + t - a.frame) / (b.frame - a.frame), 0f, 1f);
+            float k = (float)Math.Clamp((at + (double)t - a.frame) / ((double)b.frame - a.frame), 0, 1);
             var pb = cb.Position;
             if (Vector3.DistanceSquared(position, pb) < 16f) position = Vector3.Lerp(position, pb, k);
             float dy = MathF.IEEERemainder(NetCharacter.YawRadians(cb.yaw) - yawRadians, 2 * MathF.PI);

@@ -22,20 +22,26 @@ public class RoomPlay : BaseBehaviour
     public int port = 7777;
     public string room = "";
     public RoomClient? client;
+    /// <summary>What this machine saw of the room: strikes, kills, deaths, rounds, felt hits and misses.</summary>
+    public readonly RoomTally tally = new();
 
     private SurvialController? _game;
     private Template? _botPrefab;
     private readonly SurvialPuppet?[] _puppets = new SurvialPuppet?[Snapshot.MAX_SLOTS];
     private readonly Dictionary<ushort, SurvialPickItem> _items = new();
+    /// <summary>Pick-ups and coins shown at once at most: far above what a level lays out, so a server gone wrong cannot fill the arena.</summary>
+    public const int MAX_SHOWN_PICK_UPS = 64, MAX_SHOWN_COINS = 1024;
     private readonly Template _puppetTemplate = ClobbixApp.Puppet();
     private readonly Template _coinTemplate = ClobbixApp.Coin();
     // The coins the server announced, by its number, with the throw the shown coin was at (a pooled coin is reused).
     private readonly Dictionary<ushort, (SurvialCoin coin, int throws)> _coins = new();
     private MatchRules? _offlineRules;
+    private int _coinsSeen;
     private float _accumulator;
     private long _lastTick;
     private uint _strikesSent;
     private bool _built;
+    private int _mostOthersShown;
 
     /// <summary>
     /// Who hears of a join that fails before the room's arena is built (the play-online dialog, which shows
@@ -49,6 +55,10 @@ public class RoomPlay : BaseBehaviour
     /// <summary>Online now: the arena shows a room (one per run, so parallel games each have their own).</summary>
     public static RoomPlay? Current { get => _current.Value; private set => _current.Value = value; }
     private static readonly RunLocal<RoomPlay?> _current = new(() => null);
+
+    /// <summary>The tally of the room this run last played in, kept after leaving it (for the report and the end of a run).</summary>
+    public static RoomTally? LastTally { get => _lastTally.Value; private set => _lastTally.Value = value; }
+    private static readonly RunLocal<RoomTally?> _lastTally = new(() => null);
 
     /// <summary>Starts online play on <paramref name="game"/>'s arena; the address is remembered for the next time.</summary>
     public static RoomPlay Begin(SurvialController game, string host, int port, string room)
@@ -66,13 +76,51 @@ public class RoomPlay : BaseBehaviour
     {
         base.Start();
         Current = this;
+        LastTally = tally;
         _game = GameManager.game;
+        // Nothing starts here alone while the room is joined: the server's match does.
+        if (_game.Alive()) _game!.playHeld = true;
+        client = NewClient();
+        AppUtils.Log($"Room: joining {room} at {host}:{port}");
+    }
 
+    private RoomClient NewClient()
+    {
         var d = GameManager.data;
         int skin = d != null ? Math.Max(0, (int)d.characterEquiped) : 0;
         int weapon = d != null ? Math.Max(0, (int)d.weaponEquiped) : 0;
-        client = new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, 0));
-        AppUtils.Log($"Room: joining {room} at {host}:{port}");
+        return new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, 0));
+    }
+
+    /// <summary>A room lost to the network is joined again this many times, on its own, before the game gives it up (counted afresh once back in).</summary>
+    public const int REJOINS = 1;
+    /// <summary>Every so often while rejoining the player is told it is still trying.</summary>
+    public const float REJOIN_NOTICE_EVERY = 3f;
+    private int _rejoins;
+    private string? _droppedBecause;
+    private double _rejoinNoticeAt;
+
+    /// <summary>The room dropped and is being joined again: the arena waits as it was until the server answers.</summary>
+    public bool Rejoining => _droppedBecause != null;
+
+    private void Rejoin(string reason)
+    {
+        _rejoins++;
+        _droppedBecause = reason;
+        AppUtils.Log($"Room: lost {room} at {host}:{port} ({reason}); rejoining");
+        client?.Dispose();
+        client = NewClient();
+        _rejoinNoticeAt = 0;
+        NoticeRejoining();
+    }
+
+    private void NoticeRejoining()
+    {
+        double now = RoomClient.WallSeconds();
+        if (now < _rejoinNoticeAt) return;
+        _rejoinNoticeAt = now + REJOIN_NOTICE_EVERY;
+        int waited = (int)(client?.WaitedSeconds ?? 0);
+        new Toast(waited < 1 ? $"Connection lost: rejoining room {room}..." : $"Rejoining room {room}... {waited} s").Show();
     }
 
     protected override void LateUpdate()
@@ -94,7 +142,12 @@ public class RoomPlay : BaseBehaviour
             _strikesSent = cmd.strikes;
             bool running = c.State == RoomClient.Phase.PLAYING && _built;
             c.Frame(running && cmd.steering, running ? cmd.Direction : Vector3.Zero, running && strike);
-            if (running && strike) StrikeShown();
+            if (running && strike)
+            {
+                tally.strikesSent++;
+                StrikeShown();
+            }
+            tally.Age(c.CommandFrame);
         }
         if (c.State == RoomClient.Phase.LOST)
         {
@@ -103,13 +156,21 @@ public class RoomPlay : BaseBehaviour
             {
                 // Still on the ready screen: whoever asked for the join says why it failed.
                 AppUtils.Log($"Room: could not join {room} at {host}:{port}: {reason}");
+                tally.lostReason = reason;
                 client?.Dispose();
                 client = null;
+                game!.playHeld = false;
                 if (Current == this) Current = null;
                 Destroy(this);
                 failed(reason);
                 return;
             }
+            if (_built && _droppedBecause == null && _rejoins < REJOINS && c.LostToNetwork)
+            {
+                Rejoin(reason);
+                return;
+            }
+            if (_droppedBecause != null) reason = $"{_droppedBecause}, and joining again failed: {reason}";
             Leave("Lost the room server: " + reason);
             return;
         }
@@ -117,7 +178,16 @@ public class RoomPlay : BaseBehaviour
         {
             c.MatchChanged = false;
             BuildArena(c.Match!);
+            if (_droppedBecause != null)
+            {
+                // Back in: a later drop is worth its own try.
+                _droppedBecause = null;
+                _rejoins = 0;
+                AppUtils.Log($"Room: back in {room}");
+                new Toast($"Back in room {room}").Show();
+            }
         }
+        else if (_droppedBecause != null) NoticeRejoining();
         if (_built) ShowRoom(c, game!);
     }
 
@@ -130,7 +200,11 @@ public class RoomPlay : BaseBehaviour
         game.map.botPrefab = null;
         game.nextLevelText = start.LevelLine;
         game.nextLevelNumber = 0;
+        tally.NewArena();
+        game.playHeld = false;
         game.GameReady();
+        // A new match counts strikes from nothing: that is no strike.
+        _strikesSent = game.LocalSlot.command.strikes;
         _botsAtStart = 0;
         _botsShown = -1;
         // Straight into play, as a test game goes: no ready screen, the camera pulls back at once.
@@ -172,6 +246,8 @@ public class RoomPlay : BaseBehaviour
             var cmd = game.LocalSlot.command;
             if (cmd.steering) me.Rotate(cmd.Direction);
             if (mine.points != me.point) me.SetPoint(mine.points);
+            // The server's weapon is the one that strikes (the one joined with, or one picked up there): ours shows and feels the same.
+            if (mine.Weapon >= 0 && mine.Weapon != me.weaponEquiped) me.InitWeapon(mine.Weapon);
             bool alive = c.Me.Alive;
             if (me.body.activeSelf != alive) me.body.SetActive(alive);
             if (alive && me.state != SurvialCharacterState.ATTACK)
@@ -209,10 +285,14 @@ public class RoomPlay : BaseBehaviour
             }
             p.Show(pos, yaw, ch);
         }
+        int others = 0;
+        for (int slot = 0; slot < RoomArena.MAX_PLAYERS; slot++) if (_puppets[slot].Alive()) others++;
+        if (others > _mostOthersShown) _mostOthersShown = others;
         // Kills are the server's word: the puppets show the deaths, and ours are cheered as the server reports them.
         for (int i = 0; i < c.Kills.Count; i++)
         {
             var kill = c.Kills[i];
+            tally.Killed(kill.Victim, kill.Killer, c.YourSlot);
             if (kill.Killer == c.YourSlot && game.viewInGame.Alive()) game.viewInGame!.PlayerKillEnemy(1);
         }
         c.Kills.Clear();
@@ -234,6 +314,7 @@ public class RoomPlay : BaseBehaviour
 
     private void RoundOver(RoomClient c, SurvialController game, RoomClient.RoundResult result)
     {
+        tally.roundsEnded++;
         c.LastRoundSeen();
         int coins = 0;
         for (int i = 0; i < result.Standings.Count; i++) if (result.Standings[i].Slot == c.YourSlot) coins = result.Standings[i].Coins;
@@ -246,6 +327,8 @@ public class RoomPlay : BaseBehaviour
             DataSave.Save();
         }
         AppUtils.Log($"Room: round {result.Round} over, {result.Standings.Count} players, {coins} coins granted");
+        // The result takes the screen: the round's overlay goes until the next round brings it back.
+        game.viewInGame?.gameObject.SetActive(false);
         if (game.viewRoundEnd != null) game.viewRoundEnd.Show(result.Round, result.Standings, c.YourSlot, coins, result.NextRoundSeconds);
         else new Toast("Round over").Show();
     }
@@ -256,9 +339,12 @@ public class RoomPlay : BaseBehaviour
         for (int i = 0; i < c.Coins.Count; i++)
         {
             var came = c.Coins[i];
-            if (_coins.ContainsKey(came.Coin.Id) || !game.map.Alive()) continue;
+            // A server gone wrong cannot bury the arena in coins: past this many lying, new ones are not shown.
+            if (_coins.ContainsKey(came.Coin.Id) || _coins.Count >= MAX_SHOWN_COINS || !game.map.Alive()) continue;
             var coin = SurvialCoin.Show(_coinTemplate, game.map.transform, came.Coin.Position, came.Thrown);
-            if (coin != null) _coins[came.Coin.Id] = (coin, coin.throws);
+            if (coin == null) continue;
+            _coins[came.Coin.Id] = (coin, coin.throws);
+            _coinsSeen++;
         }
         c.Coins.Clear();
         for (int i = 0; i < c.CoinsTaken.Count; i++)
@@ -298,7 +384,7 @@ public class RoomPlay : BaseBehaviour
                 if (_items.Remove(p.Id, out var gone) && gone.Alive()) Destroy(gone.gameObject);
                 continue;
             }
-            if (_items.ContainsKey(p.Id) || !manager.Alive() || manager.itemPrefab == null) continue;
+            if (_items.ContainsKey(p.Id) || _items.Count >= MAX_SHOWN_PICK_UPS || !manager.Alive() || manager.itemPrefab == null) continue;
             var go = Instantiate(manager.itemPrefab, manager.transform);
             go.transform.position = new Vector3(NetCharacter.CoordOf(p.X, NetCharacter.XZ_OFFSET), 0, NetCharacter.CoordOf(p.Z, NetCharacter.XZ_OFFSET));
             var item = go.GetComponent<SurvialPickItem>();
@@ -323,7 +409,23 @@ public class RoomPlay : BaseBehaviour
         }
     }
 
-    /// <summary>What the report at exit says of the room: the phase, our slot, and the other players and bots shown.</summary>
+    /// <summary>Our strike's area caught the character in <paramref name="slot"/> on screen: the server will say whether it killed.</summary>
+    public void FeltHit(int slot)
+    {
+        // A character the server has struck down strikes nothing, whatever this screen showed of it.
+        if (client is { State: RoomClient.Phase.PLAYING } c && slot != c.YourSlot && c.Me.Alive) tally.FeltHit(slot, c.CommandFrame);
+    }
+
+    /// <summary>What the report at exit says of the room after it was left: the tally and why it was lost.</summary>
+    public static Dictionary<string, object?> ReportAfter(RoomTally t)
+    {
+        var r = t.Report();
+        r["phase"] = RoomClient.Phase.LOST.ToString();
+        r["lost"] = t.lostReason;
+        return r;
+    }
+
+    /// <summary>What the report at exit says of the room: the phase, our slot, the other players and bots shown, and the tally.</summary>
     public Dictionary<string, object?> Report(RoomClient c)
     {
         int players = 0, bots = 0;
@@ -333,19 +435,24 @@ public class RoomPlay : BaseBehaviour
             if (i < RoomArena.MAX_PLAYERS) players++;
             else bots++;
         }
-        return new Dictionary<string, object?>
+        var r = tally.Report();
+        foreach (var (k, v) in new Dictionary<string, object?>
         {
             ["phase"] = c.State.ToString(),
             ["slot"] = c.YourSlot,
             ["otherPlayersShown"] = players,
+            ["mostOtherPlayersShown"] = _mostOthersShown,
             ["botsShown"] = bots,
             ["pickUpsShown"] = _items.Count,
             ["coinsShown"] = _coins.Count,
+            ["coinsSeen"] = _coinsSeen,
             ["roundCoins"] = c.RoundCoins,
             ["scoreboardRows"] = c.Scoreboard.Count,
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
             ["lost"] = c.LostReason,
-        };
+            ["rejoins"] = _rejoins,
+        }) r[k] = v;
+        return r;
     }
 
     /// <summary>Gives up a join that has not reached the room yet (the player cancelled): nothing to show, nothing to rebuild.</summary>
@@ -355,6 +462,7 @@ public class RoomPlay : BaseBehaviour
         AppUtils.Log($"Room: joining {room} at {host}:{port} cancelled");
         client?.Dispose();
         client = null;
+        if (_game.Alive()) _game!.playHeld = false;
         if (Current == this) Current = null;
         Destroy(this);
     }
@@ -363,6 +471,7 @@ public class RoomPlay : BaseBehaviour
     public void Leave(string? message)
     {
         AppUtils.Log("Room: " + (message ?? "left the room"));
+        tally.lostReason = message ?? "left the room";
         var game = _game;
         client?.Dispose();
         client = null;
@@ -370,6 +479,7 @@ public class RoomPlay : BaseBehaviour
         if (game.Alive())
         {
             if (_botPrefab != null) game!.map.botPrefab = _botPrefab;
+            game!.playHeld = false;
             if (_offlineRules != null) game!.rules = _offlineRules;
             game!.viewRoundEnd?.Hide();
             var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
@@ -380,6 +490,14 @@ public class RoomPlay : BaseBehaviour
         if (message != null) new Toast(message).Show();
         if (Current == this) Current = null;
         Destroy(this);
+    }
+
+    // The game is closing: say goodbye, so the room frees the place at once rather than after its timeout.
+    // The client stays for the report at exit, which reads what it saw.
+    protected override void OnApplicationQuit()
+    {
+        client?.Dispose();
+        base.OnApplicationQuit();
     }
 
     protected override void OnDestroy()

@@ -4,7 +4,8 @@ namespace Clobbix.Game;
 /// Snapshots on the wire. A snapshot is coded against a baseline the client acknowledged (or none: a full
 /// snapshot): only characters that changed are written, each with a byte saying which fields follow, and a
 /// move small enough goes as two signed bytes instead of two words. Decoding refuses anything out of shape
-/// (a slot out of range or twice, both kinds of move, a move without a baseline, bytes left over).
+/// (a slot out of range or twice, both kinds of move, a move without a baseline, a state, weapon or skin the
+/// game does not have, bytes left over).
 /// </summary>
 public static class SnapshotCodec
 {
@@ -145,7 +146,7 @@ public static class SnapshotCodec
             if ((mask & POINTS) != 0) r.U16(out c.points);
             if ((mask & WEAPON) != 0) r.U8(out c.weapon);
             if ((mask & SKIN) != 0) r.U8(out c.skin);
-            if (r.Failed) return WireResult.MALFORMED;
+            if (r.Failed || !c.InRange) return WireResult.MALFORMED;
             into.Set(slot, c);
         }
         return r.AtEnd ? WireResult.OK : WireResult.MALFORMED;

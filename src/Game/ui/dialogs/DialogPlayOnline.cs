@@ -155,6 +155,7 @@ public sealed class DialogPlayOnlinePrefab : BaseDialog<DialogPlayOnline, Dialog
 
     private void Say(string message, bool error)
     {
+        if (error && message.Length > 0) AppUtils.Log("Play online: " + message);
         if (textStatus == null) return;
         textStatus.text = message;
         textStatus.color = error ? StatusError : StatusBusy;

@@ -1,0 +1,84 @@
+namespace Clobbix.Game;
+
+/// <summary>
+/// What this machine saw of its time in a room, for the run's report and the network tests: strikes sent,
+/// kills and deaths as the server reported them, rounds ended, why the room was lost, and the felt hits.
+/// A felt hit is a strike of ours whose area caught another character on our screen (alive, no shield);
+/// the server decides whether it killed. One it does not confirm within <see cref="CONFIRM_FRAMES"/> is a
+/// felt miss, unless someone else's kill took the victim first: the player saw the strike land, and nothing
+/// happened. Counted on the client's own 1/60 s network frames.
+/// </summary>
+public sealed class RoomTally
+{
+    /// <summary>A felt hit the server has not confirmed this long after (one second) was a miss.</summary>
+    public const int CONFIRM_FRAMES = 60;
+
+    public int strikesSent, kills, deaths, roundsEnded;
+    public int feltHits, feltConfirmed, feltMisses, feltTakenByOthers;
+    /// <summary>Kills the server gave us that nothing on our screen had shown landing.</summary>
+    public int killsNotFelt;
+    public string? lostReason;
+
+    // The frame of the unconfirmed felt hit on each slot (0: none).
+    private readonly uint[] _pending = new uint[Snapshot.MAX_SLOTS];
+
+    /// <summary>Our strike caught the character in <paramref name="slot"/> on screen at network frame <paramref name="frame"/>.</summary>
+    public void FeltHit(int slot, uint frame)
+    {
+        if ((uint)slot >= Snapshot.MAX_SLOTS || _pending[slot] != 0) return;
+        _pending[slot] = Math.Max(1u, frame);
+        feltHits++;
+    }
+
+    /// <summary>The server reported a kill.</summary>
+    public void Killed(int victim, int killer, int me)
+    {
+        if (killer == me && me >= 0)
+        {
+            kills++;
+            if ((uint)victim < Snapshot.MAX_SLOTS && _pending[victim] != 0) feltConfirmed++;
+            else killsNotFelt++;
+        }
+        else if ((uint)victim < Snapshot.MAX_SLOTS && _pending[victim] != 0) feltTakenByOthers++;
+        if (victim == me) deaths++;
+        if ((uint)victim < Snapshot.MAX_SLOTS) _pending[victim] = 0;
+    }
+
+    /// <summary>Felt hits the server left unconfirmed too long become misses.</summary>
+    public void Age(uint frame)
+    {
+        for (int i = 0; i < _pending.Length; i++)
+        {
+            uint at = _pending[i];
+            if (at == 0 || frame < at + CONFIRM_FRAMES) continue;
+            _pending[i] = 0;
+            feltMisses++;
+        }
+    }
+
+    /// <summary>A new arena: what was waiting for the server's word there is dropped, neither hit nor miss.</summary>
+    public void NewArena()
+    {
+        for (int i = 0; i < _pending.Length; i++)
+        {
+            if (_pending[i] == 0) continue;
+            _pending[i] = 0;
+            feltHits--;
+        }
+    }
+
+    /// <summary>The share of felt hits the server did not confirm (0 when none was felt).</summary>
+    public double FeltMissShare => feltConfirmed + feltMisses == 0 ? 0 : feltMisses / (double)(feltConfirmed + feltMisses);
+
+    public Dictionary<string, object?> Report() => new()
+    {
+        ["strikesSent"] = strikesSent,
+        ["kills"] = kills,
+        ["deaths"] = deaths,
+        ["roundsEnded"] = roundsEnded,
+        ["feltHits"] = feltHits,
+        ["feltMisses"] = feltMisses,
+        ["feltTakenByOthers"] = feltTakenByOthers,
+        ["killsNotFelt"] = killsNotFelt,
+    };
+}
