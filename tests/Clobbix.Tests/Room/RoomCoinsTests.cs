@@ -139,7 +139,9 @@ public sealed class RoomCoinsTests(ITestOutputHelper output)
             last = $"A {a.Coins.Count}/{a.CoinsTaken.Count}, B {b.Coins.Count}/{b.CoinsTaken.Count}, lying A {LyingIds(a).Count} C {LyingIds(c).Count}";
             if (!a.Coins.SequenceEqual(b.Coins) || !a.CoinsTaken.SequenceEqual(b.CoinsTaken) || !LyingIds(a).SetEquals(LyingIds(c))) return false;
             Assert.All(a.Coins, x => Assert.True(x.Thrown));
-            Assert.All(c.Coins.Take(LyingIds(c).Count), x => Assert.False(x.Thrown));
+            // The coins lying when the newcomer came are heard first, as lying; a bot struck after that throws its own.
+            Assert.NotEmpty(c.Coins.TakeWhile(x => !x.Thrown));
+            Assert.All(c.Coins.SkipWhile(x => !x.Thrown), x => Assert.True(x.Thrown));
             // Each coin taken once, and only a coin that was thrown.
             var ids = a.CoinsTaken.Select(t => t.Id).ToList();
             Assert.Equal(ids.Count, ids.Distinct().Count());
