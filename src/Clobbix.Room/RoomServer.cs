@@ -359,8 +359,39 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }), TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Opens and steps a room of the default level that no one joins, then drops it: the game's code runs once
+    /// before the server says it is ready, so the first player's room opens as fast as any later one rather than
+    /// waiting on the first compilation of everything a room runs (seconds on a busy machine). False, with the
+    /// reason logged, when that level cannot be played.
+    /// </summary>
+    public bool WarmUp()
+    {
+        if (_options.Levels.Count == 0) return false;
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            var arena = RoomArena.Create(_options.Levels[Math.Clamp(_options.DefaultLevel, 1, _options.Levels.Count) - 1], _options.Seed, _options.RoundSeconds);
+            var room = new Room("warm-up", arena, _options.Seed);
+            var buf = new byte[SnapshotCodec.MAX_SIZE];
+            var snap = new Snapshot();
+            for (int i = 0; i < 2 * Room.SNAPSHOT_EVERY; i++) room.Tick();
+            arena.Capture(snap);
+            SnapshotCodec.Encode(snap, null, 0, 0, buf);
+            room.End("warm-up over");
+            Log($"ready in {sw.ElapsedMilliseconds} ms (a room of level {_options.DefaultLevel} built and stepped once)");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log($"the warm-up room of level {_options.DefaultLevel} failed: {ex.Message}");
+            return false;
+        }
+    }
+
     private Room? Open(string name, string line, int seed, int level)
     {
+        var sw = Stopwatch.StartNew();
         try
         {
             var arena = RoomArena.Create(line, seed, _options.RoundSeconds);
@@ -372,7 +403,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
                 _rooms[name] = room;
             }
             _pool.Add(room);
-            Log($"room {name} opened with level {level}");
+            Log($"room {name} opened with level {level} in {sw.ElapsedMilliseconds} ms");
             return room;
         }
         catch (Exception ex)

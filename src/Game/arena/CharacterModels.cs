@@ -31,6 +31,8 @@ public static class CharacterModels
         go.transform.localScale = new Vector3(MODEL_SCALE, MODEL_SCALE, MODEL_SCALE);
         var item = go.AddComponent<SurvialCharacterBodyItem>();
         var anim = go.AddComponent<Animator>();
+        anim.viewRadius = CharacterAnimations.RIG_VIEW_RADIUS;
+        anim.viewAnchor = body.parent ?? body; // the character, whose place the physics keeps
         item.animator = anim;
         // States and model come with the skin's first show; a character wears one skin of the seven.
         item.build = it =>

@@ -47,8 +47,8 @@ public class SurvialWeaponAttack : BaseBehaviour
             s.gameObject.SetActive(on);
             if (!on) continue;
             currentShape = s;
-            s.size = new System.Numerics.Vector2(data.shapeWidth, data.shapeHeight);
             hitBox = s.GetComponent<Animator>();
+            Size(s, hitBox, data.shapeWidth, data.shapeHeight);
         }
         currentCollider = null;
         for (int i = 0; i < colliders.Length; i++)
@@ -65,8 +65,15 @@ public class SurvialWeaponAttack : BaseBehaviour
     public void SetScale(float scale)
     {
         if (data == null) return;
-        if (currentShape != null) currentShape.size = new System.Numerics.Vector2(data.shapeWidth * scale, data.shapeHeight * scale);
+        if (currentShape != null) Size(currentShape, hitBox, data.shapeWidth * scale, data.shapeHeight * scale);
         if (currentCollider != null) currentCollider.transform.localScale = SurvialWeapon.AreaScale(data, scale);
+    }
+
+    // The flash is posed only while a camera may see the shape: anywhere it reaches, from the character out.
+    private static void Size(GroundShape shape, Animator? flash, float width, float height)
+    {
+        shape.size = new System.Numerics.Vector2(width, height);
+        if (flash != null) flash.viewRadius = MathF.Max(1f, width + height);
     }
 
     public void Attack(Action<int, int> callback)
@@ -89,7 +96,11 @@ public class SurvialWeaponAttack : BaseBehaviour
     private void OpenStrike()
     {
         if (!attack || data == null) return;
-        hitBox?.Play("HitBox");
+        if (hitBox != null)
+        {
+            hitBox.enabled = true; // asleep while the shape rests
+            hitBox.Play("HitBox");
+        }
         if (currentCollider != null) currentCollider.gameObject.SetActive(true);
         _strike = Invoke(_close!, data.timeAttack);
     }

@@ -198,14 +198,21 @@ internal static class CharacterAnimations
         return p;
     }
 
+    // The bones a pose sets, in the order Apply reads them.
+    private static readonly string[] RigBones = [CharacterArt.HIPS, CharacterArt.HEAD, CharacterArt.ARM_L, CharacterArt.ARM_R, CharacterArt.LEG_L, CharacterArt.LEG_R];
+
+    /// <summary>How far the rig's parts reach from the model's own place, in its units (arms raised, a long weapon in hand).</summary>
+    public const float RIG_VIEW_RADIUS = 3f;
+
     private static void Apply(Animator a, in Pose p, float w)
     {
-        Set(a.Bone(CharacterArt.HIPS), CharacterArt.HipsPos + new Vector3(0, p.hipsY, 0), MathX.Euler(p.hipsX, p.hipsYaw, 0), w);
-        Set(a.Bone(CharacterArt.HEAD), CharacterArt.HeadPos, MathX.Euler(p.headX, p.headYaw, 0), w);
-        Set(a.Bone(CharacterArt.ARM_L), CharacterArt.ArmLPos, MathX.Euler(p.armL), w);
-        Set(a.Bone(CharacterArt.ARM_R), CharacterArt.ArmRPos + new Vector3(0, 0, p.armRForward), MathX.Euler(p.armR), w);
-        Set(a.Bone(CharacterArt.LEG_L), CharacterArt.LegLPos, MathX.Euler(p.legL, 0, 0), w);
-        Set(a.Bone(CharacterArt.LEG_R), CharacterArt.LegRPos, MathX.Euler(p.legR, 0, 0), w);
+        var b = a.BoneSet(RigBones);
+        Set(b[0], CharacterArt.HipsPos + new Vector3(0, p.hipsY, 0), MathX.Euler(p.hipsX, p.hipsYaw, 0), w);
+        Set(b[1], CharacterArt.HeadPos, MathX.Euler(p.headX, p.headYaw, 0), w);
+        Set(b[2], CharacterArt.ArmLPos, MathX.Euler(p.armL), w);
+        Set(b[3], CharacterArt.ArmRPos + new Vector3(0, 0, p.armRForward), MathX.Euler(p.armR), w);
+        Set(b[4], CharacterArt.LegLPos, MathX.Euler(p.legL, 0, 0), w);
+        Set(b[5], CharacterArt.LegRPos, MathX.Euler(p.legR, 0, 0), w);
     }
 
     private static void Set(Transform? t, Vector3 pos, Quaternion rot, float w)

@@ -209,9 +209,17 @@ public static class FighterTemplates
         g.color = flash.WithAlpha(rest);
         var anim = drawGo.AddComponent<Animator>();
         anim.crossFade = 0;
+        anim.viewAnchor = go.transform.parent ?? go.transform; // judged from the character; the radius follows the weapon's size
         anim.AddState(FxArt.HIT_BOX, hitClip);
         anim.AddState(FxArt.REST, restClip);
         anim.Play(FxArt.REST);
+        // Between strikes the shape keeps its resting look: the animator sleeps until the next flash wakes it.
+        anim.StateFinished += _ =>
+        {
+            anim.Play(FxArt.REST);
+            anim.enabled = false;
+        };
+        anim.enabled = false;
         drawGo.SetActive(false);
         attack.shapes[k] = g;
 

@@ -26,7 +26,9 @@ public sealed class ProceduralClip : IAnimationClip
 
 /// <summary>
 /// Plays one named state at a time at a settable speed. Clips are registered per state name; playing
-/// an unknown state logs once and keeps the current one.
+/// an unknown state logs once and keeps the current one. An animator of a thing in the arena may give its
+/// <see cref="viewRadius"/>: then its clips pose the tree only while a camera may see it (a crowd spread over a
+/// large arena is mostly out of view); its time, blends and the end of its states go on all the same.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -44,6 +46,20 @@ public sealed class Animator : Component
     public float normalizedTime => _clip == null || _clip.length <= 0 ? 0 : stateTime / _clip.length;
     /// <summary>Game objects the clips move, found by name once (bones).</summary>
     public Dictionary<string, Transform> bones { get; } = new();
+    /// <summary>
+    /// How far from this object what the clips move reaches, in its own units (its world scale counts). Above 0,
+    /// the pose is left alone while no camera's view comes within that sphere, and set in full as soon as one
+    /// does; 0 poses it every frame, wherever it is (a screen's element, for one).
+    /// </summary>
+    public float viewRadius;
+    /// <summary>
+    /// Where the sphere of <see cref="viewRadius"/> is centred, and whose scale it takes; none: this object. A part
+    /// of something that moves as one is best judged by its top (the physics keeps its place worked out).
+    /// </summary>
+    public Transform? viewAnchor;
+    private string[]? _boundNames;
+    private Transform?[] _bound = [];
+    private bool _wasPosed = true;
     /// <summary>Called with the state name when a non-looping state reaches its end.</summary>
     public event Action<string>? StateFinished;
 
@@ -76,6 +92,25 @@ public sealed class Animator : Component
         return t;
     }
 
+    /// <summary>
+    /// The bones of <paramref name="names"/>, in that order (null where none is found), looked up once: clips
+    /// that pose the same rig every frame index into this instead of asking by name. Pass the same array each
+    /// time; a name not found yet is looked for again at the next call.
+    /// </summary>
+    public Transform?[] BoneSet(string[] names)
+    {
+        if (ReferenceEquals(names, _boundNames)) return _bound;
+        if (_bound.Length != names.Length) _bound = new Transform?[names.Length];
+        bool all = true;
+        for (int i = 0; i < names.Length; i++)
+        {
+            _bound[i] = Bone(names[i]);
+            all &= _bound[i] != null;
+        }
+        _boundNames = all ? names : null;
+        return _bound;
+    }
+
     private static Transform? FindDeep(Transform root, string name)
     {
         for (int i = 0; i < root.childCount; i++)
@@ -92,7 +127,8 @@ public sealed class Animator : Component
 
     internal override void OnLiveChanged(bool live) => gameObject.World?.Animators.Set(this, live);
 
-    internal void Tick(float dt)
+    /// <summary>Advances the state; <paramref name="seen"/> false leaves the pose as it is (see <see cref="viewRadius"/>).</summary>
+    internal void Tick(float dt, bool seen = true)
     {
         if (_clip == null) return;
         // A looping state keeps its time within one loop: an idle character stands for days, and a float that
@@ -101,17 +137,20 @@ public sealed class Animator : Component
         else stateTime = MathF.Min(stateTime + dt * speed, MathF.Max(_clip.length, 0));
         if (_blend < 1f) _blend = crossFade > 0 ? MathF.Min(1f, _blend + dt / crossFade) : 1f;
         float t = stateTime;
+        // Back in view: the pose it would have now, whatever it was blending from while out of sight.
+        float weight = _wasPosed ? _blend : 1f;
+        _wasPosed = seen;
         if (!(_clip.loop && _clip.length > 0) && t >= _clip.length)
         {
             t = _clip.length;
             if (!_finished)
             {
                 _finished = true;
-                _clip.Sample(this, t, _blend);
+                if (seen) _clip.Sample(this, t, weight);
                 StateFinished?.Invoke(currentState);
                 return;
             }
         }
-        _clip.Sample(this, t, _blend);
+        if (seen) _clip.Sample(this, t, weight);
     }
 }

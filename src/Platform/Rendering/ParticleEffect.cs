@@ -76,12 +76,22 @@ public sealed class ParticleEffect : Component
     public int particleCount => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>Place in the world's list of effects to tick; -1 while it has nothing to do.</summary>
+    internal int AstirSlot = -1;
+
     public void Play()
     {
         _emitting = true;
         _playTime = 0;
         _emitDebt = 0;
         for (int i = 0; i < _settings.burst; i++) Emit();
+        Stir();
+    }
+
+    private void Stir()
+    {
+        var w = gameObject.World;
+        if (w != null && w.Particles.Contains(this)) w.StirParticles(this);
     }
 
     /// <summary>Stops emitting; particles in the air fade out. Pass true to clear them too.</summary>
@@ -95,6 +105,7 @@ public sealed class ParticleEffect : Component
     {
         gameObject.World?.Particles.Set(this, live);
         if (live && playOnAwake && !_emitting) Play();
+        else if (live && isPlaying) Stir();
         if (!live) { _emitting = false; _count = 0; }
     }
 

@@ -270,6 +270,32 @@ public sealed class Transform
         clean.Clear();
     }
 
+    /// <summary>
+    /// Where a point of this transform's space is in the world, worked out without keeping anything when the
+    /// world values are not known yet: a look that does not make every later move of the parents reach this
+    /// transform (see the list of clean children).
+    /// </summary>
+    internal Vector3 PeekWorldPoint(Vector3 local)
+    {
+        if (!_dirty) return Vector3.Transform(local, _world);
+        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        return _parent == null ? p : _parent.PeekWorldPoint(p);
+    }
+
+    /// <summary>The largest of the world scale's three axes, read from the world values when they are known.</summary>
+    internal float PeekWorldScale()
+    {
+        if (_dirty)
+        {
+            var s = lossyScale;
+            return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        }
+        float sx = new Vector3(_world.M11, _world.M12, _world.M13).LengthSquared();
+        float sy = new Vector3(_world.M21, _world.M22, _world.M23).LengthSquared();
+        float sz = new Vector3(_world.M31, _world.M32, _world.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
     private void Refresh()
     {
         if (!_dirty) return;

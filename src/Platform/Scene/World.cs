@@ -143,16 +143,6 @@ public sealed partial class World
         pass.Compact();
     }
 
-    private void TickAnimation(float dt)
-    {
-        for (int i = 0; i < Animators.Count; i++)
-        {
-            try { Animators[i].Tick(dt); }
-            catch (Exception ex) { Log.Error($"Animator of {Animators[i].gameObject.name} failed: {ex.Message}"); }
-        }
-        for (int i = 0; i < Particles.Count; i++) Particles[i].Tick(dt);
-    }
-
     private void FlushStarts()
     {
         while (_startQueue.Count > 0)

@@ -106,6 +106,30 @@ public sealed class CharacterTests : FighterFixture
     }
 
     [Fact]
+    public void A_strike_flashes_the_reach_shape_which_then_rests_in_its_own_look_until_the_next()
+    {
+        var p = Player(Vector3.Zero, WeaponDataType.SPRAY_BOTTLE);
+        StartStill(p);
+        var attack = p.weapon.weaponAttack;
+        var shape = attack.currentShape!;
+        var rest = shape.color;
+        for (int strike = 0; strike < 2; strike++)
+        {
+            attack.Attack((_, _) => { });
+            float brightest = 0;
+            for (int i = 0; i < 40; i++)
+            {
+                Step(1);
+                brightest = MathF.Max(brightest, shape.color.a);
+            }
+            Assert.True(brightest > rest.a + 0.2f, $"strike {strike}: the shape never lit up ({brightest})");
+            // Back in its resting look, with its animator asleep until the next strike wakes it.
+            Assert.Equal(rest, shape.color);
+            Assert.False(attack.hitBox!.enabled);
+        }
+    }
+
+    [Fact]
     public void Points_of_a_strike_go_to_the_striker_once()
     {
         var p = Player(Vector3.Zero, WeaponDataType.SPRAY_BOTTLE);

@@ -1,12 +1,16 @@
 using System.Numerics;
 
-namespace Clobbix.Window;
+namespace Clobbix.Platform;
 
-/// <summary>A camera's view volume in world space, for skipping objects that cannot be seen.</summary>
-internal struct Frustum
+/// <summary>
+/// A camera's view volume in world space, for skipping what cannot be seen: the window host's drawing, and
+/// the posing of animators no camera looks at.
+/// </summary>
+public struct Frustum
 {
     private Vector3 _eye, _forward, _left, _right, _top, _bottom;
     private float _near, _far;
+    /// <summary>Spheres found out of view since the volume was made.</summary>
     public int Culled;
 
     public Frustum(Vector3 eye, Quaternion rotation, float fovDegrees, float aspect, float near, float far)
@@ -26,6 +30,25 @@ internal struct Frustum
         _near = near;
         _far = far;
         Culled = 0;
+    }
+
+    /// <summary>The view of <paramref name="camera"/> as drawn now (its shake included).</summary>
+    public static Frustum Of(Camera camera)
+    {
+        var t = camera.transform;
+        return new Frustum(t.position + camera.drawOffset, t.rotation, camera.fieldOfView, camera.aspect, camera.nearClipPlane, camera.farClipPlane);
+    }
+
+    /// <summary>Whether a sphere in world space may be in view.</summary>
+    public bool Sees(Vector3 center, float radius)
+    {
+        var c = center - _eye;
+        float d = Vector3.Dot(c, _forward);
+        bool inside = d + radius >= _near && d - radius <= _far
+            && Vector3.Dot(c, _right) >= -radius && Vector3.Dot(c, _left) >= -radius
+            && Vector3.Dot(c, _top) >= -radius && Vector3.Dot(c, _bottom) >= -radius;
+        if (!inside) Culled++;
+        return inside;
     }
 
     /// <summary>Whether a sphere (given in the space of <paramref name="world"/>) may be in view.</summary>
