@@ -20,7 +20,9 @@ public static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var modes = new WindowModes(options);
         var (width, height) = modes.StartSize();
+        StartupMarks.Mark("windowOpening");
         Raylib.InitWindow(width, height, options.Title);
+        StartupMarks.Mark("windowOpen");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened. Run with --headless to play without a window.");
@@ -35,8 +37,10 @@ public static class WindowHost
 
         var audio = RaylibAudio.TryCreate();
         Audio.Backend = audio;
+        StartupMarks.Mark("soundReady");
         var renderer = new SceneRenderer();
         var canvases = new CanvasRenderer();
+        StartupMarks.Mark("renderersReady");
         var frame = new Frame(options, renderer, canvases, audio, modes);
         var loop = new HostLoop(frame, options);
         frame.Measure(loop.Stats);
