@@ -41,7 +41,9 @@ internal static partial class RoomBench
         var levels = Path.Combine(dir.FullName, "levels.txt");
         File.WriteAllText(levels, LargestLevelBench.Level(26, CHARACTERS) + "\n");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Clobbix.Room.dll"), "--port", "0", "--levels", levels, "--status-seconds", "2" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Clobbix.Room.dll"), "--port", "0", "--levels", levels, "--status-seconds", "2",
+                     // Every player comes from this machine's one address.
+                     "--max-per-address", (arenas * RoomArena.MAX_PLAYERS).ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;
         // Each status line with the server's CPU time when it came: the cost over whole status periods.
         var lines = new List<(double cpu, long frames, double tickMs, long late, double p99, long givenUp)>();
