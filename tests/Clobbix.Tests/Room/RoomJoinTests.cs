@@ -89,4 +89,24 @@ public sealed class RoomJoinTests
         Assert.Equal(1, server.RoomCount);
         Assert.NotEqual(a.YourSlot, b.YourSlot);
     }
+
+    [Fact(Timeout = 60_000)]
+    public async Task A_server_named_by_its_name_is_looked_up_without_stopping_the_frame_and_an_unknown_name_is_said()
+    {
+        await Task.Yield();
+        using var server = new RoomServer(new RoomServerOptions { Port = 0, Workers = 1, Levels = [Arena.ArenaFixture.Rect(10, 10, bots: 4)], Quiet = true, Seed = 5 });
+        using var named = new RoomClient("localhost", server.Port, new RoomMessages.Join("names", 0, 0, 0, 0));
+        using var unknown = new RoomClient("no-such-server.invalid", server.Port, new RoomMessages.Join("names", 0, 0, 0, 0));
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < end && !(named.State == RoomClient.Phase.PLAYING && unknown.State == RoomClient.Phase.LOST))
+        {
+            named.Frame(false, Vector3.Zero, false);
+            unknown.Frame(false, Vector3.Zero, false);
+            await Task.Delay(16);
+        }
+        Assert.Equal(RoomClient.Phase.PLAYING, named.State);
+        Assert.Equal(RoomClient.Phase.LOST, unknown.State);
+        Assert.Equal("the server name no-such-server.invalid could not be found", unknown.LostReason);
+        Assert.False(unknown.LostToNetwork); // a name that is not there is not worth trying again
+    }
 }

@@ -153,7 +153,7 @@ public sealed class RoomClient : IDisposable
                 said = true;
             }
             // The server closing with its reason meant it; a link that went quiet or broke may come back.
-            Lose(reason, byNetwork: !said && _link.CloseReason != "closed");
+            Lose(reason, byNetwork: !said && _link.ClosedByNetwork);
         }
     }
 
