@@ -286,10 +286,18 @@ public sealed class Room : ITicked
                 var m = _members[i];
                 NetCommand next;
                 bool jump;
-                lock (m.gate) next = m.inbox.Next(out jump);
+                uint acked;
+                lock (m.gate)
+                {
+                    next = m.inbox.Next(out jump);
+                    acked = m.acked;
+                }
                 // The arena strikes once however far the counter moved; the jump is counted.
                 if (jump) _drops.Count(Dropped.STRIKE_JUMP);
                 Arena.SetCommand(m.slot, next);
+                // Its screen shows the others as of the newest snapshot it acknowledged, less the interpolation.
+                acked = Math.Min(acked, Arena.Frame);
+                Arena.SetViewFrames(m.slot, acked == 0 ? 0 : (int)Math.Min(Arena.Frame - acked + RoomClient.INTERPOLATION_FRAMES, 600));
             }
             Arena.Step();
             var kills = Arena.Kills;

@@ -28,6 +28,8 @@ public sealed record RoomServerOptions
     /// <summary>What a client must connect with: the protocol's name and version, unless the operator sets another.</summary>
     public string ConnectKey { get; init; } = RoomMessages.CONNECT_KEY;
     public int Seed { get; init; }
+    /// <summary>How many frames back a strike is also tested, where its player's screen showed the others (0: only where they stand now).</summary>
+    public int StrikeRewindFrames { get; init; } = StrikeRewind.MAX_FRAMES;
     /// <summary>How long a round lasts (unless the last bot falls first).</summary>
     public float RoundSeconds { get; init; } = RoomArena.ROUND_SECONDS;
     public bool Quiet { get; init; }
@@ -422,6 +424,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         try
         {
             var arena = RoomArena.Create(line, seed, _options.RoundSeconds);
+            arena.Rewind = _options.StrikeRewindFrames > 0 ? new StrikeRewind { MaxFrames = _options.StrikeRewindFrames } : null;
             var room = new Room(name, arena, seed, Drops, _countKills);
             lock (_roomsLock)
             {

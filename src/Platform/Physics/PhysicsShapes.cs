@@ -82,6 +82,9 @@ public sealed partial class PhysicsWorld
         // a pick-up coming or going leaves the floor as it was, and its grid need not be filed again.
         int shapesBefore = _stillCount;
         bool solidSame = !_stillSolidGridDirty, triggerSame = !_stillTriggerGridDirty;
+        // The bodies found here are kept for the moving colliders, so that they are not looked up twice.
+        long structure = SceneStructure.Version;
+        Array.Clear(_movingBody); // lets go of bodies that left
         _still.Clear();
         _moving.Clear();
         _stillMin = new Vector3(float.MaxValue);
@@ -92,8 +95,20 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             if (c.PendingDestroy || c.gameObject.PendingDestroy) continue;
-            var rb = Inspect(c, out _);
-            if (rb != null && rb.PhysicsSlot >= 0) { _moving.Add(c); continue; }
+            var rb = Inspect(c, out bool listens);
+            if (rb != null && rb.PhysicsSlot >= 0)
+            {
+                int m = _moving.Count;
+                if (_movingBody.Length <= m)
+                {
+                    Array.Resize(ref _movingBody, Math.Max(m + 1, _movingBody.Length * 2));
+                    Array.Resize(ref _movingListens, _movingBody.Length);
+                }
+                _movingBody[m] = rb;
+                _movingListens[m] = listens;
+                _moving.Add(c);
+                continue;
+            }
             ref var s = ref _shapes[_shapeCount];
             bool usable = ShapeBuilder.Build(c, ref s, ref _poly, ref _polyCount); // reads the transform, leaving it clean
             if (_stillKeys.Length <= _still.Count) Array.Resize(ref _stillKeys, _stillKeys.Length * 2);
@@ -131,8 +146,7 @@ public sealed partial class PhysicsWorld
         _stillSolidGridDirty = !solidSame;
         _stillTriggerGridDirty = !triggerSame;
         _movingSetChanged = true;
-        _movingStructure = -1;
-        Array.Clear(_movingBody); // lets go of bodies that left
+        _movingStructure = structure;
         BuildMoving(); // cannot fail: the moving list was made just now
         ReservePairs();
     }
