@@ -23,6 +23,8 @@ public sealed record RoomServerOptions
     public int MaxDatagramsPerSecond { get; init; } = 1000;
     /// <summary>Connections at once from one address (players behind one router share it).</summary>
     public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>Reliable messages waiting unacknowledged for one client before it is put out (a client that never acknowledges would hold them for ever).</summary>
+    public int MaxReliableBacklog { get; init; } = 1024;
     /// <summary>Seconds a connected client has to join a room before it is put out.</summary>
     public double JoinSeconds { get; init; } = 10;
     /// <summary>What a client must connect with: the protocol's name and version, unless the operator sets another.</summary>
@@ -52,7 +54,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         public Room? room;
         public Room.Member? member;
         /// <summary>This connection's link to its seat (a rejoin on another connection takes the seat over).</summary>
-        public IMemberLink? link;
+        public PeerLink? link;
         public bool joining;
         public long windowStart = connectedAt;
         public int packetsInWindow;
@@ -68,6 +70,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private readonly Dictionary<IPAddress, int> _perAddress = new();
     private readonly HashSet<NetPeer> _waiting = new();
     private readonly List<NetPeer> _late = new();
+    private readonly List<NetPeer> _connected = new();
     private long _nextWaitCheck;
     private readonly object _roomsLock = new();
     private readonly NetCommand[] _commands = new NetCommand[CommandCodec.MAX_COMMANDS];
@@ -146,7 +149,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         {
             _net.PollEvents();
             while (_onPoller.TryDequeue(out var a)) a();
-            PutOutLateJoiners();
+            PutOutIdleClients();
             ReleaseHeldSeats();
             Thread.Sleep(1);
         }
@@ -246,7 +249,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
+    public void OnMessageDelivered(NetPeer peer, object userData) => (userData as PeerLink)?.Delivered();
 
     public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
 
@@ -260,11 +263,12 @@ public sealed class RoomServer : INetEventListener, IDisposable
         else _perAddress[c.address] = n - 1;
     }
 
-    // Clients that connected and named no room in time hold a connection for nothing: they are put out.
-    private void PutOutLateJoiners()
+    // Four times a second: clients that connected and named no room in time hold a connection for nothing,
+    // and clients that leave what they are sent unacknowledged hold memory: both are put out.
+    private void PutOutIdleClients()
     {
         long now = Stopwatch.GetTimestamp();
-        if (now < _nextWaitCheck || _waiting.Count == 0) return;
+        if (now < _nextWaitCheck) return;
         _nextWaitCheck = now + Stopwatch.Frequency / 4;
         long limit = (long)(_options.JoinSeconds * Stopwatch.Frequency);
         foreach (var peer in _waiting)
@@ -275,6 +279,15 @@ public sealed class RoomServer : INetEventListener, IDisposable
             if (peer.Tag is Client c) Drop(peer, c, "no room was named in time");
         }
         _late.Clear();
+        // What a client leaves unacknowledged waits in memory: one that never acknowledges is put out.
+        _net.GetConnectedPeers(_connected);
+        foreach (var peer in _connected)
+        {
+            if (peer.Tag is not Client { link: { } link } c || link.Unacknowledged <= _options.MaxReliableBacklog) continue;
+            Drops.Count(Dropped.BACKLOG);
+            Drop(peer, c, "the connection is not keeping up with the room");
+        }
+        _connected.Clear();
     }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)

@@ -40,18 +40,18 @@ public sealed class HostileInputTests(ITestOutputHelper output)
             for (int i = 0; i < times; i++) _raw.SendTo(datagram, server);
         }
 
-        public HostilePeer Connect(string key = RoomMessages.CONNECT_KEY, IPAddress? from = null, bool wait = true)
+        public HostilePeer Connect(string key = RoomMessages.CONNECT_KEY, IPAddress? from = null, bool wait = true, bool acknowledges = true)
         {
-            var p = new HostilePeer(server, key, from ?? new IPAddress([127, 0, 0, (byte)_nextAddress++]));
+            var p = new HostilePeer(server, key, from ?? new IPAddress([127, 0, 0, (byte)_nextAddress++]), acknowledges);
             _peers.Add(p);
             if (wait) Assert.True(Eventually.Until(() => p.Connected || p.Closed, 10, () => { p.Poll(); Thread.Sleep(5); }), "no connection");
             return p;
         }
 
         /// <summary>A client in <paramref name="room"/>, its match start received.</summary>
-        public HostilePeer Joined(string room = "arena")
+        public HostilePeer Joined(string room = "arena", bool acknowledges = true)
         {
-            var p = Connect();
+            var p = Connect(acknowledges: acknowledges);
             p.Send(RoomMessages.Write(new RoomMessages.Join(room, 1, 0, 0, 0)), DeliveryMethod.ReliableOrdered);
             Assert.True(Eventually.Until(() => p.Received > 0 || p.Closed, 10, () => { p.Poll(); Thread.Sleep(5); }), "no match start");
             return p;
@@ -191,6 +191,11 @@ public sealed class HostileInputTests(ITestOutputHelper output)
             for (int i = 0; i < 400; i++) p.Send(Commands(0, (uint)(20 + i)));
             return p;
         }),
+        new("a client that never acknowledges what it is sent", Dropped.BACKLOG, 1, "not keeping up", s =>
+        {
+            // Its match start, and the room's scoreboard each second, pile up unacknowledged.
+            return s.Joined(acknowledges: false);
+        }),
         new("more connections from one address than allowed", Dropped.ADDRESS_FULL, 1, "from this address", s =>
         {
             var from = IPAddress.Parse("127.0.0.250");
@@ -211,7 +216,7 @@ public sealed class HostileInputTests(ITestOutputHelper output)
         using var server = new RoomServer(new RoomServerOptions
         {
             Port = 0, Workers = 2, Levels = [TestLevel, BigLevel], Quiet = true, Seed = 4,
-            MaxRooms = 2, MaxConnectionsPerAddress = 3, JoinSeconds = 4,
+            MaxRooms = 2, MaxConnectionsPerAddress = 3, JoinSeconds = 4, MaxReliableBacklog = 4,
         });
         var endPoint = new IPEndPoint(IPAddress.Loopback, server.Port);
         using var honest = new RoomPlayers(endPoint, "Arena", 1);

@@ -220,6 +220,7 @@ public class RoomPlay : BaseBehaviour
         var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
         if (hud != null) hud.gameObject.SetActive(true);
         game.viewCommon?.ShowPendingCoins(0);
+        game.viewCommon?.ShowOnline(true);
         if (_offlineRules == null)
         {
             // From now on the server decides deaths, rounds and coins; nothing here does (until we leave).
@@ -489,6 +490,7 @@ public class RoomPlay : BaseBehaviour
             var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
             if (hud != null) hud.gameObject.SetActive(false);
             game.viewCommon?.ShowPendingCoins(0);
+            game.viewCommon?.ShowOnline(false);
             game.GameReady();
         }
         if (message != null) new Toast(message).Show();
