@@ -248,6 +248,7 @@ public sealed class RoomRoundEndTests
         Until(() => hud.gameObject.activeInHierarchy, "no round clock over the arena");
         Assert.Matches("^0:4[12]$", hud.textTime!.text);
         Assert.Equal("You", hud.rows[0].name!.text);
+        Assert.Equal("Online", f.Game.viewCommon!.textLevel!.text);
 
         // The server says we took coin 2 (worth 4) and, to the counter, 5 coins this round: shown, not stored.
         server.Send(b => RoomMessages.WriteCoinTaken(b, new(2, 0, 5)));
@@ -276,5 +277,7 @@ public sealed class RoomRoundEndTests
         RoomPlay.Current?.Leave(null);
         f.Step(2);
         Assert.Null(RoomPlay.Current);
+        Assert.StartsWith("Level ", f.Game.viewCommon!.textLevel!.text);
+        Assert.False(hud.gameObject.activeSelf, "the round's clock stayed after leaving");
     }
 }
