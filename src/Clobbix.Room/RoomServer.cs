@@ -53,6 +53,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         public readonly long connectedAt = connectedAt;
         public Room? room;
         public Room.Member? member;
+        /// <summary>This connection's link to its seat (a rejoin on another connection takes the seat over).</summary>
         public PeerLink? link;
         public bool joining;
         public long windowStart = connectedAt;
@@ -149,7 +150,28 @@ public sealed class RoomServer : INetEventListener, IDisposable
             _net.PollEvents();
             while (_onPoller.TryDequeue(out var a)) a();
             PutOutIdleClients();
+            ReleaseHeldSeats();
             Thread.Sleep(1);
+        }
+    }
+
+    private long _nextHeldCheck;
+    private readonly List<Room> _heldCheck = new();
+
+    /// <summary>Once a second: the seats of dropped players that did not come back in time go, and a room left empty closes.</summary>
+    private void ReleaseHeldSeats()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now < _nextHeldCheck) return;
+        _nextHeldCheck = now + Stopwatch.Frequency;
+        _heldCheck.Clear();
+        lock (_roomsLock) _heldCheck.AddRange(_rooms.Values);
+        foreach (var room in _heldCheck)
+        {
+            int gone = room.ReleaseHeld(now);
+            if (gone == 0) continue;
+            Log($"{gone} dropped player(s) did not come back to room {room.Name} within {Room.HOLD_SECONDS} s; {room.MemberCount} in it");
+            CloseIfEmpty(room);
         }
     }
 
@@ -197,8 +219,14 @@ public sealed class RoomServer : INetEventListener, IDisposable
         if (peer.Tag is not Client c) return;
         peer.Tag = null;
         Forget(c);
-        if (c.room != null && c.member != null)
+        if (c.room != null && c.member != null && c.link != null && Room.IsOn(c.member, c.link))
         {
+            // A player who closed the game leaves at once; one whose link dropped keeps the seat a while for a rejoin.
+            if (info.Reason != DisconnectReason.RemoteConnectionClose && c.room.Hold(c.member, c.link))
+            {
+                Log($"a player's link to room {c.room.Name} dropped ({info.Reason}); the seat in slot {c.member.slot} is kept {Room.HOLD_SECONDS} s");
+                return;
+            }
             c.room.Leave(c.member);
             Log($"a player left room {c.room.Name} ({info.Reason}); {c.room.MemberCount} left in it");
             CloseIfEmpty(c.room);
@@ -313,7 +341,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         _waiting.Remove(peer);
         if (peer.Tag == c) Forget(c);
-        if (c.room != null && c.member != null)
+        if (c.room != null && c.member != null && c.link != null && Room.IsOn(c.member, c.link))
         {
             c.room.Leave(c.member);
             CloseIfEmpty(c.room);
@@ -442,7 +470,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         c.member = member;
         c.link = link;
         _waiting.Remove(peer);
-        Log($"a player joined room {room.Name} in slot {member.slot}; {room.MemberCount} in it");
+        Log($"a player {(join.Token != 0 && member.token == join.Token ? "took back its seat in" : "joined")} room {room.Name} in slot {member.slot}; {room.MemberCount} in it");
     }
 
     // ---------------- stopping ----------------
