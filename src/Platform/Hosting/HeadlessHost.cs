@@ -51,7 +51,8 @@ public sealed class HeadlessHost : IHostFrame
         Log.Warn($"Work on another thread took longer than {OutsideWorkLimit.TotalSeconds:0} s; the frames go on without waiting for it, so this run may not repeat exactly.");
     }
 
-    private static readonly TimeSpan OutsideWorkLimit = TimeSpan.FromSeconds(10);
+    // Longer than the services' own time limits (a remote-values fetch gives up after 10 s), so only work that hung is cut short.
+    private static readonly TimeSpan OutsideWorkLimit = TimeSpan.FromSeconds(30);
     private bool _outsideLate;
 
     private void WaitForFrame()
