@@ -20,7 +20,6 @@ public class RadaArrow : BaseBehaviour
     public Canvas? canvas;
     public bool running;
     public float canvasWidth, canvasHeight;
-    private RectTransform? _rect;
     private Image? _image;
 
     /// <summary>Where the ray from the player toward the target meets the edge, before the layer keeps the arrow whole and apart from the others.</summary>
@@ -52,40 +51,34 @@ public class RadaArrow : BaseBehaviour
         running = true;
     }
 
-    protected override void Update()
+    /// <summary>Off the screen this frame: an arrow stands for the target (drawn, or merged into a crowd's).</summary>
+    public bool offScreen => body.activeSelf;
+
+    /// <summary>
+    /// Follows the target for this frame, as the layer asks, with the player at canvas point <paramref name="q"/>:
+    /// where the ray toward it meets the edge, how far it is, how it compares. False once the target is gone
+    /// (the arrow goes with it). The look is set only for the arrows the layer draws (<see cref="SetCrowd"/>).
+    /// </summary>
+    public bool Track(SurvialCharacter? player, Vector3 q)
     {
-        if (!running) return;
+        if (!running) return false;
         if (!target.Alive() || target.state == SurvialCharacterState.DIE)
         {
             running = false;
             Destroy(gameObject);
-            return;
+            return false;
         }
-        var player = GameManager.player;
         var T = AppUtils.WorldToCanvasPosition(canvas!, target.transform.position);
-        if (!player.Alive() || IsInside(T, canvasWidth, canvasHeight))
-        {
-            body.SetActive(false);
-            if (countBadge != null && countBadge.gameObject.activeSelf) countBadge.gameObject.SetActive(false);
-            return;
-        }
-        var Q = AppUtils.WorldToCanvasPosition(canvas!, player!.transform.position);
-        var (pos, angle) = Place(Q, T, canvasWidth, canvasHeight);
+        bool off = player.Alive() && !IsInside(T, canvasWidth, canvasHeight);
+        if (body.activeSelf != off) body.SetActive(off);
+        if (!off) return true;
+        var (pos, angle) = Place(q, T, canvasWidth, canvasHeight);
         rayPosition = new Vector2(pos.X, pos.Y);
-        var rt = _rect ??= GetComponent<RectTransform>();
-        if (rt != null) rt.anchoredPosition = rayPosition;
-        else transform.localPosition = pos;
-        body.transform.localRotation = MathX.Euler(0, 0, angle);
         _angle = angle;
-        var flat = target.transform.position - player.transform.position;
+        var flat = target.transform.position - player!.transform.position;
         distance = MathF.Sqrt(flat.X * flat.X + flat.Z * flat.Z);
-        // Red and larger for a bot that would win a clash, green and smaller for one the player can take.
         sizeCompare = Math.Sign(target.point - player.point);
-        _image ??= body.GetComponent<Image>();
-        if (_image != null) _image.color = sizeCompare > 0 ? Bigger : sizeCompare < 0 ? Smaller : Same;
-        float k = (sizeCompare > 0 ? 1.2f : sizeCompare < 0 ? 0.9f : 1f) * DistanceScale(distance);
-        body.transform.localScale = new Vector3(k, k, 1);
-        body.SetActive(true);
+        return true;
     }
 
     public static float DistanceScale(float distance) =>
@@ -93,12 +86,23 @@ public class RadaArrow : BaseBehaviour
 
     /// <summary>
     /// The layer's word on this arrow after it has looked at all of them: drawn or not (another arrow of its
-    /// crowd, or one of the nearest few, stands for it), and how many bots it stands for.
+    /// crowd, or one of the nearest few, stands for it), and how many bots it stands for. Only a drawn arrow is
+    /// shown (turned toward its bot, coloured and sized by the comparison); the others are left out of the
+    /// screen's layout altogether, so a crowd of a thousand costs the layout nothing.
     /// </summary>
     public void SetCrowd(bool drawn, int count)
     {
+        if (gameObject.activeSelf != drawn) gameObject.SetActive(drawn);
         _image ??= body.GetComponent<Image>();
-        if (_image != null) _image.enabled = drawn;
+        if (_image != null && _image.enabled != drawn) _image.enabled = drawn;
+        if (drawn)
+        {
+            body.transform.localRotation = MathX.Euler(0, 0, _angle);
+            // Red and larger for a bot that would win a clash, green and smaller for one the player can take.
+            if (_image != null) _image.color = sizeCompare > 0 ? Bigger : sizeCompare < 0 ? Smaller : Same;
+            float k = (sizeCompare > 0 ? 1.2f : sizeCompare < 0 ? 0.9f : 1f) * DistanceScale(distance);
+            body.transform.localScale = new Vector3(k, k, 1);
+        }
         bool badge = drawn && count > 1;
         if (countBadge != null)
         {
@@ -113,6 +117,12 @@ public class RadaArrow : BaseBehaviour
             }
         }
         _count = count;
+    }
+
+    /// <summary>Out of view with its target on screen (or no player): nothing of it is laid out.</summary>
+    public void Hide()
+    {
+        if (gameObject.activeSelf) gameObject.SetActive(false);
     }
 
     /// <summary>Drawn by the layer this frame (not merged into another arrow's crowd).</summary>

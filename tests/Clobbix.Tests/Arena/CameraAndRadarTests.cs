@@ -151,6 +151,8 @@ public sealed class CameraAndRadarTests : FighterFixture
         var showing = arrows.Where(a => a.body.activeSelf).OrderBy(a => a.distance).ToList();
         Assert.Equal(showing[0], drawn[0]);
         Assert.True(drawn[0].body.transform.localScale.X > drawn[^1].body.transform.localScale.X);
+        // The ones not drawn are left out of the screen's layout: a thousand bots cost it a handful of arrows.
+        Assert.All(arrows.Except(drawn), a => Assert.False(a.gameObject.activeInHierarchy));
         for (int i = 0; i < drawn.Count; i++)
             for (int j = i + 1; j < drawn.Count; j++)
             {
