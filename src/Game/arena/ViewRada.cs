@@ -79,13 +79,23 @@ public class ViewRada : BaseBehaviour
         }
         // The arrows follow their bots here, all in one pass, rather than each in a step of its own.
         var player = GameManager.player;
-        var q = player.Alive() && canvas != null ? AppUtils.WorldToCanvasPosition(canvas, player!.transform.position) : default;
+        var cam = Camera.main;
+        ViewportProjection? view = cam != null ? new ViewportProjection(cam) : null;
+        var q = player.Alive() && canvas != null && view is { } v ? AppUtils.WorldToCanvasPosition(canvas.size, v, player!.transform.position) : default;
         int n = 0, kept = 0;
         float w = 0, h = 0;
+        Canvas? sizedFor = null;
+        var size = Vector2.Zero;
         for (int i = 0; i < _arrows.Count; i++)
         {
             var a = _arrows[i];
-            if (!a.Alive() || !a.Track(player, q)) continue;
+            if (!a.Alive()) continue;
+            if (a.canvas != sizedFor && a.canvas != null)
+            {
+                sizedFor = a.canvas;
+                size = sizedFor.size;
+            }
+            if (!a.Track(player, q, view, size)) continue;
             _arrows[kept++] = a;
             if (!a.offScreen)
             {

@@ -131,6 +131,21 @@ public sealed class CameraAndRadarTests : FighterFixture
     }
 
     [Fact]
+    public void A_crowd_count_that_changed_while_its_arrow_was_not_drawn_shows_when_it_is_drawn_again()
+    {
+        Player(Vector3.Zero);
+        Camera.SetFar(0);
+        Bot(new Vector3(60, 0, 40));
+        Step(3);
+        var arrow = Game.viewRada!.GetComponentInChildren<RadaArrow>()!;
+        arrow.SetCrowd(true, 2);
+        Assert.Equal("2", arrow.countText!.text);
+        arrow.SetCrowd(false, 3);
+        arrow.SetCrowd(true, 3);
+        Assert.Equal("3", arrow.countText.text);
+    }
+
+    [Fact]
     public void Bots_all_round_get_at_most_a_handful_of_arrows_the_nearest_ones_bigger_and_apart()
     {
         Player(Vector3.Zero);
