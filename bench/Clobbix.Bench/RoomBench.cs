@@ -41,7 +41,9 @@ internal static partial class RoomBench
         var levels = Path.Combine(dir.FullName, "levels.txt");
         File.WriteAllText(levels, LargestLevelBench.Level(26, CHARACTERS) + "\n");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Clobbix.Room.dll"), "--port", "0", "--levels", levels, "--status-seconds", "2" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Clobbix.Room.dll"), "--port", "0", "--levels", levels, "--status-seconds", "2",
+                     // Every bench player comes from this machine's address: the server's limit for one address is lifted.
+                     "--max-per-address", "100000" }) psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;
         // Each status line with the server's CPU time when it came: the cost over whole status periods.
         var lines = new List<(double cpu, long frames, double tickMs, long late, double p99, long givenUp)>();
@@ -106,13 +108,14 @@ internal static partial class RoomBench
             // Per arena-frame stepped, so a machine too busy to give the server its frames still measures the cost:
             // the server's whole CPU (its network threads and collector too) over the frames it stepped.
             double cpu = got[^1].cpu - got[0].cpu;
-            long stepped = 0, late = 0, givenUp = 0;
+            // Frames, late frames and lateness are per status period (the server resets them after each line);
+            // the frames given up are counted since the server started.
+            long stepped = 0, late = 0, givenUp = got[^1].givenUp - got[0].givenUp;
             double p99 = 0, tick = 0;
             for (int i = 1; i < got.Count; i++)
             {
                 stepped += got[i].frames;
                 late += got[i].late;
-                givenUp += got[i].givenUp;
                 p99 = Math.Max(p99, got[i].p99);
                 tick += got[i].tickMs / (got.Count - 1);
             }
@@ -123,7 +126,7 @@ internal static partial class RoomBench
             double kbPerPlayer = (SumReceived(clients) - received0) / wall / clients.Count / 1024;
             Console.WriteLine($"room: {arenas} arenas of {PLAYERS} players and {CHARACTERS - PLAYERS} bots: {perCore:F1} arenas per core "
                               + $"({msPerArenaFrame:F3} ms of server CPU per arena frame for simulation, codec and network; {tick:F3} ms of it in the arena's own step; "
-                              + $"{cores:F2} cores used), p99 tick lateness {p99:F2} ms ({late} of {stepped} frames late, {givenUp} given up), "
+                              + $"{cores:F2} cores used), p99 tick lateness {p99:F2} ms (the worst of {got.Count - 1} periods of 2 s; {late} of {stepped} frames late, {givenUp} given up), "
                               + $"{mibPerArena:F1} MiB per arena, {kbPerPlayer:F2} KB/s to each player");
             return perCore >= TARGET_PER_CORE ? 0 : 1;
         }

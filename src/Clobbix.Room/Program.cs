@@ -50,6 +50,8 @@ return Cli.Run(root, args, p =>
         Console.Error.WriteLine($"cannot listen on UDP port {options.Port}: {e.Message}");
         return 1;
     }
+    // Ready means a first room opens at once: the game's code has run before anyone joins.
+    server.WarmUp();
     Console.WriteLine($"room server on UDP port {server.Port}, {server.Pool.Workers} workers, {lines.Count} levels");
     using var stop = new ManualResetEventSlim();
     void OnSignal(PosixSignalContext ctx)

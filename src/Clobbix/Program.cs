@@ -3,8 +3,10 @@ using Clobbix.Game;
 using Clobbix.Platform;
 
 // The store's library warms up on another thread while the command line is read.
+StartupMarks.Mark("main");
 StoreWarmUp.Start();
 var cl = CommandLine.Parse(args);
+StartupMarks.Mark("commandLineRead");
 if (cl.Help)
 {
     Console.WriteLine(CommandLine.Usage);
@@ -47,8 +49,10 @@ if (!DataFolder.Open(host.DataDir, [AntiCheatPref.PREFIX + DataSave.PREF_DATA]))
     Console.Error.WriteLine(DataFolder.InUseMessage(host.DataDir));
     return 1;
 }
+StartupMarks.Mark("dataFolderOpen");
 Clobbix.Platform.Services.ServiceHub.Configure(host.DataDir, host.Headless, cl.Game.ConfigFile,
     Environment.GetEnvironmentVariable("CLOBBIX_REMOTE_CONFIG_URL"), Environment.GetEnvironmentVariable("CLOBBIX_AD_FILL"));
+StartupMarks.Mark("servicesReady");
 
 IGameApp app = cl.Game.Demo ? new Clobbix.Demo.DemoApp(cl.Game.Seed) : new ClobbixApp(cl.Game);
 int code;

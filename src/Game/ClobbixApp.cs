@@ -35,9 +35,11 @@ public sealed class ClobbixApp : IGameApp
         if (_options.Replay != null) Preferences.Store = new MemoryPreferenceStore();
         GameLayouts.RegisterAll();
         RegisterScenes(world, new ArenaParts(Hud: true, AutoPlay: _options.Autoplay));
+        StartupMarks.Mark("scenesRegistered");
         SoundBank.Create();
         StorageWatch.Create();
         if (!string.IsNullOrEmpty(_options.StatsFile)) _stats = RunStats.Create(_options.StatsFile);
+        StartupMarks.Mark("firstSceneBuilding");
         // Test runs and the autoplayer go straight to the match.
         world.BuildScene(_options.TestGame || _options.Autoplay || _options.Replay != null ? EScene.GAME_SURVIAL.SceneName() : EScene.SPLASH.SceneName());
     }

@@ -64,7 +64,8 @@ public sealed class ArenaAutoPlay : Behaviour, ICommandSource
             _lastState = s;
             _stateTime = 0;
         }
-        _stateTime += Time.deltaTime;
+        // A person's reading time is real time: a full-screen ad stops the game clock, and the ad is what must be read and closed.
+        _stateTime += Time.unscaledDeltaTime;
         switch (s)
         {
             case GameState.READY:

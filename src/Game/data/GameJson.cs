@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Clobbix.Game;
 
@@ -18,11 +19,16 @@ public static class GameJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
         NumberHandling = JsonNumberHandling.Strict,
+        // Only the records the game knows (GameJsonContext): a record left out of it fails at once, in every build.
+        TypeInfoResolver = GameJsonContext.Default,
     };
 
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+    /// <summary>The serialiser's description of <typeparamref name="T"/> under <see cref="Options"/>.</summary>
+    public static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Info<T>());
 
     /// <summary>Reads onto a fresh default object; throws <see cref="JsonException"/> on text of the wrong shape.</summary>
     public static T FromJson<T>(string text) where T : class =>
-        JsonSerializer.Deserialize<T>(text, Options) ?? throw new JsonException($"Expected a {typeof(T).Name} object, found null.");
+        JsonSerializer.Deserialize(text, Info<T>()) ?? throw new JsonException($"Expected a {typeof(T).Name} object, found null.");
 }

@@ -81,7 +81,7 @@ public sealed class RemoteConfig
             var arr = getString("bundle_arr", "[\"leveldata\"]");
             if (!string.IsNullOrEmpty(arr))
             {
-                try { c.bundleArr = RemoteGuards.BundleNames(JsonSerializer.Deserialize<string[]>(arr, GameJson.Options)); }
+                try { c.bundleArr = RemoteGuards.BundleNames(JsonSerializer.Deserialize(arr, GameJson.Info<string[]>())); }
                 catch (Exception ex) when (ex is JsonException or RemoteValueException or ArgumentException) { Log.Error("bundle_arr: " + ex.Message); }
             }
 

@@ -125,7 +125,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         var outgoing = new List<(string name, MessageData data, MessageOut body)>();
         foreach (var (name, kind) in messageOutMap)
         {
-            try { var body = (MessageOut)Activator.CreateInstance(kind)!; outgoing.Add((name, new MessageData(name, body), body)); }
+            try { var body = (MessageOut)MessageJson.Create(kind); outgoing.Add((name, new MessageData(name, body), body)); }
             catch (Exception ex) { AppUtils.LogError("ConnectionManager: cannot write " + name + ": " + ex.Message); }
         }
         var incoming = new List<(string name, Type kind)>();
@@ -151,7 +151,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             }
             foreach (var (name, kind) in Incoming)
             {
-                try { JsonSerializer.Deserialize("{}", kind, MessageJson.Options); }
+                try { MessageJson.Deserialize("{}", kind); }
                 catch (Exception ex) { Clobbix.Platform.Log.Error("ConnectionManager: cannot read " + name + ": " + ex.Message); }
             }
         }
@@ -267,7 +267,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
                 return;
             }
             if (body.ValueKind != JsonValueKind.Object) throw new JsonException("the body is not an object");
-            var message = (MessageIn)(body.Deserialize(kind, MessageJson.Options) ?? throw new JsonException("empty body"));
+            var message = (MessageIn)(MessageJson.Deserialize(body, kind) ?? throw new JsonException("empty body"));
             HandOver(message, raw);
         }
         catch (Exception ex)

@@ -9,12 +9,9 @@ namespace Clobbix.Game;
 /// message name at creation and taken off at destruction. Handlers get the decoded message, on
 /// the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(EventManager.HandlerMethods)]
 public abstract class NetworkBehaviour : Behaviour
 {
-    private sealed record Declared(string name, Func<object, EventHandlerFunc> bind);
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Declared[]> _tables = new();
-
     /// <summary>
     /// Name to the handler this component put on the event bus for it: the server messages it takes and,
     /// for a <see cref="BaseBehaviour"/>, the events it handles (one map; the names never meet).
@@ -33,7 +30,7 @@ public abstract class NetworkBehaviour : Behaviour
 
     public void LoadMessageEvents()
     {
-        var table = TableOf(GetType());
+        var table = Tables.Of(GetType());
         for (int i = 0; i < table.Length; i++)
         {
             var handler = table[i].bind(this);
@@ -45,45 +42,43 @@ public abstract class NetworkBehaviour : Behaviour
     public void ClearMessageEvents()
     {
         if (_handlers == null) return;
-        var table = TableOf(GetType());
+        var table = Tables.Of(GetType());
         for (int i = 0; i < table.Length; i++)
             if (_handlers.Remove(table[i].name)) EventManager.RemoveEvent(table[i].name, this);
     }
 
     public void SendMessage(MessageOut messageOut) => ConnectionManager.SendMessage(messageOut);
 
-    private static Declared[] TableOf(Type type)
+    // Apart from the class, so the annotation that keeps every component's methods does not make this lookup a reflection target too.
+    private static class Tables
     {
-        // Read without the lock: every component made asks, tens of thousands for a big level.
-        if (_tables.TryGetValue(type, out var known)) return known;
-        lock (_tables)
-        {
-            if (_tables.TryGetValue(type, out var table)) return table;
-            var list = new List<Declared>();
-            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            {
-                var attr = m.GetCustomAttribute<MessageAttribute>(inherit: true);
-                if (attr == null) continue;
-                var ps = m.GetParameters();
-                if (m.ReturnType != typeof(void) || ps.Length != 1)
-                    throw new InvalidOperationException($"Message handler {type.Name}.{m.Name} must return nothing and take the message.");
-                var bind = typeof(NetworkBehaviour).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
-                    .MakeGenericMethod(ps[0].ParameterType);
-                var method = m;
-                list.Add(new Declared(attr.messageName, receiver => (EventHandlerFunc)bind.Invoke(null, [receiver, method])!));
-            }
-            table = list.ToArray();
-            _tables[type] = table;
-            return table;
-        }
-    }
+        public sealed record Declared(string name, Func<object, EventHandlerFunc> bind);
 
-    private static EventHandlerFunc Bind<T>(object receiver, MethodInfo m)
-    {
-        var a = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), receiver, m);
-        return data =>
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Declared[]> _tables = new();
+
+        public static Declared[] Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(EventManager.HandlerMethods)] Type type)
         {
-            if (data.Length > 0 && data[0] is T message) a(message);
-        };
+            // Read without the lock: every component made asks, tens of thousands for a big level.
+            if (_tables.TryGetValue(type, out var known)) return known;
+            lock (_tables)
+            {
+                if (_tables.TryGetValue(type, out var table)) return table;
+                var list = new List<Declared>();
+                foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                {
+                    var attr = m.GetCustomAttribute<MessageAttribute>(inherit: true);
+                    if (attr == null) continue;
+                    var ps = m.GetParameters();
+                    if (m.ReturnType != typeof(void) || ps.Length != 1)
+                        throw new InvalidOperationException($"Message handler {type.Name}.{m.Name} must return nothing and take the message.");
+                    var bind = HandlerBinders.For(ps[0].ParameterType, m).OnlyOfKind;
+                    var method = m;
+                    list.Add(new Declared(attr.messageName, receiver => bind(receiver, method)));
+                }
+                table = list.ToArray();
+                _tables[type] = table;
+                return table;
+            }
+        }
     }
 }

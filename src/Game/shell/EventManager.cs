@@ -169,7 +169,10 @@ public static class EventManager
     /// The handlers a class declares with <see cref="HandlesEventAttribute"/>, its base classes' included
     /// (an overriding method replaces the one it overrides). Built once per class.
     /// </summary>
-    public static Declared[] HandlerTable(Type type)
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "The classes walked are the component's own and its bases: those from BaseBehaviour down keep their methods by its annotation, and the engine's classes above it declare no handlers.")]
+    public static Declared[] HandlerTable(
+        [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(HandlerMethods)] Type type)
     {
         // Read without the lock: every component made asks, tens of thousands for a big level.
         if (_tables.TryGetValue(type, out var known)) return known;
@@ -210,14 +213,11 @@ public static class EventManager
                 return _ => a();
             };
         }
-        var bind = typeof(EventManager).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(ps[0].ParameterType);
-        return receiver => (EventHandlerFunc)bind.Invoke(null, [receiver, m])!;
+        var bind = HandlerBinders.For(ps[0].ParameterType, m).Cast;
+        return receiver => bind(receiver, m);
     }
 
-    private static EventHandlerFunc BindOne<T>(object receiver, MethodInfo m)
-    {
-        var a = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), receiver, m);
-        return data => a(data.Length > 0 ? (T)data[0]! : default!);
-    }
+    /// <summary>What the trimmer keeps of a component's class so its handlers can be found: all its methods.</summary>
+    public const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes HandlerMethods =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
 }

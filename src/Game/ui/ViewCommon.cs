@@ -18,6 +18,8 @@ public class ViewCommon : BaseBehaviour
     public bool hideView;
     // Coins earned in an online round and not yet granted: shown on top of the balance, never stored by this view.
     private int _pendingCoins;
+    // Online, the badge names the mode, not the stored level: the room plays the server's level.
+    private bool _online;
 
     protected override void Start()
     {
@@ -50,7 +52,7 @@ public class ViewCommon : BaseBehaviour
         var d = GameManager.data;
         if (d == null) return;
         if (textCoin != null) textCoin.text = AppUtils.FormatSortNumber(d.coin + _pendingCoins);
-        if (textLevel != null) textLevel.text = "Level " + AppUtils.FormatNumber(LevelShown(d));
+        if (textLevel != null) textLevel.text = _online ? "Online" : "Level " + AppUtils.FormatNumber(LevelShown(d));
     }
 
     /// <summary>
@@ -71,6 +73,13 @@ public class ViewCommon : BaseBehaviour
         var d = GameManager.data;
         if (d == null || textCoin == null) return;
         ShowCoins(d);
+    }
+
+    /// <summary>The badge says "Online" while a room is played, and the level again after.</summary>
+    public void ShowOnline(bool online)
+    {
+        _online = online;
+        Reload();
     }
 
     /// <summary>

@@ -24,6 +24,10 @@ public class ViewRoomHud : BaseBehaviour
 
     public Text? textTime;
     public Row[] rows = [];
+    /// <summary>The scoreboard's panel: as tall as the lines it shows, hidden with none.</summary>
+    public RectTransform? board;
+    public const float BOARD_PADDING = 14;
+    private int _shownRows = -1;
     public static readonly Color TimeColor = Color.White, HurryColor = Color.Hex("#FF5A5F");
     private int _shownSecond = -1;
 
@@ -54,6 +58,13 @@ public class ViewRoomHud : BaseBehaviour
         int mine = -1;
         for (int i = 0; i < standings.Count; i++) if (standings[i].Slot == mySlot) mine = i;
         int shown = Math.Min(rows.Length, standings.Count);
+        if (shown != _shownRows && board != null)
+        {
+            _shownRows = shown;
+            board.gameObject.SetActive(shown > 0);
+            float row = rows.Length > 0 && rows[0].root?.GetComponent<RectTransform>() is { } r0 ? r0.sizeDelta.Y + 4 : 0;
+            board.sizeDelta = new System.Numerics.Vector2(board.sizeDelta.X, shown * row + BOARD_PADDING);
+        }
         for (int r = 0; r < rows.Length; r++)
         {
             var row = rows[r];

@@ -13,6 +13,9 @@ public class ViewRoundEnd : BaseBehaviour
     public GameObject? title;
     public Text? textTitle, textPlace, textCoins, textNext;
     public ViewRoomHud.Row[] rows = [];
+    /// <summary>The standings' card: as tall as the lines it shows.</summary>
+    public RectTransform? card;
+    public const float ROW_HEIGHT = 50, CARD_PADDING = 96;
     public Button? btnLeave;
     public UiConfetti? confetti;
     /// <summary>Pressed to leave the room.</summary>
@@ -62,6 +65,7 @@ public class ViewRoundEnd : BaseBehaviour
             if (row.points != null) row.points.text = AppUtils.FormatNumber(s.Points);
             if (row.back != null) row.back.color = mine ? Color.Hex("#FFF1B8") : (r % 2 == 0 ? UiTheme.PanelSoft : UiTheme.Panel);
         }
+        if (card != null) card.sizeDelta = new Vector2(card.sizeDelta.X, Math.Min(rows.Length, standings.Count) * ROW_HEIGHT + CARD_PADDING);
         _nextLeft = nextRoundSeconds;
         _shownNext = -1;
         ShowNext();

@@ -17,10 +17,15 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Edges smoothed by 4x multisampling, unless only a software GL can draw (see GraphicsProbe).
+        var flags = ConfigFlags.ResizableWindow;
+        if (!GraphicsProbe.SoftwareOnly()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         var modes = new WindowModes(options);
         var (width, height) = modes.StartSize();
+        StartupMarks.Mark("windowOpening");
         Raylib.InitWindow(width, height, options.Title);
+        StartupMarks.Mark("windowOpen");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened. Run with --headless to play without a window.");
@@ -35,8 +40,10 @@ public static class WindowHost
 
         var audio = RaylibAudio.TryCreate();
         Audio.Backend = audio;
+        StartupMarks.Mark("soundReady");
         var renderer = new SceneRenderer();
         var canvases = new CanvasRenderer();
+        StartupMarks.Mark("renderersReady");
         var frame = new Frame(options, renderer, canvases, audio, modes);
         var loop = new HostLoop(frame, options);
         frame.Measure(loop.Stats);
@@ -75,7 +82,8 @@ public static class WindowHost
         // CLOBBIX_GL_FINISH=1: wait for the GL at both ends of each timed part, so the parts' figures hold their
         // rasterising too (a software GL draws later, on its own threads, unless told LP_NUM_THREADS=0).
         private static readonly bool Fence = Environment.GetEnvironmentVariable("CLOBBIX_GL_FINISH") == "1";
-        private FrameStats? _sceneMs, _uiMs, _uiDraws, _uiVerts, _sceneCpu, _uiCpu;
+        private FrameStats? _sceneMs, _uiMs, _uiDraws, _uiVerts, _sceneCpu, _uiCpu, _interval;
+        private long _lastBegin;
 
         /// <summary>Times the 3D pass and the canvases apart (wall and this thread's CPU time) and counts the canvases' draw calls and vertices, in the run's report.</summary>
         public void Measure(FrameStats stats)
@@ -86,6 +94,7 @@ public static class WindowHost
             _uiCpu = stats.Part("uiCanvasCpuMs");
             _uiDraws = stats.Part("uiDrawCalls", unit: "");
             _uiVerts = stats.Part("uiVertices", unit: "");
+            _interval = stats.Part("intervalMs");
         }
 
         public bool ScreenshotOk { get; private set; } = true;
@@ -94,6 +103,11 @@ public static class WindowHost
 
         public float BeginFrame(World world)
         {
+            // From one frame's start to the next: the figures above leave out handing the frame to the display,
+            // where a GL that draws on its own threads is waited for.
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_lastBegin != 0) _interval?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_lastBegin, now).TotalMilliseconds);
+            _lastBegin = now;
             int want = options.DisplayFps ?? world.TargetFrameRate;
             if (want != _fps)
             {

@@ -112,7 +112,7 @@ internal sealed class WindowModes
         catch (Exception ex) { Log.Warn($"The window's size and place could not be kept: {ex.Message}"); }
     }
 
-    private static string Serialize(Saved s) => JsonSerializer.Serialize(s);
+    private static string Serialize(Saved s) => JsonSerializer.Serialize(s, WindowModesJson.Default.Saved);
 
     private static Saved? Read(out string? text)
     {
@@ -124,7 +124,7 @@ internal sealed class WindowModes
             return null;
         }
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonSerializer.Deserialize<Saved>(text); }
+        try { return JsonSerializer.Deserialize(text, WindowModesJson.Default.Saved); }
         catch (JsonException)
         {
             Log.Warn("The kept window size is damaged; the window opens at its usual size.");
@@ -158,4 +158,10 @@ internal sealed class WindowModes
         Vector2 p = Raylib.GetMonitorPosition(i);
         return ((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
     }
+}
+
+/// <summary>The serialiser's code for the kept window size and place, made when the window layer is compiled.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(WindowModes.Saved))]
+internal sealed partial class WindowModesJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

@@ -21,9 +21,25 @@ internal sealed unsafe class WorldTextDrawer
     private readonly List<WorldText> _dead = new();
     private long _frame;
 
+    private Font _font;
+    private bool _fontLoaded;
+
+    // The font is made the first time a world text shows, or else on the second frame drawn: making its atlas
+    // takes a good part of a frame on a software GL, and the first frame (most often without any world text)
+    // need not wait for it, nor should the first text that floats up in play.
+    private Font TheFont()
+    {
+        if (!_fontLoaded)
+        {
+            _font = FontLibrary.Get();
+            _fontLoaded = true;
+        }
+        return _font;
+    }
+
     public void Draw(World world, Camera cam)
     {
-        var font = FontLibrary.Get();
+        if (++_frame == 2) TheFont();
         int mask = cam.cullingMask;
         float h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
         float tan = MathF.Tan(cam.fieldOfView * MathX.Deg2Rad / 2);
@@ -37,6 +53,7 @@ internal sealed unsafe class WorldTextDrawer
             float px = t.size * MathF.Abs(t.transform.lossyScale.Y) * h / (2 * vp.Z * tan);
             if (px < 3) continue;
             var c = Text(t);
+            var font = TheFont();
             var screen = new Vector2(vp.X * w, (1 - vp.Y) * h);
             fixed (byte* s = c.Utf8)
             {
@@ -54,7 +71,7 @@ internal sealed unsafe class WorldTextDrawer
                 Raylib.DrawTextEx(font, (sbyte*)s, at, px, 0, t.color.ToRaylib());
             }
         }
-        if (++_frame % 300 == 0) Sweep();
+        if (_frame % 300 == 0) Sweep();
     }
 
     private Cached Text(WorldText t)

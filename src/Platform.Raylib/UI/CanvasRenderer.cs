@@ -15,6 +15,7 @@ internal sealed class CanvasRenderer
 {
     private readonly UIPainter _p = new();
     private readonly UIFonts _fonts = new();
+    private readonly OutlinedFonts _outlines = new();
     private readonly SpriteTextures _sprites = new();
     private readonly Dictionary<Text, TextLayout> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> _staleTexts = new();
@@ -32,6 +33,8 @@ internal sealed class CanvasRenderer
         get => _p.ShapesByDistance;
         set => _p.ShapesByDistance = value;
     }
+    /// <summary>Outlined text from glyphs with their outline made once (the default), or as eight offset copies under the face (tests compare the two).</summary>
+    internal bool OutlinesMadeOnce { get; set; } = true;
     /// <summary>Time spent building last frame's geometry, before the batch went to the GPU (benchmarks).</summary>
     public double LastBuildMs { get; private set; }
 
@@ -152,6 +155,7 @@ internal sealed class CanvasRenderer
     public void Unload()
     {
         _p.Unload();
+        _outlines.Unload();
         _fonts.Unload();
         _sprites.Unload();
         _texts.Clear();
@@ -374,15 +378,56 @@ internal sealed class CanvasRenderer
         if (layout.GlyphCount == 0) return;
 
         var face = _fonts.For(layout.Size * _p.PixelsPerUnit);
+        bool outlined = t.outlineWidth > 0 && t.outlineColor.a > 0;
+        var oc = ToRl(t.outlineColor, alpha);
+        // Outlined text comes from glyphs with their outline made once: shadow, outline and face in three passes of one
+        // texture. A text whose outline is fading draws its copies as it goes, rather than making glyphs for every shade.
+        if (outlined && OutlinesMadeOnce && layout.OutlineSteady(oc.A) && _outlines.For(face, t.outlineWidth * face.BaseSize / layout.Size, oc.A) is { } glyphs)
+        {
+            for (int i = 0; i < layout.GlyphCount; i++) glyphs.TryGet(face.Index(layout.Glyphs[i]), out _); // made before any pass draws
+            if (t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0)
+                OutlinedPass(layout, face, glyphs, min + t.shadowOffset, ToRl(t.shadowColor, alpha), outline: false);
+            OutlinedPass(layout, face, glyphs, min, new RColor(oc.R, oc.G, oc.B, (byte)255), outline: true);
+            OutlinedPass(layout, face, glyphs, min, ToRl(Tinted(t), alpha), outline: false);
+            return;
+        }
         if (t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0)
             Glyphs(layout, face, min + t.shadowOffset, ToRl(t.shadowColor, alpha));
-        if (t.outlineWidth > 0 && t.outlineColor.a > 0)
+        if (outlined)
         {
-            var oc = ToRl(t.outlineColor, alpha);
             float w = t.outlineWidth;
             for (int i = 0; i < OutlineDirs.Length; i++) Glyphs(layout, face, min + OutlineDirs[i] * w, oc);
         }
         Glyphs(layout, face, min, ToRl(Tinted(t), alpha));
+    }
+
+    /// <summary>One pass over a text's glyphs from their outlined set: their faces, or their outlines.</summary>
+    private void OutlinedPass(TextLayout layout, FontFace face, OutlinedGlyphs glyphs, Vector2 origin, RColor c, bool outline)
+    {
+        if (c.A == 0) return;
+        float k = layout.Size / face.BaseSize; // canvas units per atlas pixel
+        float grow = face.Padding + glyphs.Margin;
+        float inv = 1f / glyphs.PageTextureSize;
+        int page = -1;
+        for (int i = 0; i < layout.GlyphCount; i++)
+        {
+            int gi = face.Index(layout.Glyphs[i]);
+            var rec = face.Recs[gi];
+            if (rec.Width <= 0 || rec.Height <= 0 || !glyphs.TryGet(gi, out var slot)) continue;
+            if (slot.Page != page)
+            {
+                if (page >= 0) UIPainter.EndQuads();
+                page = slot.Page;
+                _p.BeginQuads(layout.GlyphCount - i, glyphs.PageTexture(page));
+            }
+            var pen = origin + layout.Pen[i];
+            float w = slot.Width * k, h = slot.Height * k;
+            float x = pen.X + (face.OffsetX[gi] - grow) * k;
+            float top = pen.Y - (face.OffsetY[gi] - grow) * k;
+            float sx = outline ? slot.X + slot.Width : slot.X;
+            _p.AddQuad(new Vector2(x, top - h), new Vector2(w, h), sx * inv, slot.Y * inv, (sx + slot.Width) * inv, (slot.Y + slot.Height) * inv, c);
+        }
+        if (page >= 0) UIPainter.EndQuads();
     }
 
     private void Glyphs(TextLayout layout, FontFace face, Vector2 origin, RColor c)

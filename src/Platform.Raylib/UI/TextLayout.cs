@@ -40,6 +40,16 @@ internal sealed class TextLayout
     public float Size;
     public Vector2 BlockSize;
 
+    private int _outlineOpacity = -1, _outlineFrames;
+
+    /// <summary>Whether the outline's opacity is the one of the last two draws: a fading text changes it every frame.</summary>
+    public bool OutlineSteady(byte opacity)
+    {
+        if (opacity != _outlineOpacity) { _outlineOpacity = opacity; _outlineFrames = 0; }
+        else if (_outlineFrames < 2) _outlineFrames++;
+        return _outlineFrames >= 2;
+    }
+
     public bool IsCurrent(Text t, Vector2 box) =>
         _version == t.version && _fontSize == t.fontSize && _box == box && _wrap == t.wrap && _bestFit == t.bestFit && _alignment == t.alignment;
 

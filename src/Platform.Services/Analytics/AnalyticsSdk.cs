@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Clobbix.Platform.Services;
@@ -66,19 +65,17 @@ public sealed class AnalyticsSdk
         remove { lock (_lock) _tokenReceived -= value; }
     }
 
-    private static readonly JsonSerializerOptions _json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>Appends one line {"event", "params", "time"}; a file that cannot be written only loses the event.</summary>
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> parameters)
     {
         var p = new Dictionary<string, object?>();
         foreach (var kv in parameters) p[kv.Key] = kv.Value;
-        var line = JsonSerializer.Serialize(new Dictionary<string, object?>
+        var line = ValueJson.Write(new Dictionary<string, object?>
         {
             ["event"] = name,
             ["params"] = p,
             ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-        }, _json);
+        }, ValueJson.Compact);
         lock (_lock)
         {
             EventsWritten++;

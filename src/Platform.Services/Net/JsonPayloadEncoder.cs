@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using SocketIOClient.JsonSerializer;
 
 namespace Clobbix.Platform;
@@ -20,13 +21,16 @@ public sealed class JsonPayloadEncoder : IJsonSerializer
             WriteIndented = false,
             MaxDepth = maxDepth,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            // Texts, numbers, flags and JSON trees (ValueJson's kinds): what the game sends and reads, with the
+            // serialiser's code made at compile time.
+            TypeInfoResolver = ValueJson.Compact.TypeInfoResolver,
         };
     }
 
     public JsonSerializeResult Serialize(object[] data) =>
-        new() { Json = JsonSerializer.Serialize(data, _options), Bytes = new List<byte[]>() };
+        new() { Json = JsonSerializer.Serialize(data, (JsonTypeInfo<object[]>)_options.GetTypeInfo(typeof(object[]))), Bytes = new List<byte[]>() };
 
-    public T Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, _options)!;
+    public T Deserialize<T>(string json) => JsonSerializer.Deserialize(json, (JsonTypeInfo<T>)_options.GetTypeInfo(typeof(T)))!;
 
     public T Deserialize<T>(string json, IList<byte[]> incomingBytes) => Deserialize<T>(json);
 }

@@ -31,7 +31,7 @@ public sealed class SocketArgs
 
     internal static SocketArgs Of(string text)
     {
-        using var doc = JsonDocument.Parse(JsonSerializer.Serialize(text));
+        using var doc = JsonDocument.Parse(ValueJson.Quote(text));
         return new SocketArgs([doc.RootElement.Clone()]);
     }
 

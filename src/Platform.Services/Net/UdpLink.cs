@@ -51,15 +51,47 @@ public sealed class UdpLink : IDisposable
             _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         else _net.Start();
+        _host = host;
+        _port = port;
+        _key = key;
+        if (IPAddress.TryParse(host, out var address)) Connect(address);
+        else
+        {
+            // A name is looked up on a worker: a slow or dead name server must not stop the frame.
+            try { _lookup = Dns.GetHostAddressesAsync(host, System.Net.Sockets.AddressFamily.InterNetwork); }
+            catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException)
+            {
+                Close($"the server name {host} could not be used ({e.Message})");
+            }
+        }
+    }
+
+    private readonly string _host, _key;
+    private readonly int _port;
+    private Task<IPAddress[]>? _lookup;
+
+    private void Connect(IPAddress address)
+    {
         try
         {
-            _peer = _net.Connect(host, port, key);
+            _peer = _net.Connect(new IPEndPoint(address, _port), _key);
             if (_peer == null) Close("the server address could not be used");
         }
         catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException or FormatException)
         {
-            Close($"the server address {host}:{port} could not be used ({e.Message})");
+            Close($"the server address {_host}:{_port} could not be used ({e.Message})");
         }
+    }
+
+    /// <summary>Connects once the server's name is found, or closes saying it was not.</summary>
+    private void FinishLookup()
+    {
+        var lookup = _lookup;
+        if (lookup == null || !lookup.IsCompleted) return;
+        _lookup = null;
+        if (lookup.IsCompletedSuccessfully && Array.Find(lookup.Result, a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) is { } found)
+            Connect(found);
+        else Close($"the server name {_host} could not be found");
     }
 
     public UdpLinkState State { get; private set; } = UdpLinkState.Connecting;
@@ -74,6 +106,7 @@ public sealed class UdpLink : IDisposable
     public void Poll()
     {
         if (State == UdpLinkState.Closed) return;
+        if (_lookup != null) FinishLookup();
         _net.PollEvents();
         if (_manual)
         {
@@ -94,13 +127,17 @@ public sealed class UdpLink : IDisposable
         if (State == UdpLinkState.Connected && _peer != null) _peer.Send(packet, DeliveryMethod.ReliableOrdered);
     }
 
-    private void Close(string reason, byte[]? data = null)
+    private void Close(string reason, byte[]? data = null, bool byNetwork = false)
     {
         if (State == UdpLinkState.Closed) return;
         State = UdpLinkState.Closed;
         CloseReason = reason;
         CloseData = data;
+        ClosedByNetwork = byNetwork;
     }
+
+    /// <summary>The link went because of the network or the other side (silence, a refusal, a close), not a bad address or our own leaving.</summary>
+    public bool ClosedByNetwork { get; private set; }
 
     public void Dispose()
     {
@@ -124,7 +161,7 @@ public sealed class UdpLink : IDisposable
                 DisconnectReason.ConnectionRejected => "the server turned the connection down",
                 DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => "the server cannot be reached",
                 _ => "the connection was lost (" + info.Reason + ")",
-            }, data);
+            }, data, byNetwork: true);
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod) =>

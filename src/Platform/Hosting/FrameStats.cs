@@ -34,15 +34,8 @@ public sealed class FrameStats
     public void FirstFrameDone()
     {
         if (FirstFrameMs >= 0) return;
-        try
-        {
-            using var self = System.Diagnostics.Process.GetCurrentProcess();
-            FirstFrameMs = Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            FirstFrameMs = 0; // the system does not say when the process started
-        }
+        double age = StartupMarks.ProcessAgeMs();
+        FirstFrameMs = age < 0 ? 0 : age; // 0: the system does not say when the process started
     }
 
     public void Add(double ms)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 
 namespace Clobbix.Platform;
 
@@ -58,8 +57,6 @@ public sealed class HeadlessHost : IHostFrame
 
 public static class HostReport
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     /// <summary>Writes the JSON run report when one was asked for; false when it could not be written.</summary>
     public static bool Write(HostOptions options, IGameApp app, int frames, FrameStats stats)
     {
@@ -70,6 +67,7 @@ public static class HostReport
             ["headless"] = options.Headless,
             ["seed"] = options.Seed,
             ["frameTime"] = stats.Summary(),
+            ["startup"] = StartupMarks.Summary(),
         };
         try { app.WriteReport(report); }
         catch (Exception ex) { Log.Error($"The game could not fill the report: {ex.Message}"); }
@@ -78,7 +76,7 @@ public static class HostReport
             // The folder is the caller's: a mistyped one is an error, not a new folder somewhere. What took the
             // file's place since the start (a named pipe) is not written into.
             if (UserFile.NotRegular(options.ReportPath) is string problem) throw new IOException(problem);
-            File.WriteAllText(options.ReportPath, JsonSerializer.Serialize(report, Indented));
+            File.WriteAllText(options.ReportPath, ValueJson.Write(report, ValueJson.Indented));
             return true;
         }
         catch (Exception ex)

@@ -66,7 +66,9 @@ public sealed class HostLoop
         };
         World = world;
         _host.BeginFrame(world); // the real screen size before the first scene is laid out
+        StartupMarks.Mark("gameStarting");
         app.Start(world);
+        StartupMarks.Mark("gameStarted");
 
         var sw = new Stopwatch();
         while (!world.QuitRequested && !Application.ProcessQuitRequested && !_host.CloseRequested)
@@ -76,11 +78,17 @@ public sealed class HostLoop
             sw.Restart();
             if (headless) world.Step(dt);
             else StepFixed(world, dt);
+            if (Frames == 0) StartupMarks.Mark("firstStepDone");
             _host.Present(world, Frames + 1);
+            if (Frames == 0) StartupMarks.Mark("firstDrawDone");
             Stats.Add(sw.Elapsed.TotalMilliseconds);
             Frames++;
             _host.EndFrame();
-            if (Frames == 1) Stats.FirstFrameDone();
+            if (Frames == 1)
+            {
+                Stats.FirstFrameDone();
+                StartupMarks.Mark("firstFrameShown");
+            }
 
             if (_host.Done && !(_options.Frames is int more && more > Frames)) break;
             if (app.Finished) break;

@@ -12,8 +12,9 @@ public sealed partial class PhysicsWorld
         if (!_queryStale) return;
         CloseGaps();
         BuildShapes();
-        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, _stillGridDirty);
-        _stillGridDirty = false;
+        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, _stillSolidGridDirty, _stillTriggerGridDirty, _movingSetChanged ? BodiesToCome : -1);
+        _stillSolidGridDirty = _stillTriggerGridDirty = false;
+        _movingSetChanged = false;
         _queryStale = false;
     }
 

@@ -46,7 +46,11 @@ public sealed partial class PhysicsWorld
     private bool[] _movingListens = new bool[64];         // ...and whether its object hears contacts,
     private long _movingStructure = -1;                   // found when the scene's structure was this
     private int _stillCount, _stillPolyCount;
-    private bool _stillDirty = true, _stillGridDirty = true;
+    private bool _stillDirty = true, _stillSolidGridDirty = true, _stillTriggerGridDirty = true, _movingSetChanged = true;
+    // What each place of the still part of the table held when the broad phase last filed it.
+    private Collider?[] _stillShapeOf = new Collider?[64];
+    private StillKey[] _stillShapeKey = new StillKey[64];
+    private bool[] _stillShapeTrigger = new bool[64];
     private Vector3 _stillMin, _stillMax, _worldMin, _worldMax; // bounds of every shape, for clipping long lines
 
     private void BuildShapes()
@@ -74,6 +78,13 @@ public sealed partial class PhysicsWorld
 
     private void BuildAll()
     {
+        // Whether the shapes without a body come out as before, solid ones and triggers apart: a coin, a bot or
+        // a pick-up coming or going leaves the floor as it was, and its grid need not be filed again.
+        int shapesBefore = _stillCount;
+        bool solidSame = !_stillSolidGridDirty, triggerSame = !_stillTriggerGridDirty;
+        // The bodies found here are kept for the moving colliders, so that they are not looked up twice.
+        long structure = SceneStructure.Version;
+        Array.Clear(_movingBody); // lets go of bodies that left
         _still.Clear();
         _moving.Clear();
         _stillMin = new Vector3(float.MaxValue);
@@ -84,14 +95,38 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             if (c.PendingDestroy || c.gameObject.PendingDestroy) continue;
-            var rb = Inspect(c, out _);
-            if (rb != null && rb.PhysicsSlot >= 0) { _moving.Add(c); continue; }
+            var rb = Inspect(c, out bool listens);
+            if (rb != null && rb.PhysicsSlot >= 0)
+            {
+                int m = _moving.Count;
+                if (_movingBody.Length <= m)
+                {
+                    Array.Resize(ref _movingBody, Math.Max(m + 1, _movingBody.Length * 2));
+                    Array.Resize(ref _movingListens, _movingBody.Length);
+                }
+                _movingBody[m] = rb;
+                _movingListens[m] = listens;
+                _moving.Add(c);
+                continue;
+            }
             ref var s = ref _shapes[_shapeCount];
             bool usable = ShapeBuilder.Build(c, ref s, ref _poly, ref _polyCount); // reads the transform, leaving it clean
             if (_stillKeys.Length <= _still.Count) Array.Resize(ref _stillKeys, _stillKeys.Length * 2);
-            _stillKeys[_still.Count] = StillKey.Of(c);
+            var key = StillKey.Of(c);
+            _stillKeys[_still.Count] = key;
             _still.Add(c);
             if (!usable) continue; // kept in the list so that growing from nothing is noticed
+            int k = _shapeCount;
+            if (_stillShapeOf.Length <= k) GrowStillShapes(k + 1);
+            if (k >= shapesBefore || !ReferenceEquals(_stillShapeOf[k], c) || !key.Same(_stillShapeKey[k]))
+            {
+                // This place in the table changed: the kind it held before and the kind it holds now.
+                if (k < shapesBefore) { if (_stillShapeTrigger[k]) triggerSame = false; else solidSame = false; }
+                if (s.Trigger) triggerSame = false; else solidSame = false;
+                _stillShapeOf[k] = c;
+                _stillShapeKey[k] = key;
+                _stillShapeTrigger[k] = s.Trigger;
+            }
             s.Body = -1;
             s.Dynamic = false;
             s.Listens = false;
@@ -103,11 +138,25 @@ public sealed partial class PhysicsWorld
         _stillCount = _shapeCount;
         _stillPolyCount = _polyCount;
         _stillDirty = false;
-        _stillGridDirty = true;
-        _movingStructure = -1;
-        Array.Clear(_movingBody); // lets go of bodies that left
+        for (int k = _stillCount; k < shapesBefore; k++)
+        {
+            if (_stillShapeTrigger[k]) triggerSame = false; else solidSame = false;
+            _stillShapeOf[k] = null;
+        }
+        _stillSolidGridDirty = !solidSame;
+        _stillTriggerGridDirty = !triggerSame;
+        _movingSetChanged = true;
+        _movingStructure = structure;
         BuildMoving(); // cannot fail: the moving list was made just now
         ReservePairs();
+    }
+
+    private void GrowStillShapes(int count)
+    {
+        int size = Math.Max(count, _stillShapeOf.Length * 2);
+        Array.Resize(ref _stillShapeOf, size);
+        Array.Resize(ref _stillShapeKey, size);
+        Array.Resize(ref _stillShapeTrigger, size);
     }
 
     // The pair tables grow with the crowd when the set of colliders changes (a level is built, bots join),
@@ -115,7 +164,7 @@ public sealed partial class PhysicsWorld
     // 1700 trigger pairs), so room for four is kept.
     private void ReservePairs()
     {
-        int room = 4 * (_shapeCount - _stillCount);
+        int room = 4 * (_shapeCount - _stillCount + BodiesToCome);
         _pairs.Reserve(room, room);
         _triggerNow.Reserve(room, withPairs: true);
         _triggerPrev.Reserve(room, withPairs: true);

@@ -165,7 +165,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The broad phase alone, again, on the shapes the last step left (the pairs land in <see cref="StepPairs"/>).</summary>
     internal void RunBroadPhase()
     {
-        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, false);
+        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, false, false, -1);
         _grid.CollectPairs(_bounds, _shapeCount, SolverReach, _pairs, _ignore);
     }
 
@@ -176,8 +176,9 @@ public sealed partial class PhysicsWorld
         TakeBodies();
         Integrate(dt);
         BuildShapes();
-        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, _stillGridDirty);
-        _stillGridDirty = false;
+        _grid.Build(_bounds, _stillCount, _shapeCount, SolverReach, _stillSolidGridDirty, _stillTriggerGridDirty, _movingSetChanged ? BodiesToCome : -1);
+        _stillSolidGridDirty = _stillTriggerGridDirty = false;
+        _movingSetChanged = false;
         _grid.CollectPairs(_bounds, _shapeCount, SolverReach, _pairs, _ignore);
         Solve();
         ApplyPushes();
@@ -192,7 +193,13 @@ public sealed partial class PhysicsWorld
         int n = _bodies.Count + Math.Max(0, more);
         _bodies.EnsureCapacity(n);
         GrowBodyTables(n);
+        _reservedBodies = Math.Max(_reservedBodies, n);
+        _movingSetChanged = true;
     }
+
+    // Bodies announced to join in play (a level's coin pool): the broad phase keeps room for a small shape each.
+    private int _reservedBodies;
+    private int BodiesToCome => Math.Max(0, _reservedBodies - _bodies.Count);
 
     private void GrowBodyTables(int count)
     {
@@ -338,13 +345,15 @@ public sealed partial class PhysicsWorld
             var t = _bodyTable[i].transform;
             t.position += d;
         }
-        for (int i = 0; i < _shapeCount; i++)
+        // The small bounds table says which shapes moved; only those of the large shape table are read.
+        for (int i = _stillCount; i < _shapeCount; i++)
         {
+            ref var bounds = ref _bounds[i];
+            if (!bounds.Dynamic || _push[bounds.Body] == Vector3.Zero) continue;
             ref var s = ref _shapes[i];
-            if (!s.Dynamic || _push[s.Body] == Vector3.Zero) continue;
             s.Translate(_push[s.Body], _poly);
-            _bounds[i].Min = s.Min;
-            _bounds[i].Max = s.Max;
+            bounds.Min = s.Min;
+            bounds.Max = s.Max;
         }
     }
 

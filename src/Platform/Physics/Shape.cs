@@ -116,9 +116,13 @@ internal static class ShapeBuilder
                 float oy = m.M42;
                 s.Bottom = oy + MathF.Min(flat.bottom, flat.top);
                 s.Top = oy + MathF.Max(flat.bottom, flat.top);
+                // One pass: each corner is placed, and the edge from the one before it added to the area, in the
+                // order of the edges (the closing edge last), so the sum comes out as a separate pass gave it.
                 float area = 0;
                 var min = new Vector2(float.MaxValue);
                 var max = new Vector2(float.MinValue);
+                var first = Vector2.Zero;
+                var prev = Vector2.Zero;
                 for (int i = 0; i < pts.Length; i++)
                 {
                     var w = Vector3.Transform(new Vector3(pts[i].X, 0, pts[i].Y), m);
@@ -126,13 +130,11 @@ internal static class ShapeBuilder
                     pool[poolCount + i] = p;
                     min = Vector2.Min(min, p);
                     max = Vector2.Max(max, p);
+                    if (i == 0) first = p;
+                    else area += prev.X * p.Y - p.X * prev.Y;
+                    prev = p;
                 }
-                for (int i = 0; i < pts.Length; i++)
-                {
-                    var p0 = pool[poolCount + i];
-                    var p1 = pool[poolCount + (i + 1) % pts.Length];
-                    area += p0.X * p1.Y - p1.X * p0.Y;
-                }
+                area += prev.X * first.Y - first.X * prev.Y;
                 if (MathF.Abs(area) < 1e-9f) return false; // flattened to nothing
                 if (area < 0) Array.Reverse(pool, poolCount, pts.Length);
                 poolCount += pts.Length;

@@ -114,13 +114,22 @@ internal sealed class UniformGrid
             Big[BigCount++] = shape;
         }
 
-        public void Reserve(int more)
+        public void ReserveShapes(int count)
+        {
+            if (Shapes.Length < count) Array.Resize(ref Shapes, Math.Max(count, Shapes.Length * 2));
+        }
+
+        /// <summary>Room for <paramref name="more"/> entries beyond those filed; when it must grow, to <paramref name="spare"/> at least.</summary>
+        public void Reserve(int more, int spare = 0)
         {
             if (Count + more <= Raw.Length) return;
-            int size = Math.Max(Raw.Length * 2, Count + more);
+            int size = Math.Max(Math.Max(Raw.Length * 2, Count + more), spare);
             Array.Resize(ref Raw, size);
             Sorted = new Entry[size];
             BucketOf = new int[size];
+            int buckets = 64;
+            while (buckets < size) buckets <<= 1;
+            if (Start.Length < buckets + 1) Start = new int[buckets + 1];
         }
 
         public void File(ShapeBounds[] shapes, int i, float margin)
@@ -174,8 +183,8 @@ internal sealed class UniformGrid
     /// <summary>Shapes without a body in a dense grid over their cells: a cell's entries lie together.</summary>
     private sealed class StillTable
     {
-        public StillEntry[] Entries = new StillEntry[64];
-        private int[] _cellOf = new int[64]; // while filing: the cell of each entry
+        public StillEntry[] Entries = new StillEntry[256];
+        private int[] _cellOf = new int[256]; // while filing: the cell of each entry
         public int[] Start = new int[2];
         public int Count;
         /// <summary>First cell and number of cells along X and Z; a cell outside holds nothing.</summary>
@@ -223,13 +232,15 @@ internal sealed class UniformGrid
                 X0 = xa; Z0 = za; Nx = xb - xa + 1; Nz = zb - za + 1;
                 if (Entries.Length < entries)
                 {
-                    Entries = new StillEntry[entries];
-                    _cellOf = new int[entries];
+                    // With room to spare: pick-ups come and go in play.
+                    long size = Math.Max(entries, 2L * Entries.Length);
+                    Entries = new StillEntry[size];
+                    _cellOf = new int[size];
                 }
                 break;
             }
             int gridCells = Nx * Nz;
-            if (Start.Length < gridCells + 1) Start = new int[gridCells + 1];
+            if (Start.Length < gridCells + 1) Start = new int[Math.Max(gridCells + 1, 2 * Start.Length)];
             Array.Clear(Start, 0, gridCells + 1);
             var raw = Entries;
             for (int k = 0; k < ShapeCount; k++)
@@ -270,6 +281,11 @@ internal sealed class UniformGrid
                 for (int q = n - 1; q >= 0; q--)
                     raw[--Start[_cellOf[e + q]]] = new StillEntry { Min = s.Min, Max = s.Max, Shape = i, X0 = x0, Z0 = z0, LayerBit = bit };
             }
+        }
+
+        public void ReserveCells(int cells)
+        {
+            if (cells <= MaxStillGridCells && Start.Length < cells + 1) Start = new int[cells + 1];
         }
 
         /// <summary>The entries of cell (x, z): [start, end), empty outside the grid.</summary>
@@ -329,21 +345,29 @@ internal sealed class UniformGrid
     private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
 
     /// <summary>
-    /// Files shapes [<paramref name="still"/>, <paramref name="n"/>) (those with a body) and, when
-    /// <paramref name="rebuildStill"/>, shapes [0, <paramref name="still"/>) (those without).
+    /// Files shapes [<paramref name="still"/>, <paramref name="n"/>) (those with a body) and, when they changed,
+    /// the solid ones and the triggers of shapes [0, <paramref name="still"/>) (those without). After the set of
+    /// shapes with a body changed (<paramref name="toCome"/> not negative: that many small ones are still to
+    /// join), the tables make room for them at once.
     /// </summary>
-    public void Build(ShapeBounds[] shapes, int still, int n, float margin, bool rebuildStill)
+    public void Build(ShapeBounds[] shapes, int still, int n, float margin, bool stillSolidChanged, bool stillTriggerChanged, int toCome)
     {
         if (_stamp.Length < n) { _stamp = new int[shapes.Length]; _stampValue = 0; }
-        if (rebuildStill || _refileStill)
+        if (stillSolidChanged || _refileStill)
         {
-            _refileStill = false;
+            // The cells are chosen again with the floor: the solid shapes with a body and those without share them.
             ChooseCells(shapes, still, n, margin);
             _stillSolid.Rebuild(shapes, still, trigger: false, _solid.Cell, margin);
-            _stillTrigger.Rebuild(shapes, still, trigger: true, _stillTrigger.Cell, margin);
+            // Pick-ups lie on the floor: room for a grid of the floor's size, so that they come and go in play
+            // without its table growing.
+            _stillTrigger.ReserveCells(_stillSolid.Nx * _stillSolid.Nz);
+            toCome = Math.Max(toCome, 0);
         }
+        if (stillTriggerChanged || stillSolidChanged || _refileStill) _stillTrigger.Rebuild(shapes, still, trigger: true, _stillTrigger.Cell, margin);
+        _refileStill = false;
         _solid.Clear();
         _trigger.Clear();
+        if (toCome >= 0) ReserveMoving(shapes, still, n, margin, toCome);
         for (int i = still; i < n; i++) (shapes[i].Trigger ? _trigger : _solid).File(shapes, i, margin);
         _solid.Sort();
         _trigger.Sort();
@@ -374,6 +398,29 @@ internal sealed class UniformGrid
         _solid.SetCell(solid);
         _trigger.SetCell(Fit(triggers > 0 ? (float)(triggerSum / triggers) : solid, solid));
         _stillTrigger.Cell = solid;
+    }
+
+    // The most cells each shape with a body can cover wherever it goes, turned any way (its width grows to
+    // 1.5 times at most for the flat areas turning with a character), so that a crowd moving about in play
+    // finds the room made already.
+    private void ReserveMoving(ShapeBounds[] shapes, int still, int n, float margin, int toCome)
+    {
+        long solid = 4L * toCome, trigger = 0;
+        for (int i = still; i < n; i++)
+        {
+            ref readonly var s = ref shapes[i];
+            var t = s.Trigger ? _trigger : _solid;
+            float w = 1.5f * (MathF.Max(s.Max.X - s.Min.X, s.Max.Z - s.Min.Z) + 2 * margin);
+            float across = MathF.Min(w * t.Inv, MaxCellsPerShape);
+            long cells = Math.Min(MaxCellsPerShape, (long)MathF.Pow(MathF.Ceiling(across) + 1, 2));
+            if (s.Trigger) trigger += cells; else solid += cells;
+        }
+        _solid.Reserve((int)Math.Min(solid, int.MaxValue / 4));
+        // Triggers join in play that no table can see coming (a weapon's strike area shows only while it
+        // strikes, a weapon picked up brings its own): room for three times those there.
+        _trigger.Reserve((int)Math.Min(trigger, int.MaxValue / 4), spare: (int)Math.Min(3 * trigger, int.MaxValue / 4));
+        _solid.ReserveShapes(n - still + toCome);
+        _trigger.ReserveShapes(2 * (n - still));
     }
 
     // The power of two at or above the size, within [min, MaxCell].

@@ -28,8 +28,13 @@ public interface ICollisionHandler
 /// Only behaviours whose class overrides <see cref="Update"/>, <see cref="LateUpdate"/> or <see cref="FixedUpdate"/>
 /// are visited each frame. Objects added or destroyed during a frame take effect between steps.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(StepMethods)]
 public abstract class Behaviour : Component
 {
+    /// <summary>What a trimmed build keeps of every behaviour's class: its methods, so the steps it overrides can be seen.</summary>
+    public const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes StepMethods =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;

@@ -127,15 +127,18 @@ public sealed partial class World
 
     private static readonly ConcurrentDictionary<Type, int> _passFlags = new();
 
-    private static int PassFlags(Type t) => _passFlags.GetOrAdd(t, static type =>
+    // Which per-frame steps a kind of behaviour overrides, read once per kind from its methods (kept for this
+    // by Behaviour's annotation in a trimmed build).
+    private static int PassFlags([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Behaviour.StepMethods)] Type type)
     {
+        if (_passFlags.TryGetValue(type, out int known)) return known;
         const BindingFlags bf = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         int f = 0;
         if (type.GetMethod("Update", bf, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) f |= 1;
         if (type.GetMethod("LateUpdate", bf, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) f |= 2;
         if (type.GetMethod("FixedUpdate", bf, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) f |= 4;
-        return f;
-    });
+        return _passFlags.GetOrAdd(type, f);
+    }
 
     /// <summary>Builds a template copy; creation steps run once the whole tree exists and is attached.</summary>
     public GameObject Instantiate(Template template, Transform? parent)

@@ -91,4 +91,20 @@ public sealed class AutoPlayAdFlowTests : IDisposable
         Assert.Equal(sent.Count(m => m.des == "Complete"), Placements("ads_reward_complete").Count);
         Assert.Contains("other", Placements("ads_reward_loaded"));
     }
+
+    [Fact]
+    public void With_the_window_s_ads_the_autoplayer_closes_the_interstitial_after_a_win_and_plays_on()
+    {
+        // Rated already: no rating prompt keeps the win screen up, NEXT goes straight to the next ready screen.
+        using var f = Tests.UI.UiFlow.Start(level: 5, presenter: new OverlayAdPresenter(), beforeBuild: () => AppUtils.Rate(4));
+        ArenaAutoPlay.Attach(f.Game);
+        bool AdUp() => f.Finger.Find("HouseAd") != null;
+        // A win, NEXT, and the interstitial comes up over the next ready screen with the game clock stopped.
+        Assert.True(f.Headless.StepUntil(AdUp, 60 * 120), $"no interstitial; state {f.Game.state}, level {f.Data.levelPlay}");
+        Assert.Equal(6, f.Data.levelPlay);
+        // Its close control shows after 2 s; a person reads it a moment, then closes it and plays on.
+        Assert.True(f.Headless.StepUntil(() => !AdUp(), 60 * 10), "the autoplayer never closed the ad");
+        Assert.True(f.Headless.StepUntil(() => f.Game.state == GameState.PLAY, 60 * 10), $"not playing on: {f.Game.state}");
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

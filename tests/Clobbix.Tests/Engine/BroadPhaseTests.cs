@@ -98,6 +98,71 @@ public sealed class BroadPhaseTests
         }
     }
 
+    /// <summary>
+    /// The still part of the grid is filed again only when its shapes changed: a pick-up appearing, a tile
+    /// going early in the table (which moves every later one up a place) or moving, while bodies roam over
+    /// them; after each change the pairs are the plain grid's.
+    /// </summary>
+    [Fact]
+    public void Shapes_without_a_body_coming_and_going_keep_the_pairs_right()
+    {
+        var world = new World();
+        var physics = world.Physics;
+        GameObject Tile(float x, float z)
+        {
+            var go = new GameObject("tile");
+            go.transform.position = new Vector3(x, -0.5f, z);
+            go.AddComponent<BoxCollider>().size = Vector3.One;
+            return go;
+        }
+        var first = Tile(0, 0);
+        for (int x = 1; x < 12; x++)
+            for (int z = 0; z < 12; z++) Tile(x, z);
+        var rng = new Random(4);
+        for (int i = 0; i < 40; i++)
+        {
+            var body = new GameObject("body");
+            body.transform.position = new Vector3(rng.NextSingle() * 11, 0.4f, rng.NextSingle() * 11);
+            body.AddComponent<Rigidbody>().useGravity = false;
+            body.AddComponent<CapsuleCollider>().radius = 0.4f;
+        }
+        void Compare(string moment)
+        {
+            world.Step(Time.FixedStep);
+            var bounds = physics.StepBounds;
+            int n = physics.StepShapeCount;
+            var reference = new PlainCellGrid();
+            var plain = new PairLists();
+            reference.Build(bounds, physics.StepStillCount, n, Margin, rebuildStill: true);
+            reference.CollectPairs(bounds, n, Margin, plain, physics.LayerIgnore);
+            physics.RunBroadPhase(); // on the bounds the step's pushes left, with the still grid the step filed
+            var pairs = physics.StepPairs;
+            Assert.True(Set(plain.Solid, plain.SolidCount).SetEquals(Set(pairs.Solid, pairs.SolidCount)), moment + ": solid pairs");
+            Assert.True(Set(plain.Trigger, plain.TriggerCount).SetEquals(Set(pairs.Trigger, pairs.TriggerCount)), moment + ": trigger pairs");
+        }
+        Compare("at start");
+        var pickups = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var p = new GameObject("pickup");
+            p.transform.position = new Vector3(2 * i, 0.4f, 5);
+            var sphere = p.AddComponent<SphereCollider>();
+            sphere.isTrigger = true;
+            sphere.radius = 1.5f;
+            pickups.Add(p);
+        }
+        Compare("pick-ups out");
+        GameObject.Destroy(first);
+        Compare("the first tile gone");
+        GameObject.Destroy(pickups[0]);
+        Compare("a pick-up taken");
+        Tile(0, 0);
+        Compare("a tile back");
+        pickups[3].transform.position += new Vector3(0.5f, 0, 3);
+        Compare("a pick-up moved");
+        Assert.True(physics.StepPairs.TriggerCount > 0 && physics.StepPairs.SolidCount > 40);
+    }
+
     // Lines slanting down through the crowd: what each meets first, and how far along.
     private static List<(string, float)> Lines(World world)
     {

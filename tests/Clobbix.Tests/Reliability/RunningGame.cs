@@ -21,13 +21,7 @@ internal sealed class RunningGame : IDisposable
 
     public static RunningGame Start(params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(ClobbixProcess.FindDll());
+        var psi = ClobbixProcess.StartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         return new RunningGame(Process.Start(psi)!);

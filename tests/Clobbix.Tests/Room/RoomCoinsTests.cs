@@ -131,16 +131,17 @@ public sealed class RoomCoinsTests(ITestOutputHelper output)
         players.Add(c);
         Assert.True(Until(() => players.Read(() => c.State == RoomClient.Phase.PLAYING && c.Coins.Count > 0), 15), $"the newcomer: {c.State}, {c.Coins.Count} coins");
         players.GoIdle();
-        // Everyone stands; what is still sent arrives (bots may still take coins meanwhile: all hear of it alike).
-        Assert.True(Until(() => players.Read(() => a.Coins.Count == b.Coins.Count && a.CoinsTaken.Count == b.CoinsTaken.Count && LyingIds(a).SetEquals(LyingIds(c))), 10),
-            players.Read(() => $"A {a.Coins.Count}/{a.CoinsTaken.Count}, B {b.Coins.Count}/{b.CoinsTaken.Count}, lying A {LyingIds(a).Count} C {LyingIds(c).Count}"));
-        Thread.Sleep(300);
-        players.Read(() =>
+        // Everyone stands; what is still sent arrives. Bots may still take coins meanwhile, and all hear of it alike:
+        // the books are compared at a moment when every client has heard the same.
+        string last = "";
+        bool Same() => players.Read(() =>
         {
-            Assert.Equal(a.Coins, b.Coins);
-            Assert.Equal(a.CoinsTaken, b.CoinsTaken);
+            last = $"A {a.Coins.Count}/{a.CoinsTaken.Count}, B {b.Coins.Count}/{b.CoinsTaken.Count}, lying A {LyingIds(a).Count} C {LyingIds(c).Count}";
+            if (!a.Coins.SequenceEqual(b.Coins) || !a.CoinsTaken.SequenceEqual(b.CoinsTaken) || !LyingIds(a).SetEquals(LyingIds(c))) return false;
             Assert.All(a.Coins, x => Assert.True(x.Thrown));
-            Assert.All(c.Coins.Take(LyingIds(c).Count), x => Assert.False(x.Thrown));
+            // The coins lying when the newcomer came are heard first, as lying; a bot struck after that throws its own.
+            Assert.NotEmpty(c.Coins.TakeWhile(x => !x.Thrown));
+            Assert.All(c.Coins.SkipWhile(x => !x.Thrown), x => Assert.True(x.Thrown));
             // Each coin taken once, and only a coin that was thrown.
             var ids = a.CoinsTaken.Select(t => t.Id).ToList();
             Assert.Equal(ids.Count, ids.Distinct().Count());
@@ -151,12 +152,14 @@ public sealed class RoomCoinsTests(ITestOutputHelper output)
             Assert.Equal(took, a.RoundCoins);
             Assert.Equal(0, b.RoundCoins);
             Assert.Equal(took, b.CoinsTaken.Last(t => t.Taker == mine).TakerCoins);
-            output.WriteLine($"{a.Coins.Count} coins thrown, {a.CoinsTaken.Count} taken ({a.CoinsTaken.Count(t => t.Taker == mine)} by the seeker, worth {took}); "
-                             + $"relay dropped {relay.UpDropped} up and {relay.DownDropped} down, doubled {relay.Duplicated}");
-            return 0;
+            last = $"{a.Coins.Count} coins thrown, {a.CoinsTaken.Count} taken ({a.CoinsTaken.Count(t => t.Taker == mine)} by the seeker, worth {took}); "
+                   + $"relay dropped {relay.UpDropped} up and {relay.DownDropped} down, doubled {relay.Duplicated}";
+            return true;
         });
+        Assert.True(Until(Same, 15), last);
+        output.WriteLine(last);
         var room = server.FindRoom("coins")!;
-        Assert.Equal(a.RoundCoins, room.Arena.RoundCoins(mine));
+        Assert.True(Until(() => players.Read(() => a.RoundCoins) == room.Arena.RoundCoins(mine), 5), $"the server counts {room.Arena.RoundCoins(mine)}, the player {a.RoundCoins}");
     }
 }
 
@@ -245,6 +248,7 @@ public sealed class RoomRoundEndTests
         Until(() => hud.gameObject.activeInHierarchy, "no round clock over the arena");
         Assert.Matches("^0:4[12]$", hud.textTime!.text);
         Assert.Equal("You", hud.rows[0].name!.text);
+        Assert.Equal("Online", f.Game.viewCommon!.textLevel!.text);
 
         // The server says we took coin 2 (worth 4) and, to the counter, 5 coins this round: shown, not stored.
         server.Send(b => RoomMessages.WriteCoinTaken(b, new(2, 0, 5)));
@@ -257,6 +261,7 @@ public sealed class RoomRoundEndTests
         server.Send(b => RoomMessages.WriteRoundEnd(b, 1, 6f, [new RoomArena.Standing(0, 9, 2, 7), new RoomArena.Standing(1, 3, 0, 2)]));
         var end = f.Game.viewRoundEnd!;
         Until(() => end.gameObject.activeInHierarchy, "no result screen");
+        Assert.False(hud.gameObject.activeInHierarchy, "the round's overlay stayed over the result");
         Assert.Equal(balance + 7, f.Data.coin);
         Assert.Equal(AppUtils.FormatSortNumber(balance + 7), counter.text);
         Assert.Equal(("YOU WIN!", "1st of 2", "+7"), (end.textTitle!.text, end.textPlace!.text, end.textCoins!.text));
@@ -266,10 +271,13 @@ public sealed class RoomRoundEndTests
         // The next round's start takes the result away; the balance stays granted.
         server.Send(RoomMessages.Write(new RoomMessages.MatchStart(Level, RoomMessages.MapHash(Level), 3, 0, 2, 180f, 400)));
         Until(() => !end.gameObject.activeInHierarchy, "the result screen stayed");
+        Until(() => hud.gameObject.activeInHierarchy, "the round's clock did not come back");
         Assert.Equal(balance + 7, f.Data.coin);
         Assert.Equal(AppUtils.FormatSortNumber(balance + 7), counter.text);
         RoomPlay.Current?.Leave(null);
         f.Step(2);
         Assert.Null(RoomPlay.Current);
+        Assert.StartsWith("Level ", f.Game.viewCommon!.textLevel!.text);
+        Assert.False(hud.gameObject.activeSelf, "the round's clock stayed after leaving");
     }
 }

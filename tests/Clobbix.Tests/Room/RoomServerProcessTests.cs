@@ -38,18 +38,18 @@ public sealed partial class RoomServerProcessTests
         using var p = Start("--port", "0", "--workers", "2", "--levels", WriteLevels(dir.FullName));
         try
         {
-            var err = p.StandardError.ReadToEndAsync();
+            // The server's log as it comes, so a failure shows what the server did meanwhile.
+            var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) log.Enqueue(e.Data); };
+            p.BeginErrorReadLine();
             var first = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
             var m = PortLine().Match(first);
             Assert.True(m.Success, "no port in: " + first);
+            var joinStarted = DateTime.UtcNow;
             using var client = new RoomClient("127.0.0.1", int.Parse(m.Groups[1].Value), new RoomMessages.Join("bye", 1, 2, 3, 0));
-            var end = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < end && (client.State != RoomClient.Phase.PLAYING || client.Latest == null))
-            {
-                client.Frame(true, Vector3.UnitX, false);
-                await Task.Delay(16);
-            }
-            Assert.True(client.State == RoomClient.Phase.PLAYING, $"the client is {client.State} ({client.LostReason}) instead of playing");
+            int frames = await Frames(client, 20, () => client.State != RoomClient.Phase.PLAYING || client.Latest == null, true);
+            Assert.True(client.State == RoomClient.Phase.PLAYING,
+                $"the client is {client.State} ({client.LostReason}) instead of playing, {(DateTime.UtcNow - joinStarted).TotalSeconds:F1} s and {frames} frames after {joinStarted:HH:mm:ss.fff}; the server said: {string.Join(" | ", log)}");
             uint before = client.Latest!.frame;
             var sw = Stopwatch.StartNew();
             Assert.Equal(0, Kill(p.Id, SIGTERM));
@@ -57,16 +57,12 @@ public sealed partial class RoomServerProcessTests
             long ms = sw.ElapsedMilliseconds;
             Assert.True(ms <= 1200, $"the server took {ms} ms to stop");
             Assert.Equal(0, p.ExitCode);
-            end = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < end && client.State != RoomClient.Phase.LOST)
-            {
-                client.Frame(false, Vector3.Zero, false);
-                await Task.Delay(16);
-            }
+            await Frames(client, 10, () => client.State != RoomClient.Phase.LOST, false);
             Assert.Equal(RoomClient.Phase.LOST, client.State);
             Assert.Contains("shutting down", client.LostReason);
             Assert.True(client.Latest.frame >= before);
-            Assert.Contains("rooms ended", await err);
+            p.WaitForExit(); // the rest of its log
+            Assert.Contains(log, l => l.Contains("rooms ended"));
         }
         finally
         {
@@ -74,6 +70,21 @@ public sealed partial class RoomServerProcessTests
             dir.Delete(true);
         }
     }
+
+    // The client's frames run on a thread of their own, as a game's do: its join wait is timed by the clock, and
+    // frames queued behind other tests' work on a shared scheduler would leave it waiting with its join unsent.
+    private static Task<int> Frames(RoomClient client, double seconds, Func<bool> goOn, bool steering) => Task.Factory.StartNew(() =>
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        int frames = 0;
+        while (DateTime.UtcNow < end && goOn())
+        {
+            client.Frame(steering, steering ? Vector3.UnitX : Vector3.Zero, false);
+            frames++;
+            Thread.Sleep(16);
+        }
+        return frames;
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static string WriteLevels(string dir)
     {

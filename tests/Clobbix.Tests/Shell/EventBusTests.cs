@@ -68,16 +68,17 @@ public sealed class EventBusTests : ShellFixture
         for (int i = 0; i < receivers.Length; i++) receivers[i] = new object();
         EventHandlerFunc handler = _ => { };
         var data = new List<object?>();
-        foreach (var r in receivers) EventManager.AddEvent("Y", r, handler);
-        foreach (var r in receivers) EventManager.RemoveEvent("Y", r);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 50; round++)
+        void Round()
         {
             foreach (var r in receivers) EventManager.AddEvent("Y", r, handler);
             EventManager.PushEvent("Y", data);
             for (int i = receivers.Length - 1; i >= 0; i -= 2) EventManager.RemoveEvent("Y", receivers[i]);
             for (int i = 0; i < receivers.Length; i += 2) EventManager.RemoveEvent("Y", receivers[i]);
         }
+        // Warmed up first: in a full run the runtime's first compilations of these paths allocate once, on this thread.
+        for (int round = 0; round < 200; round++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 50; round++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, EventManager.CountHandlers("Y"));
     }

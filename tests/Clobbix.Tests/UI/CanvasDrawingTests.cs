@@ -374,6 +374,102 @@ public sealed class CanvasDrawingTests
         }
     }
 
+    // Outlined texts of the kinds the game draws: a thin opaque outline, a see-through one (whose eight copies
+    // cover more than one would), one with a shadow under it, a thick one on a big title, a small label.
+    private static void OutlinedTexts(Transform canvas)
+    {
+        void Add(string text, Vector2 pos, int size, float outline, EColor line, Vector2 shadow = default)
+        {
+            var t = Showcase.Elem("Text" + text, canvas, pos, new(900, size * 1.4f)).AddComponent<Text>();
+            t.text = text;
+            t.fontSize = size;
+            t.color = EColor.White;
+            t.outlineWidth = outline;
+            t.outlineColor = line;
+            t.shadowOffset = shadow;
+            t.shadowColor = new EColor(0, 0, 0, 0.5f);
+        }
+        Add("Level 50", new(0, 620), 56, 3, EColor.Hex("#1D1F33"));
+        Add("TAP TO PLAY", new(0, 520), 72, 3, EColor.Hex("#1D1F33").WithAlpha(0.75f));
+        Add("GREAT! +12", new(0, 340), 84, 6, new EColor(0.1f, 0.08f, 0.2f, 0.9f), new(0, -6));
+        Add("VICTORY!", new(0, 100), 150, 8, EColor.Hex("#8A3B00"));
+        Add("Coins collected 7", new(0, -120), 28, 2, EColor.Hex("#3B0A12"));
+        Add("Skins & weapons", new(40, -300), 40, 4, EColor.Hex("#2B2140"));
+    }
+
+    [Fact]
+    public void Outlined_text_from_glyphs_made_once_looks_like_the_eight_copies()
+    {
+        if (!HasDisplay) return; // window tests run under Xvfb from test.sh
+        Clobbix.Tests.Window.WindowThread.Run(CompareOutlineWays);
+    }
+
+    private static void CompareOutlineWays()
+    {
+        int w0 = Screen.width, h0 = Screen.height;
+        Screen.width = 540; Screen.height = 960;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Screen.width, Screen.height, "ui outlines test");
+        var renderer = new CanvasRenderer();
+        var shots = new Raylib_cs.Image[2];
+        var background = new Raylib_cs.Color(120, 200, 90, 255);
+        try
+        {
+            var world = new World();
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            OutlinedTexts(canvas.transform);
+            int[] vertices = new int[2];
+            for (int way = 0; way < 2; way++)
+            {
+                renderer.OutlinesMadeOnce = way == 0;
+                for (int f = 0; f < 6; f++) // a text's outline goes the quick way once it has held still for two frames
+                {
+                    world.Step(1 / 60f);
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(background);
+                    renderer.Draw(world);
+                    Raylib.EndDrawing();
+                    if (f == 4) shots[way] = Raylib.LoadImageFromScreen();
+                }
+                vertices[way] = renderer.LastVertices;
+            }
+            Raylib.ExportImage(shots[0], Path.Combine(Path.GetTempPath(), $"clobbix-ui-outlines-{Environment.ProcessId}.png"));
+            // Three quads a letter with a shadow, two without, instead of ten or nine.
+            Assert.True(vertices[0] * 3 < vertices[1], $"{vertices[0]} vertices made once against {vertices[1]} as copies");
+            int w = shots[0].Width, h = shots[0].Height, inked = 0, off = 0;
+            long sum = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var a = Raylib.GetImageColor(shots[0], x, y);
+                    var b = Raylib.GetImageColor(shots[1], x, y);
+                    int d = Diff(a, b);
+                    if (Diff(b, background) == 0)
+                    {
+                        // At most a faint trace where the copies left the background (the outline's soft edge reaches a little further).
+                        Assert.True(Diff(a, background) <= 48, $"({x}, {y}): {a.R},{a.G},{a.B} drawn where the copies left the background");
+                        continue;
+                    }
+                    inked++;
+                    sum += d;
+                    if (d > 24) off++;
+                    Assert.True(d <= 64, $"({x}, {y}): {a.R},{a.G},{a.B} against the copies' {b.R},{b.G},{b.B}");
+                }
+            Assert.True(inked > 20_000, $"only {inked} pixels of text");
+            // On average the two ways agree to a shade or two; the few that differ more are on the outlines' outer edge.
+            Assert.True(sum / (double)inked < 3, $"mean difference {sum / (double)inked:0.00} over {inked} pixels");
+            Assert.True(off < inked / 33, $"{off} of {inked} pixels differ by more than 24");
+        }
+        finally
+        {
+            foreach (var s in shots) if (s.Width > 0) Raylib.UnloadImage(s);
+            renderer.Unload();
+            Raylib.CloseWindow();
+            Screen.width = w0; Screen.height = h0;
+        }
+    }
+
     private static int Diff(Raylib_cs.Color a, Raylib_cs.Color b) =>
         Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 

@@ -247,4 +247,17 @@ public sealed class TextFieldTests : UIFixture
         Assert.False(_field.caret!.enabled);
         Assert.Equal(29, _field.text.Length);
     }
+
+    [Fact]
+    public void An_editing_field_with_its_caret_blinking_allocates_nothing_a_frame()
+    {
+        Finger.Tap(_field.gameObject);
+        Type("lobby");
+        Finger.Step(240); // warm: every path taken, and compiled, before counting
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Finger.Step(120); // two seconds: the caret comes and goes twice
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(_field.isEditing);
+        Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
+    }
 }

@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Clobbix.Tests.Window;
 
-/// <summary>Runs the built game executable (Clobbix.dll through dotnet) and collects what it printed.</summary>
+/// <summary>
+/// Runs the built game (Clobbix.dll through dotnet, or the executable CLOBBIX_TEST_GAME names: a published or
+/// native build) and collects what it printed.
+/// </summary>
 internal static class ClobbixProcess
 {
     public sealed record Result(int ExitCode, string Out, string Err)
@@ -28,18 +31,34 @@ internal static class ClobbixProcess
         throw new FileNotFoundException("Clobbix.dll was not built; run dotnet build Clobbix.slnx first.");
     }
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>The executable the process tests run instead of Clobbix.dll (a published or native build), from CLOBBIX_TEST_GAME.</summary>
+    public static string? GameExecutable =>
+        Environment.GetEnvironmentVariable("CLOBBIX_TEST_GAME") is { Length: > 0 } game ? Path.GetFullPath(game) : null;
 
-    public static Result Run(IEnumerable<string> args, string workDir, bool withDisplay = true, int timeoutMs = 120_000, Dictionary<string, string>? env = null)
+    /// <summary>How to start the game: its executable when one is named, else Clobbix.dll through dotnet.</summary>
+    public static ProcessStartInfo StartInfo()
     {
-        var psi = new ProcessStartInfo("dotnet")
+        if (GameExecutable is { } game)
         {
-            WorkingDirectory = workDir,
+            if (!File.Exists(game)) throw new FileNotFoundException($"CLOBBIX_TEST_GAME names {game}, which does not exist.");
+            return new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        }
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(FindDll());
+        return psi;
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static Result Run(IEnumerable<string> args, string workDir, bool withDisplay = true, int timeoutMs = 120_000, Dictionary<string, string>? env = null)
+    {
+        var psi = StartInfo();
+        psi.WorkingDirectory = workDir;
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;

@@ -36,6 +36,8 @@ public sealed class RoomArena
         public double respawnAt = -1;
         public int kills, coins, strikesTaken, bestPoints;
         public NetCommand command;
+        /// <summary>How far in the past, in frames, the player's screen shows the others now.</summary>
+        public int viewFrames;
     }
 
     private readonly Seat?[] _seats = new Seat?[MAX_PLAYERS];
@@ -50,6 +52,8 @@ public sealed class RoomArena
 
     public World World { get; }
     public SurvialController Game { get; }
+    /// <summary>Strikes tested against where the others stood on their striker's screen too (null: only the present).</summary>
+    public StrikeRewind? Rewind { get; set; } = new();
     public string LevelLine { get; }
     public uint Frame { get; private set; }
     public int Round { get; private set; }
@@ -171,9 +175,23 @@ public sealed class RoomArena
     }
 
     /// <summary>The command the player in <paramref name="slot"/> plays at the next step (the room picks it from what came in).</summary>
+    /// <summary>A player back on a new link: its strike counter starts again from what the new link says.</summary>
+    public void ResumePlayer(int slot, byte strikes)
+    {
+        if ((uint)slot >= MAX_PLAYERS || _seats[slot] is not { } seat) return;
+        seat.command = new NetCommand { strikes = strikes };
+        seat.strikes = strikes;
+    }
+
     public void SetCommand(int slot, in NetCommand command)
     {
         if ((uint)slot < MAX_PLAYERS && _seats[slot] is { } seat) seat.command = command;
+    }
+
+    /// <summary>How far in the past the player in <paramref name="slot"/> sees the others now, in frames (the room reckons it from the snapshots it acknowledges).</summary>
+    public void SetViewFrames(int slot, int frames)
+    {
+        if ((uint)slot < MAX_PLAYERS && _seats[slot] is { } seat) seat.viewFrames = frames;
     }
 
     /// <summary>Strike steps the player in <paramref name="slot"/> has had taken, over all its lives.</summary>
@@ -300,10 +318,23 @@ public sealed class RoomArena
         _gone.Clear();
     }
 
+    // The open strike areas against where the others stood on their strikers' screens, as the last frame left
+    // them; then that frame's places go into the history. In the world's frame: a kill changes the world.
+    private void StrikeThePast()
+    {
+        if (Rewind is not { } rewind || Frame == 0) return;
+        for (int i = 0; i < MAX_PLAYERS; i++)
+        {
+            if (_seats[i] is { character: { } c } seat && c.Alive() && c.state == SurvialCharacterState.ATTACK) rewind.Strike(c, i, seat.viewFrames, _slots);
+        }
+        rewind.Record(Frame, _slots);
+    }
+
     // Runs inside the world's frame, before its characters update: what changes the world happens here,
     // where the world's run and objects are the current ones, whichever thread steps it.
     private void OnFrameStarted()
     {
+        StrikeThePast();
         for (int i = 0; i < _leaving.Count; i++) if (_leaving[i].Alive()) GameObject.Destroy(_leaving[i].gameObject);
         _leaving.Clear();
         if (BetweenRounds)

@@ -76,6 +76,10 @@ public sealed class RoomClient : IDisposable
     /// <summary>Set when a match start came (a new round too); whoever builds the arena clears it.</summary>
     public bool MatchChanged { get; set; }
     public int YourSlot => Match?.YourSlot ?? -1;
+    /// <summary>What takes this seat back after a drop (the server's, from the match start; 0 before it).</summary>
+    public ulong SeatToken => Match?.Token ?? 0;
+    /// <summary>The strike counter as last sent: a rejoin goes on from it, so the server counts no strike twice or lost.</summary>
+    public byte StrikeCounter => _strikes;
     /// <summary>The newest snapshot the server sent (null before the first).</summary>
     public Snapshot? Latest { get; private set; }
     public LocalPredictor Me { get; } = new();
@@ -146,15 +150,25 @@ public sealed class RoomClient : IDisposable
         if (_link.State == UdpLinkState.Closed && State != Phase.LOST)
         {
             string reason = _link.CloseReason ?? "the connection was lost";
-            if (_link.CloseData is { } data && RoomMessages.TryReadRefused(data, out var said) && said.Length > 0) reason = said;
-            Lose(reason);
+            bool said = false;
+            if (_link.CloseData is { } data && RoomMessages.TryReadRefused(data, out var why) && why.Length > 0)
+            {
+                reason = why;
+                said = true;
+            }
+            // The server closing with its reason meant it; a link that went quiet or broke may come back.
+            Lose(reason, byNetwork: !said && _link.ClosedByNetwork);
         }
     }
 
-    private void Lose(string reason)
+    /// <summary>The room was lost to the network (silence, a broken link), not closed by the server with a reason: worth joining again.</summary>
+    public bool LostToNetwork { get; private set; }
+
+    private void Lose(string reason, bool byNetwork = false)
     {
         State = Phase.LOST;
         LostReason = Readable(reason);
+        LostToNetwork = byNetwork;
     }
 
     /// <summary>A server's words as the player reads them: no control characters, no longer than a line or two.</summary>

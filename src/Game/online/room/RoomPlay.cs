@@ -36,6 +36,7 @@ public class RoomPlay : BaseBehaviour
     // The coins the server announced, by its number, with the throw the shown coin was at (a pooled coin is reused).
     private readonly Dictionary<ushort, (SurvialCoin coin, int throws)> _coins = new();
     private MatchRules? _offlineRules;
+    private int _coinsSeen;
     private float _accumulator;
     private long _lastTick;
     private uint _strikesSent;
@@ -79,11 +80,51 @@ public class RoomPlay : BaseBehaviour
         _game = GameManager.game;
         // Nothing starts here alone while the room is joined: the server's match does.
         if (_game.Alive()) _game!.playHeld = true;
+        client = NewClient();
+        AppUtils.Log($"Room: joining {room} at {host}:{port}");
+    }
+
+    /// <summary>A client for the room: a new seat, or with the old client's token the seat it had.</summary>
+    private RoomClient NewClient(RoomClient? before = null)
+    {
         var d = GameManager.data;
         int skin = d != null ? Math.Max(0, (int)d.characterEquiped) : 0;
         int weapon = d != null ? Math.Max(0, (int)d.weaponEquiped) : 0;
-        client = new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, 0));
-        AppUtils.Log($"Room: joining {room} at {host}:{port}");
+        ulong token = before?.SeatToken ?? 0;
+        byte strikes = token != 0 ? before!.StrikeCounter : (byte)0;
+        return new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, strikes, token));
+    }
+
+    /// <summary>A room lost to the network is joined again this many times, on its own, before the game gives it up (counted afresh once back in).</summary>
+    public const int REJOINS = 1;
+    /// <summary>Every so often while rejoining the player is told it is still trying.</summary>
+    public const float REJOIN_NOTICE_EVERY = 3f;
+    private int _rejoins;
+    private string? _droppedBecause;
+    private double _rejoinNoticeAt;
+
+    /// <summary>The room dropped and is being joined again: the arena waits as it was until the server answers.</summary>
+    public bool Rejoining => _droppedBecause != null;
+
+    private void Rejoin(string reason)
+    {
+        _rejoins++;
+        _droppedBecause = reason;
+        AppUtils.Log($"Room: lost {room} at {host}:{port} ({reason}); rejoining");
+        var before = client;
+        client = NewClient(before);
+        before?.Dispose();
+        _rejoinNoticeAt = 0;
+        NoticeRejoining();
+    }
+
+    private void NoticeRejoining()
+    {
+        double now = RoomClient.WallSeconds();
+        if (now < _rejoinNoticeAt) return;
+        _rejoinNoticeAt = now + REJOIN_NOTICE_EVERY;
+        int waited = (int)(client?.WaitedSeconds ?? 0);
+        new Toast(waited < 1 ? $"Connection lost: rejoining room {room}..." : $"Rejoining room {room}... {waited} s").Show();
     }
 
     protected override void LateUpdate()
@@ -128,6 +169,12 @@ public class RoomPlay : BaseBehaviour
                 failed(reason);
                 return;
             }
+            if (_built && _droppedBecause == null && _rejoins < REJOINS && c.LostToNetwork)
+            {
+                Rejoin(reason);
+                return;
+            }
+            if (_droppedBecause != null) reason = $"{_droppedBecause}, and joining again failed: {reason}";
             Leave("Lost the room server: " + reason);
             return;
         }
@@ -135,7 +182,16 @@ public class RoomPlay : BaseBehaviour
         {
             c.MatchChanged = false;
             BuildArena(c.Match!);
+            if (_droppedBecause != null)
+            {
+                // Back in: a later drop is worth its own try.
+                _droppedBecause = null;
+                _rejoins = 0;
+                AppUtils.Log($"Room: back in {room}");
+                new Toast($"Back in room {room}").Show();
+            }
         }
+        else if (_droppedBecause != null) NoticeRejoining();
         if (_built) ShowRoom(c, game!);
     }
 
@@ -164,6 +220,7 @@ public class RoomPlay : BaseBehaviour
         var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
         if (hud != null) hud.gameObject.SetActive(true);
         game.viewCommon?.ShowPendingCoins(0);
+        game.viewCommon?.ShowOnline(true);
         if (_offlineRules == null)
         {
             // From now on the server decides deaths, rounds and coins; nothing here does (until we leave).
@@ -275,6 +332,8 @@ public class RoomPlay : BaseBehaviour
             DataSave.Save();
         }
         AppUtils.Log($"Room: round {result.Round} over, {result.Standings.Count} players, {coins} coins granted");
+        // The result takes the screen: the round's overlay goes until the next round brings it back.
+        game.viewInGame?.gameObject.SetActive(false);
         if (game.viewRoundEnd != null) game.viewRoundEnd.Show(result.Round, result.Standings, c.YourSlot, coins, result.NextRoundSeconds);
         else new Toast("Round over").Show();
     }
@@ -285,9 +344,12 @@ public class RoomPlay : BaseBehaviour
         for (int i = 0; i < c.Coins.Count; i++)
         {
             var came = c.Coins[i];
+            // A server gone wrong cannot bury the arena in coins: past this many lying, new ones are not shown.
             if (_coins.ContainsKey(came.Coin.Id) || _coins.Count >= MAX_SHOWN_COINS || !game.map.Alive()) continue;
             var coin = SurvialCoin.Show(_coinTemplate, game.map.transform, came.Coin.Position, came.Thrown);
-            if (coin != null) _coins[came.Coin.Id] = (coin, coin.throws);
+            if (coin == null) continue;
+            _coins[came.Coin.Id] = (coin, coin.throws);
+            _coinsSeen++;
         }
         c.Coins.Clear();
         for (int i = 0; i < c.CoinsTaken.Count; i++)
@@ -388,10 +450,12 @@ public class RoomPlay : BaseBehaviour
             ["botsShown"] = bots,
             ["pickUpsShown"] = _items.Count,
             ["coinsShown"] = _coins.Count,
+            ["coinsSeen"] = _coinsSeen,
             ["roundCoins"] = c.RoundCoins,
             ["scoreboardRows"] = c.Scoreboard.Count,
             ["snapshotFrame"] = c.Latest?.frame ?? 0,
             ["lost"] = c.LostReason,
+            ["rejoins"] = _rejoins,
         }) r[k] = v;
         return r;
     }
@@ -426,6 +490,7 @@ public class RoomPlay : BaseBehaviour
             var hud = game.viewInGame != null ? game.viewInGame.roomHud : null;
             if (hud != null) hud.gameObject.SetActive(false);
             game.viewCommon?.ShowPendingCoins(0);
+            game.viewCommon?.ShowOnline(false);
             game.GameReady();
         }
         if (message != null) new Toast(message).Show();

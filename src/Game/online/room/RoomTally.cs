@@ -12,6 +12,8 @@ public sealed class RoomTally
 {
     /// <summary>A felt hit the server has not confirmed this long after (one second) was a miss.</summary>
     public const int CONFIRM_FRAMES = 60;
+    /// <summary>Others are drawn in the past: a character the server reported dead this recently may still stand on screen, and a strike on it is no felt hit.</summary>
+    public const int DEAD_ON_SCREEN_FRAMES = 30;
 
     public int strikesSent, kills, deaths, roundsEnded;
     public int feltHits, feltConfirmed, feltMisses, feltTakenByOthers;
@@ -19,13 +21,16 @@ public sealed class RoomTally
     public int killsNotFelt;
     public string? lostReason;
 
-    // The frame of the unconfirmed felt hit on each slot (0: none).
+    // The frame of the unconfirmed felt hit on each slot (0: none), and of each slot's last reported death.
     private readonly uint[] _pending = new uint[Snapshot.MAX_SLOTS];
+    private readonly uint[] _diedAt = new uint[Snapshot.MAX_SLOTS];
+    private uint _frame;
 
     /// <summary>Our strike caught the character in <paramref name="slot"/> on screen at network frame <paramref name="frame"/>.</summary>
     public void FeltHit(int slot, uint frame)
     {
         if ((uint)slot >= Snapshot.MAX_SLOTS || _pending[slot] != 0) return;
+        if (_diedAt[slot] != 0 && frame < _diedAt[slot] + DEAD_ON_SCREEN_FRAMES) return;
         _pending[slot] = Math.Max(1u, frame);
         feltHits++;
     }
@@ -41,12 +46,17 @@ public sealed class RoomTally
         }
         else if ((uint)victim < Snapshot.MAX_SLOTS && _pending[victim] != 0) feltTakenByOthers++;
         if (victim == me) deaths++;
-        if ((uint)victim < Snapshot.MAX_SLOTS) _pending[victim] = 0;
+        if ((uint)victim < Snapshot.MAX_SLOTS)
+        {
+            _pending[victim] = 0;
+            _diedAt[victim] = Math.Max(1u, _frame);
+        }
     }
 
     /// <summary>Felt hits the server left unconfirmed too long become misses.</summary>
     public void Age(uint frame)
     {
+        _frame = frame;
         for (int i = 0; i < _pending.Length; i++)
         {
             uint at = _pending[i];
@@ -65,6 +75,7 @@ public sealed class RoomTally
             _pending[i] = 0;
             feltHits--;
         }
+        Array.Clear(_diedAt);
     }
 
     /// <summary>The share of felt hits the server did not confirm (0 when none was felt).</summary>

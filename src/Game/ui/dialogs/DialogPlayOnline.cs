@@ -37,7 +37,8 @@ public sealed class DialogPlayOnlinePrefab : BaseDialog<DialogPlayOnline, Dialog
     public const string SERVER_RULE = "HOST:PORT, such as " + ServerAddress.EXAMPLE;
 
     private RoomPlay? _joining;
-    private string _busyShown = "";
+    private RoomClient.Phase _phaseShown;
+    private int _waitedShown = -1;
 
     /// <summary>Joining now: the fields wait and JOIN is greyed until the room is reached or the join fails.</summary>
     public bool Busy => _joining != null;
@@ -110,7 +111,7 @@ public sealed class DialogPlayOnlinePrefab : BaseDialog<DialogPlayOnline, Dialog
         serverField?.EndEdit(keep: true);
         _joining = RoomPlay.Begin(game!, host, port, room);
         _joining.onJoinFailed = JoinFailed;
-        _busyShown = "";
+        _waitedShown = -1;
         ShowBusy(true);
         ShowProgress();
     }
@@ -127,17 +128,16 @@ public sealed class DialogPlayOnlinePrefab : BaseDialog<DialogPlayOnline, Dialog
         var p = _joining;
         if (p == null) return;
         var phase = p.client?.State ?? RoomClient.Phase.CONNECTING;
+        // After a moment the seconds waited show that something is still happening.
+        int waited = (int)(p.client?.WaitedSeconds ?? 0);
+        if (waited < 2) waited = 0;
+        if (phase == _phaseShown && waited == _waitedShown) return; // the words change a few times a join, not every frame
+        _phaseShown = phase;
+        _waitedShown = waited;
         string step = phase == RoomClient.Phase.CONNECTING
             ? $"Connecting to {p.host}:{p.port}..."
             : $"Joining room {p.room}...";
-        // After a moment the seconds waited show that something is still happening.
-        int waited = (int)(p.client?.WaitedSeconds ?? 0);
-        if (waited >= 2) step += $" {waited} s";
-        if (step != _busyShown)
-        {
-            _busyShown = step;
-            Say(step, error: false);
-        }
+        Say(waited > 0 ? step + $" {waited} s" : step, error: false);
     }
 
     private void ShowBusy(bool busy)
@@ -155,6 +155,7 @@ public sealed class DialogPlayOnlinePrefab : BaseDialog<DialogPlayOnline, Dialog
 
     private void Say(string message, bool error)
     {
+        if (error && message.Length > 0) AppUtils.Log("Play online: " + message);
         if (textStatus == null) return;
         textStatus.text = message;
         textStatus.color = error ? StatusError : StatusBusy;

@@ -7,7 +7,8 @@ namespace Clobbix.Game;
 /// A dialog view: shows a data object, opens its panel with a 0.3 s scale-in and closes it with a
 /// 0.2 s scale-out, then removes itself. <see cref="Init"/> runs once the panel is fully open.
 /// </summary>
-public abstract class BaseDialog<TData, TView> : SingletonPrefab<TView>, IDialogView<TData>, IDialogBackdrop
+public abstract class BaseDialog<TData, [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] TView>
+    : SingletonPrefab<TView>, IDialogView<TData>, IDialogBackdrop
     where TData : AbstractDialogData
     where TView : BaseDialog<TData, TView>
 {

@@ -7,7 +7,8 @@ namespace Clobbix.Game;
 /// One live view of a kind, built from its layout on first use and placed on the main canvas.
 /// A destroyed view is built afresh on the next request.
 /// </summary>
-public abstract class SingletonPrefab<T> : BaseBehaviour where T : SingletonPrefab<T>
+public abstract class SingletonPrefab<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>
+    : BaseBehaviour where T : SingletonPrefab<T>
 {
     // What one run of the game keeps here: a new run (a test) starts from these values.
     private sealed class RunState

@@ -21,16 +21,21 @@ public static class RoomHudLayout
         clock.raycastTarget = false;
         view.textTime = UiKit.Title(clock.transform, "Time", "3:00", 38, new Vector2(140, 50), new Vector2(0, 1));
 
-        float h = BOARD_ROWS * BOARD_ROW + 14;
+        // Hangs from its top edge and grows with the lines it shows.
+        float h = BOARD_ROWS * BOARD_ROW + ViewRoomHud.BOARD_PADDING;
         var board = UiKit.Panel(go.transform, "Scoreboard", UiTheme.Pill.WithAlpha(0.72f), new Vector2(BOARD_WIDTH, h),
-            new Vector2(16 + BOARD_WIDTH / 2, -196 - h / 2), 20, UiKit.TopLeft);
+            new Vector2(16 + BOARD_WIDTH / 2, -196), 20, UiKit.TopLeft);
         board.raycastTarget = false;
+        var rt = board.GetComponent<RectTransform>()!;
+        rt.pivot = new Vector2(0.5f, 1f);
+        view.board = rt;
         view.rows = new ViewRoomHud.Row[BOARD_ROWS];
         for (int i = 0; i < BOARD_ROWS; i++)
         {
-            float y = h / 2 - 7 - BOARD_ROW / 2 - i * BOARD_ROW;
-            view.rows[i] = Row(board.transform, i, new Vector2(BOARD_WIDTH - 12, BOARD_ROW - 4), y, 24, light: true);
+            float y = -ViewRoomHud.BOARD_PADDING / 2 - BOARD_ROW / 2 - i * BOARD_ROW;
+            view.rows[i] = Row(board.transform, i, new Vector2(BOARD_WIDTH - 12, BOARD_ROW - 4), y, 24, light: true, UiKit.Top);
         }
+        board.gameObject.SetActive(false);
         go.SetActive(false);
         return view;
     }
@@ -45,7 +50,7 @@ public static class RoomHudLayout
         dim.GetComponent<RectTransform>()!.bleed = true;
         dim.color = UiTheme.Backdrop;
 
-        var title = UiKit.Node(go.transform, "Title", new Vector2(660, 200), new Vector2(0, 440));
+        var title = UiKit.Node(go.transform, "Title", new Vector2(660, 200), new Vector2(0, 410));
         view.textTitle = UiKit.Label(title.transform, "Text", "ROUND OVER", 80, ViewRoundEnd.PlaceColor, new Vector2(660, 110), new Vector2(0, 36),
             TextAnchor.MiddleCenter, 7);
         view.textTitle.outlineColor = Color.Hex("#1D1F33");
@@ -55,17 +60,21 @@ public static class RoomHudLayout
         view.title = title;
         view.confetti = UiConfetti.Create(go.transform);
 
-        const float rowH = 50, cardW = 560;
-        float cardH = RESULT_ROWS * rowH + 84;
-        var card = UiKit.Panel(go.transform, "Standings", UiTheme.Panel, new Vector2(cardW, cardH), new Vector2(0, 60), 36);
+        // Hangs from below the headline and grows with the players of the round.
+        const float rowH = ViewRoundEnd.ROW_HEIGHT, cardW = 560;
+        float cardH = RESULT_ROWS * rowH + ViewRoundEnd.CARD_PADDING;
+        var card = UiKit.Panel(go.transform, "Standings", UiTheme.Panel, new Vector2(cardW, cardH), new Vector2(0, 300), 36);
         card.shadowOffset = new Vector2(0, -10);
         card.shadowColor = new Color(0, 0, 0, 0.25f);
-        UiKit.Label(card.transform, "Caption", "Standings", UiTheme.BodySize, UiTheme.TextDark, new Vector2(cardW - 40, 50), new Vector2(0, cardH / 2 - 38));
+        var cardRt = card.GetComponent<RectTransform>()!;
+        cardRt.pivot = new Vector2(0.5f, 1f);
+        view.card = cardRt;
+        UiKit.Label(card.transform, "Caption", "Standings", UiTheme.BodySize, UiTheme.TextDark, new Vector2(cardW - 40, 50), new Vector2(0, -38), anchor: UiKit.Top);
         view.rows = new ViewRoomHud.Row[RESULT_ROWS];
         for (int i = 0; i < RESULT_ROWS; i++)
         {
-            float y = cardH / 2 - 76 - rowH / 2 - i * rowH;
-            view.rows[i] = Row(card.transform, i, new Vector2(cardW - 40, rowH - 6), y, 30, light: false);
+            float y = -76 - rowH / 2 - i * rowH;
+            view.rows[i] = Row(card.transform, i, new Vector2(cardW - 40, rowH - 6), y, 30, light: false, UiKit.Top);
         }
 
         var coins = UiKit.Panel(go.transform, "CoinsEarned", UiTheme.Pill, new Vector2(420, 96), new Vector2(0, -300), 48);
@@ -84,9 +93,9 @@ public static class RoomHudLayout
     }
 
     // One line: place, the player's colour, name and points, over a band that marks our own line.
-    private static ViewRoomHud.Row Row(Transform parent, int i, Vector2 size, float y, int font, bool light)
+    private static ViewRoomHud.Row Row(Transform parent, int i, Vector2 size, float y, int font, bool light, Vector2? anchor = null)
     {
-        var back = UiKit.Panel(parent, "Row" + i, Color.Clear, size, new Vector2(0, y), size.Y / 3);
+        var back = UiKit.Panel(parent, "Row" + i, Color.Clear, size, new Vector2(0, y), size.Y / 3, anchor);
         back.raycastTarget = false;
         var t = back.transform;
         float w = size.X;
