@@ -70,4 +70,20 @@ public sealed class CommandInbox
         _next++;
         return _last;
     }
+
+    /// <summary>The player's link went: it stands (no steering, the counter where it was) until it comes back or goes.</summary>
+    public void Hold()
+    {
+        _last.steering = false;
+        _newest = _next = 0;
+    }
+
+    /// <summary>The player is back on a new link whose frames count from the start again, its strike counter where the old one left it.</summary>
+    public void Resume(byte strikes)
+    {
+        Array.Clear(_ring);
+        _newest = _next = 0;
+        LastApplied = 0;
+        _last = new NetCommand { strikes = strikes };
+    }
 }

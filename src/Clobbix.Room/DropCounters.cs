@@ -24,6 +24,7 @@ public enum Dropped
     STRIKE_JUMP,
     JOIN_REFUSED,
     FLOOD,
+    BACKLOG,
 }
 
 /// <summary>

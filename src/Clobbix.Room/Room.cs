@@ -25,10 +25,18 @@ public sealed class Room : ITicked
     /// <summary>Frames between two scoreboards: one a second.</summary>
     public const int SCOREBOARD_EVERY = 60;
 
-    public sealed class Member(IMemberLink link, int slot)
+    /// <summary>How long a player whose link dropped keeps its seat, for a rejoin with its token.</summary>
+    public const double HOLD_SECONDS = 20;
+
+    public sealed class Member(IMemberLink link, int slot, ulong token)
     {
-        public readonly IMemberLink link = link;
+        /// <summary>Where it is sent; while its seat is held, a stand-in that sends nothing.</summary>
+        public volatile IMemberLink link = link;
         public readonly int slot = slot;
+        /// <summary>What takes the seat back after a drop; only this member's client was told it.</summary>
+        public readonly ulong token = token;
+        /// <summary>When its link dropped (a monotonic timestamp), 0 while it is connected.</summary>
+        public long heldSince;
         public readonly CommandInbox inbox = new();
         /// <summary>Guards <see cref="inbox"/>, <see cref="acked"/> and the snapshot frames below.</summary>
         public readonly object gate = new();
@@ -80,12 +88,17 @@ public sealed class Room : ITicked
     {
         lock (_lock)
         {
-            if (Closed || _closing || _members.Count >= RoomArena.MAX_PLAYERS) return null;
-            int slot = Arena.AddPlayer(join.Skin, join.Weapon, join.Strikes);
-            if (slot < 0) return null;
-            var m = new Member(link, slot);
-            _members.Add(m);
-            var start = new RoomMessages.MatchStart(Arena.LevelLine, RoomMessages.MapHash(Arena.LevelLine), _seed, slot, Arena.Round, Arena.RoundSecondsLeft, Arena.Frame);
+            if (Closed || _closing) return null;
+            var m = join.Token != 0 ? TakeBack(link, join) : null;
+            if (m == null)
+            {
+                if (_members.Count >= RoomArena.MAX_PLAYERS) return null;
+                int slot = Arena.AddPlayer(join.Skin, join.Weapon, join.Strikes);
+                if (slot < 0) return null;
+                m = new Member(link, slot, NewToken());
+                _members.Add(m);
+            }
+            var start = new RoomMessages.MatchStart(Arena.LevelLine, RoomMessages.MapHash(Arena.LevelLine), _seed, m.slot, Arena.Round, Arena.RoundSecondsLeft, Arena.Frame, m.token);
             var bytes = RoomMessages.Write(start);
             link.SendReliable(bytes);
             m.bytesSent += bytes.Length;
@@ -104,6 +117,88 @@ public sealed class Room : ITicked
             link.SendReliable(_standings.AsSpan(0, RoomMessages.WriteScoreboard(_standings, Arena.Round, Arena.RoundSecondsLeft, _board)));
             return m;
         }
+    }
+
+    private static ulong NewToken()
+    {
+        Span<byte> b = stackalloc byte[8];
+        ulong t;
+        do
+        {
+            System.Security.Cryptography.RandomNumberGenerator.Fill(b);
+            t = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(b);
+        } while (t == 0);
+        return t;
+    }
+
+    /// <summary>The member whose token the join carries, now on the new link (null when no seat has that token).</summary>
+    private Member? TakeBack(IMemberLink link, RoomMessages.Join join)
+    {
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var m = _members[i];
+            if (m.token != join.Token) continue;
+            // The old link may not have timed out here yet: it is this seat's no more.
+            var old = m.link;
+            m.link = link;
+            m.heldSince = 0;
+            if (old is not HeldLink) old.Close("your seat was taken back on a new connection");
+            lock (m.gate)
+            {
+                m.inbox.Resume(join.Strikes);
+                m.acked = m.firstSent = m.lastSent = 0;
+            }
+            Arena.ResumePlayer(m.slot, join.Strikes);
+            return m;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The member's link dropped: its seat and character stay (standing) for <see cref="HOLD_SECONDS"/>, for a
+    /// rejoin with its token. False when the seat is on another link already (taken back), or gone.
+    /// </summary>
+    public bool Hold(Member m, IMemberLink from)
+    {
+        lock (_lock)
+        {
+            if (!_members.Contains(m) || m.link != from) return false;
+            m.link = HeldLink.Instance;
+            m.heldSince = System.Diagnostics.Stopwatch.GetTimestamp();
+            lock (m.gate) m.inbox.Hold();
+            return true;
+        }
+    }
+
+    /// <summary>Lets go of the seats held longer than <see cref="HOLD_SECONDS"/>; how many went.</summary>
+    public int ReleaseHeld(long now)
+    {
+        int gone = 0;
+        lock (_lock)
+        {
+            for (int i = _members.Count - 1; i >= 0; i--)
+            {
+                var m = _members[i];
+                if (m.heldSince == 0 || now - m.heldSince < HOLD_SECONDS * System.Diagnostics.Stopwatch.Frequency) continue;
+                _members.RemoveAt(i);
+                Arena.RemovePlayer(m.slot);
+                gone++;
+            }
+            if (gone > 0 && _members.Count == 0) Closed = true;
+        }
+        return gone;
+    }
+
+    /// <summary>Whether the member's link is the one given (not taken over by a rejoin).</summary>
+    public static bool IsOn(Member m, IMemberLink link) => m.link == link;
+
+    /// <summary>Stands in for a dropped member's link while its seat is held: sends nothing.</summary>
+    private sealed class HeldLink : IMemberLink
+    {
+        public static readonly HeldLink Instance = new();
+        public bool SendUnreliable(ReadOnlySpan<byte> packet) => true;
+        public void SendReliable(ReadOnlySpan<byte> packet) { }
+        public void Close(string reason) { }
     }
 
     public void Leave(Member m)
@@ -233,7 +328,7 @@ public sealed class Room : ITicked
                 for (int i = 0; i < _members.Count; i++)
                 {
                     var m = _members[i];
-                    var start = RoomMessages.Write(new RoomMessages.MatchStart(Arena.LevelLine, RoomMessages.MapHash(Arena.LevelLine), _seed, m.slot, Arena.Round, Arena.RoundSecondsLeft, Arena.Frame));
+                    var start = RoomMessages.Write(new RoomMessages.MatchStart(Arena.LevelLine, RoomMessages.MapHash(Arena.LevelLine), _seed, m.slot, Arena.Round, Arena.RoundSecondsLeft, Arena.Frame, m.token));
                     m.link.SendReliable(start);
                     m.bytesSent += start.Length;
                 }

@@ -23,6 +23,8 @@ public sealed record RoomServerOptions
     public int MaxDatagramsPerSecond { get; init; } = 1000;
     /// <summary>Connections at once from one address (players behind one router share it).</summary>
     public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>Reliable messages waiting unacknowledged for one client before it is put out (a client that never acknowledges would hold them for ever).</summary>
+    public int MaxReliableBacklog { get; init; } = 1024;
     /// <summary>Seconds a connected client has to join a room before it is put out.</summary>
     public double JoinSeconds { get; init; } = 10;
     /// <summary>What a client must connect with: the protocol's name and version, unless the operator sets another.</summary>
@@ -51,6 +53,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
         public readonly long connectedAt = connectedAt;
         public Room? room;
         public Room.Member? member;
+        /// <summary>This connection's link to its seat (a rejoin on another connection takes the seat over).</summary>
+        public PeerLink? link;
         public bool joining;
         public long windowStart = connectedAt;
         public int packetsInWindow;
@@ -66,6 +70,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private readonly Dictionary<IPAddress, int> _perAddress = new();
     private readonly HashSet<NetPeer> _waiting = new();
     private readonly List<NetPeer> _late = new();
+    private readonly List<NetPeer> _connected = new();
     private long _nextWaitCheck;
     private readonly object _roomsLock = new();
     private readonly NetCommand[] _commands = new NetCommand[CommandCodec.MAX_COMMANDS];
@@ -144,8 +149,29 @@ public sealed class RoomServer : INetEventListener, IDisposable
         {
             _net.PollEvents();
             while (_onPoller.TryDequeue(out var a)) a();
-            PutOutLateJoiners();
+            PutOutIdleClients();
+            ReleaseHeldSeats();
             Thread.Sleep(1);
+        }
+    }
+
+    private long _nextHeldCheck;
+    private readonly List<Room> _heldCheck = new();
+
+    /// <summary>Once a second: the seats of dropped players that did not come back in time go, and a room left empty closes.</summary>
+    private void ReleaseHeldSeats()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now < _nextHeldCheck) return;
+        _nextHeldCheck = now + Stopwatch.Frequency;
+        _heldCheck.Clear();
+        lock (_roomsLock) _heldCheck.AddRange(_rooms.Values);
+        foreach (var room in _heldCheck)
+        {
+            int gone = room.ReleaseHeld(now);
+            if (gone == 0) continue;
+            Log($"{gone} dropped player(s) did not come back to room {room.Name} within {Room.HOLD_SECONDS} s; {room.MemberCount} in it");
+            CloseIfEmpty(room);
         }
     }
 
@@ -193,8 +219,14 @@ public sealed class RoomServer : INetEventListener, IDisposable
         if (peer.Tag is not Client c) return;
         peer.Tag = null;
         Forget(c);
-        if (c.room != null && c.member != null)
+        if (c.room != null && c.member != null && c.link != null && Room.IsOn(c.member, c.link))
         {
+            // A player who closed the game leaves at once; one whose link dropped keeps the seat a while for a rejoin.
+            if (info.Reason != DisconnectReason.RemoteConnectionClose && c.room.Hold(c.member, c.link))
+            {
+                Log($"a player's link to room {c.room.Name} dropped ({info.Reason}); the seat in slot {c.member.slot} is kept {Room.HOLD_SECONDS} s");
+                return;
+            }
             c.room.Leave(c.member);
             Log($"a player left room {c.room.Name} ({info.Reason}); {c.room.MemberCount} left in it");
             CloseIfEmpty(c.room);
@@ -217,7 +249,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
+    public void OnMessageDelivered(NetPeer peer, object userData) => (userData as PeerLink)?.Delivered();
 
     public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
 
@@ -231,11 +263,12 @@ public sealed class RoomServer : INetEventListener, IDisposable
         else _perAddress[c.address] = n - 1;
     }
 
-    // Clients that connected and named no room in time hold a connection for nothing: they are put out.
-    private void PutOutLateJoiners()
+    // Four times a second: clients that connected and named no room in time hold a connection for nothing,
+    // and clients that leave what they are sent unacknowledged hold memory: both are put out.
+    private void PutOutIdleClients()
     {
         long now = Stopwatch.GetTimestamp();
-        if (now < _nextWaitCheck || _waiting.Count == 0) return;
+        if (now < _nextWaitCheck) return;
         _nextWaitCheck = now + Stopwatch.Frequency / 4;
         long limit = (long)(_options.JoinSeconds * Stopwatch.Frequency);
         foreach (var peer in _waiting)
@@ -246,6 +279,15 @@ public sealed class RoomServer : INetEventListener, IDisposable
             if (peer.Tag is Client c) Drop(peer, c, "no room was named in time");
         }
         _late.Clear();
+        // What a client leaves unacknowledged waits in memory: one that never acknowledges is put out.
+        _net.GetConnectedPeers(_connected);
+        foreach (var peer in _connected)
+        {
+            if (peer.Tag is not Client { link: { } link } c || link.Unacknowledged <= _options.MaxReliableBacklog) continue;
+            Drops.Count(Dropped.BACKLOG);
+            Drop(peer, c, "the connection is not keeping up with the room");
+        }
+        _connected.Clear();
     }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
@@ -299,7 +341,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         _waiting.Remove(peer);
         if (peer.Tag == c) Forget(c);
-        if (c.room != null && c.member != null)
+        if (c.room != null && c.member != null && c.link != null && Room.IsOn(c.member, c.link))
         {
             c.room.Leave(c.member);
             CloseIfEmpty(c.room);
@@ -416,7 +458,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     private void Seat(NetPeer peer, Client c, Room room, RoomMessages.Join join)
     {
-        var member = room.Join(new PeerLink(_net, peer), join);
+        var link = new PeerLink(_net, peer);
+        var member = room.Join(link, join);
         if (member == null)
         {
             Drops.Count(Dropped.JOIN_REFUSED);
@@ -425,8 +468,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }
         c.room = room;
         c.member = member;
+        c.link = link;
         _waiting.Remove(peer);
-        Log($"a player joined room {room.Name} in slot {member.slot}; {room.MemberCount} in it");
+        Log($"a player {(join.Token != 0 && member.token == join.Token ? "took back its seat in" : "joined")} room {room.Name} in slot {member.slot}; {room.MemberCount} in it");
     }
 
     // ---------------- stopping ----------------

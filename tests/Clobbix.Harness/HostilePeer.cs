@@ -15,7 +15,8 @@ public sealed class HostilePeer : IDisposable
     private readonly EventBasedNetListener _listener = new();
     private readonly NetPeer? _peer;
 
-    public HostilePeer(IPEndPoint server, string key, IPAddress? from = null)
+    /// <param name="acknowledges">False: it sends no acknowledgement of what it is sent reliably (it still answers pings).</param>
+    public HostilePeer(IPEndPoint server, string key, IPAddress? from = null, bool acknowledges = true)
     {
         _listener.PeerConnectedEvent += _ => Connected = true;
         _listener.PeerDisconnectedEvent += (_, info) =>
@@ -25,7 +26,7 @@ public sealed class HostilePeer : IDisposable
             if (info.AdditionalData is { AvailableBytes: > 0 } d) CloseData = d.GetRemainingBytes();
         };
         _listener.NetworkReceiveEvent += (_, reader, _, _) => { Received++; reader.Recycle(); };
-        _net = new NetManager(_listener) { UpdateTime = 5, DisconnectTimeout = 5000, IPv6Enabled = false, MaxConnectAttempts = 20 };
+        _net = new NetManager(_listener, acknowledges ? null : new NoAcks()) { UpdateTime = 5, DisconnectTimeout = 5000, IPv6Enabled = false, MaxConnectAttempts = 20 };
         if (!_net.Start(from ?? IPAddress.Loopback, IPAddress.IPv6Loopback, 0)) throw new SocketException((int)SocketError.AddressNotAvailable);
         _peer = _net.Connect(server, key);
     }
@@ -45,4 +46,17 @@ public sealed class HostilePeer : IDisposable
     }
 
     public void Dispose() => _net.Stop(true);
+
+    // Drops the transport's acknowledgements on the way out (the packet kind in the low five bits of the first byte).
+    private sealed class NoAcks() : LiteNetLib.Layers.PacketLayerBase(0)
+    {
+        private const int ACK = 3;
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) { }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+            if (length > 0 && (data[offset] & 0x1F) == ACK) length = 0;
+        }
+    }
 }

@@ -17,7 +17,10 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Edges smoothed by 4x multisampling, unless only a software GL can draw (see GraphicsProbe).
+        var flags = ConfigFlags.ResizableWindow;
+        if (!GraphicsProbe.SoftwareOnly()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         var modes = new WindowModes(options);
         var (width, height) = modes.StartSize();
         StartupMarks.Mark("windowOpening");

@@ -40,18 +40,18 @@ public sealed class HostileInputTests(ITestOutputHelper output)
             for (int i = 0; i < times; i++) _raw.SendTo(datagram, server);
         }
 
-        public HostilePeer Connect(string key = RoomMessages.CONNECT_KEY, IPAddress? from = null, bool wait = true)
+        public HostilePeer Connect(string key = RoomMessages.CONNECT_KEY, IPAddress? from = null, bool wait = true, bool acknowledges = true)
         {
-            var p = new HostilePeer(server, key, from ?? new IPAddress([127, 0, 0, (byte)_nextAddress++]));
+            var p = new HostilePeer(server, key, from ?? new IPAddress([127, 0, 0, (byte)_nextAddress++]), acknowledges);
             _peers.Add(p);
             if (wait) Assert.True(Eventually.Until(() => p.Connected || p.Closed, 10, () => { p.Poll(); Thread.Sleep(5); }), "no connection");
             return p;
         }
 
         /// <summary>A client in <paramref name="room"/>, its match start received.</summary>
-        public HostilePeer Joined(string room = "arena")
+        public HostilePeer Joined(string room = "arena", bool acknowledges = true)
         {
-            var p = Connect();
+            var p = Connect(acknowledges: acknowledges);
             p.Send(RoomMessages.Write(new RoomMessages.Join(room, 1, 0, 0, 0)), DeliveryMethod.ReliableOrdered);
             Assert.True(Eventually.Until(() => p.Received > 0 || p.Closed, 10, () => { p.Poll(); Thread.Sleep(5); }), "no match start");
             return p;
@@ -118,7 +118,7 @@ public sealed class HostileInputTests(ITestOutputHelper output)
             }
             return null;
         }),
-        new("a raw flood of 3,000 datagrams from one port", Dropped.DATAGRAM_FLOOD, 1000, null, s => { s.Raw([0x04, 1, 2, 3], 3000); return null; }),
+        new("a raw flood of 5,000 datagrams from one port", Dropped.DATAGRAM_FLOOD, 1000, null, s => { s.Raw([0x04, 1, 2, 3], 5000); return null; }),
         new("another protocol's key", Dropped.WRONG_KEY, 1, "another version", s => s.Connect("someone-else/9")),
         new("commands before any join", Dropped.BEFORE_JOIN, 3, null, s => Sent(s.Connect(), Commands(0, 10), Commands(0, 12), Commands(0, 14))),
         new("an unknown packet kind", Dropped.BAD_PACKET, 2, null, s => Sent(s.Connect(), [0xEE, 1, 2], [(byte)WireKind.SNAPSHOT, 0, 0, 0, 0])),
@@ -162,14 +162,15 @@ public sealed class HostileInputTests(ITestOutputHelper output)
             return p;
         }),
         new("a connection that never names a room", Dropped.JOIN_TIMEOUT, 1, "no room was named", s => s.Connect()),
-        new("commands at 100 a second, under the limit", null, 0, null, s =>
+        // Twice a game's rate, and few enough that even all of them landing in one second stays under the limit.
+        new("commands at 60 a second, under the limit", null, 0, null, s =>
         {
             var p = s.Joined();
-            for (int i = 0; i < 200; i++)
+            for (int i = 0; i < 120; i++)
             {
                 p.Send(Commands(0, (uint)(20 + i)));
                 p.Poll();
-                Thread.Sleep(10);
+                Thread.Sleep(16);
             }
             return p;
         }),
@@ -191,6 +192,11 @@ public sealed class HostileInputTests(ITestOutputHelper output)
             for (int i = 0; i < 400; i++) p.Send(Commands(0, (uint)(20 + i)));
             return p;
         }),
+        new("a client that never acknowledges what it is sent", Dropped.BACKLOG, 1, "not keeping up", s =>
+        {
+            // Its match start, and the room's scoreboard each second, pile up unacknowledged.
+            return s.Joined(acknowledges: false);
+        }),
         new("more connections from one address than allowed", Dropped.ADDRESS_FULL, 1, "from this address", s =>
         {
             var from = IPAddress.Parse("127.0.0.250");
@@ -211,7 +217,7 @@ public sealed class HostileInputTests(ITestOutputHelper output)
         using var server = new RoomServer(new RoomServerOptions
         {
             Port = 0, Workers = 2, Levels = [TestLevel, BigLevel], Quiet = true, Seed = 4,
-            MaxRooms = 2, MaxConnectionsPerAddress = 3, JoinSeconds = 4,
+            MaxRooms = 2, MaxConnectionsPerAddress = 3, JoinSeconds = 6, MaxReliableBacklog = 4,
         });
         var endPoint = new IPEndPoint(IPAddress.Loopback, server.Port);
         using var honest = new RoomPlayers(endPoint, "Arena", 1);

@@ -109,4 +109,60 @@ public sealed class RoomJoinTests
         Assert.Equal("the server name no-such-server.invalid could not be found", unknown.LostReason);
         Assert.False(unknown.LostToNetwork); // a name that is not there is not worth trying again
     }
+
+    private sealed class Link : IMemberLink
+    {
+        public string? closed;
+        public int reliable;
+        public bool SendUnreliable(ReadOnlySpan<byte> packet) => true;
+        public void SendReliable(ReadOnlySpan<byte> packet) => reliable++;
+        public void Close(string reason) => closed = reason;
+    }
+
+    [Fact(Timeout = 30_000)]
+    public async Task A_dropped_seat_is_held_for_its_token_alone_and_let_go_after_a_while()
+    {
+        await Task.Yield();
+        var room = new Clobbix.Room.Room("held", RoomArena.Create(Arena.ArenaFixture.Rect(10, 10, bots: 4), seed: 6), 6);
+        var a = new Link();
+        var m = room.Join(a, new RoomMessages.Join("held", 0, 0, 0, 0))!;
+        Assert.NotEqual(0UL, m.token);
+        Assert.True(room.Hold(m, a));
+        Assert.False(room.Hold(m, a)); // held already
+        // Another token (a guess) is a new seat, never this one.
+        var guess = room.Join(new Link(), new RoomMessages.Join("held", 0, 0, 0, 0, m.token ^ 1))!;
+        Assert.NotEqual(m.slot, guess.slot);
+        // The right token takes the seat back on the new link; the old one has no say over it any more.
+        var b = new Link();
+        var back = room.Join(b, new RoomMessages.Join("held", 0, 0, 0, 7, m.token));
+        Assert.Same(m, back);
+        Assert.True(Clobbix.Room.Room.IsOn(m, b));
+        Assert.True(b.reliable > 0); // the match start came on it
+        Assert.False(room.Hold(m, a));
+        Assert.Equal(2, room.MemberCount);
+        // Taken back while the old link was still up: that one is closed.
+        var c = new Link();
+        Assert.Same(m, room.Join(c, new RoomMessages.Join("held", 0, 0, 0, 7, m.token)));
+        Assert.NotNull(b.closed);
+        // Held past its time, the seat goes.
+        Assert.True(room.Hold(m, c));
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Assert.Equal(0, room.ReleaseHeld(now));
+        Assert.Equal(1, room.ReleaseHeld(now + (long)((Clobbix.Room.Room.HOLD_SECONDS + 1) * System.Diagnostics.Stopwatch.Frequency)));
+        Assert.Equal(1, room.MemberCount);
+    }
+
+    [Theory]
+    [InlineData(0UL)]
+    [InlineData(0x0123456789ABCDEFUL)]
+    public void A_join_carries_its_seat_token_only_when_it_has_one(ulong token)
+    {
+        var bytes = RoomMessages.Write(new RoomMessages.Join("friday", 2, 1, 3, 9, token));
+        Assert.True(RoomMessages.TryRead(bytes, out var back, out var error), error);
+        Assert.Equal(new RoomMessages.Join("friday", 2, 1, 3, 9, token), back);
+        // A token of 0 written out, or a cut one, is refused.
+        var zero = bytes.Take(bytes.Length - (token == 0 ? 0 : 8)).Concat(new byte[8]).ToArray();
+        Assert.False(RoomMessages.TryRead(zero, out _, out _));
+        if (token != 0) Assert.False(RoomMessages.TryRead(bytes[..^1], out _, out _));
+    }
 }

@@ -5,7 +5,8 @@ using Clobbix.Tests.UI;
 
 namespace Clobbix.Tests.Room;
 
-/// <summary>A room lost to the network is joined again once on its own, saying so; a second failure goes back to the ready screen with the reason.</summary>
+/// <summary>A room lost to the network is joined again once on its own, saying so, and the player gets its seat back;
+/// a rejoin that fails goes back to the ready screen with the reason.</summary>
 [Collection("Arena")]
 public sealed class RoomRejoinTests
 {
@@ -32,6 +33,12 @@ public sealed class RoomRejoinTests
         using var f = UiFlow.Start();
         var play = RoomPlay.Begin(f.Game, "127.0.0.1", relay.EndPoint.Port, "flaky");
         Assert.True(Wait(f, () => play.InRoom && play.client?.State == RoomClient.Phase.PLAYING, 15), "never in the room");
+        // A second player, so the room has more than one seat to give.
+        using var other = new RoomClient("127.0.0.1", server.Port, new RoomMessages.Join("flaky", 0, 0, 0, 0));
+        Assert.True(Wait(f, () => { other.Frame(false, System.Numerics.Vector3.Zero, false); return other.State == RoomClient.Phase.PLAYING; }, 15));
+        int seat = play.client!.YourSlot;
+        ulong token = play.client.SeatToken;
+        Assert.NotEqual(0UL, token);
 
         // The network goes quiet past the link's timeout: the game says so and joins again by itself.
         relay.Up = relay.Down = dead;
@@ -42,6 +49,11 @@ public sealed class RoomRejoinTests
         Assert.True(Wait(f, () => !play.Rejoining && play.client?.State == RoomClient.Phase.PLAYING, 15), "not back in: " + f.ToastText);
         Assert.Equal("Back in room flaky", f.ToastText);
         Assert.Same(play, RoomPlay.Current);
+        // The same seat, taken back with its token: not a third player.
+        Assert.Equal(seat, play.client!.YourSlot);
+        Assert.Equal(token, play.client.SeatToken);
+        Assert.True(Wait(f, () => { other.Frame(false, System.Numerics.Vector3.Zero, false); return server.FindRoom("flaky")?.MemberCount == 2; }, 10),
+            $"{server.FindRoom("flaky")?.MemberCount} in the room");
 
         // Dropped again, and this time the network stays away: after the one try, back to playing alone with the reason.
         relay.Up = relay.Down = dead;

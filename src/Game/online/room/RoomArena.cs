@@ -175,6 +175,14 @@ public sealed class RoomArena
     }
 
     /// <summary>The command the player in <paramref name="slot"/> plays at the next step (the room picks it from what came in).</summary>
+    /// <summary>A player back on a new link: its strike counter starts again from what the new link says.</summary>
+    public void ResumePlayer(int slot, byte strikes)
+    {
+        if ((uint)slot >= MAX_PLAYERS || _seats[slot] is not { } seat) return;
+        seat.command = new NetCommand { strikes = strikes };
+        seat.strikes = strikes;
+    }
+
     public void SetCommand(int slot, in NetCommand command)
     {
         if ((uint)slot < MAX_PLAYERS && _seats[slot] is { } seat) seat.command = command;

@@ -76,6 +76,10 @@ public sealed class RoomClient : IDisposable
     /// <summary>Set when a match start came (a new round too); whoever builds the arena clears it.</summary>
     public bool MatchChanged { get; set; }
     public int YourSlot => Match?.YourSlot ?? -1;
+    /// <summary>What takes this seat back after a drop (the server's, from the match start; 0 before it).</summary>
+    public ulong SeatToken => Match?.Token ?? 0;
+    /// <summary>The strike counter as last sent: a rejoin goes on from it, so the server counts no strike twice or lost.</summary>
+    public byte StrikeCounter => _strikes;
     /// <summary>The newest snapshot the server sent (null before the first).</summary>
     public Snapshot? Latest { get; private set; }
     public LocalPredictor Me { get; } = new();

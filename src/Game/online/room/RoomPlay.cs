@@ -84,12 +84,15 @@ public class RoomPlay : BaseBehaviour
         AppUtils.Log($"Room: joining {room} at {host}:{port}");
     }
 
-    private RoomClient NewClient()
+    /// <summary>A client for the room: a new seat, or with the old client's token the seat it had.</summary>
+    private RoomClient NewClient(RoomClient? before = null)
     {
         var d = GameManager.data;
         int skin = d != null ? Math.Max(0, (int)d.characterEquiped) : 0;
         int weapon = d != null ? Math.Max(0, (int)d.weaponEquiped) : 0;
-        return new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, 0));
+        ulong token = before?.SeatToken ?? 0;
+        byte strikes = token != 0 ? before!.StrikeCounter : (byte)0;
+        return new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, strikes, token));
     }
 
     /// <summary>A room lost to the network is joined again this many times, on its own, before the game gives it up (counted afresh once back in).</summary>
@@ -108,8 +111,9 @@ public class RoomPlay : BaseBehaviour
         _rejoins++;
         _droppedBecause = reason;
         AppUtils.Log($"Room: lost {room} at {host}:{port} ({reason}); rejoining");
-        client?.Dispose();
-        client = NewClient();
+        var before = client;
+        client = NewClient(before);
+        before?.Dispose();
         _rejoinNoticeAt = 0;
         NoticeRejoining();
     }
