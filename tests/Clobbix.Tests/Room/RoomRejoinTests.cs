@@ -37,8 +37,8 @@ public sealed class RoomRejoinTests
         using var other = new RoomClient("127.0.0.1", server.Port, new RoomMessages.Join("flaky", 0, 0, 0, 0));
         Assert.True(Wait(f, () => { other.Frame(false, System.Numerics.Vector3.Zero, false); return other.State == RoomClient.Phase.PLAYING; }, 15));
         int seat = play.client!.YourSlot;
-        ulong token = play.client.SeatToken;
-        Assert.NotEqual(0UL, token);
+        UInt128 token = play.client.SeatToken;
+        Assert.NotEqual(UInt128.Zero, token);
 
         // The network goes quiet past the link's timeout: the game says so and joins again by itself.
         relay.Up = relay.Down = dead;
