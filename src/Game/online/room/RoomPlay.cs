@@ -149,7 +149,7 @@ public class RoomPlay : BaseBehaviour
             c.Frame(running && cmd.steering, running ? cmd.Direction : Vector3.Zero, running && strike);
             if (running && strike)
             {
-                tally.strikesSent++;
+                tally.Struck();
                 StrikeShown();
             }
             tally.Age(c.CommandFrame);
