@@ -77,7 +77,7 @@ internal static class CommandLine
 
     private static Option<string?> ConnectOption()
     {
-        var o = new Option<string?>("--connect") { Description = "play online on the room server at HOST:PORT (with --room)", HelpName = "HOST:PORT" };
+        var o = new Option<string?>("--connect") { Description = "play online on the room server at HOST:PORT (with --room; headless, the frames follow the wall clock)", HelpName = "HOST:PORT" };
         o.Validators.Add(r =>
         {
             if (r.Tokens.Count > 0 && ParseHostPort(r.Tokens[0].Value) == null)

@@ -345,13 +345,15 @@ public sealed partial class PhysicsWorld
             var t = _bodyTable[i].transform;
             t.position += d;
         }
-        for (int i = 0; i < _shapeCount; i++)
+        // The small bounds table says which shapes moved; only those of the large shape table are read.
+        for (int i = _stillCount; i < _shapeCount; i++)
         {
+            ref var bounds = ref _bounds[i];
+            if (!bounds.Dynamic || _push[bounds.Body] == Vector3.Zero) continue;
             ref var s = ref _shapes[i];
-            if (!s.Dynamic || _push[s.Body] == Vector3.Zero) continue;
             s.Translate(_push[s.Body], _poly);
-            _bounds[i].Min = s.Min;
-            _bounds[i].Max = s.Max;
+            bounds.Min = s.Min;
+            bounds.Max = s.Max;
         }
     }
 

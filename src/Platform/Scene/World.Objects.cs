@@ -51,7 +51,12 @@ public sealed partial class World
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
-        if (_buildDepth > 0) return; // settled when the template copy is complete
+        if (_buildDepth > 0)
+        {
+            // Settled when the template copy is complete; what its behaviours had waiting is looked at again.
+            if (!active) Scheduler.OwnersChanged();
+            return;
+        }
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -185,6 +190,7 @@ public sealed partial class World
         if (delay > 0) { _delayedDestroys.Add((obj, Clock.time + delay)); return; }
         if (obj.PendingDestroy) return;
         MarkPending(obj);
+        Scheduler.OwnersChanged(); // its behaviours run nothing more, though they go only at the end of the frame
         _destroyQueue.Add(obj);
     }
 
@@ -199,6 +205,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed || c.PendingDestroy) return;
         c.PendingDestroy = true;
+        Scheduler.OwnersChanged();
         _componentDestroyQueue.Add(c);
     }
 
