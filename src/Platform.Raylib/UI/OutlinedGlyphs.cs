@@ -61,6 +61,9 @@ internal sealed class OutlinedGlyphs
 
     public uint PageTexture(int page) => _pages[page].Id;
 
+    /// <summary>Whether the glyph was made (or found unmakeable) before.</summary>
+    public bool Has(int glyphIndex) => _slots.ContainsKey(glyphIndex);
+
     /// <summary>The glyph's slots, made now if this is the first time it is asked for; false when it cannot be made (the glyph is then drawn without these).</summary>
     public bool TryGet(int glyphIndex, out Slot slot)
     {
@@ -194,6 +197,17 @@ internal sealed class OutlinedFonts
     private readonly Dictionary<(FontFace face, int quarters, byte opacity), OutlinedGlyphs> _sets = new();
     private readonly Dictionary<FontFace, FontPixels> _pixels = new(ReferenceEqualityComparer.Instance);
     private readonly OutlinedGlyphs.Scratch _scratch = new();
+    private long _makeUntil;
+
+    /// <summary>Time a frame may spend making glyphs (about 0.3 ms each on a software GL's machine): a screen full of
+    /// new outlined letters is made over a few frames, its texts drawn as copies until their letters are ready.</summary>
+    private static readonly long MakeBudget = System.Diagnostics.Stopwatch.Frequency * 2 / 1000;
+
+    /// <summary>Starts a frame's time for making glyphs.</summary>
+    public void BeginFrame() => _makeUntil = System.Diagnostics.Stopwatch.GetTimestamp() + MakeBudget;
+
+    /// <summary>Whether this frame still has time to make a glyph.</summary>
+    public bool MayMake => System.Diagnostics.Stopwatch.GetTimestamp() < _makeUntil;
 
     /// <summary>The glyphs of <paramref name="face"/> outlined <paramref name="widthPixels"/> atlas pixels wide in a colour of
     /// <paramref name="opacity"/>, or null when the font's pixels cannot be read.</summary>
