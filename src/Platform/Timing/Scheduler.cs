@@ -65,6 +65,20 @@ public sealed class Scheduler
     /// </summary>
     internal void OwnersChanged() => _ownersVersion++;
 
+    /// <summary>
+    /// Room for <paramref name="count"/> calls and routines waiting at once, entries made now: a level that knows how
+    /// many timers its characters, coins and pick-ups may have running keeps play from growing the tables.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        int have = _byId.Count + _pool.Count;
+        _byId.EnsureCapacity(count);
+        _entries.EnsureCapacity(count);
+        _added.EnsureCapacity(count);
+        _pool.EnsureCapacity(count);
+        for (int i = have; i < count; i++) _pool.Push(new Entry());
+    }
+
     public ScheduleHandle Delay(Behaviour owner, Action action, float delay, bool unscaled = false)
     {
         var e = Rent(owner);
