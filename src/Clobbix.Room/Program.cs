@@ -14,11 +14,12 @@ var seed = Cli.WholeNumber("--seed", "the first room's seed; each new room takes
 var connectKey = Cli.Text("--connect-key", $"what clients must connect with (default \"{RoomMessages.CONNECT_KEY}\", the game's own; another keeps other games' clients out)", "KEY");
 var perAddress = Cli.WholeNumber("--max-per-address", "connections at once from one address (default 32)", 1, 100_000);
 var roundSeconds = Cli.WholeNumber("--round-seconds", $"how long a round lasts, unless the last bot falls first (default {(int)RoomArena.ROUND_SECONDS})", 10, 3600);
+var seatSeconds = Cli.WholeNumber("--seat-seconds", $"how long a player whose connection dropped keeps its seat, points and the round's coins for a rejoin (default {(int)Room.HOLD_SECONDS}; 0 lets the seat go at once)", 0, 3600);
 var quiet = Cli.Flag("--quiet", "no log lines but errors");
 var statusEvery = Cli.WholeNumber("--status-seconds", "seconds between status lines: rooms, frames, late frames, p99 lateness (default 10)", 1, 86_400);
 var root = new RootCommand("Clobbix.Room - hosts rooms of up to 16 players, each an arena of the game at 60 frames a second, on one UDP port.")
 {
-    port, workers, maxRooms, perAddress, levels, level, seed, roundSeconds, connectKey, quiet, statusEvery,
+    port, workers, maxRooms, perAddress, levels, level, seed, roundSeconds, seatSeconds, connectKey, quiet, statusEvery,
 };
 
 return Cli.Run(root, args, p =>
@@ -41,6 +42,7 @@ return Cli.Run(root, args, p =>
         ConnectKey = p.GetValue(connectKey) ?? RoomMessages.CONNECT_KEY,
         MaxConnectionsPerAddress = p.GetValue(perAddress) ?? 32,
         RoundSeconds = p.GetValue(roundSeconds) ?? RoomArena.ROUND_SECONDS,
+        SeatSeconds = p.GetValue(seatSeconds) ?? Room.HOLD_SECONDS,
         Quiet = p.GetValue(quiet),
     };
     RoomServer server;

@@ -25,16 +25,16 @@ public sealed class Room : ITicked
     /// <summary>Frames between two scoreboards: one a second.</summary>
     public const int SCOREBOARD_EVERY = 60;
 
-    /// <summary>How long a player whose link dropped keeps its seat, for a rejoin with its token.</summary>
+    /// <summary>How long a player whose link dropped keeps its seat, for a rejoin with its token, unless the server says otherwise.</summary>
     public const double HOLD_SECONDS = 20;
 
-    public sealed class Member(IMemberLink link, int slot, ulong token)
+    public sealed class Member(IMemberLink link, int slot, UInt128 token)
     {
         /// <summary>Where it is sent; while its seat is held, a stand-in that sends nothing.</summary>
         public volatile IMemberLink link = link;
         public readonly int slot = slot;
-        /// <summary>What takes the seat back after a drop; only this member's client was told it.</summary>
-        public readonly ulong token = token;
+        /// <summary>What takes the seat back after a drop (128 random bits); only this member's client was told it, and it is never logged.</summary>
+        public readonly UInt128 token = token;
         /// <summary>When its link dropped (a monotonic timestamp), 0 while it is connected.</summary>
         public long heldSince;
         public readonly CommandInbox inbox = new();
@@ -62,16 +62,27 @@ public sealed class Room : ITicked
     private bool _closing;
 
     private readonly DropCounters _drops;
+    // The last round's result, written out, while its pause lasts: a player who takes its seat back then and
+    // missed it while away hears it, and is granted that round's coins.
+    private List<RoomArena.Standing>? _lastResult;
+    private int _lastResultRound;
+    // Who was seated when it ended (a slot given to a newcomer since is not the same player).
+    private readonly HashSet<Member> _lastResultMembers = new();
 
     /// <param name="killed">Told how many kills each frame that has any (the server's running count).</param>
-    public Room(string name, RoomArena arena, int seed, DropCounters? drops = null, Action<int>? killed = null)
+    /// <param name="holdSeconds">How long a dropped player's seat waits for its rejoin.</param>
+    public Room(string name, RoomArena arena, int seed, DropCounters? drops = null, Action<int>? killed = null, double holdSeconds = HOLD_SECONDS)
     {
         Name = name;
         Arena = arena;
         _seed = seed;
         _killed = killed;
         _drops = drops ?? new DropCounters();
+        HoldSeconds = holdSeconds;
     }
+
+    /// <summary>How long a dropped player's seat (character, points, the round's coins) waits for a rejoin with its token.</summary>
+    public double HoldSeconds { get; }
 
     public string Name { get; }
     public RoomArena Arena { get; }
@@ -115,29 +126,46 @@ public sealed class Room : ITicked
             SendCoins(link, thrown: false, _liveCoins);
             Arena.Standings(_board);
             link.SendReliable(_standings.AsSpan(0, RoomMessages.WriteScoreboard(_standings, Arena.Round, Arena.RoundSecondsLeft, _board)));
+            // Back during the pause after a round it played and whose result it never heard: it hears it now.
+            if (join.Token != 0 && m.token == join.Token && _lastResult != null && Arena.BetweenRounds && _lastResultRound == Arena.Round
+                && join.ResultRound < _lastResultRound && _lastResultMembers.Contains(m))
+                link.SendReliable(_standings.AsSpan(0, RoomMessages.WriteRoundEnd(_standings, _lastResultRound, Arena.NextRoundSecondsLeft, _lastResult)));
             return m;
         }
     }
 
-    private static ulong NewToken()
+    /// <summary>128 bits from the system's cryptographic random source: a seat no one can guess.</summary>
+    private static UInt128 NewToken()
     {
-        Span<byte> b = stackalloc byte[8];
-        ulong t;
+        Span<byte> b = stackalloc byte[16];
+        UInt128 t;
         do
         {
             System.Security.Cryptography.RandomNumberGenerator.Fill(b);
-            t = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(b);
+            t = System.Buffers.Binary.BinaryPrimitives.ReadUInt128LittleEndian(b);
         } while (t == 0);
         return t;
     }
 
-    /// <summary>The member whose token the join carries, now on the new link (null when no seat has that token).</summary>
+    private bool HeldTooLong(Member m, long now) =>
+        m.heldSince != 0 && now - m.heldSince >= HoldSeconds * System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>
+    /// The member whose token the join carries, now on the new link; null when no seat of this room has that
+    /// token, or its wait is over (then the seat goes here and now, whether the once-a-second sweep came by yet or not).
+    /// </summary>
     private Member? TakeBack(IMemberLink link, RoomMessages.Join join)
     {
         for (int i = 0; i < _members.Count; i++)
         {
             var m = _members[i];
             if (m.token != join.Token) continue;
+            if (HeldTooLong(m, System.Diagnostics.Stopwatch.GetTimestamp()))
+            {
+                _members.RemoveAt(i);
+                Arena.RemovePlayer(m.slot);
+                return null;
+            }
             // The old link may not have timed out here yet: it is this seat's no more.
             var old = m.link;
             m.link = link;
@@ -155,7 +183,7 @@ public sealed class Room : ITicked
     }
 
     /// <summary>
-    /// The member's link dropped: its seat and character stay (standing) for <see cref="HOLD_SECONDS"/>, for a
+    /// The member's link dropped: its seat and character stay (standing) for <see cref="HoldSeconds"/>, for a
     /// rejoin with its token. False when the seat is on another link already (taken back), or gone.
     /// </summary>
     public bool Hold(Member m, IMemberLink from)
@@ -170,7 +198,7 @@ public sealed class Room : ITicked
         }
     }
 
-    /// <summary>Lets go of the seats held longer than <see cref="HOLD_SECONDS"/>; how many went.</summary>
+    /// <summary>Lets go of the seats held longer than <see cref="HoldSeconds"/>; how many went.</summary>
     public int ReleaseHeld(long now)
     {
         int gone = 0;
@@ -179,7 +207,7 @@ public sealed class Room : ITicked
             for (int i = _members.Count - 1; i >= 0; i--)
             {
                 var m = _members[i];
-                if (m.heldSince == 0 || now - m.heldSince < HOLD_SECONDS * System.Diagnostics.Stopwatch.Frequency) continue;
+                if (!HeldTooLong(m, now)) continue;
                 _members.RemoveAt(i);
                 Arena.RemovePlayer(m.slot);
                 gone++;
@@ -187,6 +215,12 @@ public sealed class Room : ITicked
             if (gone > 0 && _members.Count == 0) Closed = true;
         }
         return gone;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the arena between two of its frames (tests that set a seat's figures on a running room).</summary>
+    internal void BetweenFrames(Action<RoomArena> action)
+    {
+        lock (_lock) action(Arena);
     }
 
     /// <summary>Whether the member's link is the one given (not taken over by a rejoin).</summary>
@@ -322,7 +356,13 @@ public sealed class Room : ITicked
                 Broadcast(_event.AsSpan(0, n));
             }
             if (Arena.RoundEnded is { } standings)
+            {
+                _lastResult = standings;
+                _lastResultRound = Arena.Round;
+                _lastResultMembers.Clear();
+                for (int k = 0; k < _members.Count; k++) _lastResultMembers.Add(_members[k]);
                 Broadcast(_standings.AsSpan(0, RoomMessages.WriteRoundEnd(_standings, Arena.Round, Arena.NextRoundSecondsLeft, standings)));
+            }
             if (Arena.RoundBegan)
             {
                 for (int i = 0; i < _members.Count; i++)

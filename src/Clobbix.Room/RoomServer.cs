@@ -34,6 +34,8 @@ public sealed record RoomServerOptions
     public int StrikeRewindFrames { get; init; } = StrikeRewind.MAX_FRAMES;
     /// <summary>How long a round lasts (unless the last bot falls first).</summary>
     public float RoundSeconds { get; init; } = RoomArena.ROUND_SECONDS;
+    /// <summary>How long a player whose link dropped keeps its seat (character, points, the round's coins) for a rejoin.</summary>
+    public double SeatSeconds { get; init; } = Room.HOLD_SECONDS;
     public bool Quiet { get; init; }
 }
 
@@ -170,7 +172,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         {
             int gone = room.ReleaseHeld(now);
             if (gone == 0) continue;
-            Log($"{gone} dropped player(s) did not come back to room {room.Name} within {Room.HOLD_SECONDS} s; {room.MemberCount} in it");
+            Log($"{gone} dropped player(s) did not come back to room {room.Name} within {room.HoldSeconds} s; {room.MemberCount} in it");
             CloseIfEmpty(room);
         }
     }
@@ -222,9 +224,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
         if (c.room != null && c.member != null && c.link != null && Room.IsOn(c.member, c.link))
         {
             // A player who closed the game leaves at once; one whose link dropped keeps the seat a while for a rejoin.
-            if (info.Reason != DisconnectReason.RemoteConnectionClose && c.room.Hold(c.member, c.link))
+            if (info.Reason != DisconnectReason.RemoteConnectionClose && c.room.HoldSeconds > 0 && c.room.Hold(c.member, c.link))
             {
-                Log($"a player's link to room {c.room.Name} dropped ({info.Reason}); the seat in slot {c.member.slot} is kept {Room.HOLD_SECONDS} s");
+                Log($"a player's link to room {c.room.Name} dropped ({info.Reason}); the seat in slot {c.member.slot} is kept {c.room.HoldSeconds} s");
                 return;
             }
             c.room.Leave(c.member);
@@ -438,7 +440,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         {
             var arena = RoomArena.Create(line, seed, _options.RoundSeconds);
             arena.Rewind = _options.StrikeRewindFrames > 0 ? new StrikeRewind { MaxFrames = _options.StrikeRewindFrames } : null;
-            var room = new Room(name, arena, seed, Drops, _countKills);
+            var room = new Room(name, arena, seed, Drops, _countKills, _options.SeatSeconds);
             lock (_roomsLock)
             {
                 _opening.Remove(name);

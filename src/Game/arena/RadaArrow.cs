@@ -20,7 +20,6 @@ public class RadaArrow : BaseBehaviour
     public Canvas? canvas;
     public bool running;
     public float canvasWidth, canvasHeight;
-    private RectTransform? _rect;
     private Image? _image;
 
     /// <summary>Where the ray from the player toward the target meets the edge, before the layer keeps the arrow whole and apart from the others.</summary>
@@ -33,6 +32,7 @@ public class RadaArrow : BaseBehaviour
     public Image? countBadge;
     public Text? countText;
     private float _angle;
+    private Vector2 _pointing;
     private int _count = 1;
     private RectTransform? _badgeRect;
 
@@ -52,40 +52,35 @@ public class RadaArrow : BaseBehaviour
         running = true;
     }
 
-    protected override void Update()
+    /// <summary>Off the screen this frame: an arrow stands for the target (drawn, or merged into a crowd's).</summary>
+    public bool offScreen => body.activeSelf;
+
+    /// <summary>
+    /// Follows the target for this frame, as the layer asks, with the player at canvas point <paramref name="q"/>
+    /// and the main camera's <paramref name="view"/> (null: no camera, every target counts as on screen) on a canvas of
+    /// <paramref name="canvasSize"/> (this arrow's canvas, measured once for all of them): where
+    /// the ray toward it meets the edge, how far it is, how it compares. False once the target is gone (the arrow
+    /// goes with it). The look is set only for the arrows the layer draws (<see cref="SetCrowd"/>).
+    /// </summary>
+    public bool Track(SurvialCharacter? player, Vector3 q, in ViewportProjection? view, Vector2 canvasSize)
     {
-        if (!running) return;
+        if (!running) return false;
         if (!target.Alive() || target.state == SurvialCharacterState.DIE)
         {
             running = false;
             Destroy(gameObject);
-            return;
+            return false;
         }
-        var player = GameManager.player;
-        var T = AppUtils.WorldToCanvasPosition(canvas!, target.transform.position);
-        if (!player.Alive() || IsInside(T, canvasWidth, canvasHeight))
-        {
-            body.SetActive(false);
-            if (countBadge != null && countBadge.gameObject.activeSelf) countBadge.gameObject.SetActive(false);
-            return;
-        }
-        var Q = AppUtils.WorldToCanvasPosition(canvas!, player!.transform.position);
-        var (pos, angle) = Place(Q, T, canvasWidth, canvasHeight);
+        var T = view is { } v ? AppUtils.WorldToCanvasPosition(canvasSize, v, target.transform.position) : Vector3.Zero;
+        bool off = player.Alive() && !IsInside(T, canvasWidth, canvasHeight);
+        if (body.activeSelf != off) body.SetActive(off);
+        if (!off) return true;
+        var pos = OnEdge(q, T, canvasWidth, canvasHeight, out _pointing);
         rayPosition = new Vector2(pos.X, pos.Y);
-        var rt = _rect ??= GetComponent<RectTransform>();
-        if (rt != null) rt.anchoredPosition = rayPosition;
-        else transform.localPosition = pos;
-        body.transform.localRotation = MathX.Euler(0, 0, angle);
-        _angle = angle;
-        var flat = target.transform.position - player.transform.position;
+        var flat = target.transform.position - player!.transform.position;
         distance = MathF.Sqrt(flat.X * flat.X + flat.Z * flat.Z);
-        // Red and larger for a bot that would win a clash, green and smaller for one the player can take.
         sizeCompare = Math.Sign(target.point - player.point);
-        _image ??= body.GetComponent<Image>();
-        if (_image != null) _image.color = sizeCompare > 0 ? Bigger : sizeCompare < 0 ? Smaller : Same;
-        float k = (sizeCompare > 0 ? 1.2f : sizeCompare < 0 ? 0.9f : 1f) * DistanceScale(distance);
-        body.transform.localScale = new Vector3(k, k, 1);
-        body.SetActive(true);
+        return true;
     }
 
     public static float DistanceScale(float distance) =>
@@ -93,12 +88,24 @@ public class RadaArrow : BaseBehaviour
 
     /// <summary>
     /// The layer's word on this arrow after it has looked at all of them: drawn or not (another arrow of its
-    /// crowd, or one of the nearest few, stands for it), and how many bots it stands for.
+    /// crowd, or one of the nearest few, stands for it), and how many bots it stands for. Only a drawn arrow is
+    /// shown (turned toward its bot, coloured and sized by the comparison); the others are left out of the
+    /// screen's layout altogether, so a crowd of a thousand costs the layout nothing.
     /// </summary>
     public void SetCrowd(bool drawn, int count)
     {
+        if (gameObject.activeSelf != drawn) gameObject.SetActive(drawn);
         _image ??= body.GetComponent<Image>();
-        if (_image != null) _image.enabled = drawn;
+        if (_image != null && _image.enabled != drawn) _image.enabled = drawn;
+        if (drawn)
+        {
+            _angle = Turn(_pointing);
+            body.transform.localRotation = MathX.Euler(0, 0, _angle);
+            // Red and larger for a bot that would win a clash, green and smaller for one the player can take.
+            if (_image != null) _image.color = sizeCompare > 0 ? Bigger : sizeCompare < 0 ? Smaller : Same;
+            float k = (sizeCompare > 0 ? 1.2f : sizeCompare < 0 ? 0.9f : 1f) * DistanceScale(distance);
+            body.transform.localScale = new Vector3(k, k, 1);
+        }
         bool badge = drawn && count > 1;
         if (countBadge != null)
         {
@@ -109,10 +116,20 @@ public class RadaArrow : BaseBehaviour
                 float a = _angle * MathX.Deg2Rad, r = SIZE * 0.5f * body.transform.localScale.X;
                 _badgeRect ??= countBadge.GetComponent<RectTransform>();
                 if (_badgeRect != null) _badgeRect.anchoredPosition = new Vector2(-MathF.Cos(a) * r, -MathF.Sin(a) * r);
-                if (count != _count && countText != null) countText.text = count < CountTexts.Length ? CountTexts[count] : "99+";
+                // The number shown; one that changed while the badge was hidden is written when it shows again.
+                if (count != _count && countText != null)
+                {
+                    countText.text = count < CountTexts.Length ? CountTexts[count] : "99+";
+                    _count = count;
+                }
             }
         }
-        _count = count;
+    }
+
+    /// <summary>Out of view with its target on screen (or no player): nothing of it is laid out.</summary>
+    public void Hide()
+    {
+        if (gameObject.activeSelf) gameObject.SetActive(false);
     }
 
     /// <summary>Drawn by the layer this frame (not merged into another arrow's crowd).</summary>
@@ -132,6 +149,16 @@ public class RadaArrow : BaseBehaviour
     /// <summary>Where the arrow goes for a player at <paramref name="q"/> and a target at <paramref name="t"/> (canvas
     /// points), and its turn in degrees.</summary>
     public static (Vector3 position, float angle) Place(Vector3 q, Vector3 t, float w, float h)
+    {
+        var position = OnEdge(q, t, w, h, out var dir);
+        return (position, Turn(dir));
+    }
+
+    /// <summary>The turn in degrees of an arrow pointing along <paramref name="dir"/>.</summary>
+    private static float Turn(Vector2 dir) => MathF.Atan2(dir.Y, dir.X) * 57.29578f;
+
+    // Where the arrow goes, and the way it points: the turn is worked out only for the few arrows drawn.
+    private static Vector3 OnEdge(Vector3 q, Vector3 t, float w, float h, out Vector2 pointing)
     {
         var dir = t - q;
         float len = dir.Length();
@@ -157,6 +184,7 @@ public class RadaArrow : BaseBehaviour
         float ox = px - INSET, oy = py - INSET;
         ox = x > 0 ? MathF.Abs(ox) : -MathF.Abs(ox);
         oy = y > 0 ? MathF.Abs(oy) : -MathF.Abs(oy);
-        return (new Vector3(q.X + ox, q.Y + oy, q.Z), MathF.Atan2(y, x) * 57.29578f);
+        pointing = new Vector2(x, y);
+        return new Vector3(q.X + ox, q.Y + oy, q.Z);
     }
 }

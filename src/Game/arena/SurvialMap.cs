@@ -273,7 +273,11 @@ public class SurvialMap : BaseBehaviour
             coins += MOST_COINS_OF_A_THROW;
         }
         if (prefab != null) coinPool.Fill(prefab, coins);
+        // Room for the timers the match can have waiting at once: a few for each character, one for each coin.
+        World.Current?.Scheduler.Reserve(TIMERS_PER_CHARACTER * characters.Count + coins + 64);
     }
+
+    private const int TIMERS_PER_CHARACTER = 6;
 
     /// <summary>Every weapon's areas, effect and model made now for the characters from <paramref name="from"/> on, so that play builds none.</summary>
     private void PrepareWeapons(int from)

@@ -47,17 +47,25 @@ public class ViewRada : BaseBehaviour
     private bool[] _crowdDrawn = new bool[16];
     private RadaArrow[] _drawn = new RadaArrow[16];
 
+    // Every bot's arrow, in the order they were made (the order the layer looks at them in).
+    private readonly List<RadaArrow> _arrows = new();
+
     /// <summary>Removes every arrow (those of a previous level) at once.</summary>
     public void Reset()
     {
         for (int i = transform.childCount - 1; i >= 0; i--) Destroy(transform.GetChild(i).gameObject);
+        _arrows.Clear();
     }
 
     public void CreateArrow(SurvialCharacter target)
     {
         if (arrowPrefab == null) return;
         var go = Instantiate(arrowPrefab, transform);
-        go.GetComponent<RadaArrow>()?.Init(target, canvas);
+        var arrow = go.GetComponent<RadaArrow>();
+        if (arrow == null) return;
+        arrow.Init(target, canvas);
+        arrow.Hide(); // until the layer has placed it
+        _arrows.Add(arrow);
     }
 
     protected override void LateUpdate()
@@ -69,29 +77,37 @@ public class ViewRada : BaseBehaviour
             float step = Time.unscaledDeltaTime / FADE_SECONDS;
             group.alpha = want > group.alpha ? MathF.Min(want, group.alpha + step) : MathF.Max(want, group.alpha - step);
         }
-        int n = 0;
+        // The arrows follow their bots here, all in one pass, rather than each in a step of its own.
+        var player = GameManager.player;
+        var cam = Camera.main;
+        ViewportProjection? view = cam != null ? new ViewportProjection(cam) : null;
+        var q = player.Alive() && canvas != null && view is { } v ? AppUtils.WorldToCanvasPosition(canvas.size, v, player!.transform.position) : default;
+        int n = 0, kept = 0;
         float w = 0, h = 0;
-        for (int i = 0; i < transform.childCount; i++)
+        Canvas? sizedFor = null;
+        var size = Vector2.Zero;
+        for (int i = 0; i < _arrows.Count; i++)
         {
-            var a = transform.GetChild(i).gameObject.GetComponent<RadaArrow>();
-            if (a == null || !a.running || a.body == null || !a.body.activeSelf) continue;
-            if (n == _shown.Length)
+            var a = _arrows[i];
+            if (!a.Alive()) continue;
+            if (a.canvas != sizedFor && a.canvas != null)
             {
-                Array.Resize(ref _shown, n * 2);
-                Array.Resize(ref _s, n * 2);
-                Array.Resize(ref _order, n * 2);
-                Array.Resize(ref _sums, n * 2);
-                Array.Resize(ref _counts, n * 2);
-                Array.Resize(ref _crowdOf, n * 2);
-                Array.Resize(ref _crowdRep, n * 2);
-                Array.Resize(ref _crowdSize, n * 2);
-                Array.Resize(ref _crowdDrawn, n * 2);
-                Array.Resize(ref _drawn, n * 2);
+                sizedFor = a.canvas;
+                size = sizedFor.size;
             }
+            if (!a.Track(player, q, view, size)) continue;
+            _arrows[kept++] = a;
+            if (!a.offScreen)
+            {
+                a.Hide();
+                continue;
+            }
+            if (n == _shown.Length) Grow(n * 2);
             _shown[n++] = a;
             w = a.canvasWidth;
             h = a.canvasHeight;
         }
+        _arrows.RemoveRange(kept, _arrows.Count - kept);
         if (n == 0) return;
         // The frame the arrows run round: the window less the bars, which sit on the layout's edges.
         Frame(w, h, out float fh, out var centre);
@@ -129,6 +145,20 @@ public class ViewRada : BaseBehaviour
             var rt = _drawn[i].gameObject.GetComponent<RectTransform>();
             if (rt != null) rt.anchoredPosition = EdgeRing.FromPerimeter(_s[i], w, fh, EDGE_MARGIN) + centre;
         }
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref _shown, size);
+        Array.Resize(ref _s, size);
+        Array.Resize(ref _order, size);
+        Array.Resize(ref _sums, size);
+        Array.Resize(ref _counts, size);
+        Array.Resize(ref _crowdOf, size);
+        Array.Resize(ref _crowdRep, size);
+        Array.Resize(ref _crowdSize, size);
+        Array.Resize(ref _crowdDrawn, size);
+        Array.Resize(ref _drawn, size);
     }
 
     /// <summary>Height and centre of the arrows' frame in a window of <paramref name="w"/> x <paramref name="h"/> canvas units.</summary>

@@ -24,13 +24,19 @@ public abstract class NetworkBehaviour : Behaviour
     /// <summary>The handler map, or null while the component has registered nothing (read without making it).</summary>
     protected Dictionary<string, EventHandlerFunc>? HandlersIfAny => _handlers;
 
+    // Looked up when the component is made (at level load for the parts made ready), not when it first wakes,
+    // which may be in play: a kind's first lookup reads its methods by reflection.
+    private readonly Tables.Declared[] _messageTable;
+
+    protected NetworkBehaviour() => _messageTable = Tables.Of(GetType());
+
     protected override void Awake() => LoadMessageEvents();
 
     protected override void OnDestroy() => ClearMessageEvents();
 
     public void LoadMessageEvents()
     {
-        var table = Tables.Of(GetType());
+        var table = _messageTable;
         for (int i = 0; i < table.Length; i++)
         {
             var handler = table[i].bind(this);
@@ -42,7 +48,7 @@ public abstract class NetworkBehaviour : Behaviour
     public void ClearMessageEvents()
     {
         if (_handlers == null) return;
-        var table = Tables.Of(GetType());
+        var table = _messageTable;
         for (int i = 0; i < table.Length; i++)
             if (_handlers.Remove(table[i].name)) EventManager.RemoveEvent(table[i].name, this);
     }

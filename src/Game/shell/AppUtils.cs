@@ -209,9 +209,15 @@ public static class AppUtils
     {
         var cam = Camera.main;
         if (cam == null) return Vector3.Zero;
-        var v = cam.WorldToViewportPoint(world);
+        return WorldToCanvasPosition(canvas.size, new ViewportProjection(cam), world);
+    }
+
+    /// <summary>As above, with the main camera's projection and the canvas's size taken once for many points.</summary>
+    public static Vector3 WorldToCanvasPosition(Vector2 canvasSize, in ViewportProjection view, Vector3 world)
+    {
+        var v = view.ToViewport(world);
         if (v.Z < 0) v = -v; // behind the camera
-        return ViewportToCanvasPosition(canvas, v);
+        return new Vector3((v.X - 0.5f) * canvasSize.X, (v.Y - 0.5f) * canvasSize.Y, 0);
     }
 
     public static Vector3 ViewportToCanvasPosition(Canvas canvas, Vector3 viewport)

@@ -48,6 +48,7 @@ internal sealed class CanvasRenderer
         LastDrawnGraphics = 0;
         if (ui.NodeCount == 0) { _p.ClearCounts(); return; }
         _p.Begin();
+        _outlines.BeginFrame();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var spans = ui.Spans;
         for (int s = 0; s < spans.Count; s++)
@@ -382,9 +383,9 @@ internal sealed class CanvasRenderer
         var oc = ToRl(t.outlineColor, alpha);
         // Outlined text comes from glyphs with their outline made once: shadow, outline and face in three passes of one
         // texture. A text whose outline is fading draws its copies as it goes, rather than making glyphs for every shade.
-        if (outlined && OutlinesMadeOnce && layout.OutlineSteady(oc.A) && _outlines.For(face, t.outlineWidth * face.BaseSize / layout.Size, oc.A) is { } glyphs)
+        if (outlined && OutlinesMadeOnce && layout.OutlineSteady(oc.A) && _outlines.For(face, t.outlineWidth * face.BaseSize / layout.Size, oc.A) is { } glyphs
+            && LettersReady(layout, face, glyphs))
         {
-            for (int i = 0; i < layout.GlyphCount; i++) glyphs.TryGet(face.Index(layout.Glyphs[i]), out _); // made before any pass draws
             if (t.shadowOffset != Vector2.Zero && t.shadowColor.a > 0)
                 OutlinedPass(layout, face, glyphs, min + t.shadowOffset, ToRl(t.shadowColor, alpha), outline: false);
             OutlinedPass(layout, face, glyphs, min, new RColor(oc.R, oc.G, oc.B, (byte)255), outline: true);
@@ -399,6 +400,19 @@ internal sealed class CanvasRenderer
             for (int i = 0; i < OutlineDirs.Length; i++) Glyphs(layout, face, min + OutlineDirs[i] * w, oc);
         }
         Glyphs(layout, face, min, ToRl(Tinted(t), alpha));
+    }
+
+    /// <summary>Makes the text's missing outlined letters while the frame has time for it; true when all are there.</summary>
+    private bool LettersReady(TextLayout layout, FontFace face, OutlinedGlyphs glyphs)
+    {
+        for (int i = 0; i < layout.GlyphCount; i++)
+        {
+            int gi = face.Index(layout.Glyphs[i]);
+            if (glyphs.Has(gi)) continue;
+            if (!_outlines.MayMake) return false;
+            glyphs.TryGet(gi, out _);
+        }
+        return true;
     }
 
     /// <summary>One pass over a text's glyphs from their outlined set: their faces, or their outlines.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Clobbix.Window;
@@ -34,11 +35,18 @@ internal sealed class OutlinedGlyphs
     private readonly Dictionary<int, Slot> _slots = new();
     private readonly List<Texture2D> _pages = new();
     private int _shelfX, _shelfY, _shelfHeight;
-    private float[] _faceAlpha = new float[64];
-    private byte[] _upload = new byte[256];
+    private readonly Scratch _scratch;
 
-    public OutlinedGlyphs(FontFace face, FontPixels pixels, float widthPixels, float opacity)
+    /// <summary>Working space for making glyphs, shared by every set so each new one allocates little.</summary>
+    public sealed class Scratch
     {
+        public float[] FaceAlpha = new float[4096];
+        public byte[] Upload = new byte[16384];
+    }
+
+    public OutlinedGlyphs(FontFace face, FontPixels pixels, float widthPixels, float opacity, Scratch scratch)
+    {
+        _scratch = scratch;
         _face = face;
         _pixels = pixels;
         _width = widthPixels;
@@ -52,6 +60,9 @@ internal sealed class OutlinedGlyphs
     public int PageTextureSize => PageSize;
 
     public uint PageTexture(int page) => _pages[page].Id;
+
+    /// <summary>Whether the glyph was made (or found unmakeable) before.</summary>
+    public bool Has(int glyphIndex) => _slots.ContainsKey(glyphIndex);
 
     /// <summary>The glyph's slots, made now if this is the first time it is asked for; false when it cannot be made (the glyph is then drawn without these).</summary>
     public bool TryGet(int glyphIndex, out Slot slot)
@@ -76,36 +87,38 @@ internal sealed class OutlinedGlyphs
         _shelfHeight = Math.Max(_shelfHeight, h);
 
         // The face, with the margin empty.
-        if (_faceAlpha.Length < w * h) _faceAlpha = new float[w * h];
-        Array.Clear(_faceAlpha, 0, w * h);
+        if (_scratch.FaceAlpha.Length < w * h) _scratch.FaceAlpha = new float[w * h];
+        var faceAlpha = _scratch.FaceAlpha;
+        Array.Clear(faceAlpha, 0, w * h);
         int sx0 = (int)rec.X - pad, sy0 = (int)rec.Y - pad;
         for (int y = 0; y < gh; y++)
             for (int x = 0; x < gw; x++)
-                _faceAlpha[(y + m) * w + x + m] = _pixels.Alpha(sx0 + x, sy0 + y) / 255f;
+                faceAlpha[(y + m) * w + x + m] = _pixels.Alpha(sx0 + x, sy0 + y) / 255f;
 
         // Two gray-alpha images side by side: the face, then the outline.
         int rowBytes = 2 * w * 2;
-        if (_upload.Length < rowBytes * h) _upload = new byte[rowBytes * h];
+        if (_scratch.Upload.Length < rowBytes * h) _scratch.Upload = new byte[rowBytes * h];
+        var upload = _scratch.Upload;
         for (int y = 0; y < h; y++)
         {
             int row = y * rowBytes;
             for (int x = 0; x < w; x++)
             {
-                byte a = (byte)(_faceAlpha[y * w + x] * 255f + 0.5f);
-                _upload[row + 2 * x] = 255;
-                _upload[row + 2 * x + 1] = a;
+                byte a = (byte)(faceAlpha[y * w + x] * 255f + 0.5f);
+                upload[row + 2 * x] = 255;
+                upload[row + 2 * x + 1] = a;
                 // Each copy of the glyph moved by the width along a direction shows here what the face has
                 // the same distance back; layered copies of one colour let through the product of their gaps.
                 float through = 1;
                 for (int k = 0; k < Directions.Length; k++)
                     through *= 1 - _opacity * Sample(x + 0.5f - _width * Directions[k].x, y + 0.5f - _width * Directions[k].y, w, h);
-                _upload[row + 2 * (w + x)] = 255;
-                _upload[row + 2 * (w + x) + 1] = (byte)((1 - through) * 255f + 0.5f);
+                upload[row + 2 * (w + x)] = 255;
+                upload[row + 2 * (w + x) + 1] = (byte)((1 - through) * 255f + 0.5f);
             }
         }
         unsafe
         {
-            fixed (byte* p = _upload)
+            fixed (byte* p = upload)
                 Raylib.UpdateTextureRec(_pages[slot.Page], new Rectangle(slot.X, slot.Y, 2 * w, h), p);
         }
         return slot;
@@ -121,17 +134,19 @@ internal sealed class OutlinedGlyphs
         return (a00 * (1 - tx) + a10 * tx) * (1 - ty) + (a01 * (1 - tx) + a11 * tx) * ty;
     }
 
-    private float At(int x, int y, int w, int h) => (uint)x < (uint)w && (uint)y < (uint)h ? _faceAlpha[y * w + x] : 0;
+    private float At(int x, int y, int w, int h) => (uint)x < (uint)w && (uint)y < (uint)h ? _scratch.FaceAlpha[y * w + x] : 0;
 
     private unsafe void NewPage()
     {
-        var blank = new byte[PageSize * PageSize * 2];
+        // Cleared in native memory: a page is made while playing, and half a megabyte of garbage then would be noticed.
+        var blank = NativeMemory.AllocZeroed(PageSize * PageSize * 2);
         Texture2D tex;
-        fixed (byte* p = blank)
+        try
         {
-            var img = new Raylib_cs.Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var img = new Raylib_cs.Image { Data = blank, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        finally { NativeMemory.Free(blank); }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _pages.Add(tex);
@@ -146,34 +161,31 @@ internal sealed class OutlinedGlyphs
     }
 }
 
-/// <summary>A font atlas's alpha read back once from the GL, for making outlines from it.</summary>
-internal sealed class FontPixels
+/// <summary>A font atlas's pixels read back once from the GL (kept in native memory), for making outlines from it.</summary>
+internal sealed unsafe class FontPixels : IDisposable
 {
-    private readonly byte[] _alpha = [];
-    private readonly int _width, _height;
+    private Raylib_cs.Image _image;
+    private byte* _data;
 
-    public unsafe FontPixels(Texture2D atlas)
+    public FontPixels(Texture2D atlas)
     {
-        var img = Raylib.LoadImageFromTexture(atlas);
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return;
-        try
-        {
-            var colors = Raylib.LoadImageColors(img);
-            try
-            {
-                _alpha = new byte[img.Width * img.Height];
-                for (int i = 0; i < _alpha.Length; i++) _alpha[i] = colors[i].A;
-                _width = img.Width;
-                _height = img.Height;
-            }
-            finally { Raylib.UnloadImageColors(colors); }
-        }
-        finally { Raylib.UnloadImage(img); }
+        _image = Raylib.LoadImageFromTexture(atlas);
+        if (_image.Data == null || _image.Width <= 0 || _image.Height <= 0) return;
+        if (_image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref _image, PixelFormat.UncompressedGrayAlpha);
+        if (_image.Format == PixelFormat.UncompressedGrayAlpha) _data = (byte*)_image.Data;
     }
 
-    public bool Valid => _alpha.Length > 0;
+    public bool Valid => _data != null;
 
-    public byte Alpha(int x, int y) => (uint)x < (uint)_width && (uint)y < (uint)_height ? _alpha[y * _width + x] : (byte)0;
+    public byte Alpha(int x, int y) =>
+        _data != null && (uint)x < (uint)_image.Width && (uint)y < (uint)_image.Height ? _data[2 * (y * _image.Width + x) + 1] : (byte)0;
+
+    public void Dispose()
+    {
+        if (_image.Data != null) Raylib.UnloadImage(_image);
+        _image = default;
+        _data = null;
+    }
 }
 
 /// <summary>The outlined glyphs of every font size and outline width in use, made on first use.</summary>
@@ -184,6 +196,18 @@ internal sealed class OutlinedFonts
 
     private readonly Dictionary<(FontFace face, int quarters, byte opacity), OutlinedGlyphs> _sets = new();
     private readonly Dictionary<FontFace, FontPixels> _pixels = new(ReferenceEqualityComparer.Instance);
+    private readonly OutlinedGlyphs.Scratch _scratch = new();
+    private long _makeUntil;
+
+    /// <summary>Time a frame may spend making glyphs (about 0.3 ms each on a software GL's machine): a screen full of
+    /// new outlined letters is made over a few frames, its texts drawn as copies until their letters are ready.</summary>
+    private static readonly long MakeBudget = System.Diagnostics.Stopwatch.Frequency * 2 / 1000;
+
+    /// <summary>Starts a frame's time for making glyphs.</summary>
+    public void BeginFrame() => _makeUntil = System.Diagnostics.Stopwatch.GetTimestamp() + MakeBudget;
+
+    /// <summary>Whether this frame still has time to make a glyph.</summary>
+    public bool MayMake => System.Diagnostics.Stopwatch.GetTimestamp() < _makeUntil;
 
     /// <summary>The glyphs of <paramref name="face"/> outlined <paramref name="widthPixels"/> atlas pixels wide in a colour of
     /// <paramref name="opacity"/>, or null when the font's pixels cannot be read.</summary>
@@ -193,7 +217,7 @@ internal sealed class OutlinedFonts
         if (_sets.TryGetValue((face, q, opacity), out var set)) return set;
         if (!_pixels.TryGetValue(face, out var pixels)) _pixels[face] = pixels = new FontPixels(face.Font.Texture);
         if (!pixels.Valid) return null;
-        set = new OutlinedGlyphs(face, pixels, q * WidthStep, opacity / 255f);
+        set = new OutlinedGlyphs(face, pixels, q * WidthStep, opacity / 255f, _scratch);
         _sets[(face, q, opacity)] = set;
         return set;
     }
@@ -202,6 +226,7 @@ internal sealed class OutlinedFonts
     {
         foreach (var s in _sets.Values) s.Unload();
         _sets.Clear();
+        foreach (var p in _pixels.Values) p.Dispose();
         _pixels.Clear();
     }
 }

@@ -60,16 +60,7 @@ public sealed class Camera : Component
     public float aspect => targetTexture != null ? (float)targetTexture.width / targetTexture.height : (float)Screen.width / Math.Max(1, Screen.height);
 
     /// <summary>Viewport position of a world point: x and y 0..1 from the bottom left, z the distance in front of the camera.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
-        float z = local.Z;
-        float tan = MathF.Tan(fieldOfView * MathX.Deg2Rad / 2);
-        float depthForDivide = MathF.Abs(z) < 1e-5f ? 1e-5f : z;
-        float x = local.X / (depthForDivide * tan * aspect);
-        float y = local.Y / (depthForDivide * tan);
-        return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, z);
-    }
+    public Vector3 WorldToViewportPoint(Vector3 world) => new ViewportProjection(this).ToViewport(world);
 
     /// <summary>Screen position in pixels, y from the bottom.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -84,6 +75,37 @@ public sealed class Camera : Component
         float tan = MathF.Tan(fieldOfView * MathX.Deg2Rad / 2);
         var local = new Vector3((viewport.X * 2 - 1) * tan * aspect, (viewport.Y * 2 - 1) * tan, 1);
         return (transform.position, Vector3.Normalize(Vector3.Transform(local, transform.rotation)));
+    }
+}
+
+/// <summary>
+/// What <see cref="Camera.WorldToViewportPoint"/> takes from the camera, taken once to place many points in one
+/// frame (a crowd's arrows): the same figures as asking the camera point by point.
+/// </summary>
+public readonly struct ViewportProjection
+{
+    private readonly Vector3 _eye;
+    private readonly Quaternion _inverse;
+    private readonly float _tan, _aspect;
+
+    public ViewportProjection(Camera camera)
+    {
+        var t = camera.transform;
+        _eye = t.position;
+        _inverse = Quaternion.Inverse(t.rotation);
+        _tan = MathF.Tan(camera.fieldOfView * MathX.Deg2Rad / 2);
+        _aspect = camera.aspect;
+    }
+
+    /// <summary>As <see cref="Camera.WorldToViewportPoint"/>.</summary>
+    public Vector3 ToViewport(Vector3 world)
+    {
+        var local = Vector3.Transform(world - _eye, _inverse);
+        float z = local.Z;
+        float depthForDivide = MathF.Abs(z) < 1e-5f ? 1e-5f : z;
+        float x = local.X / (depthForDivide * _tan * _aspect);
+        float y = local.Y / (depthForDivide * _tan);
+        return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, z);
     }
 }
 

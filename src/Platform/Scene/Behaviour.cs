@@ -40,6 +40,8 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal bool IsEnabledState;
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    /// <summary>Delayed calls and routines of this behaviour not finished yet.</summary>
+    internal int ScheduledCount;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -70,6 +70,12 @@ internal sealed class BehaviourPass
     public int Count => _count;
     public Behaviour? this[int i] => _items[i];
 
+    /// <summary>Room for <paramref name="count"/> entries, so behaviours waking in play never grow the pass.</summary>
+    public void Reserve(int count)
+    {
+        if (count > _items.Length) Array.Resize(ref _items, Math.Max(count, _items.Length * 2));
+    }
+
     public int Add(Behaviour b)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);

@@ -28,8 +28,33 @@ public sealed partial class World
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
 
+    // Behaviours made that would join each pass once awake and active: the passes keep room for all of them, so a
+    // pool of hidden coins or pick-ups made at level load joins in play without growing them.
+    private int _mayUpdate, _mayLate, _mayFixed;
+
+    private int _behaviours;
+
+    private void CountForPasses(Behaviour b, int change)
+    {
+        // Each of them may wait for its first-frame step together.
+        _behaviours += change;
+        if (change > 0 && _startQueue.Capacity < _behaviours)
+        {
+            _startQueue.Capacity = Math.Max(_behaviours, _startQueue.Capacity * 2);
+            _startBatch.Capacity = _startQueue.Capacity;
+        }
+        var f = PassFlags(b.GetType());
+        if ((f & 1) != 0) _update.Reserve(Slack(_mayUpdate += change));
+        if ((f & 2) != 0) _late.Reserve(Slack(_mayLate += change));
+        if ((f & 4) != 0) _fixed.Reserve(Slack(_mayFixed += change));
+    }
+
+    // A frame may leave holes where behaviours left and add others after them before the pass closes the holes.
+    private static int Slack(int count) => count + count / 4 + 16;
+
     internal void OnComponentAdded(Component c)
     {
+        if (c is Behaviour nb) CountForPasses(nb, +1);
         if (_buildDepth > 0) { _deferredAwake.Add(c); return; }
         Wake(c);
     }
@@ -51,7 +76,12 @@ public sealed partial class World
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
-        if (_buildDepth > 0) return; // settled when the template copy is complete
+        if (_buildDepth > 0)
+        {
+            // Settled when the template copy is complete; what its behaviours had waiting is looked at again.
+            if (!active) Scheduler.OwnersChanged();
+            return;
+        }
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -185,6 +215,7 @@ public sealed partial class World
         if (delay > 0) { _delayedDestroys.Add((obj, Clock.time + delay)); return; }
         if (obj.PendingDestroy) return;
         MarkPending(obj);
+        Scheduler.OwnersChanged(); // its behaviours run nothing more, though they go only at the end of the frame
         _destroyQueue.Add(obj);
     }
 
@@ -199,6 +230,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed || c.PendingDestroy) return;
         c.PendingDestroy = true;
+        Scheduler.OwnersChanged();
         _componentDestroyQueue.Add(c);
     }
 
@@ -278,6 +310,7 @@ public sealed partial class World
         SceneStructure.Changed();
         if (c is Behaviour b)
         {
+            CountForPasses(b, -1);
             Scheduler.CancelOwned(b);
             if (b.IsEnabledState)
             {

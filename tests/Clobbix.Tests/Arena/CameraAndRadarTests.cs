@@ -131,6 +131,21 @@ public sealed class CameraAndRadarTests : FighterFixture
     }
 
     [Fact]
+    public void A_crowd_count_that_changed_while_its_arrow_was_not_drawn_shows_when_it_is_drawn_again()
+    {
+        Player(Vector3.Zero);
+        Camera.SetFar(0);
+        Bot(new Vector3(60, 0, 40));
+        Step(3);
+        var arrow = Game.viewRada!.GetComponentInChildren<RadaArrow>()!;
+        arrow.SetCrowd(true, 2);
+        Assert.Equal("2", arrow.countText!.text);
+        arrow.SetCrowd(false, 3);
+        arrow.SetCrowd(true, 3);
+        Assert.Equal("3", arrow.countText.text);
+    }
+
+    [Fact]
     public void Bots_all_round_get_at_most_a_handful_of_arrows_the_nearest_ones_bigger_and_apart()
     {
         Player(Vector3.Zero);
@@ -151,6 +166,8 @@ public sealed class CameraAndRadarTests : FighterFixture
         var showing = arrows.Where(a => a.body.activeSelf).OrderBy(a => a.distance).ToList();
         Assert.Equal(showing[0], drawn[0]);
         Assert.True(drawn[0].body.transform.localScale.X > drawn[^1].body.transform.localScale.X);
+        // The ones not drawn are left out of the screen's layout: a thousand bots cost it a handful of arrows.
+        Assert.All(arrows.Except(drawn), a => Assert.False(a.gameObject.activeInHierarchy));
         for (int i = 0; i < drawn.Count; i++)
             for (int j = i + 1; j < drawn.Count; j++)
             {

@@ -2,6 +2,8 @@ namespace Clobbix.Tests.Engine;
 
 public sealed class LifecycleTests
 {
+    private const float Frame = 1f / 60f;
+
     private sealed class Probe : Behaviour
     {
         public readonly List<string> Calls = new();
@@ -76,6 +78,34 @@ public sealed class LifecycleTests
         Assert.Equal(0, b.Fired);
         Assert.Equal(1, c.Fired);
         Assert.Equal(0, w.Scheduler.Count);
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+        protected internal override void Update() => Ticks++;
+        protected internal override void LateUpdate() => Ticks++;
+    }
+
+    [Fact]
+    public void Behaviours_made_hidden_at_load_join_the_passes_in_play_without_growing_them()
+    {
+        var w = new World();
+        var pool = new List<Ticker>();
+        for (int i = 0; i < 600; i++)
+        {
+            var go = new GameObject("pooled");
+            go.SetActive(false);
+            pool.Add(go.AddComponent<Ticker>());
+        }
+        w.Step(Frame);
+        w.Step(Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in pool) t.gameObject.SetActive(true);
+        w.Step(Frame);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(pool, t => Assert.Equal(2, t.Ticks));
+        Assert.Equal(0, made);
     }
 
     [Fact]

@@ -56,6 +56,9 @@ public sealed class FeltHitTests
         Assert.Equal(1, t.feltHits);
         t.Killed(ME, BOT, ME);
         Assert.Equal((1, 0), (t.deaths, t.kills));
+        t.Struck();
+        t.Struck();
+        Assert.Equal((2, 1), (t.strikesSent, t.comebacks));
     }
 
     // A strike area 2 wide reaching 3 ahead of the origin along +Z, the corners in either winding.

@@ -86,8 +86,11 @@ public sealed class HostileInputTests(ITestOutputHelper output)
         public WireWriterBox Raw(byte[] b) { Bytes.AddRange(b); return this; }
     }
 
+    // A join's tail when it asks for a new seat: no token (16 bytes) and no result seen (2).
+    private static readonly byte[] NewSeat = new byte[18];
+
     private static byte[] JoinNamed(byte[] nameBytes, int level = 1) =>
-        JoinBytes(w => w.U8((int)WireKind.JOIN).U16(nameBytes.Length).Raw(nameBytes).U16(level).U8(0).U8(0).U8(0));
+        JoinBytes(w => w.U8((int)WireKind.JOIN).U16(nameBytes.Length).Raw(nameBytes).U16(level).U8(0).U8(0).U8(0).Raw(NewSeat));
 
     private static byte[] Commands(uint ack, uint newest, int count = 4, byte strikes = 0, byte flags = 1)
     {
@@ -142,7 +145,7 @@ public sealed class HostileInputTests(ITestOutputHelper output)
         new("a name in other letters", Dropped.JOIN_REFUSED, 1, "room name", s => Sent(s.Connect(), JoinNamed(Encoding.UTF8.GetBytes("ＡＲＥＮＡ")))),
         new("a level the server does not have", Dropped.JOIN_REFUSED, 1, "no level 9999", s => Sent(s.Connect(), JoinNamed("newroom"u8.ToArray(), 9999))),
         new("a skin or weapon that does not exist", Dropped.JOIN_REFUSED, 1, "no such skin",
-            s => Sent(s.Connect(), JoinBytes(w => w.U8((int)WireKind.JOIN).U16(5).Raw("arena"u8.ToArray()).U16(1).U8(200).U8(0).U8(0)))),
+            s => Sent(s.Connect(), JoinBytes(w => w.U8((int)WireKind.JOIN).U16(5).Raw("arena"u8.ToArray()).U16(1).U8(200).U8(0).U8(0).Raw(NewSeat)))),
         new("a second join from a player seated", Dropped.SECOND_JOIN, 1, null, s => Sent(s.Joined(), RoomMessages.Write(new RoomMessages.Join("other", 1, 0, 0, 0)))),
         new("an acknowledgement of a snapshot never sent", Dropped.BAD_ACK, 2, null, s => Sent(s.Joined(), Commands(0xFFFF_FFF0, 10), Commands(1, 12))),
         new("a command 100,000 frames ahead", Dropped.FAR_FRAME, 1, null, s =>

@@ -114,9 +114,114 @@ public sealed class RoomJoinTests
     {
         public string? closed;
         public int reliable;
+        /// <summary>What the member heard: its match starts, and the round ends (round, our coins in it).</summary>
+        public readonly List<RoomMessages.MatchStart> starts = new();
+        public readonly List<(int round, List<RoomArena.Standing> standings)> results = new();
         public bool SendUnreliable(ReadOnlySpan<byte> packet) => true;
-        public void SendReliable(ReadOnlySpan<byte> packet) => reliable++;
+        public void SendReliable(ReadOnlySpan<byte> packet)
+        {
+            reliable++;
+            if (RoomMessages.TryRead(packet, out RoomMessages.MatchStart start)) starts.Add(start);
+            var standings = new List<RoomArena.Standing>();
+            if (RoomMessages.TryReadRoundEnd(packet, out int round, out _, standings)) results.Add((round, standings));
+        }
         public void Close(string reason) => closed = reason;
+    }
+
+    public enum Comeback
+    {
+        TOKEN_IN_TIME,
+        TOKEN_AFTER_THE_WAIT,
+        WRONG_TOKEN,
+        ANOTHER_ROOMS_TOKEN,
+        TOKEN_IN_THE_PAUSE_AFTER_A_ROUND_ENDED_WHILE_AWAY,
+        TOKEN_IN_THE_PAUSE_WITH_THE_RESULT_SEEN,
+    }
+
+    /// <summary>
+    /// A seated player with 40 points and 9 coins of the round drops and comes back with a join: its own token in
+    /// time takes back the same seat, points and coins (and a result it missed while away comes again, once);
+    /// its token after the wait, a wrong one or another room's seat's is a new seat with nothing of the old.
+    /// </summary>
+    [Theory(Timeout = 30_000)]
+    [InlineData(Comeback.TOKEN_IN_TIME, true)]
+    [InlineData(Comeback.TOKEN_AFTER_THE_WAIT, false)]
+    [InlineData(Comeback.WRONG_TOKEN, false)]
+    [InlineData(Comeback.ANOTHER_ROOMS_TOKEN, false)]
+    [InlineData(Comeback.TOKEN_IN_THE_PAUSE_AFTER_A_ROUND_ENDED_WHILE_AWAY, true)]
+    [InlineData(Comeback.TOKEN_IN_THE_PAUSE_WITH_THE_RESULT_SEEN, true)]
+    public async Task A_dropped_player_comes_back_to_its_seat_with_its_own_token_in_time_alone(Comeback how, bool sameSeat)
+    {
+        await Task.Yield();
+        string level = Arena.ArenaFixture.Rect(10, 10, bots: 4);
+        bool roundEnds = how is Comeback.TOKEN_IN_THE_PAUSE_AFTER_A_ROUND_ENDED_WHILE_AWAY or Comeback.TOKEN_IN_THE_PAUSE_WITH_THE_RESULT_SEEN;
+        var room = new Clobbix.Room.Room("seat", RoomArena.Create(level, seed: 6, roundSeconds: roundEnds ? 2 : 180), 6, holdSeconds: 15);
+        var elsewhere = new Clobbix.Room.Room("other", RoomArena.Create(level, seed: 7), 7);
+        var a = new Link();
+        var m = room.Join(a, new RoomMessages.Join("seat", 0, 0, 0, 0))!;
+        var other = room.Join(new Link(), new RoomMessages.Join("seat", 0, 0, 0, 0))!;
+        var stranger = elsewhere.Join(new Link(), new RoomMessages.Join("other", 0, 0, 0, 0))!;
+        // The token is the seat's own, 128 random bits, and only its player heard it.
+        Assert.Equal(m.token, Assert.Single(a.starts).Token);
+        Assert.NotEqual(m.token, other.token);
+        Assert.True(m.token > ulong.MaxValue, "the token's upper half is empty");
+        for (int i = 0; i < 5; i++) room.Tick();
+        room.BetweenFrames(arena => arena.GiveForTests(m.slot, points: 40, coins: 9));
+        Assert.Equal((40, 9), (room.Arena.PointsOf(m.slot), room.Arena.RoundCoins(m.slot)));
+        int resultSeen = 0;
+        if (how == Comeback.TOKEN_IN_THE_PAUSE_WITH_THE_RESULT_SEEN)
+        {
+            // The round ends while it is still here: it hears the result before its link drops.
+            while (!room.Arena.BetweenRounds) room.Tick();
+            Assert.Equal(9, a.results.Single().standings.Single(s => s.Slot == m.slot).Coins);
+            resultSeen = a.results.Single().round;
+        }
+        Assert.True(room.Hold(m, a));
+        // Away, the seat stands where it was, its figures kept; what happens meanwhile is not sent to it.
+        int heard = a.reliable;
+        while (roundEnds && !room.Arena.BetweenRounds) room.Tick();
+        for (int i = 0; i < 30; i++) room.Tick();
+        Assert.Equal(heard, a.reliable);
+
+        UInt128 token = how switch
+        {
+            Comeback.WRONG_TOKEN => m.token ^ 1,
+            Comeback.ANOTHER_ROOMS_TOKEN => stranger.token,
+            _ => m.token,
+        };
+        if (how == Comeback.TOKEN_AFTER_THE_WAIT) m.heldSince -= 16 * System.Diagnostics.Stopwatch.Frequency;
+        var b = new Link();
+        var back = room.Join(b, new RoomMessages.Join("seat", 0, 0, 0, 3, token, resultSeen))!;
+        Assert.NotNull(back);
+        var start = Assert.Single(b.starts);
+        Assert.Equal(back.token, start.Token);
+        Assert.Equal(back.slot, start.YourSlot);
+        if (sameSeat)
+        {
+            Assert.Same(m, back);
+            Assert.Equal(m.token, start.Token);
+            Assert.Equal(2, room.MemberCount);
+            if (!roundEnds) Assert.Equal((40, 9), (room.Arena.PointsOf(m.slot), room.Arena.RoundCoins(m.slot)));
+            // A round that ended while it was away: its result comes now, with the coins it took; one it heard, not again.
+            if (how == Comeback.TOKEN_IN_THE_PAUSE_AFTER_A_ROUND_ENDED_WHILE_AWAY)
+                Assert.Equal(9, b.results.Single().standings.Single(s => s.Slot == m.slot).Coins);
+            else Assert.Empty(b.results);
+        }
+        else
+        {
+            Assert.NotSame(m, back);
+            Assert.NotEqual(m.token, back.token);
+            Assert.NotEqual(other.slot, back.slot);
+            Assert.Empty(b.results);
+            for (int i = 0; i < 5; i++) room.Tick();
+            Assert.Equal(0, room.Arena.RoundCoins(back.slot));
+            Assert.True(room.Arena.PointsOf(back.slot) < 40, $"a new seat has {room.Arena.PointsOf(back.slot)} points");
+            // A seat whose wait is over went for good; one still waiting waits on for its own token.
+            Assert.Equal(how == Comeback.TOKEN_AFTER_THE_WAIT ? 2 : 3, room.MemberCount);
+            if (how != Comeback.TOKEN_AFTER_THE_WAIT) Assert.Same(m, room.Join(new Link(), new RoomMessages.Join("seat", 0, 0, 0, 3, m.token)));
+        }
+        room.End("test over");
+        elsewhere.End("test over");
     }
 
     [Fact(Timeout = 30_000)]
@@ -126,7 +231,7 @@ public sealed class RoomJoinTests
         var room = new Clobbix.Room.Room("held", RoomArena.Create(Arena.ArenaFixture.Rect(10, 10, bots: 4), seed: 6), 6);
         var a = new Link();
         var m = room.Join(a, new RoomMessages.Join("held", 0, 0, 0, 0))!;
-        Assert.NotEqual(0UL, m.token);
+        Assert.NotEqual(UInt128.Zero, m.token);
         Assert.True(room.Hold(m, a));
         Assert.False(room.Hold(m, a)); // held already
         // Another token (a guess) is a new seat, never this one.
@@ -148,21 +253,7 @@ public sealed class RoomJoinTests
         Assert.True(room.Hold(m, c));
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         Assert.Equal(0, room.ReleaseHeld(now));
-        Assert.Equal(1, room.ReleaseHeld(now + (long)((Clobbix.Room.Room.HOLD_SECONDS + 1) * System.Diagnostics.Stopwatch.Frequency)));
+        Assert.Equal(1, room.ReleaseHeld(now + (long)((room.HoldSeconds + 1) * System.Diagnostics.Stopwatch.Frequency)));
         Assert.Equal(1, room.MemberCount);
-    }
-
-    [Theory]
-    [InlineData(0UL)]
-    [InlineData(0x0123456789ABCDEFUL)]
-    public void A_join_carries_its_seat_token_only_when_it_has_one(ulong token)
-    {
-        var bytes = RoomMessages.Write(new RoomMessages.Join("friday", 2, 1, 3, 9, token));
-        Assert.True(RoomMessages.TryRead(bytes, out var back, out var error), error);
-        Assert.Equal(new RoomMessages.Join("friday", 2, 1, 3, 9, token), back);
-        // A token of 0 written out, or a cut one, is refused.
-        var zero = bytes.Take(bytes.Length - (token == 0 ? 0 : 8)).Concat(new byte[8]).ToArray();
-        Assert.False(RoomMessages.TryRead(zero, out _, out _));
-        if (token != 0) Assert.False(RoomMessages.TryRead(bytes[..^1], out _, out _));
     }
 }

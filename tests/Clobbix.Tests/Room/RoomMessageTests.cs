@@ -23,6 +23,11 @@ public sealed class RoomMessageTests
         return buf[..n];
     }
 
+    private static readonly RoomMessages.Join SeatTakenBack = new("friday", 0, 1, 3, 250, new UInt128(0xFEDCBA9876543210UL, 0x0123456789ABCDEFUL), 65535);
+    private static readonly string SomeLevel = Arena.ArenaFixture.Rect(5, 6, bots: 2);
+    private static readonly RoomMessages.MatchStart SomeStart =
+        new(SomeLevel, RoomMessages.MapHash(SomeLevel), 77, 15, 3, 120.5f, 123456, new UInt128(0x8000000000000001UL, 0xFFFFFFFFFFFFFFFFUL));
+
     // Each message: its bytes and a reader giving back what it read as text (null when it refused).
     public static readonly Dictionary<string, (byte[] bytes, Func<byte[], string?> read, string expected)> Table = new()
     {
@@ -34,9 +39,16 @@ public sealed class RoomMessageTests
         ["round end"] = (Written(b => RoomMessages.WriteRoundEnd(b, 65535, 6f, SomeStandings)), ReadRoundEnd, "65535 6 " + string.Join(" ", SomeStandings)),
         ["round end, nobody"] = (Written(b => RoomMessages.WriteRoundEnd(b, 1, 6f, [])), ReadRoundEnd, "1 6 "),
         ["kill"] = (Written(b => RoomMessages.WriteKill(b, 77, new RoomArena.Kill(20, 3, 8))), ReadKill, "77 " + new RoomArena.Kill(20, 3, 8)),
+        ["join, a new seat"] = (RoomMessages.Write(new RoomMessages.Join("friday", 2, 1, 3, 9)), ReadJoin, new RoomMessages.Join("friday", 2, 1, 3, 9).ToString()),
+        ["join, a seat taken back"] = (RoomMessages.Write(SeatTakenBack), ReadJoin, SeatTakenBack.ToString()),
+        ["match start"] = (RoomMessages.Write(SomeStart), ReadStart, SomeStart.ToString()),
         ["pick-up"] = (Written(b => RoomMessages.WritePickUp(b, new(5, true, SurvialPickItemType.CHEST, 0, 100, 200))), ReadPickUp,
             new RoomMessages.PickUp(5, true, SurvialPickItemType.CHEST, 0, 100, 200).ToString()),
     };
+
+    private static string? ReadJoin(byte[] p) => RoomMessages.TryRead(p, out RoomMessages.Join j, out _) ? j.ToString() : null;
+
+    private static string? ReadStart(byte[] p) => RoomMessages.TryRead(p, out RoomMessages.MatchStart m) ? m.ToString() : null;
 
     public static IEnumerable<object[]> Names() => Table.Keys.Select(k => new object[] { k });
 
@@ -94,11 +106,14 @@ public sealed class RoomMessageTests
     [InlineData("scoreboard", 6, 16)]        // a slot past the players'
     [InlineData("scoreboard", 13, 3)]        // the same player twice
     [InlineData("round end", 6, 200)]
+    [InlineData("join, a new seat", 30, 1)]  // no token, yet a result seen
+    [InlineData("match start", -25, 16)]     // a slot past the players' (counted from the end)
+    [InlineData("join, a new seat", 3, 32)]  // a room name with a space
     public void A_field_out_of_range_refuses_the_message(string name, int at, byte value)
     {
         var (bytes, read, _) = Table[name];
         var bad = (byte[])bytes.Clone();
-        bad[at] = value;
+        bad[at < 0 ? bad.Length + at : at] = value;
         // A coin number is two bytes: number 0 takes both.
         if (name.StartsWith("coin") && value == 0 && at is 1 or 3) bad[at + 1] = 0;
         Assert.Null(read(bad));

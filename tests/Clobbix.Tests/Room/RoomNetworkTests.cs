@@ -67,15 +67,18 @@ public sealed class RoomNetworkTests(ITestOutputHelper output)
             var errors = clients.SelectMany(c => c!.PredictionErrors).OrderBy(e => e).ToArray();
             double p95 = errors.Length > 0 ? errors[(int)(errors.Length * 0.95)] : double.NaN;
             int strikes = clients.Sum(c => c!.StrikesGiven), kills = plays.Sum(p => p!.tally.kills), deaths = plays.Sum(p => p!.tally.deaths);
+            int comebacks = plays.Sum(p => p!.tally.comebacks);
             int felt = plays.Sum(p => p!.tally.feltConfirmed + p.tally.feltMisses), missed = plays.Sum(p => p!.tally.feltMisses);
             output.WriteLine($"RTT {rttMs} ms, jitter 20 ms, loss {lossPercent} %, {seconds} s: p95 prediction error {p95:F3} units over {errors.Length} snapshots; "
-                             + $"{down / 1024:F2} KB/s down, {up / 1024:F2} KB/s up per player; {strikes} strikes, {kills} kills by players, {deaths} deaths; "
+                             + $"{down / 1024:F2} KB/s down, {up / 1024:F2} KB/s up per player; {strikes} strikes, {kills} kills by players, {deaths} deaths ({comebacks} struck again after); "
                              + $"felt misses {missed} of {felt} ({(felt > 0 ? 100.0 * missed / felt : 0):F0} %); "
                              + $"server late frames {server.Pool.LateFrames} of {server.Pool.Frames}, players' late frames {players.LateFrames}");
             Assert.Equal(PLAYERS, room!.MemberCount);
             Assert.All(clients, c => Assert.Equal(RoomClient.Phase.PLAYING, c!.State));
             for (int i = 0; i < PLAYERS; i++) Assert.Equal(clients[i]!.StrikesGiven, room.Arena.StrikesTaken(clients[i]!.YourSlot));
             Assert.True(strikes >= seconds, $"the autoplayers hardly struck: {strikes} strikes in {seconds} s");
+            // Struck down, they come back and play on.
+            if (seconds >= 60) Assert.True(comebacks > 0, $"{deaths} deaths and no autoplayer struck again after one");
             Assert.True(errors.Length > seconds * PLAYERS * 10, "too few snapshots reached the players");
             if (rttMs == 100 && lossPercent == 5) Assert.True(p95 < 0.5, $"p95 prediction error {p95:F3} is not under 0.5 unit");
             Assert.True(down < 12 * 1024, $"{down / 1024:F2} KB/s down per player is not under 12 KB/s");

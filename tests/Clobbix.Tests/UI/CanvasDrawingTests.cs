@@ -423,15 +423,17 @@ public sealed class CanvasDrawingTests
             for (int way = 0; way < 2; way++)
             {
                 renderer.OutlinesMadeOnce = way == 0;
-                for (int f = 0; f < 6; f++) // a text's outline goes the quick way once it has held still for two frames
+                // A text's outline goes the quick way once it has held still for two frames and its letters are made,
+                // a couple of milliseconds' worth a frame: a second of frames makes them all.
+                for (int f = 0; f < 60; f++)
                 {
                     world.Step(1 / 60f);
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(background);
                     renderer.Draw(world);
                     Raylib.EndDrawing();
-                    if (f == 4) shots[way] = Raylib.LoadImageFromScreen();
                 }
+                shots[way] = Raylib.LoadImageFromScreen();
                 vertices[way] = renderer.LastVertices;
             }
             Raylib.ExportImage(shots[0], Path.Combine(Path.GetTempPath(), $"clobbix-ui-outlines-{Environment.ProcessId}.png"));

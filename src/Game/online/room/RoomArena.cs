@@ -144,6 +144,18 @@ public sealed class RoomArena
         World.Clock.time = World.Clock.unscaledTime = World.Clock.fixedTime = seconds;
     }
 
+    /// <summary>Sets the points of the player in <paramref name="slot"/> and adds to its coins of the round (tests of what a seat keeps).</summary>
+    internal void GiveForTests(int slot, int points, int coins)
+    {
+        if ((uint)slot >= MAX_PLAYERS || _seats[slot] is not { } seat) return;
+        seat.coins += coins;
+        if (seat.character.Alive()) seat.character!.point = points;
+    }
+
+    /// <summary>The points of the player in <paramref name="slot"/> now (0 while it has no living character).</summary>
+    public int PointsOf(int slot) =>
+        (uint)slot < MAX_PLAYERS && _seats[slot]?.character is { } c && c.Alive() && c.state != SurvialCharacterState.DIE ? c.point : 0;
+
     /// <summary>Seats a new player; its slot, or -1 when the room is full.</summary>
     public int AddPlayer(int skin, int weapon, byte strikes)
     {

@@ -61,6 +61,7 @@ public sealed class RoomClient : IDisposable
     {
         _join = join;
         _strikes = join.Strikes;
+        ResultRound = join.ResultRound;
         _clock = clock ?? WallSeconds;
         _started = _clock();
         _link = new UdpLink(host, port, connectKey ?? RoomMessages.CONNECT_KEY, OnPacket, manualNetwork, MaxMessagePieces);
@@ -77,7 +78,9 @@ public sealed class RoomClient : IDisposable
     public bool MatchChanged { get; set; }
     public int YourSlot => Match?.YourSlot ?? -1;
     /// <summary>What takes this seat back after a drop (the server's, from the match start; 0 before it).</summary>
-    public ulong SeatToken => Match?.Token ?? 0;
+    public UInt128 SeatToken => Match?.Token ?? 0;
+    /// <summary>The last round whose result came (0 before any): a rejoin says it, so a result missed while away comes again and no other.</summary>
+    public int ResultRound { get; private set; }
     /// <summary>The strike counter as last sent: a rejoin goes on from it, so the server counts no strike twice or lost.</summary>
     public byte StrikeCounter => _strikes;
     /// <summary>The newest snapshot the server sent (null before the first).</summary>
@@ -247,6 +250,8 @@ public sealed class RoomClient : IDisposable
                     Lose("the server's arena cannot be built (" + unplayable + "); leaving the room");
                     return;
                 }
+                // Another seat than the one asked back (its wait was over, the room had closed): its rounds are counted afresh.
+                if (start.Token != _join.Token) ResultRound = 0;
                 Match = start;
                 MatchChanged = true;
                 // A new arena: what lay in the old one is gone with it.
@@ -285,12 +290,17 @@ public sealed class RoomClient : IDisposable
                 Scoreboard.AddRange(_standingsRead);
                 ScoreboardChanged = true;
                 SecondsLeft = left;
+                // Our coins of the round as the server counts them: a seat taken back after a drop has them already.
+                if (!BetweenRounds)
+                    for (int i = 0; i < _standingsRead.Count; i++)
+                        if (_standingsRead[i].Slot == YourSlot) RoundCoins = _standingsRead[i].Coins;
                 break;
             case WireKind.ROUND_END:
                 var standings = new List<RoomArena.Standing>(RoomArena.MAX_PLAYERS);
                 if (!RoomMessages.TryReadRoundEnd(packet, out int round, out float next, standings)) { Malformed++; return; }
                 // Only the round being played ends, and only once: a second word of it would grant its coins again.
-                if (Match == null || BetweenRounds || round != Match.Round) { Unexpected++; return; }
+                if (Match == null || BetweenRounds || round != Match.Round || round <= ResultRound) { Unexpected++; return; }
+                ResultRound = round;
                 LastRound = new RoundResult(round, standings, next);
                 BetweenRounds = true;
                 NextRoundSecondsLeft = next;

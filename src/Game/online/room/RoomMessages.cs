@@ -11,7 +11,7 @@ namespace Clobbix.Game;
 public static class RoomMessages
 {
     /// <summary>The key a client connects with: a client of another protocol version is turned away at the door.</summary>
-    public const string CONNECT_KEY = "clobbix-room/2";
+    public const string CONNECT_KEY = "clobbix-room/3";
     public const int MAX_ROOM_NAME = 32;
     public const int MAX_LEVEL_LINE = 64 * 1024;
     public const int MAX_REASON = 200;
@@ -36,11 +36,12 @@ public static class RoomMessages
     // ---------------- join ----------------
 
     /// <param name="Token">The seat this client had in the room before it dropped (0 for a new seat): the server gave it in the match start.</param>
-    public sealed record Join(string Room, int Level, int Skin, int Weapon, byte Strikes, ulong Token = 0);
+    /// <param name="ResultRound">With a token: the last round whose result this player was given, so a result it missed while away comes again and one it had does not.</param>
+    public sealed record Join(string Room, int Level, int Skin, int Weapon, byte Strikes, UInt128 Token = default, int ResultRound = 0);
 
     public static byte[] Write(Join j)
     {
-        var buf = new byte[8 + 2 + Encoding.UTF8.GetByteCount(j.Room) + 16];
+        var buf = new byte[8 + 2 + Encoding.UTF8.GetByteCount(j.Room) + 16 + 2];
         var w = new WireWriter(buf);
         w.U8((byte)WireKind.JOIN);
         w.Text(j.Room);
@@ -48,7 +49,8 @@ public static class RoomMessages
         w.U8((byte)j.Skin);
         w.U8((byte)j.Weapon);
         w.U8(j.Strikes);
-        if (j.Token != 0) w.U64(j.Token);
+        w.U128(j.Token);
+        w.U16((ushort)Math.Clamp(j.Token != 0 ? j.ResultRound : 0, 0, ushort.MaxValue));
         return w.Written.ToArray();
     }
 
@@ -57,17 +59,16 @@ public static class RoomMessages
         join = null!;
         var r = new WireReader(packet);
         if (!r.U8(out var kind) || kind != (byte)WireKind.JOIN) { error = "not a join"; return false; }
-        ulong token = 0;
-        // The seat's token is there only when the client is taking its seat back.
+        // A seat's token of 0 asks for a new seat, and then no result was seen.
         if (!r.Text(MAX_ROOM_NAME * 4, out var room) || !r.U16(out var level) || !r.U8(out var skin) || !r.U8(out var weapon) || !r.U8(out var strikes)
-            || (!r.AtEnd && (!r.U64(out token) || token == 0)) || !r.AtEnd)
+            || !r.U128(out var token) || !r.U16(out var resultRound) || (token == 0 && resultRound != 0) || !r.AtEnd)
         {
             error = "a join cut short or too long";
             return false;
         }
         if (!IsRoomName(room)) { error = "a room name is 1 to 32 letters, digits, '-' or '_'"; return false; }
         if (skin >= (int)SurvialCharacterType.NUM || weapon >= (int)WeaponDataType.NUM) { error = "no such skin or weapon"; return false; }
-        join = new Join(room, level, skin, weapon, strikes, token);
+        join = new Join(room, level, skin, weapon, strikes, token, resultRound);
         error = "";
         return true;
     }
@@ -76,11 +77,11 @@ public static class RoomMessages
 
     /// <summary>What a client needs to build the arena it joins: the level line and its hash, the seed, its slot, the round and its time left.</summary>
     /// <param name="Token">What takes this seat back after a drop (a secret between the server and this client).</param>
-    public sealed record MatchStart(string LevelLine, ulong MapHash, int Seed, int YourSlot, int Round, float SecondsLeft, uint Frame, ulong Token = 0);
+    public sealed record MatchStart(string LevelLine, ulong MapHash, int Seed, int YourSlot, int Round, float SecondsLeft, uint Frame, UInt128 Token = default);
 
     public static byte[] Write(MatchStart m)
     {
-        var buf = new byte[40 + Encoding.UTF8.GetByteCount(m.LevelLine)];
+        var buf = new byte[48 + Encoding.UTF8.GetByteCount(m.LevelLine)];
         var w = new WireWriter(buf);
         w.U8((byte)WireKind.MATCH_START);
         w.Text(m.LevelLine);
@@ -90,7 +91,7 @@ public static class RoomMessages
         w.U16((ushort)Math.Clamp(m.Round, 0, ushort.MaxValue));
         w.U16((ushort)Math.Clamp((int)(m.SecondsLeft * 10), 0, ushort.MaxValue));
         w.U32(m.Frame);
-        w.U64(m.Token);
+        w.U128(m.Token);
         return w.Written.ToArray();
     }
 
@@ -100,7 +101,7 @@ public static class RoomMessages
         var r = new WireReader(packet);
         if (!r.U8(out var kind) || kind != (byte)WireKind.MATCH_START) return false;
         if (!r.Text(MAX_LEVEL_LINE, out var line) || !r.U64(out var hash) || !r.U32(out var seed) || !r.U8(out var slot)
-            || !r.U16(out var round) || !r.U16(out var tenths) || !r.U32(out var frame) || !r.U64(out var token) || !r.AtEnd) return false;
+            || !r.U16(out var round) || !r.U16(out var tenths) || !r.U32(out var frame) || !r.U128(out var token) || !r.AtEnd) return false;
         if (slot >= RoomArena.MAX_PLAYERS) return false;
         start = new MatchStart(line, hash, (int)seed, slot, round, tenths / 10f, frame, token);
         return true;

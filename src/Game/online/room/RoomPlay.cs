@@ -90,9 +90,10 @@ public class RoomPlay : BaseBehaviour
         var d = GameManager.data;
         int skin = d != null ? Math.Max(0, (int)d.characterEquiped) : 0;
         int weapon = d != null ? Math.Max(0, (int)d.weaponEquiped) : 0;
-        ulong token = before?.SeatToken ?? 0;
+        UInt128 token = before?.SeatToken ?? 0;
         byte strikes = token != 0 ? before!.StrikeCounter : (byte)0;
-        return new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, strikes, token));
+        int resultRound = token != 0 ? before!.ResultRound : 0;
+        return new RoomClient(host, port, new RoomMessages.Join(room, 0, skin, weapon, strikes, token, resultRound));
     }
 
     /// <summary>A room lost to the network is joined again this many times, on its own, before the game gives it up (counted afresh once back in).</summary>
@@ -148,7 +149,7 @@ public class RoomPlay : BaseBehaviour
             c.Frame(running && cmd.steering, running ? cmd.Direction : Vector3.Zero, running && strike);
             if (running && strike)
             {
-                tally.strikesSent++;
+                tally.Struck();
                 StrikeShown();
             }
             tally.Age(c.CommandFrame);
@@ -169,6 +170,8 @@ public class RoomPlay : BaseBehaviour
                 failed(reason);
                 return;
             }
+            // A result that came just before the loss is granted all the same.
+            if (_built && c.LastRound is { } missed) RoundOver(c, game!, missed);
             if (_built && _droppedBecause == null && _rejoins < REJOINS && c.LostToNetwork)
             {
                 Rejoin(reason);

@@ -16,6 +16,9 @@ public sealed class RoomTally
     public const int DEAD_ON_SCREEN_FRAMES = 30;
 
     public int strikesSent, kills, deaths, roundsEnded;
+    /// <summary>Deaths after which we struck again: the player came back and played on.</summary>
+    public int comebacks;
+    private bool _deadSinceStrike;
     public int feltHits, feltConfirmed, feltMisses, feltTakenByOthers;
     /// <summary>Kills the server gave us that nothing on our screen had shown landing.</summary>
     public int killsNotFelt;
@@ -45,12 +48,24 @@ public sealed class RoomTally
             else killsNotFelt++;
         }
         else if ((uint)victim < Snapshot.MAX_SLOTS && _pending[victim] != 0) feltTakenByOthers++;
-        if (victim == me) deaths++;
+        if (victim == me)
+        {
+            deaths++;
+            _deadSinceStrike = true;
+        }
         if ((uint)victim < Snapshot.MAX_SLOTS)
         {
             _pending[victim] = 0;
             _diedAt[victim] = Math.Max(1u, _frame);
         }
+    }
+
+    /// <summary>We sent a strike.</summary>
+    public void Struck()
+    {
+        strikesSent++;
+        if (_deadSinceStrike) comebacks++;
+        _deadSinceStrike = false;
     }
 
     /// <summary>Felt hits the server left unconfirmed too long become misses.</summary>
@@ -86,6 +101,7 @@ public sealed class RoomTally
         ["strikesSent"] = strikesSent,
         ["kills"] = kills,
         ["deaths"] = deaths,
+        ["comebacks"] = comebacks,
         ["roundsEnded"] = roundsEnded,
         ["feltHits"] = feltHits,
         ["feltMisses"] = feltMisses,

@@ -58,6 +58,12 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         return !Failed;
     }
 
+    public bool U128(out UInt128 v)
+    {
+        v = Take(16, out var b) ? BinaryPrimitives.ReadUInt128LittleEndian(b) : UInt128.Zero;
+        return !Failed;
+    }
+
     /// <summary>A length-prefixed (u16) UTF-8 text of at most <paramref name="maxBytes"/> bytes.</summary>
     public bool Text(int maxBytes, out string v)
     {
@@ -119,6 +125,12 @@ public ref struct WireWriter(Span<byte> buffer)
     {
         var s = Room(8);
         if (!s.IsEmpty) BinaryPrimitives.WriteUInt64LittleEndian(s, v);
+    }
+
+    public void U128(UInt128 v)
+    {
+        var s = Room(16);
+        if (!s.IsEmpty) BinaryPrimitives.WriteUInt128LittleEndian(s, v);
     }
 
     /// <summary>Overwrites one byte already written (a count known only at the end).</summary>
