@@ -3,7 +3,8 @@
 # signals, replays, server messages, rooms), run against a published build instead of Clobbix.dll:
 #   scripts/test-native.sh [GAME]     default: builds scripts/publish-aot.sh's native build first
 # The classes are those whose tests start the game (ClobbixProcess, RunningGame); a display is needed for
-# the window's (Xvfb will do; without one they are skipped).
+# the window's (Xvfb will do; without one they are skipped). A GAME given must be built from the same
+# sources as the tests: the room tests run the server inside the test process, and the wire must match.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 game="${1:-}"

@@ -23,11 +23,16 @@ public static class WindowHost
         Raylib.SetConfigFlags(flags);
         var modes = new WindowModes(options);
         var (width, height) = modes.StartSize();
+        // The sound device opens on another thread while the window opens here: the two share nothing, and
+        // each can take tens of milliseconds (a sound server to reach, the GL's libraries to load).
+        var opening = Task.Run(RaylibAudio.TryCreate);
         StartupMarks.Mark("windowOpening");
         Raylib.InitWindow(width, height, options.Title);
         StartupMarks.Mark("windowOpen");
+        var audio = opening.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
+            audio?.Dispose();
             Console.Error.WriteLine("The window could not be opened. Run with --headless to play without a window.");
             return 1;
         }
@@ -38,7 +43,6 @@ public static class WindowHost
         Application.UrlOpener = UrlOpener.Open;
         Clipboard.Reader = Raylib.GetClipboardText_;
 
-        var audio = RaylibAudio.TryCreate();
         Audio.Backend = audio;
         StartupMarks.Mark("soundReady");
         var renderer = new SceneRenderer();

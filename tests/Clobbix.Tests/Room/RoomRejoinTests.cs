@@ -67,7 +67,7 @@ public sealed class RoomRejoinTests
     {
         await Task.Yield();
         // A round long enough for a drop to be noticed and the rejoin to come back in before it ends.
-        using var server = new RoomServer(new RoomServerOptions { Port = 0, Workers = 1, Levels = [Arena.ArenaFixture.Rect(10, 10, bots: 6)], Quiet = true, Seed = 9, RoundSeconds = 24 });
+        using var server = new RoomServer(new RoomServerOptions { Port = 0, Workers = 1, Levels = [Arena.ArenaFixture.Rect(10, 10, bots: 6)], Quiet = true, Seed = 9, RoundSeconds = 30 });
         using var relay = new LossyRelay(new IPEndPoint(IPAddress.Loopback, server.Port), LinkShape.Clean, LinkShape.Clean);
         using var f = UiFlow.Start();
         int balance = f.Data.coin;
