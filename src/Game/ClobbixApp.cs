@@ -31,6 +31,9 @@ public sealed class ClobbixApp : IGameApp
         BuiltInResources.Register(typeof(ClobbixApp).Assembly);
         AppUtils.SeedRandom(_options.Seed);
         _headless = world.IsHeadless;
+        // Frames that run flat out take a fraction of their game time on the wall clock: the game's clock follows
+        // the frames instead, so the waits and pacing rules it measures end on the same frame on every run.
+        if (world.FixedStep) AppUtils.Clock = new WorldTimeProvider(world.Clock, AppUtils.Clock.GetUtcNow());
         // A replay plays on a progress record of its own: it earns, loses and stores nothing.
         if (_options.Replay != null) Preferences.Store = new MemoryPreferenceStore();
         GameLayouts.RegisterAll();

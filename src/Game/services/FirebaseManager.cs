@@ -34,31 +34,41 @@ public static class FirebaseManager
         if (Interlocked.Exchange(ref _run.Value._started, 1) == 1) return;
         StartupTrace.Called("Firebase");
         Say("InitFirebase");
+        // The remote values change the game, so a fixed-step run lets the bootstrap finish before its next frame.
+        var world = MainThreadDispatcher.Current;
+        world?.OutsideWorkStarted();
         try
         {
             Sdk.CheckAndFixDependenciesAsync().ContinueWith(t =>
             {
-#pragma warning disable RS0030 // a continuation: the task has completed, reading it does not block
-                int status = t.IsCompletedSuccessfully ? t.Result : -1;
-#pragma warning restore RS0030
-                string name = AnalyticsSdk.StatusName(status);
-                Say("InitFirebase Success: " + name);
-                if (status != AnalyticsSdk.DependencyAvailable)
-                {
-                    firebaseInitialized = false;
-                    Say("Could not resolve all Firebase dependencies: " + name);
-                    return;
-                }
-                firebaseInitialized = true;
-                Sdk.TokenReceived += OnTokenReceived;
-                EventLogin();
-                InitRemoteConfig();
+                try { DependenciesChecked(t); }
+                finally { world?.OutsideWorkEnded(); }
             }, TaskScheduler.Default);
         }
         catch (Exception ex)
         {
+            world?.OutsideWorkEnded();
             Platform.Log.Error("InitFirebase failed: " + ex.Message);
         }
+    }
+
+    private static void DependenciesChecked(Task<int> t)
+    {
+#pragma warning disable RS0030 // a continuation: the task has completed, reading it does not block
+        int status = t.IsCompletedSuccessfully ? t.Result : -1;
+#pragma warning restore RS0030
+        string name = AnalyticsSdk.StatusName(status);
+        Say("InitFirebase Success: " + name);
+        if (status != AnalyticsSdk.DependencyAvailable)
+        {
+            firebaseInitialized = false;
+            Say("Could not resolve all Firebase dependencies: " + name);
+            return;
+        }
+        firebaseInitialized = true;
+        Sdk.TokenReceived += OnTokenReceived;
+        EventLogin();
+        InitRemoteConfig();
     }
 
     public static void EventLogin()
@@ -76,9 +86,21 @@ public static class FirebaseManager
     public static Task FetchDataAsync()
     {
         Say("Firebase Fetching Data...");
-        var task = Sdk.Remote.FetchAsync(TimeSpan.Zero);
+        var world = MainThreadDispatcher.Current;
+        world?.OutsideWorkStarted();
+        Task task;
+        try { task = Sdk.Remote.FetchAsync(TimeSpan.Zero); }
+        catch
+        {
+            world?.OutsideWorkEnded();
+            throw;
+        }
         // The record is shared with the whole game: apply it on the game thread, whatever the fetch did.
-        task.ContinueWith(_ => MainThreadDispatcher.Enqueue(RemoteConfig.LoadConfigFromFirebaseRemote), TaskScheduler.Default);
+        task.ContinueWith(_ =>
+        {
+            try { MainThreadDispatcher.Enqueue(RemoteConfig.LoadConfigFromFirebaseRemote); }
+            finally { world?.OutsideWorkEnded(); }
+        }, TaskScheduler.Default);
         return task;
     }
 

@@ -420,7 +420,9 @@ internal sealed class CanvasRenderer
     {
         if (c.A == 0) return;
         float k = layout.Size / face.BaseSize; // canvas units per atlas pixel
-        float grow = face.Padding + glyphs.Margin;
+        // An outline's quad takes in the margin made for it; a face's is the font's own quad, inside its slot.
+        int m = glyphs.Margin, inset = outline ? 0 : m;
+        float grow = face.Padding + m - inset;
         float inv = 1f / glyphs.PageTextureSize;
         int page = -1;
         for (int i = 0; i < layout.GlyphCount; i++)
@@ -435,11 +437,12 @@ internal sealed class CanvasRenderer
                 _p.BeginQuads(layout.GlyphCount - i, glyphs.PageTexture(page));
             }
             var pen = origin + layout.Pen[i];
-            float w = slot.Width * k, h = slot.Height * k;
+            int sw = slot.Width - 2 * inset, sh = slot.Height - 2 * inset;
+            float w = sw * k, h = sh * k;
             float x = pen.X + (face.OffsetX[gi] - grow) * k;
             float top = pen.Y - (face.OffsetY[gi] - grow) * k;
-            float sx = outline ? slot.X + slot.Width : slot.X;
-            _p.AddQuad(new Vector2(x, top - h), new Vector2(w, h), sx * inv, slot.Y * inv, (sx + slot.Width) * inv, (slot.Y + slot.Height) * inv, c);
+            float sx = (outline ? slot.X + slot.Width : slot.X) + inset, sy = slot.Y + inset;
+            _p.AddQuad(new Vector2(x, top - h), new Vector2(w, h), sx * inv, sy * inv, (sx + sw) * inv, (sy + sh) * inv, c);
         }
         if (page >= 0) UIPainter.EndQuads();
     }

@@ -51,10 +51,12 @@ internal sealed class OutlinedGlyphs
         _pixels = pixels;
         _width = widthPixels;
         _opacity = opacity;
-        Margin = (int)MathF.Ceiling(widthPixels) + 1;
+        // The outline reaches its width and a filtered pixel past the glyph's box; the font's own padding
+        // around the box holds that when it is wide enough, with an empty pixel left at the quad's edge.
+        Margin = Math.Max(0, (int)MathF.Ceiling(widthPixels) + 2 - face.Padding);
     }
 
-    /// <summary>Atlas pixels added on each side of a glyph's quad for its outline.</summary>
+    /// <summary>Atlas pixels added on each side of a glyph's quad (the font's box and padding) for its outline; the face is drawn without them.</summary>
     public int Margin { get; }
 
     public int PageTextureSize => PageSize;

@@ -41,22 +41,27 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     /// <summary>Runs on a worker thread after the load delay (at once when the delay is 0).</summary>
-    private void Later(Action a)
+    private void Later(Action a) => OnWorker(a, LoadDelayMs);
+
+    /// <summary>
+    /// Runs <paramref name="a"/> on a worker thread, as a real network reports its events. The world that asked
+    /// knows it is running, so a fixed-step host lets it finish before its next frame.
+    /// </summary>
+    private static void OnWorker(Action a, int delayMs = 0)
     {
-        int delay = LoadDelayMs;
+        var world = MainThreadDispatcher.Current;
+        world?.OutsideWorkStarted();
         _ = Task.Run(async () =>
         {
-            if (delay > 0) await Task.Delay(delay).ConfigureAwait(false);
-            try { a(); }
+            try
+            {
+                if (delayMs > 0) await Task.Delay(delayMs).ConfigureAwait(false);
+                a();
+            }
             catch (Exception ex) { Log.Error($"House ad event handler failed: {ex.Message}"); }
+            finally { world?.OutsideWorkEnded(); }
         });
     }
-
-    private static void OnWorker(Action a) => _ = Task.Run(() =>
-    {
-        try { a(); }
-        catch (Exception ex) { Log.Error($"House ad event handler failed: {ex.Message}"); }
-    });
 
     private sealed class Banner : IBannerAd
     {

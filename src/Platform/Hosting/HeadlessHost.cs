@@ -7,6 +7,7 @@ namespace Clobbix.Platform;
 /// time as fast as the machine allows, so a run with a seed is the same every time. With
 /// <see cref="HostOptions.RealTime"/> each frame waits for its moment on the wall clock instead; one
 /// that comes too late does not make the next ones hurry to catch up for more than a quarter second.
+/// Without it, work that other threads do for the world finishes before the next frame starts.
 /// </summary>
 public sealed class HeadlessHost : IHostFrame
 {
@@ -34,8 +35,25 @@ public sealed class HeadlessHost : IHostFrame
     float IHostFrame.BeginFrame(World world)
     {
         if (_realTime) WaitForFrame();
+        else SettleOutsideWork(world);
         return FrameTime;
     }
+
+    /// <summary>
+    /// Lets the work other threads do for the world (an ad's events) finish before the next frame, so what it
+    /// hands over lands in the same frame on every run, however the threads were scheduled.
+    /// </summary>
+    private void SettleOutsideWork(World world)
+    {
+        // Once something has hung, waiting for it every frame would only make the run crawl.
+        if (_outsideLate || world.Dispatcher.WaitForOutsideWork(OutsideWorkLimit)) return;
+        _outsideLate = true;
+        Log.Warn($"Work on another thread took longer than {OutsideWorkLimit.TotalSeconds:0} s; the frames go on without waiting for it, so this run may not repeat exactly.");
+    }
+
+    // Longer than the services' own time limits (a remote-values fetch gives up after 10 s), so only work that hung is cut short.
+    private static readonly TimeSpan OutsideWorkLimit = TimeSpan.FromSeconds(30);
+    private bool _outsideLate;
 
     private void WaitForFrame()
     {

@@ -61,6 +61,7 @@ public sealed class HostLoop
         var world = new World
         {
             IsHeadless = headless,
+            FixedStep = headless && !_options.RealTime,
             ScreenWidth = Math.Max(1, _options.WindowWidth),
             ScreenHeight = Math.Max(1, _options.WindowHeight),
         };

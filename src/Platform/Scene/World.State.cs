@@ -82,6 +82,12 @@ public sealed partial class World
 
     /// <summary>False when the window host draws this world.</summary>
     public bool IsHeadless { get; set; } = true;
+
+    /// <summary>
+    /// Every frame is one fixed step, run as fast as the machine allows (headless, not paced to the wall clock).
+    /// Then nothing may reach the match through the wall clock or a thread's timing, so a seed plays the same frames.
+    /// </summary>
+    public bool FixedStep { get; set; }
     public bool IsFocused { get; internal set; } = true;
     // Asked from any thread (a callback, the game thread): every frame must see it.
     private volatile bool _quitRequested;

@@ -15,6 +15,42 @@ public sealed class Dispatcher
 
     public int Pending => _queue.Count;
 
+    // Work running on other threads for this world that a fixed-step host lets finish before its next frame.
+    private int _outside;
+    private readonly object _outsideGate = new();
+
+    /// <summary>Safe from any thread: work for this world has started elsewhere (an ad's event, a fetch). Pair with <see cref="OutsideWorkEnded"/>.</summary>
+    public void OutsideWorkStarted() => Interlocked.Increment(ref _outside);
+
+    /// <summary>Safe from any thread: that work is done, including what it handed over.</summary>
+    public void OutsideWorkEnded()
+    {
+        if (Interlocked.Decrement(ref _outside) > 0) return;
+        lock (_outsideGate) Monitor.PulseAll(_outsideGate);
+    }
+
+    public int OutsideWork => Volatile.Read(ref _outside);
+
+    /// <summary>
+    /// Waits until no outside work is running, at most <paramref name="limit"/>; false when some still is.
+    /// Work that starts more work before it ends keeps the wait going, so a chain finishes as a whole.
+    /// </summary>
+    public bool WaitForOutsideWork(TimeSpan limit)
+    {
+        if (Volatile.Read(ref _outside) <= 0) return true;
+        long end = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        lock (_outsideGate)
+        {
+            while (Volatile.Read(ref _outside) > 0)
+            {
+                long left = end - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_outsideGate, (int)Math.Min(left, 100));
+            }
+        }
+        return true;
+    }
+
     internal void BindToCurrentThread() => _ownerThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs the work queued so far; how many items ran.</summary>
@@ -59,4 +95,7 @@ public static class MainThreadDispatcher
     public static bool IsMainThread => World.CurrentOrSole?.Dispatcher.OnOwnerThread ?? false;
 
     public static int Pending => World.CurrentOrSole?.Dispatcher.Pending ?? 0;
+
+    /// <summary>The dispatcher of the world this thread works for, if it can be told.</summary>
+    public static Dispatcher? Current => World.CurrentOrSole?.Dispatcher;
 }
