@@ -16,144 +16,127 @@ public sealed class CanvasDrawingTests
     [Fact]
     public void Menu_draws_rounded_shapes_icons_and_legible_text()
     {
-        if (!HasDisplay) return; // window tests run under Xvfb from test.sh
-        Clobbix.Tests.Window.WindowThread.Run(DrawMenu);
+        InHiddenWindow("ui test", ConfigFlags.HiddenWindow, DrawMenu);
     }
 
-    private static void DrawMenu()
+    private static void DrawMenu(CanvasRenderer renderer)
     {
-        int w0 = Screen.width, h0 = Screen.height;
-        Screen.width = 540; Screen.height = 960;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Screen.width, Screen.height, "ui test");
-        var renderer = new CanvasRenderer();
-        try
+        var world = new World();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var ui = Showcase.Build(canvas.transform);
+
+        // A live preview: a render texture red on top, blue below, shown by a RawImage in the corner.
+        var preview = new RenderTexture(64, 64);
+        var target = TextureRegistry.Acquire(preview);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib.DrawRectangle(0, 0, 64, 32, new Raylib_cs.Color(255, 0, 0, 255));
+        Raylib.EndTextureMode();
+        var rawGo = new GameObject("Preview", canvas.transform);
+        var rawRt = rawGo.AddComponent<RectTransform>();
+        rawRt.AnchorAt(new Vector2(0, 0));
+        rawRt.sizeDelta = new Vector2(100, 100);
+        rawGo.AddComponent<RawImage>().texture = preview;
+        var path = Environment.GetEnvironmentVariable("CLOBBIX_UI_SHOT") ?? Path.Combine(Path.GetTempPath(), $"clobbix-ui-{Environment.ProcessId}.png");
+        Raylib_cs.Image shot = default;
+        for (int f = 0; f < 3; f++)
         {
-            var world = new World();
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-            var ui = Showcase.Build(canvas.transform);
-
-            // A live preview: a render texture red on top, blue below, shown by a RawImage in the corner.
-            var preview = new RenderTexture(64, 64);
-            var target = TextureRegistry.Acquire(preview);
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
-            Raylib.DrawRectangle(0, 0, 64, 32, new Raylib_cs.Color(255, 0, 0, 255));
-            Raylib.EndTextureMode();
-            var rawGo = new GameObject("Preview", canvas.transform);
-            var rawRt = rawGo.AddComponent<RectTransform>();
-            rawRt.AnchorAt(new Vector2(0, 0));
-            rawRt.sizeDelta = new Vector2(100, 100);
-            rawGo.AddComponent<RawImage>().texture = preview;
-            var path = Environment.GetEnvironmentVariable("CLOBBIX_UI_SHOT") ?? Path.Combine(Path.GetTempPath(), $"clobbix-ui-{Environment.ProcessId}.png");
-            Raylib_cs.Image shot = default;
-            for (int f = 0; f < 3; f++)
-            {
-                world.Step(1 / 60f);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 110, 255));
-                renderer.Draw(world);
-                Raylib.EndDrawing();
-                if (f == 1) shot = Raylib.LoadImageFromScreen();
-            }
-            Raylib.ExportImage(shot, path);
-
-            // The button label: white letters on green, a good share of each, and several separate letters.
-            var label = Box(world, ui.playLabel, shot);
-            int white = 0, green = 0, letters = 0; bool inLetter = false;
-            for (int x = label.x0; x < label.x1; x++)
-            {
-                bool col = false;
-                for (int y = label.y0; y < label.y1; y++)
-                {
-                    var p = Raylib.GetImageColor(shot, x, y);
-                    if (p.R > 220 && p.G > 220 && p.B > 220) { white++; col = true; }
-                    else if (p.G > p.R + 40 && p.G > p.B + 20) green++;
-                }
-                if (col && !inLetter) letters++;
-                inLetter = col;
-            }
-            int area = (label.x1 - label.x0) * (label.y1 - label.y0);
-            Assert.InRange(white, area / 25, area / 2);
-            Assert.True(green > area / 5, $"green {green} of {area}");
-            Assert.InRange(letters, 4, 6); // "PLAY"; joined letters would count fewer
-
-            // Rounded corners: the very corner of the button shows the panel, a little inside it is button.
-            var button = Box(world, ui.play, shot);
-            var corner = Raylib.GetImageColor(shot, button.x0 + 1, button.y0 + 1);
-            Assert.True(corner.R > 200 && corner.B > 180, $"corner {corner.R},{corner.G},{corner.B}");
-            var inside = Raylib.GetImageColor(shot, (button.x0 + button.x1) / 2, button.y0 + 6);
-            Assert.True(inside.G > 150, $"inside {inside.R},{inside.G},{inside.B}");
-            // Anti-aliased edge: stepping across the left edge meets an in-between shade.
-            int midY = (button.y0 + button.y1) / 2;
-            bool blended = false;
-            for (int x = button.x0 - 2; x <= button.x0 + 2; x++)
-            {
-                var p = Raylib.GetImageColor(shot, x, midY);
-                if (p.G > 100 && p.G < 170) blended = true;
-            }
-            Assert.True(blended);
-
-            // The horizontal fill bar stops at 60 % of its track.
-            var bar = Box(world, ui.barTrack, shot);
-            int by = (bar.y0 + bar.y1) / 2;
-            var filled = Raylib.GetImageColor(shot, bar.x0 + (int)((bar.x1 - bar.x0) * 0.4f), by);
-            var empty = Raylib.GetImageColor(shot, bar.x0 + (int)((bar.x1 - bar.x0) * 0.8f), by);
-            Assert.True(filled.R > 200 && filled.G > 150 && filled.B < 120, $"filled {filled.R},{filled.G},{filled.B}");
-            Assert.True(empty.R < 120, $"empty {empty.R},{empty.G},{empty.B}");
-
-            // The coin sprite shows gold at its centre.
-            var coin = Box(world, ui.coin, shot);
-            var gold = Raylib.GetImageColor(shot, (coin.x0 + coin.x1) / 2 + (coin.x1 - coin.x0) / 3, (coin.y0 + coin.y1) / 2);
-            Assert.True(gold.R > 200 && gold.G > 130 && gold.B < 110, $"gold {gold.R},{gold.G},{gold.B}");
-            // The preview is upright: red at its top, blue at its bottom.
-            var raw = Box(world, rawGo, shot);
-            var top = Raylib.GetImageColor(shot, (raw.x0 + raw.x1) / 2, raw.y0 + 5);
-            var bottom = Raylib.GetImageColor(shot, (raw.x0 + raw.x1) / 2, raw.y1 - 5);
-            Assert.True(top.R > 200 && top.B < 60, $"top {top.R},{top.G},{top.B}");
-            Assert.True(bottom.B > 200 && bottom.R < 60, $"bottom {bottom.R},{bottom.G},{bottom.B}");
-            Raylib.UnloadImage(shot);
-
-            // Sprites go up once, again when their version changes, and are dropped when long unused.
-            var sprites = new SpriteTextures();
-            var px = new byte[4 * 4 * 4];
-            for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
-            var sprite = new Sprite("swatch", 4, 4, px);
-            uint id = sprites.Get(sprite, 1);
-            Assert.NotEqual(0u, id);
-            Assert.Equal(id, sprites.Get(sprite, 2));
-            for (int i = 0; i < px.Length; i += 4) { px[i] = 0; px[i + 2] = 255; }
-            sprite.version++;
-            Assert.Equal(id, sprites.Get(sprite, 3)); // same size: updated in place
-            Assert.True(sprites.TryGetTexture(sprite, out var tex));
-            var back = Raylib.LoadImageFromTexture(tex);
-            var texel = Raylib.GetImageColor(back, 1, 1);
-            Raylib.UnloadImage(back);
-            Assert.True(texel.B == 255 && texel.R == 0, $"texel {texel.R},{texel.G},{texel.B}");
-            Assert.Equal(0u, sprites.Get(new Sprite("short", 8, 8, new byte[10]), 3)); // too few bytes: not drawn, no crash
-            sprites.Sweep(100_000);
-            Assert.Equal(0, sprites.Count);
-            sprites.Unload();
-
-            // A damaged font file falls back to raylib's own font instead of failing.
-            var broken = new UIFonts(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
-            var face = broken.For(30);
-            Assert.True(broken.UsingFallback);
-            Assert.True(face.Advance('A') > 0);
-            broken.Unload();
-            var good = new UIFonts();
-            Assert.True(good.For(30).BaseSize >= 30); // the ladder picks a size at least as big as asked
-            Assert.False(good.UsingFallback);
-            good.Unload();
+            world.Step(1 / 60f);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 110, 255));
+            renderer.Draw(world);
+            Raylib.EndDrawing();
+            if (f == 1) shot = Raylib.LoadImageFromScreen();
         }
-        finally
+        Raylib.ExportImage(shot, path);
+
+        // The button label: white letters on green, a good share of each, and several separate letters.
+        var label = Box(world, ui.playLabel, shot);
+        int white = 0, green = 0, letters = 0; bool inLetter = false;
+        for (int x = label.x0; x < label.x1; x++)
         {
-            renderer.Unload();
-            TextureRegistry.UnloadAll();
-            Raylib.CloseWindow();
-            Screen.width = w0; Screen.height = h0;
+            bool col = false;
+            for (int y = label.y0; y < label.y1; y++)
+            {
+                var p = Raylib.GetImageColor(shot, x, y);
+                if (p.R > 220 && p.G > 220 && p.B > 220) { white++; col = true; }
+                else if (p.G > p.R + 40 && p.G > p.B + 20) green++;
+            }
+            if (col && !inLetter) letters++;
+            inLetter = col;
         }
+        int area = (label.x1 - label.x0) * (label.y1 - label.y0);
+        Assert.InRange(white, area / 25, area / 2);
+        Assert.True(green > area / 5, $"green {green} of {area}");
+        Assert.InRange(letters, 4, 6); // "PLAY"; joined letters would count fewer
+
+        // Rounded corners: the very corner of the button shows the panel, a little inside it is button.
+        var button = Box(world, ui.play, shot);
+        var corner = Raylib.GetImageColor(shot, button.x0 + 1, button.y0 + 1);
+        Assert.True(corner.R > 200 && corner.B > 180, $"corner {corner.R},{corner.G},{corner.B}");
+        var inside = Raylib.GetImageColor(shot, (button.x0 + button.x1) / 2, button.y0 + 6);
+        Assert.True(inside.G > 150, $"inside {inside.R},{inside.G},{inside.B}");
+        // Anti-aliased edge: stepping across the left edge meets an in-between shade.
+        int midY = (button.y0 + button.y1) / 2;
+        bool blended = false;
+        for (int x = button.x0 - 2; x <= button.x0 + 2; x++)
+        {
+            var p = Raylib.GetImageColor(shot, x, midY);
+            if (p.G > 100 && p.G < 170) blended = true;
+        }
+        Assert.True(blended);
+
+        // The horizontal fill bar stops at 60 % of its track.
+        var bar = Box(world, ui.barTrack, shot);
+        int by = (bar.y0 + bar.y1) / 2;
+        var filled = Raylib.GetImageColor(shot, bar.x0 + (int)((bar.x1 - bar.x0) * 0.4f), by);
+        var empty = Raylib.GetImageColor(shot, bar.x0 + (int)((bar.x1 - bar.x0) * 0.8f), by);
+        Assert.True(filled.R > 200 && filled.G > 150 && filled.B < 120, $"filled {filled.R},{filled.G},{filled.B}");
+        Assert.True(empty.R < 120, $"empty {empty.R},{empty.G},{empty.B}");
+
+        // The coin sprite shows gold at its centre.
+        var coin = Box(world, ui.coin, shot);
+        var gold = Raylib.GetImageColor(shot, (coin.x0 + coin.x1) / 2 + (coin.x1 - coin.x0) / 3, (coin.y0 + coin.y1) / 2);
+        Assert.True(gold.R > 200 && gold.G > 130 && gold.B < 110, $"gold {gold.R},{gold.G},{gold.B}");
+        // The preview is upright: red at its top, blue at its bottom.
+        var raw = Box(world, rawGo, shot);
+        var top = Raylib.GetImageColor(shot, (raw.x0 + raw.x1) / 2, raw.y0 + 5);
+        var bottom = Raylib.GetImageColor(shot, (raw.x0 + raw.x1) / 2, raw.y1 - 5);
+        Assert.True(top.R > 200 && top.B < 60, $"top {top.R},{top.G},{top.B}");
+        Assert.True(bottom.B > 200 && bottom.R < 60, $"bottom {bottom.R},{bottom.G},{bottom.B}");
+        Raylib.UnloadImage(shot);
+
+        // Sprites go up once, again when their version changes, and are dropped when long unused.
+        var sprites = new SpriteTextures();
+        var px = new byte[4 * 4 * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
+        var sprite = new Sprite("swatch", 4, 4, px);
+        uint id = sprites.Get(sprite, 1);
+        Assert.NotEqual(0u, id);
+        Assert.Equal(id, sprites.Get(sprite, 2));
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 0; px[i + 2] = 255; }
+        sprite.version++;
+        Assert.Equal(id, sprites.Get(sprite, 3)); // same size: updated in place
+        Assert.True(sprites.TryGetTexture(sprite, out var tex));
+        var back = Raylib.LoadImageFromTexture(tex);
+        var texel = Raylib.GetImageColor(back, 1, 1);
+        Raylib.UnloadImage(back);
+        Assert.True(texel.B == 255 && texel.R == 0, $"texel {texel.R},{texel.G},{texel.B}");
+        Assert.Equal(0u, sprites.Get(new Sprite("short", 8, 8, new byte[10]), 3)); // too few bytes: not drawn, no crash
+        sprites.Sweep(100_000);
+        Assert.Equal(0, sprites.Count);
+        sprites.Unload();
+
+        // A damaged font file falls back to raylib's own font instead of failing.
+        var broken = new UIFonts(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        var face = broken.For(30);
+        Assert.True(broken.UsingFallback);
+        Assert.True(face.Advance('A') > 0);
+        broken.Unload();
+        var good = new UIFonts();
+        Assert.True(good.For(30).BaseSize >= 30); // the ladder picks a size at least as big as asked
+        Assert.False(good.UsingFallback);
+        good.Unload();
     }
 
     // Faces of every shape the corners take: small and large radii, a radius past half the side, square
@@ -170,82 +153,66 @@ public sealed class CanvasDrawingTests
     [Fact]
     public void See_through_rounded_faces_cover_their_inside_once_without_gaps()
     {
-        if (!HasDisplay) return; // window tests run under Xvfb from test.sh
-        Clobbix.Tests.Window.WindowThread.Run(DrawFaces);
+        InHiddenWindow("ui faces test", ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint, DrawFaces);
     }
 
-    private static void DrawFaces()
+    private static void DrawFaces(CanvasRenderer renderer)
     {
-        int w0 = Screen.width, h0 = Screen.height;
-        Screen.width = 540; Screen.height = 960;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Screen.width, Screen.height, "ui faces test");
-        var renderer = new CanvasRenderer();
+        var world = new World();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var faces = new GameObject[Faces.Length];
+        for (int i = 0; i < Faces.Length; i++)
+        {
+            var (pos, size, radius, turn) = Faces[i];
+            faces[i] = Showcase.Elem("Face" + i, canvas.transform, pos, size);
+            faces[i].transform.localRotation = MathX.Euler(0, 0, turn);
+            var img = faces[i].AddComponent<EImage>();
+            img.color = new EColor(1, 1, 1, 0.5f);
+            img.cornerRadius = radius;
+        }
+        Raylib_cs.Image shot = default;
+        for (int f = 0; f < 3; f++)
+        {
+            world.Step(1 / 60f);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            renderer.Draw(world);
+            Raylib.EndDrawing();
+            if (f == 1) shot = Raylib.LoadImageFromScreen();
+        }
+        Raylib.ExportImage(shot, Path.Combine(Path.GetTempPath(), $"clobbix-ui-faces-{Environment.ProcessId}.png"));
         try
         {
-            var world = new World();
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-            var faces = new GameObject[Faces.Length];
+            var first = Box(world, faces[0], shot);
+            float k = (first.x1 - first.x0) / Faces[0].size.X; // pixels per canvas unit, from a face not turned
             for (int i = 0; i < Faces.Length; i++)
             {
-                var (pos, size, radius, turn) = Faces[i];
-                faces[i] = Showcase.Elem("Face" + i, canvas.transform, pos, size);
-                faces[i].transform.localRotation = MathX.Euler(0, 0, turn);
-                var img = faces[i].AddComponent<EImage>();
-                img.color = new EColor(1, 1, 1, 0.5f);
-                img.cornerRadius = radius;
+                var (_, size, radius, turn) = Faces[i];
+                var box = Box(world, faces[i], shot); // a turned face's box is its bounds; its middle is the face's
+                // The inside: the shape shrunk by 3 px, where nothing but the face's own triangles may land.
+                float r = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2) * k, hx = size.X * k / 2 - 3, hy = size.Y * k / 2 - 3;
+                float cx = (box.x0 + box.x1) / 2f, cy = (box.y0 + box.y1) / 2f;
+                float cos = MathF.Cos(turn * MathF.PI / 180), sin = MathF.Sin(turn * MathF.PI / 180);
+                int inside = 0;
+                for (int y = (int)(cy - hy - 40); y <= cy + hy + 40; y++)
+                    for (int x = (int)(cx - hx - 40); x <= cx + hx + 40; x++)
+                    {
+                        // Into the face's own axes (screen y grows down, the canvas turns counter-clockwise).
+                        float dx = x + 0.5f - cx, dy = cy - (y + 0.5f);
+                        float lx = dx * cos + dy * sin, ly = -dx * sin + dy * cos;
+                        float rr = MathF.Max(0, r - 3);
+                        float qx = MathF.Abs(lx) - (hx - rr), qy = MathF.Abs(ly) - (hy - rr);
+                        bool within = qx <= 0 || qy <= 0 ? MathF.Abs(lx) <= hx && MathF.Abs(ly) <= hy : qx * qx + qy * qy <= rr * rr;
+                        if (!within) continue;
+                        inside++;
+                        var p = Raylib.GetImageColor(shot, x, y);
+                        Assert.True(Math.Abs(p.R - 128) <= 3 && Math.Abs(p.G - 128) <= 3 && Math.Abs(p.B - 128) <= 3,
+                            $"face {i} at ({x}, {y}): {p.R},{p.G},{p.B}, not one half-white layer over black");
+                    }
+                Assert.True(inside > 1000, $"face {i}: only {inside} pixels looked at");
             }
-            Raylib_cs.Image shot = default;
-            for (int f = 0; f < 3; f++)
-            {
-                world.Step(1 / 60f);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                renderer.Draw(world);
-                Raylib.EndDrawing();
-                if (f == 1) shot = Raylib.LoadImageFromScreen();
-            }
-            Raylib.ExportImage(shot, Path.Combine(Path.GetTempPath(), $"clobbix-ui-faces-{Environment.ProcessId}.png"));
-            try
-            {
-                var first = Box(world, faces[0], shot);
-                float k = (first.x1 - first.x0) / Faces[0].size.X; // pixels per canvas unit, from a face not turned
-                for (int i = 0; i < Faces.Length; i++)
-                {
-                    var (_, size, radius, turn) = Faces[i];
-                    var box = Box(world, faces[i], shot); // a turned face's box is its bounds; its middle is the face's
-                    // The inside: the shape shrunk by 3 px, where nothing but the face's own triangles may land.
-                    float r = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2) * k, hx = size.X * k / 2 - 3, hy = size.Y * k / 2 - 3;
-                    float cx = (box.x0 + box.x1) / 2f, cy = (box.y0 + box.y1) / 2f;
-                    float cos = MathF.Cos(turn * MathF.PI / 180), sin = MathF.Sin(turn * MathF.PI / 180);
-                    int inside = 0;
-                    for (int y = (int)(cy - hy - 40); y <= cy + hy + 40; y++)
-                        for (int x = (int)(cx - hx - 40); x <= cx + hx + 40; x++)
-                        {
-                            // Into the face's own axes (screen y grows down, the canvas turns counter-clockwise).
-                            float dx = x + 0.5f - cx, dy = cy - (y + 0.5f);
-                            float lx = dx * cos + dy * sin, ly = -dx * sin + dy * cos;
-                            float rr = MathF.Max(0, r - 3);
-                            float qx = MathF.Abs(lx) - (hx - rr), qy = MathF.Abs(ly) - (hy - rr);
-                            bool within = qx <= 0 || qy <= 0 ? MathF.Abs(lx) <= hx && MathF.Abs(ly) <= hy : qx * qx + qy * qy <= rr * rr;
-                            if (!within) continue;
-                            inside++;
-                            var p = Raylib.GetImageColor(shot, x, y);
-                            Assert.True(Math.Abs(p.R - 128) <= 3 && Math.Abs(p.G - 128) <= 3 && Math.Abs(p.B - 128) <= 3,
-                                $"face {i} at ({x}, {y}): {p.R},{p.G},{p.B}, not one half-white layer over black");
-                        }
-                    Assert.True(inside > 1000, $"face {i}: only {inside} pixels looked at");
-                }
-            }
-            finally { Raylib.UnloadImage(shot); }
         }
-        finally
-        {
-            renderer.Unload();
-            Raylib.CloseWindow();
-            Screen.width = w0; Screen.height = h0;
-        }
+        finally { Raylib.UnloadImage(shot); }
     }
 
     // Every kind of rounded shape the painter makes: plain faces of several corners, a turned one, a see-through
@@ -290,18 +257,11 @@ public sealed class CanvasDrawingTests
     [Fact]
     public void Shapes_drawn_by_distance_match_the_triangle_rings_inside_at_the_edge_and_outside()
     {
-        if (!HasDisplay) return; // window tests run under Xvfb from test.sh
-        Clobbix.Tests.Window.WindowThread.Run(CompareShapeWays);
+        InHiddenWindow("ui shapes test", ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint, CompareShapeWays);
     }
 
-    private static void CompareShapeWays()
+    private static void CompareShapeWays(CanvasRenderer renderer)
     {
-        int w0 = Screen.width, h0 = Screen.height;
-        Screen.width = 540; Screen.height = 960;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Screen.width, Screen.height, "ui shapes test");
-        var renderer = new CanvasRenderer();
         var shots = new Raylib_cs.Image[2];
         try
         {
@@ -368,9 +328,6 @@ public sealed class CanvasDrawingTests
         finally
         {
             foreach (var s in shots) if (s.Width > 0) Raylib.UnloadImage(s);
-            renderer.Unload();
-            Raylib.CloseWindow();
-            Screen.width = w0; Screen.height = h0;
         }
     }
 
@@ -400,18 +357,11 @@ public sealed class CanvasDrawingTests
     [Fact]
     public void Outlined_text_from_glyphs_made_once_looks_like_the_eight_copies()
     {
-        if (!HasDisplay) return; // window tests run under Xvfb from test.sh
-        Clobbix.Tests.Window.WindowThread.Run(CompareOutlineWays);
+        InHiddenWindow("ui outlines test", ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint, CompareOutlineWays);
     }
 
-    private static void CompareOutlineWays()
+    private static void CompareOutlineWays(CanvasRenderer renderer)
     {
-        int w0 = Screen.width, h0 = Screen.height;
-        Screen.width = 540; Screen.height = 960;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Screen.width, Screen.height, "ui outlines test");
-        var renderer = new CanvasRenderer();
         var shots = new Raylib_cs.Image[2];
         var background = new Raylib_cs.Color(120, 200, 90, 255);
         try
@@ -466,10 +416,34 @@ public sealed class CanvasDrawingTests
         finally
         {
             foreach (var s in shots) if (s.Width > 0) Raylib.UnloadImage(s);
-            renderer.Unload();
-            Raylib.CloseWindow();
-            Screen.width = w0; Screen.height = h0;
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="draw"/> on the window thread in a hidden 540 x 960 window with a canvas renderer, and
+    /// unloads the renderer and the textures and closes the window whatever it finds. Window tests run under Xvfb
+    /// from test.sh; with no display there is nothing to draw in.
+    /// </summary>
+    private static void InHiddenWindow(string title, ConfigFlags flags, Action<CanvasRenderer> draw)
+    {
+        if (!HasDisplay) return;
+        Clobbix.Tests.Window.WindowThread.Run(() =>
+        {
+            int w0 = Screen.width, h0 = Screen.height;
+            Screen.width = 540; Screen.height = 960;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Screen.width, Screen.height, title);
+            var renderer = new CanvasRenderer();
+            try { draw(renderer); }
+            finally
+            {
+                renderer.Unload();
+                TextureRegistry.UnloadAll();
+                Raylib.CloseWindow();
+                Screen.width = w0; Screen.height = h0;
+            }
+        });
     }
 
     private static int Diff(Raylib_cs.Color a, Raylib_cs.Color b) =>
